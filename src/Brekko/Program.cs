@@ -1,0 +1,10 @@
+namespace Brekko;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Brekko: the window arrives with the desktop backend.");
+        return 0;
+    }
+}
