@@ -90,7 +90,8 @@ public static class SystemInfo
         set => deviceName = value;
     }
 
-    internal static string ResolveLanguage(Func<string, string?> environment, CultureInfo uiCulture)
+    /// <summary>The language code from locale variables (LC_ALL, LC_MESSAGES, LANG) or, failing those, the UI culture.</summary>
+    public static string ResolveLanguage(Func<string, string?> environment, CultureInfo uiCulture)
     {
         foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
@@ -105,7 +106,8 @@ public static class SystemInfo
     }
 
     /// <summary>The language part of a locale name ("ru_RU.UTF-8@euro", "pt-BR", "ru"), or null.</summary>
-    internal static string? CodeOf(string locale)
+    /// <summary>The ISO 639 code of a locale text ("ru_RU.UTF-8" gives "ru"), or null.</summary>
+    public static string? CodeOf(string locale)
     {
         var s = locale.Trim();
         var end = s.IndexOfAny(['_', '-', '.', '@']);
