@@ -49,7 +49,10 @@ public static class AnimationAssets
         Registered[path] = asset;
     }
 
-    /// <summary>Reads a clip document; null when it has errors, which are logged and added to the list.</summary>
+    /// <summary>
+    /// Reads a clip document; null when it has errors, which are logged and added to the list. The name
+    /// may be the resource path; the clip is named after its last part.
+    /// </summary>
     public static AnimationClip? ParseClip(string json, string name, ICollection<string>? errors = null) =>
         Report(errors, list => ClipReader.Read(json, name, list));
 

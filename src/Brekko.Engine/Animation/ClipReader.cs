@@ -81,7 +81,7 @@ internal static class ClipReader
         var loop = r.Bool(root, "loop", "") ?? false;
         if (r.ErrorCount > 0) return null;
 
-        var clip = new AnimationClip(name, length ?? lastTime, loop);
+        var clip = new AnimationClip(name[(name.LastIndexOf('/') + 1)..], length ?? lastTime, loop);
         foreach (var t in tracks) clip.AddTrack(t);
         foreach (var e in events) clip.AddEvent(e);
         return clip;

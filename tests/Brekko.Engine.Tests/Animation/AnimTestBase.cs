@@ -28,18 +28,18 @@ public abstract class AnimTestBase : EngineTestBase, IDisposable
 
     protected IEnumerable<string> Problems => Logged.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message);
 
-    protected static SceneObject Rig(string name = "Rig")
+    protected static SceneObject Rig(string name = "Rig", bool template = false)
     {
-        var root = new SceneObject(name);
-        var body = Child(root, "Body");
-        Child(Child(body, "Chest"), "Arm");
-        Child(body, "Legs");
+        var root = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        var body = Child(root, "Body", template);
+        Child(Child(body, "Chest", template), "Arm", template);
+        Child(body, "Legs", template);
         return root;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    private static SceneObject Child(SceneObject parent, string name, bool template)
     {
-        var o = new SceneObject(name);
+        var o = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         return o;
     }
