@@ -375,20 +375,21 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     {
         if (p == null || !p.Entered) return;
         p.Entered = false;
-        foreach (var h in l.Handlers[p.State])
-        {
-            try { h.OnStateExit(this, Info(l, p), Array.IndexOf(layers, l)); }
-            catch (Exception e) { Log.Error($"state handler {h.GetType().Name} failed on exit: {e}"); }
-        }
+        Call(l, p, Array.IndexOf(layers, l), "exit", static (h, a, info, i) => h.OnStateExit(a, info, i));
     }
 
     private void Enter(LayerRun l, Playing p, int index)
     {
         p.Entered = true;
+        Call(l, p, index, "enter", static (h, a, info, i) => h.OnStateEnter(a, info, i));
+    }
+
+    private void Call(LayerRun l, Playing p, int index, string what, Action<StateHandler, Animator, AnimatorStateInfo, int> hook)
+    {
         foreach (var h in l.Handlers[p.State])
         {
-            try { h.OnStateEnter(this, Info(l, p), index); }
-            catch (Exception e) { Log.Error($"state handler {h.GetType().Name} failed on enter: {e}"); }
+            try { hook(h, this, Info(l, p), index); }
+            catch (Exception e) { Log.Error($"state handler {h.GetType().Name} failed on {what} of '{l.Def.States[p.State].Name}' on '{Name}': {e}"); }
         }
     }
 
@@ -435,12 +436,7 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
 
         foreach (var p in (ReadOnlySpan<Playing?>)[l.Outgoing, l.Current])
         {
-            if (p == null || !p.Entered) continue;
-            foreach (var h in l.Handlers[p.State])
-            {
-                try { h.OnStateUpdate(this, Info(l, p), index); }
-                catch (Exception e) { Log.Error($"state handler {h.GetType().Name} failed on update: {e}"); }
-            }
+            if (p != null && p.Entered) Call(l, p, index, "update", static (h, a, info, i) => h.OnStateUpdate(a, info, i));
         }
     }
 

@@ -115,5 +115,6 @@ public class DocumentTests : AnimTestBase
         var a = copy.GetComponent<Animator>()!;
         Assert.True(a.IsInState("Base.Idle"));
         Assert.Equal(2, a.LayerCount);
+        Assert.Empty(Problems);
     }
 }
