@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Brekko.Engine;
+
+/// <summary>Finds parameterless instance methods by name, most-derived first, with a cache.</summary>
+internal static class MethodLookup
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+
+    public static MethodInfo? Find(Type type, string name, Type? returnType = null)
+    {
+        var m = Cache.GetOrAdd((type, name), static key =>
+        {
+            for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
+            {
+                var found = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+                if (found != null) return found;
+            }
+            return null;
+        });
+        if (m != null && returnType != null && !returnType.IsAssignableFrom(m.ReturnType)) return null;
+        return m;
+    }
+
+    /// <summary>Whether a type overrides one of the base's virtual lifecycle methods.</summary>
+    public static bool Overrides(Type type, string name, Type baseType)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != baseType;
+    }
+}
