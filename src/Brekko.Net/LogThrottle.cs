@@ -1,6 +1,6 @@
 using Brekko.Engine;
 
-namespace Brekko.Net.Server;
+namespace Brekko.Net;
 
 /// <summary>Writes each fixed warning text at most once a second, so a flood of bad input cannot flood the log.</summary>
 internal sealed class LogThrottle(Func<double> clock)
