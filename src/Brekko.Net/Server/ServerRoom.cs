@@ -386,17 +386,25 @@ internal sealed class ServerRoom
         for (var i = 0; i < n; i++) ids[i] = r.ReadInt();
         r.ExpectEnd();
 
-        if (!server.TemplateAllowed(template)) { Refused("room server: creation of a template outside the allow-list refused"); return; }
-        if (roomObject && c.Actor != Master) { Refused("room server: room object creation from a non-master refused"); return; }
-        if (n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)))
+        var refusal =
+            !server.TemplateAllowed(template) ? "room server: creation of a template outside the allow-list refused"
+            : roomObject && c.Actor != Master ? "room server: room object creation from a non-master refused"
+            : n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)) ? "room server: creation with invalid view ids refused"
+            : !IsFinite(position) || !IsFinite(rotation) ? "room server: creation with a non-finite pose refused"
+            : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom ? "room server: room object limit reached, creation refused"
+            : null;
+        if (refusal != null)
         {
-            Refused("room server: creation with invalid view ids refused");
-            return;
-        }
-        if (!IsFinite(position) || !IsFinite(rotation)) { Refused("room server: creation with a non-finite pose refused"); return; }
-        if (Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom)
-        {
-            Refused("room server: room object limit reached, creation refused");
+            Refused(refusal);
+            // The creator already made its copy: take it back, so no client holds an object the others lack.
+            if (n > 0 && InBlockOf(ids[0], c.Actor) && !Views.ContainsKey(ids[0]))
+            {
+                w.Clear();
+                w.WriteKind(MessageKind.Destroyed);
+                w.WriteInt(0);
+                w.WriteInt(ids[0]);
+                c.Send(w);
+            }
             return;
         }
 
