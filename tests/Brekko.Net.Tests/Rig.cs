@@ -70,7 +70,9 @@ public sealed class Rig : IDisposable
     /// <summary>Pumps until the condition holds; fails the test when it never does.</summary>
     public void Until(Func<bool> condition, string what = "condition")
     {
-        for (var i = 0; i < 5000; i++)
+        // Loopback UDP under a loaded machine can be slow; the bound is a time-out, not a measurement.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 5000 || (Udp && watch.Elapsed.TotalSeconds < 30); i++)
         {
             if (condition()) return;
             Round();
