@@ -441,9 +441,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         if (CurrentRoom == null)
         {
             // Outside a room the local copy is what the next join carries.
-            foreach (var (k, v) in changes)
-                if (v == null) LocalPlayer.Properties.Remove(k);
-                else LocalPlayer.Properties[k] = v;
+            LocalPlayer.Properties.Apply(changes);
             return true;
         }
         w.Clear();
@@ -875,9 +873,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             {
                 m.ReadInt();
                 var changed = m.ReadTable();
-                foreach (var (k, v) in changed)
-                    if (v == null) room.Properties.Remove(k);
-                    else room.Properties[k] = v;
+                room.Properties.Apply(changed);
                 Notify(l => l.OnRoomPropertiesUpdate(changed));
                 break;
             }
@@ -887,9 +883,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 var p = room.Player(m.ReadInt());
                 var changed = m.ReadTable();
                 if (p == null) return;
-                foreach (var (k, v) in changed)
-                    if (v == null) p.Properties.Remove(k);
-                    else p.Properties[k] = v;
+                p.Properties.Apply(changed);
                 Notify(l => l.OnPlayerPropertiesUpdate(p, changed));
                 break;
             }

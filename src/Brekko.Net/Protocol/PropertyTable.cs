@@ -21,5 +21,13 @@ public sealed class PropertyTable : Dictionary<string, object?>
         return false;
     }
 
+    /// <summary>Merges changes: a null value removes its key.</summary>
+    public void Apply(PropertyTable changes)
+    {
+        foreach (var (k, v) in changes)
+            if (v == null) Remove(k);
+            else this[k] = v;
+    }
+
     public override string ToString() => "{" + string.Join(", ", this.Select(e => $"{e.Key}={NetValues.Describe(e.Value)}")) + "}";
 }
