@@ -28,11 +28,7 @@ internal static class ObjectCloner
         var st = src.Transform;
         dst.Transform.SetLocalPositionAndRotation(st.LocalPosition, st.LocalRotation);
         dst.Transform.LocalScale = st.LocalScale;
-        if (parent != null)
-        {
-            dst.Transform.parent = parent;
-            parent.children.Add(dst.Transform);
-        }
+        if (parent != null) Attach(dst, parent);
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
@@ -44,6 +40,13 @@ internal static class ObjectCloner
         }
         foreach (var child in st.children) CloneShape(child.SceneObject, dst.Transform, map);
         return dst;
+    }
+
+    /// <summary>Links a template object under a template parent, keeping its local pose.</summary>
+    internal static void Attach(SceneObject child, Transform parent)
+    {
+        child.Transform.parent = parent;
+        parent.children.Add(child.Transform);
     }
 
     private static void CopyFields(SceneObject src, Dictionary<object, object> map)
