@@ -19,15 +19,17 @@ internal sealed class DocumentBuilder
 
     private readonly string document;
     private readonly DocumentKind kind;
+    private readonly string? resourcePath;
     private readonly List<DocumentError> errors;
     private readonly List<SceneObject> roots = new();
     private readonly List<Action> secondPass = new();
     private readonly ValueReader values;
 
-    private DocumentBuilder(string document, DocumentKind kind, List<DocumentError> errors)
+    private DocumentBuilder(string document, DocumentKind kind, List<DocumentError> errors, string? resourcePath = null)
     {
         this.document = document;
         this.kind = kind;
+        this.resourcePath = resourcePath;
         this.errors = errors;
         values = new ValueReader(this);
     }
@@ -51,9 +53,13 @@ internal sealed class DocumentBuilder
         return b.roots;
     }
 
+    /// <summary>
+    /// Builds a template. With a resource path the build is tracked: copies of that path inside it are a
+    /// cycle, and references to it resolve to the root being built (the prototype that will be cached).
+    /// </summary>
     public static SceneObject? BuildTemplate(JsonElement top, string document, string? resourcePath, List<DocumentError> errors)
     {
-        var b = new DocumentBuilder(document, DocumentKind.Template, errors);
+        var b = new DocumentBuilder(document, DocumentKind.Template, errors, resourcePath);
         if (resourcePath != null && !InProgress.TryAdd(resourcePath, null))
         {
             b.Error("", "", $"template '{resourcePath}' includes itself");
@@ -62,7 +68,6 @@ internal sealed class DocumentBuilder
         try
         {
             var root = b.BuildNode(top, null, "");
-            if (root != null && resourcePath != null) InProgress[resourcePath] = root;
             b.RunSecondPass();
             return root;
         }
@@ -116,6 +121,8 @@ internal sealed class DocumentBuilder
         var obj = Has(json, "template") ? BuildInstance(json, parentPath, isRoot, out var where) : BuildObject(json, parentPath, isRoot, out where);
         if (parent != null) ObjectCloner.Attach(obj, parent.Transform);
         else roots.Add(obj);
+        // Known before the children are built: a template copied below may refer back to this one.
+        if (isRoot && resourcePath != null) InProgress[resourcePath] = obj;
 
         if (json.TryGetProperty("children", out var children))
         {

@@ -74,8 +74,9 @@ public static class DocumentLoader
             errors.Add(new DocumentError(DisplayName(file), "", "", "no such file"));
             return errors;
         }
-        var (kind, resourcePath) = KindByFolder(file);
-        BuildFile(file, kind, resourcePath, errors);
+        // Not tracked under its resource path: references to it from the templates it copies must reach the
+        // cached prototype, not this throw-away tree.
+        BuildFile(file, KindByFolder(file), null, errors);
         return errors;
     }
 
@@ -131,13 +132,12 @@ public static class DocumentLoader
         return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? file : rel.Replace('\\', '/');
     }
 
-    private static (DocumentKind? Kind, string? ResourcePath) KindByFolder(string file)
+    private static DocumentKind? KindByFolder(string file)
     {
         var rel = DisplayName(file);
-        if (rel.StartsWith("scenes/", StringComparison.Ordinal)) return (DocumentKind.Scene, null);
-        if (rel.StartsWith("resources/", StringComparison.Ordinal) && rel.EndsWith(".json", StringComparison.Ordinal))
-            return (DocumentKind.Template, rel["resources/".Length..^".json".Length]);
-        return (null, null);
+        if (rel.StartsWith("scenes/", StringComparison.Ordinal)) return DocumentKind.Scene;
+        if (rel.StartsWith("resources/", StringComparison.Ordinal)) return DocumentKind.Template;
+        return null;
     }
 
     private static IReadOnlyList<SceneObject> BuildFile(string file, DocumentKind? kind, string? resourcePath, List<DocumentError> errors)
@@ -168,16 +168,24 @@ public static class DocumentLoader
             if (bad != null) errors.Add(new DocumentError(document, "", "document", bad));
             if (declared != null && expected != null && declared != expected)
                 errors.Add(new DocumentError(document, "", "document", $"declares a {Word(declared.Value)} but is read as a {Word(expected.Value)}"));
-            var kind = expected ?? declared;
-            switch (kind)
+            try
             {
-                case DocumentKind.Scene: return DocumentBuilder.BuildScene(top, document, errors);
-                case DocumentKind.Template:
-                    var root = DocumentBuilder.BuildTemplate(top, document, resourcePath, errors);
-                    return root == null ? [] : [root];
-                default:
-                    errors.Add(new DocumentError(document, "", "", "not a document: it lies outside scenes/ and resources/ and declares no \"document\": \"scene\" or \"template\""));
-                    return [];
+                switch (expected ?? declared)
+                {
+                    case DocumentKind.Scene: return DocumentBuilder.BuildScene(top, document, errors);
+                    case DocumentKind.Template:
+                        var root = DocumentBuilder.BuildTemplate(top, document, resourcePath, errors);
+                        return root == null ? [] : [root];
+                    default:
+                        errors.Add(new DocumentError(document, "", "", "not a document: it lies outside scenes/ and resources/ and declares no \"document\": \"scene\" or \"template\""));
+                        return [];
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the loader or of a component's constructor, not of the document: still refused, never thrown.
+                errors.Add(new DocumentError(document, "", "", $"could not be built: {e.GetType().Name}: {e.Message}"));
+                return [];
             }
         }
     }

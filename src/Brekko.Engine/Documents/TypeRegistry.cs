@@ -70,7 +70,7 @@ public static class TypeRegistry
             if (byShortName!.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) return list[0];
-                error = $"component type '{name}' is ambiguous: write the full name ({string.Join(", ", list.Select(t => t.FullName))})";
+                error = $"component type '{name}' is ambiguous: write the full name ({string.Join(", ", list.Select(DocumentName))})";
                 return null;
             }
         }
@@ -87,8 +87,7 @@ public static class TypeRegistry
             foreach (var t in LoadableTypes(asm))
             {
                 if (!t.IsClass || t.IsAbstract || t.ContainsGenericParameters || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
-                // '.' for nested types too, so documents never need the runtime's '+'.
-                var full = (t.FullName ?? t.Name).Replace('+', '.');
+                var full = DocumentName(t);
                 if (!fullNames.TryAdd(full, t)) continue;
                 if (!shortNames.TryGetValue(t.Name, out var list)) shortNames[t.Name] = list = new();
                 list.Add(t);
@@ -96,6 +95,9 @@ public static class TypeRegistry
         byShortName = shortNames;
         byFullName = fullNames;
     }
+
+    // '.' for nested types too, so documents never need the runtime's '+'.
+    private static string DocumentName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 
     private static IEnumerable<Type> LoadableTypes(Assembly asm)
     {

@@ -113,7 +113,7 @@ internal sealed class ValueReader
         }
         if (!j.TryGetDouble(out var d) || !double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d)))
             return Fail(where, field, $"not a finite number: {j.GetRawText()}");
-        value = type == typeof(float) ? (float)d : d;
+        value = type == typeof(float) ? (object)(float)d : d;
         return true;
     }
 
