@@ -115,7 +115,7 @@ internal sealed class DocumentBuilder
         var isRoot = parent == null;
         if (json.ValueKind != JsonValueKind.Object)
         {
-            Error(parentPath, "children", "expected an object");
+            Error(parentPath, isRoot && kind == DocumentKind.Scene ? "objects" : isRoot ? "" : "children", "expected an object");
             return null;
         }
         var obj = Has(json, "template") ? BuildInstance(json, parentPath, isRoot, out var where) : BuildObject(json, parentPath, isRoot, out where);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brekko.Engine.Documents;
 using Brekko.Engine.Tests.Core;
 using static Brekko.Engine.Tests.Documents.Fixtures;
 
@@ -99,11 +100,29 @@ public class TemplateTests : DocumentTestBase
     }
 
     [Fact]
+    public void ATemplateMayBeACopyOfAnotherWithChanges()
+    {
+        Write("resources/Props/BigBox.json", """
+            { "template": "Props/Box", "name": "BigBox", "scale": [2, 2, 2],
+              "overrides": { ".": { "Marker": { "label": "big" } }, "Lid": { "position": [0, 2, 0] } } }
+            """);
+
+        var big = Resources.Load("Props/BigBox")!;
+
+        Assert.Equal(("BigBox", "big"), (big.Name, big.GetComponent<Marker>()!.label));
+        Assert.Equal(new Vector3(0, 4, 0), big.Find("Lid")!.Transform.Position);
+        Assert.Same(big.Find("Lid"), big.GetComponent<Marker>()!.target);
+        Assert.Equal("box", Resources.Load<Marker>("Props/Box")!.label);
+    }
+
+    [Fact]
     public void ATemplateCopiedInsideAnotherMayReferToIt()
     {
         Write("resources/Pickup.json", """{ "name": "Pickup", "children": [ { "template": "Dropper" } ] }""");
         Write("resources/Dropper.json", """{ "name": "Dropper", "components": [ { "type": "Probe", "prefab": { "template": "Pickup" } } ] }""");
 
+        // Validating first must not leave the cached copy pointing at the validation's throw-away tree.
+        Assert.Empty(DocumentLoader.Validate("resources/Pickup.json"));
         var pickup = Resources.Load("Pickup");
 
         Assert.NotNull(pickup);
