@@ -9,17 +9,24 @@ namespace Brekko.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject original)
+    public static SceneObject Clone(SceneObject original) => CloneInto(original, SceneObject.CreateTemplate(original.Name));
+
+    /// <summary>
+    /// Copies a tree into an existing empty template object, which becomes the copy's root (documents hand
+    /// out a template's root before the template is built).
+    /// </summary>
+    internal static SceneObject CloneInto(SceneObject original, SceneObject target)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneShape(original, null, map);
+        var copy = CloneShape(original, null, map, target);
         CopyFields(original, map);
         return copy;
     }
 
-    private static SceneObject CloneShape(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CloneShape(SceneObject src, Transform? parent, Dictionary<object, object> map, SceneObject? into = null)
     {
-        var dst = SceneObject.CreateTemplate(src.Name);
+        var dst = into ?? SceneObject.CreateTemplate(src.Name);
+        dst.Name = src.Name;
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.activeSelf = src.activeSelf;

@@ -13,6 +13,12 @@ internal sealed class DocumentBuilder
     // reference to one resolves to its root once that exists.
     private static readonly Dictionary<string, SceneObject?> InProgress = new();
 
+    // A template referred to (not copied) by a template that it itself copies cannot be built first: its
+    // root is handed out empty, reserved, and built into when the outermost load ends.
+    private static readonly Dictionary<string, SceneObject> Reserved = new();
+    private static readonly List<string> Remembered = new();
+    private static int depth;
+
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] InstanceKeys = ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children"];
     private static readonly string[] OverrideObjectKeys = ["tag", "layer", "active", "position", "rotation", "scale"];
@@ -32,6 +38,35 @@ internal sealed class DocumentBuilder
         this.resourcePath = resourcePath;
         this.errors = errors;
         values = new ValueReader(this);
+    }
+
+    /// <summary>
+    /// Runs one document's build. The outermost build then builds the reserved templates; when one of them
+    /// fails, the document fails too and the templates cached meanwhile are dropped so they load afresh.
+    /// </summary>
+    public static T Run<T>(Func<T> build, string document, List<DocumentError> errors)
+    {
+        depth++;
+        T result;
+        try { result = build(); }
+        finally { depth--; }
+        if (depth > 0) return result;
+        var failed = new List<string>();
+        while (Reserved.Count > 0)
+        {
+            var path = Reserved.Keys.First();
+            depth++;
+            try { if (Resources.Load(path) == null) failed.Add(path); }
+            finally { depth--; }
+            Reserved.Remove(path);
+        }
+        if (failed.Count > 0)
+        {
+            foreach (var path in failed) errors.Add(new DocumentError(document, "", "", $"template '{path}', referred to while loading, has errors"));
+            foreach (var path in Remembered) Resources.Forget(path);
+        }
+        Remembered.Clear();
+        return result;
     }
 
     public static IReadOnlyList<SceneObject> BuildScene(JsonElement top, string document, List<DocumentError> errors)
@@ -69,6 +104,11 @@ internal sealed class DocumentBuilder
         {
             var root = b.BuildNode(top, null, "");
             b.RunSecondPass();
+            if (root != null && resourcePath != null && errors.Count == 0)
+            {
+                Resources.Remember(resourcePath, root);
+                Remembered.Add(resourcePath);
+            }
             return root;
         }
         finally
@@ -148,7 +188,8 @@ internal sealed class DocumentBuilder
     private SceneObject BuildObject(JsonElement json, string parentPath, bool isRoot, out string where)
     {
         var name = ReadName(json, parentPath, isRoot, "Object", out where);
-        var obj = SceneObject.CreateTemplate(name);
+        var obj = TakeReserved(isRoot) ?? SceneObject.CreateTemplate(name);
+        obj.Name = name;
         foreach (var p in Properties(json, where, ""))
         {
             switch (p.Name)
@@ -177,7 +218,9 @@ internal sealed class DocumentBuilder
 
         var name = ReadName(json, parentPath, isRoot, prototype?.Name ?? fallbackName, out where);
         // A missing template still leaves an object in its place, so paths through it report one error.
-        var obj = prototype != null ? ObjectCloner.Clone(prototype) : SceneObject.CreateTemplate(name);
+        var reserved = TakeReserved(isRoot);
+        var obj = prototype == null ? reserved ?? SceneObject.CreateTemplate(name)
+            : reserved != null ? ObjectCloner.CloneInto(prototype, reserved) : ObjectCloner.Clone(prototype);
         obj.Name = name;
         var at = where;
         foreach (var p in Properties(json, where, ""))
@@ -216,11 +259,39 @@ internal sealed class DocumentBuilder
     internal static string MissingTemplate(string path) =>
         DocumentLoader.TemplateFileExists(path) ? $"template '{path}' has errors" : $"no template at '{path}'";
 
-    /// <summary>A template root for a reference field: the one being built resolves to its own root.</summary>
-    internal static SceneObject? TemplateForReference(string path)
+    private SceneObject? TakeReserved(bool isRoot) =>
+        isRoot && resourcePath != null && Reserved.Remove(resourcePath, out var husk) ? husk : null;
+
+    /// <summary>
+    /// A template root for a reference field, or null with the reason. One being built resolves to its
+    /// root; one that would copy a template being built is reserved (objects only: a component of it does
+    /// not exist yet).
+    /// </summary>
+    internal SceneObject? TemplateForReference(string path, Type fieldType, out string error)
     {
+        error = "";
         if (InProgress.TryGetValue(path, out var building) && building != null) return building;
-        return Resources.Load(path);
+        if (!Resources.TryGetLoaded(path, out _) && CopiesATemplateBeingBuilt(path, new HashSet<string>()))
+        {
+            if (fieldType != typeof(SceneObject) && fieldType != typeof(Transform))
+            {
+                error = $"template '{path}' copies a template that is being built: refer to it from a SceneObject field";
+                return null;
+            }
+            if (!Reserved.TryGetValue(path, out var husk)) Reserved[path] = husk = SceneObject.CreateTemplate(path[(path.LastIndexOf('/') + 1)..]);
+            return husk;
+        }
+        var found = Resources.Load(path);
+        if (found == null) error = MissingTemplate(path);
+        return found;
+    }
+
+    /// <summary>Whether the template document at a path, or one it copies, copies a template being built.</summary>
+    private static bool CopiesATemplateBeingBuilt(string path, HashSet<string> seen)
+    {
+        if (InProgress.ContainsKey(path)) return true;
+        if (!seen.Add(path) || Resources.TryGetLoaded(path, out _)) return false;
+        return DocumentLoader.CopiedTemplates(path).Any(p => CopiesATemplateBeingBuilt(p, seen));
     }
 
     /// <summary>Name, tag, layer, active flag and local pose; false for any other key.</summary>

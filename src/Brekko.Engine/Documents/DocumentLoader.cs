@@ -116,6 +116,32 @@ public static class DocumentLoader
         return found;
     }
 
+    /// <summary>The resource paths a template document copies (its own and its children's "template" keys), read without building.</summary>
+    internal static IEnumerable<string> CopiedTemplates(string resourcePath)
+    {
+        var file = TemplateFile(resourcePath);
+        if (file == null || !File.Exists(file)) return [];
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(file), Options);
+            var found = new List<string>();
+            Collect(json.RootElement);
+            return found;
+
+            void Collect(JsonElement node)
+            {
+                if (node.ValueKind != JsonValueKind.Object) return;
+                if (node.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String) found.Add(t.GetString()!);
+                if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                    foreach (var c in children.EnumerateArray()) Collect(c);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
     // ---- internals ----
 
     private static bool Refuse(List<DocumentError> errors, string file)
@@ -172,9 +198,9 @@ public static class DocumentLoader
             {
                 switch (expected ?? declared)
                 {
-                    case DocumentKind.Scene: return DocumentBuilder.BuildScene(top, document, errors);
+                    case DocumentKind.Scene: return DocumentBuilder.Run(() => DocumentBuilder.BuildScene(top, document, errors), document, errors);
                     case DocumentKind.Template:
-                        var root = DocumentBuilder.BuildTemplate(top, document, resourcePath, errors);
+                        var root = DocumentBuilder.Run(() => DocumentBuilder.BuildTemplate(top, document, resourcePath, errors), document, errors);
                         return root == null ? [] : [root];
                     default:
                         errors.Add(new DocumentError(document, "", "", "not a document: it lies outside scenes/ and resources/ and declares no \"document\": \"scene\" or \"template\""));

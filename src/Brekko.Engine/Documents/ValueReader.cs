@@ -227,8 +227,8 @@ internal sealed class ValueReader
         }
         else
         {
-            target = DocumentBuilder.TemplateForReference(templatePath!);
-            if (target == null) return Fail(where, field, DocumentBuilder.MissingTemplate(templatePath!));
+            target = doc.TemplateForReference(templatePath!, type, out var why);
+            if (target == null) return Fail(where, field, why);
             shown = $"template '{templatePath}'";
         }
         return PickComponent(target, type, componentName, shown, where, field, out value);

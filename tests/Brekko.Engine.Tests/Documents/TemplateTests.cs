@@ -115,19 +115,23 @@ public class TemplateTests : DocumentTestBase
         Assert.Equal("box", Resources.Load<Marker>("Props/Box")!.label);
     }
 
-    [Fact]
-    public void ATemplateCopiedInsideAnotherMayReferToIt()
+    [Theory]
+    [InlineData("Pickup")]
+    [InlineData("Dropper")]
+    [InlineData("validate")] // validating first must not leave caches pointing at the validation's throw-away tree
+    public void ATemplateCopiedInsideAnotherMayReferToIt(string first)
     {
         Write("resources/Pickup.json", """{ "name": "Pickup", "children": [ { "template": "Dropper" } ] }""");
         Write("resources/Dropper.json", """{ "name": "Dropper", "components": [ { "type": "Probe", "prefab": { "template": "Pickup" } } ] }""");
 
-        // Validating first must not leave the cached copy pointing at the validation's throw-away tree.
-        Assert.Empty(DocumentLoader.Validate("resources/Pickup.json"));
+        if (first == "validate") Assert.Empty(DocumentLoader.Validate("resources/Pickup.json"));
+        else Assert.NotNull(Resources.Load(first));
         var pickup = Resources.Load("Pickup");
 
         Assert.NotNull(pickup);
         Assert.Same(pickup, pickup!.Find("Dropper")!.GetComponent<Probe>()!.prefab);
         Assert.Same(pickup, Resources.Load("Dropper")!.GetComponent<Probe>()!.prefab);
+        Assert.Empty(LoggedErrors);
     }
 
     [Fact]
