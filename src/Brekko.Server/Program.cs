@@ -3,7 +3,11 @@ using Brekko.Net.Server;
 
 namespace Brekko.Server;
 
-/// <summary>The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>. Ctrl+C stops it.</summary>
+/// <summary>
+/// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
+/// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
+/// can create its own objects without a name of its own in the game's content. Ctrl+C stops it.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -14,13 +18,14 @@ public static class Program
         {
             if (!int.TryParse(p, out port) || port is < 0 or > 65535)
             {
-                Console.Error.WriteLine("usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR]");
+                Console.Error.WriteLine("usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--allow-template NAME]...");
                 return 2;
             }
         }
         bind = Arg(args, "--bind") ?? bind;
 
-        var server = new RoomServer(new ServerSettings { AllowedTemplates = ServerContent.LoadAllowedTemplates(content) });
+        var allowed = ServerContent.LoadAllowedTemplates(content).Concat(Args(args, "--allow-template")).Distinct().ToArray();
+        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed });
         var bound = server.ListenUdp(port, bind);
         if (bound < 0)
         {
@@ -47,6 +52,12 @@ public static class Program
         Log.Info("room server stopped");
         done.Set();
         return 0;
+    }
+
+    private static IEnumerable<string> Args(string[] args, string name)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) yield return args[i + 1];
     }
 
     private static string? Arg(string[] args, string name)

@@ -1,0 +1,28 @@
+namespace Brekko.Bench.Load;
+
+/// <summary>The figures of one measured run against one relay.</summary>
+public sealed record LoadResult(
+    RelayKind Kind,
+    double WindowSeconds,
+    long Relayed,
+    long StreamsRelayed,
+    long CallsRelayed,
+    long Offered,
+    double ServerCpuSeconds,
+    double LoadCpuSeconds,
+    double StreamP50, double StreamP99, double StreamMax,
+    double CallP50, double CallP99, double CallMax,
+    double AllP50, double AllP99,
+    long StreamsExpected, long StreamDrops,
+    long CallsExpected, long CallsLost,
+    long OutOfOrder, long Misrouted,
+    double MeanPassMs, double MaxPassMs,
+    List<string> Failures)
+{
+    public double RelayedPerSecond => Relayed / WindowSeconds;
+
+    /// <summary>Server CPU seconds per 1,000 relayed messages.</summary>
+    public double CpuPerThousand => Relayed == 0 ? double.NaN : ServerCpuSeconds * 1000 / Relayed;
+
+    public bool Healthy => CallsLost == 0 && OutOfOrder == 0 && Misrouted == 0 && Failures.Count == 0;
+}

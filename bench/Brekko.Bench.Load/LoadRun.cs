@@ -1,0 +1,191 @@
+using System.Diagnostics;
+
+namespace Brekko.Bench.Load;
+
+/// <summary>
+/// Drives every simulated player against one relay: joins them, streams and calls for a warm-up and a measured window,
+/// drains, and tallies what arrived against what was sent. Every wait is bounded; a run that cannot set up fails with a reason.
+/// </summary>
+public sealed class LoadRun
+{
+    private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DrainAtLeast = TimeSpan.FromMilliseconds(500);
+
+    private readonly Stopwatch clock;
+    private readonly int[] roomOpen;
+    private long windowStart = long.MaxValue, windowEnd = long.MaxValue;
+    private volatile LoadPhase phase;
+
+    public LoadRun(BenchOptions options, RelayKind kind, int port, Stopwatch clock)
+    {
+        Options = options;
+        Kind = kind;
+        Port = port;
+        this.clock = clock;
+        roomOpen = new int[options.Rooms];
+        StreamInterval = options.StreamRate > 0 ? (long)(Stopwatch.Frequency / options.StreamRate) : 0;
+        CallInterval = options.CallRate > 0 ? (long)(Stopwatch.Frequency / options.CallRate) : 0;
+    }
+
+    public BenchOptions Options { get; }
+    public RelayKind Kind { get; }
+    public int Port { get; }
+    public LoadPhase Phase => phase;
+    public long StreamInterval { get; }
+    public long CallInterval { get; }
+    public long Now => clock.ElapsedTicks;
+
+    public double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+    public double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public bool InWindow(long ticks) => ticks >= Volatile.Read(ref windowStart) && ticks < Volatile.Read(ref windowEnd);
+
+    public static string RoomName(int room) => "bench-" + room;
+
+    public bool RoomOpen(int room) => Volatile.Read(ref roomOpen[room]) != 0;
+
+    public void MarkRoomOpen(int room) => Volatile.Write(ref roomOpen[room], 1);
+
+    /// <summary>Runs the whole load; <paramref name="serverCpu"/> reads the relay process's CPU seconds at the window's edges.</summary>
+    public LoadResult Execute(Func<double> serverCpu, Action<string> progress)
+    {
+        var players = Enumerable.Range(0, Options.TotalPlayers).Select(i => new SimPlayer(this, i)).ToArray();
+        var threads = Math.Min(Options.Threads, players.Length);
+        var groups = Enumerable.Range(0, threads).Select(t => players.Where(p => p.Index % threads == t).ToArray()).ToArray();
+        var stats = groups.Select(_ => new PumpStats()).ToArray();
+        var pumps = groups.Select((g, t) => new Thread(() => Pump(g, stats[t])) { IsBackground = true, Name = "load pump " + t }).ToArray();
+        phase = LoadPhase.Joining;
+        foreach (var p in pumps) p.Start();
+        var failures = new List<string>();
+        double window = 0, cpu = 0, loadCpu = 0;
+        try
+        {
+            if (Join(players, failures, progress)) (window, cpu, loadCpu) = Measure(players, serverCpu);
+        }
+        finally
+        {
+            phase = LoadPhase.Stopped;
+            foreach (var p in pumps) p.Join();
+        }
+        return Tally(players, stats, window, cpu, loadCpu, failures);
+    }
+
+    private (double Window, double ServerCpu, double LoadCpu) Measure(SimPlayer[] players, Func<double> serverCpu)
+    {
+        phase = LoadPhase.Streaming;
+        Thread.Sleep(TimeSpan.FromSeconds(Options.WarmupSeconds));
+        var loadCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpu0 = serverCpu();
+        var start = Now;
+        Volatile.Write(ref windowStart, start);
+        Thread.Sleep(TimeSpan.FromSeconds(Options.MeasureSeconds));
+        var end = Now;
+        Volatile.Write(ref windowEnd, end);
+        var cpu = serverCpu() - cpu0;
+        var loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpu0).TotalSeconds;
+
+        phase = LoadPhase.Draining;
+        var drain = Stopwatch.StartNew();
+        while (drain.Elapsed < DrainTimeout && (drain.Elapsed < DrainAtLeast || CallsOutstanding(players) > 0)) Thread.Sleep(20);
+        return (Seconds(end - start), cpu, loadCpu);
+    }
+
+    private bool Join(SimPlayer[] players, List<string> failures, Action<string> progress)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!players.All(p => p.Ready))
+        {
+            var failed = players.FirstOrDefault(p => p.Failure != null);
+            if (failed != null)
+            {
+                failures.Add($"player {failed.Index} (room {failed.Room}): {failed.Failure}");
+                return false;
+            }
+            if (waited.Elapsed > JoinTimeout)
+            {
+                failures.Add($"{players.Count(p => !p.Ready)} of {players.Length} players not in their rooms after {JoinTimeout.TotalSeconds:0} s");
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        progress($"{players.Length} players in {Options.Rooms} rooms after {waited.Elapsed.TotalSeconds:0.0} s; warming up {Options.WarmupSeconds:0.#} s, measuring {Options.MeasureSeconds:0.#} s");
+        return true;
+    }
+
+    private void Pump(SimPlayer[] group, PumpStats stats)
+    {
+        foreach (var p in group) p.Start(stats);
+        var last = Now;
+        // Bounded by the run's own phases, each of which is bounded in time; the cap is a last guard.
+        var cap = Stopwatch.StartNew();
+        while (phase != LoadPhase.Stopped && cap.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            var start = Now;
+            var current = phase;
+            foreach (var p in group) p.Manager.PollEvents();
+            foreach (var p in group) p.Step(start, current);
+            var elapsedMs = (float)Ms(start - last);
+            foreach (var p in group) p.Manager.ManualUpdate(elapsedMs);
+            last = start;
+            var passMs = Ms(Now - start);
+            stats.Passes++;
+            stats.PassMsTotal += passMs;
+            if (passMs > stats.PassMsMax && current == LoadPhase.Streaming) stats.PassMsMax = passMs;
+            // A short pass yields its core rather than spin: the relay under test needs the machine more.
+            if (passMs < 0.5) Thread.Sleep(1);
+        }
+        foreach (var p in group) p.Stop();
+    }
+
+    private long CallsOutstanding(SimPlayer[] players)
+    {
+        long missing = 0;
+        foreach (var r in players)
+            for (var slot = 0; slot < Options.Players; slot++)
+                if (slot != r.Slot) missing += players[r.Room * Options.Players + slot].CallsSent - r.CallsFrom[slot];
+        return missing;
+    }
+
+    private LoadResult Tally(SimPlayer[] players, PumpStats[] stats, double window, double serverCpu, double loadCpu, List<string> failures)
+    {
+        var stream = new LatencyHistogram();
+        var call = new LatencyHistogram();
+        var all = new LatencyHistogram();
+        foreach (var s in stats)
+        {
+            stream.Merge(s.StreamLatency);
+            call.Merge(s.CallLatency);
+            all.Merge(s.StreamLatency);
+            all.Merge(s.CallLatency);
+        }
+        long streamsExpected = 0, streamsGot = 0, callsExpected = 0, callsGot = 0, disorder = 0, misrouted = 0;
+        foreach (var r in players)
+        {
+            for (var slot = 0; slot < Options.Players; slot++)
+            {
+                if (slot == r.Slot) continue;
+                var sender = players[r.Room * Options.Players + slot];
+                streamsExpected += sender.StreamsSent;
+                callsExpected += sender.CallsSent;
+                streamsGot += r.StreamsFrom[slot];
+                callsGot += r.CallsFrom[slot];
+            }
+            disorder += r.StreamsOutOfOrder + r.CallsOutOfOrder;
+            misrouted += r.Misrouted;
+            if (r.Failure != null && failures.Count < 10) failures.Add($"player {r.Index} (room {r.Room}): {r.Failure}");
+        }
+        var passes = stats.Sum(s => s.Passes);
+        return new LoadResult(Kind, window,
+            stats.Sum(s => s.StreamsInWindow + s.CallsInWindow), stats.Sum(s => s.StreamsInWindow), stats.Sum(s => s.CallsInWindow),
+            stats.Sum(s => s.StreamsSentInWindow + s.CallsSentInWindow) * (Options.Players - 1),
+            serverCpu, loadCpu,
+            stream.Percentile(0.5), stream.Percentile(0.99), stream.MaxMs,
+            call.Percentile(0.5), call.Percentile(0.99), call.MaxMs,
+            all.Percentile(0.5), all.Percentile(0.99),
+            streamsExpected, streamsExpected - streamsGot, callsExpected, callsExpected - callsGot,
+            disorder, misrouted,
+            passes == 0 ? 0 : stats.Sum(s => s.PassMsTotal) / passes, stats.Max(s => s.PassMsMax),
+            failures);
+    }
+}
