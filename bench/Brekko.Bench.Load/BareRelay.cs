@@ -13,6 +13,7 @@ namespace Brekko.Bench.Load;
 /// </summary>
 public sealed class BareRelay : INetEventListener
 {
+    public const string ThreadName = "bare relay";
     private readonly NetManager manager;
     private readonly Dictionary<int, List<NetPeer>> rooms = new();
     private readonly Dictionary<int, int> roomOf = new();
@@ -41,13 +42,19 @@ public sealed class BareRelay : INetEventListener
             stop.Set();
         }) { IsBackground = true };
         watcher.Start();
-        var pollMs = new ServerSettings().PollIntervalMs;
-        var lifetime = Stopwatch.StartNew();
-        while (!stop.IsSet && lifetime.Elapsed.TotalSeconds < maxSeconds)
+        // A named thread of its own, as the server's, so the two read alike per thread.
+        var poll = new Thread(() =>
         {
-            manager.PollEvents();
-            Thread.Sleep(pollMs);
-        }
+            var pollMs = new ServerSettings().PollIntervalMs;
+            var lifetime = Stopwatch.StartNew();
+            while (!stop.IsSet && lifetime.Elapsed.TotalSeconds < maxSeconds)
+            {
+                manager.PollEvents();
+                Thread.Sleep(pollMs);
+            }
+        }) { Name = ThreadName };
+        poll.Start();
+        poll.Join();
         manager.Stop(true);
         return 0;
     }

@@ -10,6 +10,7 @@ public sealed record LoadResult(
     long Offered,
     double ServerCpuSeconds,
     double LoadCpuSeconds,
+    IReadOnlyList<ThreadCpu> RelayThreads,
     double StreamP50, double StreamP99, double StreamMax,
     double CallP50, double CallP99, double CallMax,
     double AllP50, double AllP99,

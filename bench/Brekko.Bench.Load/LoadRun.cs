@@ -9,7 +9,8 @@ namespace Brekko.Bench.Load;
 public sealed class LoadRun
 {
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan DrainStall = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan DrainAtLeast = TimeSpan.FromMilliseconds(500);
 
     private readonly Stopwatch clock;
@@ -47,8 +48,8 @@ public sealed class LoadRun
 
     public void MarkRoomOpen(int room) => Volatile.Write(ref roomOpen[room], 1);
 
-    /// <summary>Runs the whole load; <paramref name="serverCpu"/> reads the relay process's CPU seconds at the window's edges.</summary>
-    public LoadResult Execute(Func<double> serverCpu, Action<string> progress)
+    /// <summary>Runs the whole load against <paramref name="relay"/>, whose CPU time is read at the window's edges.</summary>
+    public LoadResult Execute(RelayProcess relay, Action<string> progress)
     {
         var players = Enumerable.Range(0, Options.TotalPlayers).Select(i => new SimPlayer(this, i)).ToArray();
         var threads = Math.Min(Options.Threads, players.Length);
@@ -58,37 +59,59 @@ public sealed class LoadRun
         phase = LoadPhase.Joining;
         foreach (var p in pumps) p.Start();
         var failures = new List<string>();
-        double window = 0, cpu = 0, loadCpu = 0;
+        var m = new Measured(0, 0, 0, []);
         try
         {
-            if (Join(players, failures, progress)) (window, cpu, loadCpu) = Measure(players, serverCpu);
+            if (Join(players, failures, progress)) m = Measure(players, relay);
         }
         finally
         {
             phase = LoadPhase.Stopped;
             foreach (var p in pumps) p.Join();
         }
-        return Tally(players, stats, window, cpu, loadCpu, failures);
+        return Tally(players, stats, m, failures);
     }
 
-    private (double Window, double ServerCpu, double LoadCpu) Measure(SimPlayer[] players, Func<double> serverCpu)
+    private sealed record Measured(double Window, double ServerCpu, double LoadCpu, List<ThreadCpu> Threads);
+
+    private Measured Measure(SimPlayer[] players, RelayProcess relay)
     {
         phase = LoadPhase.Streaming;
         Thread.Sleep(TimeSpan.FromSeconds(Options.WarmupSeconds));
         var loadCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var cpu0 = serverCpu();
+        var threads0 = relay.ThreadCpuSeconds();
+        var cpu0 = relay.CpuSeconds();
         var start = Now;
         Volatile.Write(ref windowStart, start);
         Thread.Sleep(TimeSpan.FromSeconds(Options.MeasureSeconds));
         var end = Now;
         Volatile.Write(ref windowEnd, end);
-        var cpu = serverCpu() - cpu0;
+        var cpu = relay.CpuSeconds() - cpu0;
+        var threads1 = relay.ThreadCpuSeconds();
         var loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpu0).TotalSeconds;
+        var window = Seconds(end - start);
+        var threads = threads1
+            .Select(t => new ThreadCpu(t.Value.Name, (t.Value.Seconds - (threads0.TryGetValue(t.Key, out var was) ? was.Seconds : 0)) / window))
+            .Where(t => t.Cores >= 0.01).OrderByDescending(t => t.Cores).ToList();
 
         phase = LoadPhase.Draining;
+        Drain(players);
+        return new Measured(window, cpu, loadCpu, threads);
+    }
+
+    // An overloaded relay may hold calls for seconds: wait while they still come in, and call lost only what stops coming.
+    private void Drain(SimPlayer[] players)
+    {
         var drain = Stopwatch.StartNew();
-        while (drain.Elapsed < DrainTimeout && (drain.Elapsed < DrainAtLeast || CallsOutstanding(players) > 0)) Thread.Sleep(20);
-        return (Seconds(end - start), cpu, loadCpu);
+        var lastProgress = drain.Elapsed;
+        var outstanding = long.MaxValue;
+        while (drain.Elapsed < DrainTimeout && drain.Elapsed - lastProgress < DrainStall)
+        {
+            Thread.Sleep(20);
+            var now = CallsOutstanding(players);
+            if (now == 0 && drain.Elapsed >= DrainAtLeast) return;
+            if (now < outstanding) { outstanding = now; lastProgress = drain.Elapsed; }
+        }
     }
 
     private bool Join(SimPlayer[] players, List<string> failures, Action<string> progress)
@@ -147,7 +170,7 @@ public sealed class LoadRun
         return missing;
     }
 
-    private LoadResult Tally(SimPlayer[] players, PumpStats[] stats, double window, double serverCpu, double loadCpu, List<string> failures)
+    private LoadResult Tally(SimPlayer[] players, PumpStats[] stats, Measured m, List<string> failures)
     {
         var stream = new LatencyHistogram();
         var call = new LatencyHistogram();
@@ -176,10 +199,10 @@ public sealed class LoadRun
             if (r.Failure != null && failures.Count < 10) failures.Add($"player {r.Index} (room {r.Room}): {r.Failure}");
         }
         var passes = stats.Sum(s => s.Passes);
-        return new LoadResult(Kind, window,
+        return new LoadResult(Kind, m.Window,
             stats.Sum(s => s.StreamsInWindow + s.CallsInWindow), stats.Sum(s => s.StreamsInWindow), stats.Sum(s => s.CallsInWindow),
             stats.Sum(s => s.StreamsSentInWindow + s.CallsSentInWindow) * (Options.Players - 1),
-            serverCpu, loadCpu,
+            m.ServerCpu, m.LoadCpu, m.Threads,
             stream.Percentile(0.5), stream.Percentile(0.99), stream.MaxMs,
             call.Percentile(0.5), call.Percentile(0.99), call.MaxMs,
             all.Percentile(0.5), all.Percentile(0.99),

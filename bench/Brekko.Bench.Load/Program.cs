@@ -58,7 +58,7 @@ public static class Program
         using var relay = RelayProcess.Start(dll, args, StartTimeout);
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
-        var result = run.Execute(relay.CpuSeconds, line => Console.WriteLine($"{name}: {line}"));
+        var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
@@ -74,12 +74,14 @@ public static class Program
         Row("server CPU cores busy", s?.ServerCpuSeconds / s?.WindowSeconds, b?.ServerCpuSeconds / b?.WindowSeconds, "0.00");
         Row("relay latency p50 ms", s?.AllP50, b?.AllP50, "0.00", ratio: true);
         Row("relay latency p99 ms", s?.AllP99, b?.AllP99, "0.00", ratio: true);
-        Row("  streams p50 / p99 / max ms", Triple(s?.StreamP50, s?.StreamP99, s?.StreamMax), Triple(b?.StreamP50, b?.StreamP99, b?.StreamMax));
-        Row("  calls p50 / p99 / max ms", Triple(s?.CallP50, s?.CallP99, s?.CallMax), Triple(b?.CallP50, b?.CallP99, b?.CallMax));
+        Row("  streams p50/p99/max ms", Triple(s?.StreamP50, s?.StreamP99, s?.StreamMax), Triple(b?.StreamP50, b?.StreamP99, b?.StreamMax));
+        Row("  calls p50/p99/max ms", Triple(s?.CallP50, s?.CallP99, s?.CallMax), Triple(b?.CallP50, b?.CallP99, b?.CallMax));
         Row("stream drops", Drops(s), Drops(b));
         Row("reliable calls lost", s?.CallsLost.ToString("#,0"), b?.CallsLost.ToString("#,0"));
         Row("  of calls expected", s?.CallsExpected.ToString("#,0"), b?.CallsExpected.ToString("#,0"));
         Row("out of order / misrouted", s == null ? null : $"{s.OutOfOrder} / {s.Misrouted}", b == null ? null : $"{b.OutOfOrder} / {b.Misrouted}");
+        foreach (var thread in new[] { "poll", "receive", "logic", "other" })
+            Row($"  {thread} thread{(thread == "other" ? "s" : "")}", Cores(s, thread), Cores(b, thread), "0.00");
         Row("load side CPU cores busy", s?.LoadCpuSeconds / s?.WindowSeconds, b?.LoadCpuSeconds / b?.WindowSeconds, "0.00");
         Row("load pump pass mean / max ms", s == null ? null : $"{s.MeanPassMs:0.00} / {s.MaxPassMs:0.0}", b == null ? null : $"{b.MeanPassMs:0.00} / {b.MaxPassMs:0.0}");
         Console.WriteLine();
@@ -105,9 +107,19 @@ public static class Program
 
     private static void Verdict(string text, bool met) => Console.WriteLine($"{(met ? "met   " : "MISSED")} {text}");
 
+    private static double? Cores(LoadResult? r, string kind) => r?.RelayThreads.Where(t => KindOf(t.Name) == kind).Sum(t => t.Cores);
+
+    // The kernel cuts thread names to 15 characters. The poll thread handles messages (room logic or bare forwarding) and
+    // queues sends; LiteNetLib's receive thread reads the socket and its logic thread merges and sends what was queued.
+    private static string KindOf(string name) =>
+        name.StartsWith("ReceiveThread") ? "receive"
+        : name.StartsWith("LogicThread") ? "logic"
+        : name is "room server" or BareRelay.ThreadName ? "poll"
+        : "other";
+
     private static double? Pct(long? part, long? whole) => part == null || whole is null or 0 ? null : 100.0 * part / whole;
 
-    private static string? Triple(double? a, double? b, double? c) => a == null ? null : $"{a:0.00} / {b:0.00} / {c:0.0}";
+    private static string? Triple(double? a, double? b, double? c) => a == null ? null : $"{a:0.00}/{b:0.00}/{c:0.0}";
 
     private static string? Drops(LoadResult? r) =>
         r == null ? null : $"{r.StreamDrops:#,0} ({(r.StreamsExpected == 0 ? 0 : 100.0 * r.StreamDrops / r.StreamsExpected):0.000} %)";

@@ -73,6 +73,28 @@ public sealed partial class RelayProcess : IDisposable
     /// <summary>User plus system CPU seconds the process has used so far.</summary>
     public double CpuSeconds() => CpuSecondsOf(File.ReadAllText($"/proc/{process.Id}/stat"), ClockTicksPerSecond);
 
+    /// <summary>CPU seconds so far of each of its threads by thread id, with the thread's name (to tell where the time goes).</summary>
+    public Dictionary<int, (string Name, double Seconds)> ThreadCpuSeconds()
+    {
+        var result = new Dictionary<int, (string, double)>();
+        try
+        {
+            foreach (var dir in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var open = stat.IndexOf('(');
+                    var name = stat[(open + 1)..stat.LastIndexOf(')')];
+                    result[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (name, CpuSecondsOf(stat, ClockTicksPerSecond));
+                }
+                catch (IOException) { } // the thread ended meanwhile
+            }
+        }
+        catch (IOException) { }
+        return result;
+    }
+
     /// <summary>utime + stime from a /proc/PID/stat line; the name in parentheses may hold spaces, so fields count from its end.</summary>
     public static double CpuSecondsOf(string stat, double ticksPerSecond)
     {
