@@ -49,7 +49,6 @@ public sealed class SimPlayer : INetEventListener
     public bool Ready { get; private set; }
     public int CreatedSeen { get; private set; }
     public string? Failure { get; private set; }
-    public bool Disconnected { get; private set; }
 
     public long StreamsSent { get; private set; }
     public long CallsSent { get; private set; }
@@ -229,7 +228,6 @@ public sealed class SimPlayer : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        Disconnected = true;
         if (run.Phase != LoadPhase.Stopped) Failure ??= "disconnected: " + info.Reason;
     }
 
