@@ -9,7 +9,8 @@ namespace Brekko.Engine.UI;
 /// the input is sampled. Every finger is its own pointer (the mouse is pointer 0 when no finger is down).
 /// A pointer hits the topmost graphic under it (later canvases and later siblings are on top); the event
 /// goes to the nearest object from there up that handles it. A press is followed by a release on the same
-/// object; a click needs the release over the same click handler and no drag taken elsewhere.
+/// object; a click needs the release over the same click handler and no drag in between. A drag that
+/// belongs to another object than the press (a list behind its buttons) releases the press at once.
 /// </summary>
 public static class UiEventSystem
 {
@@ -172,13 +173,13 @@ public static class UiEventSystem
         if (NeedsDragStart(t))
         {
             t.Dragging = true;
+            t.Eligible = false;
             if (t.Press != t.Drag)
             {
                 // The drag belongs to another object (a list behind a button): the press is over.
                 var pe = Event(t, pos, delta, hit);
                 UiTree.Send<IReleaseHandler>(t.Press, h => h.OnRelease(pe), "release");
                 t.Press = null;
-                t.Eligible = false;
             }
             e = Event(t, pos, delta, hit);
             UiTree.Send<IDragBeginHandler>(t.Drag, h => h.OnDragBegin(e), "drag begin");
