@@ -52,6 +52,8 @@ public sealed class UiDropdown : UiControl, IClickHandler
         Close();
     }
 
+    protected internal override void OnStart() => ShowCaption();
+
     public void OnClick(PointerEvent e)
     {
         if (!Interactable) return;

@@ -41,6 +41,8 @@ public sealed class UiSlider : UiControl, IDragBeginHandler, IDragHandler
         Set(value, notify: false, force: true);
     }
 
+    protected internal override void OnStart() => Place();
+
     public override void OnPress(PointerEvent e)
     {
         base.OnPress(e);
@@ -79,7 +81,7 @@ public sealed class UiSlider : UiControl, IDragBeginHandler, IDragHandler
         var lo = MathF.Min(minValue, maxValue);
         var hi = MathF.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == value && !force) return;
         var changed = v != value;
         value = v;

@@ -48,6 +48,8 @@ public sealed class UiTextField : UiControl, IClickHandler
         Show();
     }
 
+    protected internal override void OnStart() => Show();
+
     public void OnClick(PointerEvent e) => Focus();
 
     /// <summary>Starts editing (if interactable).</summary>

@@ -28,6 +28,9 @@ public sealed class UiToggle : UiControl, IClickHandler
         ShowCheckmark();
     }
 
+    // Fields set from code after the toggle was added land before its start.
+    protected internal override void OnStart() => ShowCheckmark();
+
     public void OnClick(PointerEvent e)
     {
         if (Interactable) IsOn = !isOn;
