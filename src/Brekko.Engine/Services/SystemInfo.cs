@@ -106,7 +106,6 @@ public static class SystemInfo
     }
 
     /// <summary>The language part of a locale name ("ru_RU.UTF-8@euro", "pt-BR", "ru"), or null.</summary>
-    /// <summary>The ISO 639 code of a locale text ("ru_RU.UTF-8" gives "ru"), or null.</summary>
     public static string? CodeOf(string locale)
     {
         var s = locale.Trim();
