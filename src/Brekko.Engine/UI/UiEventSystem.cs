@@ -79,7 +79,7 @@ public static class UiEventSystem
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
 
     /// <summary>Whether a held pointer went down on UI (so the game can ignore it for looking around).</summary>
-    public static bool IsPointerOnUi(int pointerId) => Tracks.TryGetValue(pointerId, out var t) && t.Press != null | t.Drag != null | t.Click != null;
+    public static bool IsPointerOnUi(int pointerId) => Tracks.TryGetValue(pointerId, out var t) && (t.Press != null || t.Drag != null || t.Click != null);
 
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()

@@ -129,6 +129,26 @@ public class LayoutTests : UiTestBase
         Assert.Equal(new[] { "Top", "B", "A" }, items.Select(i => i.Graphic.Name));
     }
 
+    [Fact]
+    public void AWorldCanvasIsAPanelInTheWorldThatTurnsToTheViewer()
+    {
+        var o = new SceneObject("Nameplate");
+        o.Transform.Position = new Vector3(0, 2, 10);
+        o.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var world = o.AddComponent<UiCanvas>();
+        (world.mode, world.pixelSize) = (CanvasMode.World, new Vector2(200, 100));
+        var bar = Element("Bar", o.Transform, Vector2.Zero, new(1, 0), Vector2.Zero, Vector2.Zero, new(0, 10));
+        o.Transform.EulerAngles = new Vector3(0, 90, 0);
+
+        UiCanvas.FaceViewers(new Vector3(0, 2, 0));
+
+        Assert.True(Vector3.Distance(Vector3.UnitZ, o.Transform.Forward) < 1e-4f, $"{o.Transform.Forward}");
+        var corner = world.CanvasToWorld(bar.CanvasRect.Min);
+        Assert.True(Vector3.Distance(new Vector3(-1, 1.5f, 10), corner) < 1e-4f, $"{corner}");
+        AssertRect(new(0, 0, 200, 10), bar.ScreenRect); // canvas units: the renderer places them in the world
+        Assert.Equal(1f, world.ScaleFactor);
+    }
+
     private static void AssertRect(RectF expected, RectF actual)
     {
         var ok = MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f
