@@ -61,10 +61,9 @@ internal static class TweenRunner
     public static void Bind(Tween t)
     {
         var key = t.target!;
-        if (!ByTarget.TryGetValue(key, out var list)) ByTarget[key] = list = new List<Tween>(2);
-        if (t.property != null)
+        if (t.property != null && ByTarget.TryGetValue(key, out var existing))
         {
-            foreach (var old in list.ToArray())
+            foreach (var old in existing.ToArray())
             {
                 if (old.property == null || !Overlap(old.property, t.property)) continue;
                 try { old.Restore(); }
@@ -72,6 +71,8 @@ internal static class TweenRunner
                 old.MarkDead();
             }
         }
+        // Killing the old tweens may have dropped the target's list, so look it up afresh.
+        if (!ByTarget.TryGetValue(key, out var list)) ByTarget[key] = list = new List<Tween>(2);
         list.Add(t);
     }
 
