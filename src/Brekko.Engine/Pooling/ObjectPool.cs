@@ -10,7 +10,8 @@ namespace Brekko.Engine.Pooling;
 /// were placed and die with their scene like any object, and the pool then skips them.
 /// Each copy's creation and first enable hooks run when the pool makes it; a spawn only activates it (so its
 /// enable hook runs, as on every activation, and its start hook before its first frame) and tells its
-/// <see cref="IPoolable"/> components.
+/// <see cref="IPoolable"/> components. Idle copies are ordinary inactive objects, so look-ups that include
+/// inactive objects find them.
 /// </summary>
 public static class ObjectPool
 {
