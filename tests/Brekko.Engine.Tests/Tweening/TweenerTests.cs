@@ -168,7 +168,7 @@ public class TweenerTests : EngineTestBase
     public void TweensOfDestroyedTargetsEndQuietly()
     {
         var o = SceneObject.Create("doomed");
-        var holder = o.AddComponent<Probe>();
+        var holder = o.AddComponent<TweenProbe>();
         var completes = 0;
         var move = o.Transform.MoveTo(Vector3.One, 1f).OnComplete(() => completes++);
         var field = Linear(1f, 1f).SetTarget(holder).OnComplete(() => completes++);
@@ -248,7 +248,7 @@ public class TweenerTests : EngineTestBase
         Assert.Equal(Ease.OutQuad, Tween.DefaultEase);
     }
 
-    private sealed class Probe : Behaviour { }
+    private sealed class TweenProbe : Behaviour { }
 
     private sealed class Pinner : Behaviour
     {
