@@ -188,11 +188,13 @@ public sealed class Transform : Component
     {
         get
         {
+            if (parent == null) Scenes.CompactRoots();
             var list = parent?.children ?? (owner!.live ? Scenes.RootList : null);
             return list?.IndexOf(this) ?? 0;
         }
         set
         {
+            if (parent == null) Scenes.CompactRoots();
             var list = parent?.children ?? (owner!.live ? Scenes.RootList : null);
             if (list == null) return;
             var i = list.IndexOf(this);
