@@ -251,6 +251,7 @@ public static class Physics
 
     private static bool Accept(RigidBodyShape s) =>
         PhysicsWorld.ShapeOwners.TryGetValue(s.ShapeId, out var c)
+        && !c.destroyed
         && ((queryMask >> c.owner!.Layer) & 1) != 0
         && (queryTriggers || !c.isTrigger);
 }

@@ -287,7 +287,7 @@ internal static class PhysicsWorld
 
     /// <summary>Whether two solid colliders may block each other: layers, ignored pairs, triggers.</summary>
     internal static bool SolidPair(Collider a, Collider b) =>
-        !a.isTrigger && !b.isTrigger && Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer) && !IsIgnored(a, b);
+        !a.destroyed && !b.destroyed && !a.isTrigger && !b.isTrigger && Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer) && !IsIgnored(a, b);
 
     private sealed class PairFilterImpl : IBroadPhaseFilter, INarrowPhaseFilter
     {
@@ -411,7 +411,7 @@ internal static class PhysicsWorld
         var tree = world!.DynamicTree;
         foreach (var t in Triggers)
         {
-            if (t.jbody == null) continue;
+            if (t.jbody == null || t.destroyed) continue;
             foreach (var s in t.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -420,7 +420,7 @@ internal static class PhysicsWorld
                 foreach (var p in Candidates)
                 {
                     if (p is not RigidBodyShape o || ReferenceEquals(o, s) || o.RigidBody == s.RigidBody) continue;
-                    if (!ShapeOwners.TryGetValue(o.ShapeId, out var other) || other == t) continue;
+                    if (!ShapeOwners.TryGetValue(o.ShapeId, out var other) || ReferenceEquals(other, t) || other.destroyed) continue;
                     var key = PairKey(t, other);
                     if (nextTouching.ContainsKey(key)) continue;
                     if (!Moving(t) && !Moving(other)) continue;
@@ -455,9 +455,10 @@ internal static class PhysicsWorld
         var entered = Entered.ToArray();
         var stayed = Stayed.ToArray();
         var exited = Exited.ToArray();
+        // Exits first, so a collider moving from one zone to the next leaves before it arrives.
+        foreach (var (a, b) in exited) { SendTrigger(a, b, 2); SendTrigger(b, a, 2); }
         foreach (var (a, b) in entered) { SendTrigger(a, b, 0); SendTrigger(b, a, 0); }
         foreach (var (a, b) in stayed) { SendTrigger(a, b, 1); SendTrigger(b, a, 1); }
-        foreach (var (a, b) in exited) { SendTrigger(a, b, 2); SendTrigger(b, a, 2); }
     }
 
     private static void SendTrigger(Collider self, Collider other, int kind)
