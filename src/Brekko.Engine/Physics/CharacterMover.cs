@@ -34,6 +34,8 @@ public sealed class CharacterMover : Collider
     private static CharacterMover? sweeping;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = static p => p is RigidBodyShape s && sweeping!.Blocks(s);
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = static r => r.Lambda > 0f;
+    private static readonly DynamicTree.RayCastFilterPre RayPre = static p => p is RigidBodyShape s && sweeping!.Blocks(s);
+    private static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Lambda > 0f && r.Normal != JVector.Zero;
     private static readonly List<IDynamicTreeProxy> Nearby = new();
 
     /// <summary>Whether the last move ended standing on walkable ground.</summary>
@@ -145,7 +147,7 @@ public sealed class CharacterMover : Collider
         if (up > 0f)
         {
             var travel = up;
-            if (Sweep(c, Vector3.UnitY, up + skin, out var d, out _))
+            if (Sweep(c, Vector3.UnitY, up + skin, out var d, out _, out _))
             {
                 travel = Math.Clamp(d - skin, 0f, up);
                 if (travel < up) flags |= MoveFlags.Above;
@@ -156,7 +158,7 @@ public sealed class CharacterMover : Collider
         c = Slide(c, horizontal, down: false, ref flags, ref landed, ref groundNormal);
         var downward = climbed + MathF.Max(-vertical, 0f);
         if (downward > 0f) c = Slide(c, new Vector3(0f, -downward, 0f), down: true, ref flags, ref landed, ref groundNormal);
-        if (!landed && vertical <= 0f && Sweep(c, -Vector3.UnitY, 2f * skin + 1e-4f, out _, out var n) && Walkable(n))
+        if (!landed && vertical <= 0f && Sweep(c, -Vector3.UnitY, 2f * skin + 1e-4f, out _, out var n, out var p) && (Walkable(n) || LedgeBelow(p, c, out n)))
         {
             landed = true;
             groundNormal = n;
@@ -180,7 +182,7 @@ public sealed class CharacterMover : Collider
             var len = motion.Length();
             if (len < 1e-6f) break;
             var dir = motion / len;
-            if (!Sweep(c, dir, len + skin, out var dist, out var n))
+            if (!Sweep(c, dir, len + skin, out var dist, out var n, out var point))
             {
                 c += motion;
                 break;
@@ -192,7 +194,7 @@ public sealed class CharacterMover : Collider
             var walkable = Walkable(n);
             if (down)
             {
-                if (walkable)
+                if (walkable || LedgeBelow(point, c, out n))
                 {
                     landed = true;
                     groundNormal = n;
@@ -218,8 +220,36 @@ public sealed class CharacterMover : Collider
         return c;
     }
 
+    /// <summary>
+    /// The capsule's round bottom meets the edge of a step with a steep normal; the surface on either side
+    /// of the touching point tells a walkable ledge from a steep slope.
+    /// </summary>
+    private bool LedgeBelow(Vector3 point, Vector3 capsuleCenter, out Vector3 normal)
+    {
+        normal = Vector3.UnitY;
+        var side = new Vector3(point.X - capsuleCenter.X, 0f, point.Z - capsuleCenter.Z);
+        if (side.LengthSquared() < 1e-10f) return false;
+        side = Vector3.Normalize(side) * 0.02f;
+        var tree = PhysicsWorld.World.DynamicTree;
+        sweeping = this;
+        try
+        {
+            foreach (var nudge in (ReadOnlySpan<Vector3>)[side, -side])
+            {
+                JVector origin = point + nudge + new Vector3(0f, 0.05f, 0f);
+                if (!tree.RayCast(origin, -JVector.UnitY, 0.1f, RayPre, RayPost, out _, out var n, out _)) continue;
+                Vector3 nn = n;
+                if (!Walkable(nn)) continue;
+                normal = nn;
+                return true;
+            }
+        }
+        finally { sweeping = null; }
+        return false;
+    }
+
     /// <summary>Sweeps the capsule; the normal points from what was hit back toward the capsule.</summary>
-    private bool Sweep(Vector3 from, Vector3 dir, float distance, out float hitDistance, out Vector3 normal)
+    private bool Sweep(Vector3 from, Vector3 dir, float distance, out float hitDistance, out Vector3 normal, out Vector3 point)
     {
         var tree = PhysicsWorld.World.DynamicTree;
         var q = JQuaternion.Identity;
@@ -229,9 +259,11 @@ public sealed class CharacterMover : Collider
         bool hit;
         JVector n;
         float lambda;
-        try { hit = tree.SweepCastCapsule(Radius0, HalfSegment, in q, in p, in d, distance, SweepPre, SweepPost, out _, out _, out _, out n, out lambda); }
+        JVector onTarget;
+        try { hit = tree.SweepCastCapsule(Radius0, HalfSegment, in q, in p, in d, distance, SweepPre, SweepPost, out _, out _, out onTarget, out n, out lambda); }
         finally { sweeping = null; }
         hitDistance = lambda;
+        point = onTarget;
         Vector3 nn = n;
         normal = nn.LengthSquared() > 1e-12f ? -Vector3.Normalize(nn) : -dir;
         return hit && lambda <= distance;
