@@ -78,6 +78,36 @@ public sealed class PhysicsBody : Behaviour
         set { constraints = value; ApplySettings(); }
     }
 
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set { linearDamping = value; ApplySettings(); }
+    }
+
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set { angularDamping = value; ApplySettings(); }
+    }
+
+    public float Friction
+    {
+        get => friction;
+        set { friction = value; ApplySettings(); }
+    }
+
+    public float Bounciness
+    {
+        get => bounciness;
+        set { bounciness = value; ApplySettings(); }
+    }
+
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set { continuousCollision = value; ApplySettings(); }
+    }
+
     /// <summary>Whether drawing should use the blended <see cref="RenderPosition"/>/<see cref="RenderRotation"/>.</summary>
     public bool Interpolate
     {

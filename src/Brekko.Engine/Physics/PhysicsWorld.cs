@@ -261,8 +261,9 @@ internal static class PhysicsWorld
         if (b.jbody == null) return;
         var moved = b.colliders.ToArray();
         foreach (var c in moved) Detach(c);
-        world?.Remove(b.jbody);
+        var jb = b.jbody;
         b.ForgetBody();
+        world?.Remove(jb);
         var last = Bodies[^1];
         Bodies[b.index] = last;
         last.index = b.index;
