@@ -7,11 +7,16 @@ namespace Brekko.Engine.Tests.Physics;
 /// <summary>Builders for small physics scenes; every test starts from an empty engine.</summary>
 public abstract class PhysicsTestBase : EngineTestBase
 {
-    protected static BoxCollider Box(string name, Vector3 position, Vector3 size, string layer = "Default", bool trigger = false)
+    private static SceneObject Placed(string name, Vector3 position, string layer)
     {
         var o = new SceneObject(name) { Layer = Layers.NameToLayer(layer) };
         o.Transform.Position = position;
-        var b = o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    protected static BoxCollider Box(string name, Vector3 position, Vector3 size, string layer = "Default", bool trigger = false)
+    {
+        var b = Placed(name, position, layer).AddComponent<BoxCollider>();
         b.size = size;
         b.IsTrigger = trigger;
         b.Refresh();
@@ -22,9 +27,7 @@ public abstract class PhysicsTestBase : EngineTestBase
 
     protected static SphereCollider Sphere(string name, Vector3 position, float radius, bool trigger = false, string layer = "Default")
     {
-        var o = new SceneObject(name) { Layer = Layers.NameToLayer(layer) };
-        o.Transform.Position = position;
-        var s = o.AddComponent<SphereCollider>();
+        var s = Placed(name, position, layer).AddComponent<SphereCollider>();
         s.radius = radius;
         s.isTrigger = trigger;
         s.Refresh();
