@@ -46,6 +46,8 @@ public static class EngineLoop
     {
         Time.BeginFrame(dt);
         RunSystems(FramePhase.Input, dt);
+        // Completions of background work (HTTP) run here, on the main thread, before the network dispatch.
+        Services.MainThread.Drain();
         RunSystems(FramePhase.Network, dt);
 
         fixedAccumulator += Time.FrameDelta;

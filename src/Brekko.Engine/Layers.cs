@@ -4,7 +4,9 @@ namespace Brekko.Engine;
 
 /// <summary>
 /// The 32 object layers: their names and which pairs collide, read from <c>config/layers.json</c> under the
-/// content root at first use. Unnamed layers exist but have no name. Masks are 32-bit sets of layers.
+/// content root at first use (<c>{ "layers": { "8": "Player" }, "noCollision": [["Water", "Player"]] }</c>,
+/// "*" standing for every layer). Layer 0 is "Default"; the others are unnamed until the table or code names
+/// them. Masks are 32-bit sets of layers.
 /// </summary>
 public static class Layers
 {
@@ -18,15 +20,37 @@ public static class Layers
     private static readonly int[] CollideMask = new int[Count];
     private static bool loaded;
 
-    /// <summary>Layer index of a name, or -1 (logged) for an unknown name.</summary>
+    // An engine reset may come with another content root, so the table is read again at next use.
+    static Layers() => EngineLoop.Resetting += ResetNames;
+
+    /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
+        if (string.IsNullOrEmpty(name)) return -1;
         EnsureLoaded();
         for (var i = 0; i < Count; i++)
             if (Names[i] == name) return i;
-        Log.Warning($"unknown layer '{name}'");
         return -1;
     }
+
+    /// <summary>Names a layer (a name belongs to one layer: another layer holding it loses it); an empty name clears it. Out of range layers are refused and logged.</summary>
+    public static void SetName(int layer, string name)
+    {
+        if (layer is < 0 or >= Count)
+        {
+            Log.Error($"layer {layer} is out of range 0..{Count - 1}");
+            return;
+        }
+        EnsureLoaded();
+        name ??= "";
+        if (name.Length > 0)
+            for (var i = 0; i < Count; i++)
+                if (Names[i] == name) Names[i] = "";
+        Names[layer] = name;
+    }
+
+    /// <summary>Forgets names and run-time collision changes; the table is read again from the content root at next use.</summary>
+    public static void ResetNames() => loaded = false;
 
     /// <summary>Name of a layer, or "" when it is unnamed or out of range.</summary>
     public static string LayerToName(int layer)
@@ -43,6 +67,7 @@ public static class Layers
         {
             var l = NameToLayer(n);
             if (l >= 0) mask |= 1 << l;
+            else Log.Warning($"unknown layer '{n}' left out of a mask");
         }
         return mask;
     }
@@ -89,13 +114,6 @@ public static class Layers
         }
     }
 
-    /// <summary>Reads the table again from the content root (tests, or after the content root changed).</summary>
-    public static void Reload()
-    {
-        loaded = false;
-        EnsureLoaded();
-    }
-
     private static void EnsureLoaded()
     {
         if (loaded) return;
@@ -112,7 +130,7 @@ public static class Layers
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.TryGetProperty("names", out var names))
+            if (doc.RootElement.TryGetProperty("layers", out var names) && names.ValueKind == JsonValueKind.Object)
                 foreach (var p in names.EnumerateObject())
                 {
                     if (int.TryParse(p.Name, out var i) && i is >= 0 and < Count && p.Value.ValueKind == JsonValueKind.String)

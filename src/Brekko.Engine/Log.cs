@@ -15,6 +15,12 @@ public static class Log
     /// <summary>Raised for every line after it is written (tests read logs through it).</summary>
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>
+    /// Raised with every formatted line. Its type is plain BCL, so a test harness in another load context
+    /// can listen to a headless player's log.
+    /// </summary>
+    public static event Action<string>? LineWritten;
+
     /// <summary>Whether lines also go to the console (on by default).</summary>
     public static bool ToConsole { get; set; } = true;
 
@@ -67,6 +73,8 @@ public static class Log
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { file = null; }
             }
         }
+        try { LineWritten?.Invoke(line); }
+        catch (Exception e) { try { Console.Error.WriteLine($"log listener failed: {e.Message}"); } catch (IOException) { } }
         try { Written?.Invoke(level, message); }
         catch (Exception e) { try { Console.Error.WriteLine($"log listener failed: {e.Message}"); } catch (IOException) { } }
     }

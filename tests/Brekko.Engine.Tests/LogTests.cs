@@ -8,7 +8,8 @@ public class LogTests
     public void ListenerSeesLinesAtOrAboveTheMinimumLevel()
     {
         var seen = new List<(LogLevel, string)>();
-        void Listener(LogLevel l, string m) => seen.Add((l, m));
+        // Other tests log from their own threads at the same time.
+        void Listener(LogLevel l, string m) { lock (seen) seen.Add((l, m)); }
         Log.Written += Listener;
         try
         {
