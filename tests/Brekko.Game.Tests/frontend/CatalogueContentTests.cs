@@ -1,0 +1,149 @@
+using Brekko.Engine;
+using Brekko.Engine.Services;
+using Brekko.Game.character;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Xunit.Abstractions;
+
+namespace Brekko.Game.Tests.frontend;
+
+/// <summary>The authored catalogue and map documents: shape, unique ids, the rules the game relies on.</summary>
+public class CatalogueContentTests : FrontendTestBase
+{
+    private readonly ITestOutputHelper output;
+
+    public CatalogueContentTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>The lists of the catalogue component as the document writes them.</summary>
+    private sealed class CatalogueLists
+    {
+        public List<InventoryCategoryData> InventoryCategories = new();
+        public List<BasePreviewPrefabItem> Skins = new();
+        public List<BasePreviewPrefabItem> Shoes = new();
+        public List<BasePreviewPrefabItem> Hats = new();
+        public List<BasePreviewPrefabItem> Eyes = new();
+        public List<BasePreviewPrefabItem> Smiles = new();
+        public List<BasePreviewPrefabItem> Tails = new();
+        public List<AttachmentItemPrefabData> Attachments = new();
+        public List<Brekko.Game.weapons.PlayerGunPrefabData> PlayerGuns = new();
+
+        public IEnumerable<(string Name, IReadOnlyList<BasePreviewPrefabItem> Items)> Cosmetics =>
+        [
+            ("Skins", Skins), ("Shoes", Shoes), ("Hats", Hats), ("Eyes", Eyes), ("Smiles", Smiles), ("Tails", Tails),
+            ("Attachments", Attachments),
+        ];
+
+        public IEnumerable<InvItemPrefabData> Placeables => InventoryCategories.SelectMany(c => c.items);
+    }
+
+    private static T ComponentOf<T>(string resource, string type)
+    {
+        var path = Path.Combine(Resources.ContentRoot, "resources", resource + ".json");
+        var doc = JNode.Parse(File.ReadAllText(path));
+        var component = doc["components"].Children.Single(c => c["type"].Value == type);
+        Assert.True(JsonMapper.TryFromNode(component, typeof(T), out var lists), $"{resource} does not fit");
+        return (T)lists;
+    }
+
+    private static CatalogueLists Catalogue() => ComponentOf<CatalogueLists>("Catalogue", "InvItemsPrefabDatabase");
+
+    [Fact]
+    public void IdsAreUniqueWithinEachList()
+    {
+        var c = Catalogue();
+        var lists = c.Cosmetics.Select(l => (l.Name, l.Items.Select(i => i.id)))
+            .Append(("PlayerGuns", c.PlayerGuns.Select(g => g.id)))
+            // Placed objects are created by id, so ids are unique across all categories.
+            .Append(("placeable items", c.Placeables.Select(i => i.id)))
+            // A gun skin's ownership key is its id alone, so skin ids are unique across all guns.
+            .Append(("gun skins", c.PlayerGuns.SelectMany(g => g.skins).Select(s => s.id)));
+        foreach (var (name, ids) in lists)
+        {
+            var all = ids.ToList();
+            Assert.All(all, id => Assert.False(string.IsNullOrEmpty(id), $"{name}: empty id"));
+            var repeated = all.GroupBy(i => i).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            Assert.True(repeated.Count == 0, $"{name}: repeated ids {string.Join(", ", repeated)}");
+        }
+    }
+
+    [Fact]
+    public void ListsAreFullEnoughForTheShopAndTheSandbox()
+    {
+        var c = Catalogue();
+        foreach (var (name, items) in c.Cosmetics) Assert.True(items.Count >= 6, $"{name} has {items.Count}");
+        Assert.Equal(12, c.PlayerGuns.Count);
+        Assert.True(c.Placeables.Count() >= 40);
+        Assert.Equal(Enum.GetValues<InventoryCategoryType>().Order(), c.InventoryCategories.Select(k => k.categoryType).Order());
+        Assert.All(c.InventoryCategories, k => Assert.NotEmpty(k.items));
+        Assert.All(c.InventoryCategories, k => Assert.All(k.items, i => Assert.Equal(k.categoryType, i.categoryType)));
+    }
+
+    [Fact]
+    public void SkinsAreTheHeadSkinsWithBrekkoFirst()
+    {
+        var c = Catalogue();
+        Assert.Equal("Brekko", c.Skins[0].id);
+        Assert.All(c.Skins, s => Assert.True(Enum.TryParse<SkinType>(s.id, out _), $"{s.id} is no head skin"));
+    }
+
+    [Fact]
+    public void EmptyChoicesWearNothingAndFirstLaunchChoicesAreOwned()
+    {
+        var c = Catalogue();
+        foreach (var first in new[] { c.Tails[0], c.Attachments[0] })
+        {
+            Assert.True(first.WearsNothing);
+            Assert.True(first.IsBought);
+        }
+        Assert.Equal(1, c.Tails.Count(t => t.WearsNothing));
+        Assert.Equal(1, c.Attachments.Count(t => t.WearsNothing));
+        // The first launch dresses the player in these, and the head skin falls back to the first.
+        foreach (var list in new[] { c.Hats, c.Eyes, c.Shoes, c.Smiles, c.Skins })
+        {
+            Assert.Equal(0, list[0].price);
+            Assert.False(list[0].WearsNothing);
+        }
+        Assert.All(Enum.GetValues<AttachmentPosType>(), slot => Assert.Contains(c.Attachments.Skip(1), a => a.posType == slot));
+    }
+
+    [Fact]
+    public void PricesAndGunDescriptionsAgree()
+    {
+        var c = Catalogue();
+        var all = c.Cosmetics.SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(c.Placeables).Concat(c.PlayerGuns.SelectMany(g => g.skins));
+        Assert.All(all, i => Assert.True(i.price >= 0 && i.openingLevel >= 0, $"{i.id}: price {i.price}, level {i.openingLevel}"));
+
+        // The shop charges the entry's price; loot and the free-gun fallback read the description's.
+        Assert.All(c.PlayerGuns, g => Assert.Equal(g.price, g.gunInfo.price));
+        Assert.All(c.PlayerGuns, g => Assert.NotEmpty(g.gunInfo.gunParams));
+        Assert.Contains(c.PlayerGuns, g => g.gunInfo.isFreeItem);
+        Assert.Contains(c.PlayerGuns, g => g.gunInfo.lootBoxDropable && !g.gunInfo.isFreeItem);
+    }
+
+    [Fact]
+    public void ReportsTemplatesThatDoNotExistYet()
+    {
+        var c = Catalogue();
+        var paths = c.Cosmetics.SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(c.Placeables)
+            .Select(i => i.prefabPath).Where(p => p.Length > 0).Distinct().ToList();
+        var missing = paths.Where(p => !File.Exists(Path.Combine(Resources.ContentRoot, "resources", p + ".json"))).ToList();
+        output.WriteLine($"{missing.Count} of {paths.Count} catalogue templates do not exist yet:");
+        foreach (var p in missing) output.WriteLine("  " + p);
+        Assert.All(paths, p => Assert.DoesNotContain('\\', p));
+    }
+
+    [Fact]
+    public void EveryMapHasOneEntryAndEveryModeAMap()
+    {
+        var maps = ComponentOf<MapCatalogue>("RunData", "DataModel").Maps;
+        Assert.Equal(Enum.GetValues<MapID>(), maps.Select(m => m.mapID).Order());
+        Assert.All(maps, m => Assert.False(string.IsNullOrWhiteSpace(m.name)));
+        foreach (var mode in Enum.GetValues<GameMode>())
+            Assert.True(maps.Any(m => m.IsCompatible(mode)), $"no map for {mode}");
+    }
+
+    private sealed class MapCatalogue
+    {
+        public Map[] Maps = [];
+    }
+}
