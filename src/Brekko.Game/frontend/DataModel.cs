@@ -47,13 +47,7 @@ public sealed class DataModel : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance && instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!RunWideInstance.Claim(ref instance, this)) return;
         isAndroid = true;
         isIOS = false;
         SystemMemorySize = SystemInfo.SystemMemoryMB;
@@ -70,7 +64,7 @@ public sealed class DataModel : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        RunWideInstance.Release(ref instance, this);
     }
 
     public static int PlayerExp

@@ -25,19 +25,13 @@ public sealed class InvItemsPrefabDatabase : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance && instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!RunWideInstance.Claim(ref instance, this)) return;
         if (StorageController.IsFirstLaunch) FillEmptySelections();
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        RunWideInstance.Release(ref instance, this);
     }
 
     private void FillEmptySelections()

@@ -37,13 +37,7 @@ public sealed class StorageController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance && instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!RunWideInstance.Claim(ref instance, this)) return;
     }
 
     protected override void OnStart()
@@ -54,7 +48,7 @@ public sealed class StorageController : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        RunWideInstance.Release(ref instance, this);
     }
 
     /// <summary>Stored inverted: "IsFirstLaunch" 0 (never written) means this is the first launch.</summary>
