@@ -1,5 +1,5 @@
 using Brekko.Engine;
-using Brekko.Engine.Services;
+using Brekko.Engine.Documents;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -12,49 +12,39 @@ public class CatalogueContentTests : FrontendTestBase
 {
     private readonly ITestOutputHelper output;
 
-    public CatalogueContentTests(ITestOutputHelper output) => this.output = output;
-
-    /// <summary>The lists of the catalogue component as the document writes them.</summary>
-    private sealed class CatalogueLists
+    public CatalogueContentTests(ITestOutputHelper output)
     {
-        public List<InventoryCategoryData> InventoryCategories = new();
-        public List<BasePreviewPrefabItem> Skins = new();
-        public List<BasePreviewPrefabItem> Shoes = new();
-        public List<BasePreviewPrefabItem> Hats = new();
-        public List<BasePreviewPrefabItem> Eyes = new();
-        public List<BasePreviewPrefabItem> Smiles = new();
-        public List<BasePreviewPrefabItem> Tails = new();
-        public List<AttachmentItemPrefabData> Attachments = new();
-        public List<Brekko.Game.weapons.PlayerGunPrefabData> PlayerGuns = new();
-
-        public IEnumerable<(string Name, IReadOnlyList<BasePreviewPrefabItem> Items)> Cosmetics =>
-        [
-            ("Skins", Skins), ("Shoes", Shoes), ("Hats", Hats), ("Eyes", Eyes), ("Smiles", Smiles), ("Tails", Tails),
-            ("Attachments", Attachments),
-        ];
-
-        public IEnumerable<InvItemPrefabData> Placeables => InventoryCategories.SelectMany(c => c.items);
+        this.output = output;
+        DocumentLoader.Install();
+        GameAssembly.Register();
+        Resources.UnloadUnused();
     }
 
-    private static T ComponentOf<T>(string resource, string type)
+    protected override void TearDown() => Resources.UnloadUnused();
+
+    private static InvItemsPrefabDatabase Catalogue()
     {
-        var path = Path.Combine(Resources.ContentRoot, "resources", resource + ".json");
-        var doc = JNode.Parse(File.ReadAllText(path));
-        var component = doc["components"].Children.Single(c => c["type"].Value == type);
-        Assert.True(JsonMapper.TryFromNode(component, typeof(T), out var lists), $"{resource} does not fit");
-        return (T)lists;
+        var catalogue = Resources.Load<InvItemsPrefabDatabase>("Catalogue");
+        Assert.NotNull(catalogue);
+        return catalogue;
     }
 
-    private static CatalogueLists Catalogue() => ComponentOf<CatalogueLists>("Catalogue", "InvItemsPrefabDatabase");
+    private static IEnumerable<(string Name, IReadOnlyList<BasePreviewPrefabItem> Items)> Cosmetics(InvItemsPrefabDatabase c) =>
+    [
+        ("Skins", c.Skins), ("Shoes", c.Shoes), ("Hats", c.Hats), ("Eyes", c.Eyes), ("Smiles", c.Smiles), ("Tails", c.Tails),
+        ("Attachments", c.Attachments),
+    ];
+
+    private static IEnumerable<InvItemPrefabData> Placeables(InvItemsPrefabDatabase c) => c.InventoryCategories.SelectMany(k => k.items);
 
     [Fact]
     public void IdsAreUniqueWithinEachList()
     {
         var c = Catalogue();
-        var lists = c.Cosmetics.Select(l => (l.Name, l.Items.Select(i => i.id)))
+        var lists = Cosmetics(c).Select(l => (l.Name, l.Items.Select(i => i.id)))
             .Append(("PlayerGuns", c.PlayerGuns.Select(g => g.id)))
             // Placed objects are created by id, so ids are unique across all categories.
-            .Append(("placeable items", c.Placeables.Select(i => i.id)))
+            .Append(("placeable items", Placeables(c).Select(i => i.id)))
             // A gun skin's ownership key is its id alone, so skin ids are unique across all guns.
             .Append(("gun skins", c.PlayerGuns.SelectMany(g => g.skins).Select(s => s.id)));
         foreach (var (name, ids) in lists)
@@ -70,9 +60,9 @@ public class CatalogueContentTests : FrontendTestBase
     public void ListsAreFullEnoughForTheShopAndTheSandbox()
     {
         var c = Catalogue();
-        foreach (var (name, items) in c.Cosmetics) Assert.True(items.Count >= 6, $"{name} has {items.Count}");
+        foreach (var (name, items) in Cosmetics(c)) Assert.True(items.Count >= 6, $"{name} has {items.Count}");
         Assert.Equal(12, c.PlayerGuns.Count);
-        Assert.True(c.Placeables.Count() >= 40);
+        Assert.True(Placeables(c).Count() >= 40);
         Assert.Equal(Enum.GetValues<InventoryCategoryType>().Order(), c.InventoryCategories.Select(k => k.categoryType).Order());
         Assert.All(c.InventoryCategories, k => Assert.NotEmpty(k.items));
         Assert.All(c.InventoryCategories, k => Assert.All(k.items, i => Assert.Equal(k.categoryType, i.categoryType)));
@@ -110,7 +100,7 @@ public class CatalogueContentTests : FrontendTestBase
     public void PricesAndGunDescriptionsAgree()
     {
         var c = Catalogue();
-        var all = c.Cosmetics.SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(c.Placeables).Concat(c.PlayerGuns.SelectMany(g => g.skins));
+        var all = Cosmetics(c).SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(Placeables(c)).Concat(c.PlayerGuns.SelectMany(g => g.skins));
         Assert.All(all, i => Assert.True(i.price >= 0 && i.openingLevel >= 0, $"{i.id}: price {i.price}, level {i.openingLevel}"));
 
         // The shop charges the entry's price; loot and the free-gun fallback read the description's.
@@ -124,26 +114,35 @@ public class CatalogueContentTests : FrontendTestBase
     public void ReportsTemplatesThatDoNotExistYet()
     {
         var c = Catalogue();
-        var paths = c.Cosmetics.SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(c.Placeables)
+        var paths = Cosmetics(c).SelectMany(l => l.Items).Concat(c.PlayerGuns).Concat(Placeables(c))
             .Select(i => i.prefabPath).Where(p => p.Length > 0).Distinct().ToList();
-        var missing = paths.Where(p => !File.Exists(Path.Combine(Resources.ContentRoot, "resources", p + ".json"))).ToList();
+        var missing = paths.Where(p => DocumentLoader.TemplateFile(p) is not { } file || !File.Exists(file)).ToList();
         output.WriteLine($"{missing.Count} of {paths.Count} catalogue templates do not exist yet:");
         foreach (var p in missing) output.WriteLine("  " + p);
         Assert.All(paths, p => Assert.DoesNotContain('\\', p));
     }
 
     [Fact]
+    public void APlacedCatalogueDressesAFirstLaunchInTheFirstItems()
+    {
+        var catalogue = SceneObject.Instantiate(Catalogue().SceneObject).GetComponent<InvItemsPrefabDatabase>()!;
+
+        Assert.Same(catalogue, InvItemsPrefabDatabase.instance);
+        Assert.Equal(catalogue.Hats[0].id, StorageController.SelectedHat);
+        Assert.Equal(catalogue.Eyes[0].id, StorageController.SelectedEyes);
+        Assert.Equal(catalogue.Tails[0], catalogue.GetTail(catalogue.TailIndex(StorageController.SelectedTail)));
+        Assert.NotEqual(default, catalogue.GetGun(0)!.gunInfo.errorDelta);
+    }
+
+    [Fact]
     public void EveryMapHasOneEntryAndEveryModeAMap()
     {
-        var maps = ComponentOf<MapCatalogue>("RunData", "DataModel").Maps;
+        var data = Resources.Load<DataModel>("RunData");
+        Assert.NotNull(data);
+        var maps = data.Maps;
         Assert.Equal(Enum.GetValues<MapID>(), maps.Select(m => m.mapID).Order());
         Assert.All(maps, m => Assert.False(string.IsNullOrWhiteSpace(m.name)));
         foreach (var mode in Enum.GetValues<GameMode>())
             Assert.True(maps.Any(m => m.IsCompatible(mode)), $"no map for {mode}");
-    }
-
-    private sealed class MapCatalogue
-    {
-        public Map[] Maps = [];
     }
 }
