@@ -110,6 +110,8 @@ public static class DocumentLoader
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            // "Name.kind.json" files are assets (clips, controllers) that their own module reads and checks.
+            if (Path.GetFileNameWithoutExtension(file).Contains('.')) continue;
             if (rel.StartsWith("scenes/", StringComparison.Ordinal) || rel.StartsWith("resources/", StringComparison.Ordinal) || DeclaredKind(file) != null)
                 found.Add(file);
         }

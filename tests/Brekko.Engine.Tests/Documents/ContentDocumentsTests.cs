@@ -37,6 +37,23 @@ public class ContentDocumentsTests : IDisposable
     }
 
     [Fact]
+    public void EveryAnimationDocumentUnderContentIsValid()
+    {
+        var root = Path.Combine(Resources.ContentRoot, "resources");
+        var errors = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            var name = Path.GetFileName(file);
+            var text = File.ReadAllText(file);
+            if (name.EndsWith(".clip.json", StringComparison.Ordinal))
+                Assert.True(Brekko.Engine.Animation.AnimationAssets.ParseClip(text, name, errors) != null, name);
+            else if (name.EndsWith(".controller.json", StringComparison.Ordinal))
+                Assert.True(Brekko.Engine.Animation.AnimationAssets.ParseController(text, name, errors) != null, name);
+        }
+        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
+    }
+
+    [Fact]
     public void TheSampleSceneLoads()
     {
         Assert.True(Scenes.LoadNow("Sample"));
