@@ -20,6 +20,8 @@ public sealed class DataModel : Behaviour
     public string gameUrlIOS = "";
     public string privacyPolicyUrl = "";
     public Map[] Maps = [];
+    public Color teamA_Color = Color.White;
+    public Color teamB_Color = Color.White;
 
     public static bool isAndroid;
     public static bool isIOS;
@@ -109,6 +111,13 @@ public sealed class DataModel : Behaviour
     }
 
     public MapID GetRandomMap(GameMode mode) => GetMapForMode(mode);
+
+    public Color TeamColor(TeamID team) => team switch
+    {
+        TeamID.TeamA => teamA_Color,
+        TeamID.TeamB => teamB_Color,
+        _ => Color.White,
+    };
 
     /// <summary>
     /// The Android API level read from the operating-system description (the three characters after its

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -48,6 +49,30 @@ public static class GeneralUtils
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits; the room-password digest.</summary>
     public static string ComputeHash(string text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text ?? "")));
+
+    /// <summary>Red, green and blue as six upper-case hexadecimal digits ("FF8000"); alpha is dropped.</summary>
+    public static string ColorToHex(Color color) =>
+        $"{Channel(color.R):X2}{Channel(color.G):X2}{Channel(color.B):X2}";
+
+    /// <summary>
+    /// The colour of six hexadecimal digits (red, green, blue; a leading '#' is allowed), alpha 1. A text
+    /// that holds no such colour is logged and gives white.
+    /// </summary>
+    public static Color HexToColor(string hex)
+    {
+        var digits = (hex ?? "").AsSpan().Trim();
+        if (digits.StartsWith("#")) digits = digits[1..];
+        if (digits.Length < 6 || !byte.TryParse(digits[..2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var r)
+            || !byte.TryParse(digits[2..4], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var g)
+            || !byte.TryParse(digits[4..6], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b))
+        {
+            Log.Warning($"HexToColor: no colour in '{hex}'");
+            return Color.White;
+        }
+        return new Color(r / 255f, g / 255f, b / 255f, 1f);
+    }
+
+    private static byte Channel(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
 
     /// <summary>Puts the object and its whole subtree, depth first, on a rendering layer.</summary>
     public static void SetLayerRecursively(SceneObject obj, int layer)

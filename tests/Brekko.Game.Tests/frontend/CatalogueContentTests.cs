@@ -140,6 +140,7 @@ public class CatalogueContentTests : FrontendTestBase
         var data = Resources.Load<DataModel>("RunData");
         Assert.NotNull(data);
         var maps = data.Maps;
+        Assert.NotEqual(data.teamA_Color, data.teamB_Color);
         Assert.Equal(Enum.GetValues<MapID>(), maps.Select(m => m.mapID).Order());
         Assert.All(maps, m => Assert.False(string.IsNullOrWhiteSpace(m.name)));
         foreach (var mode in Enum.GetValues<GameMode>())

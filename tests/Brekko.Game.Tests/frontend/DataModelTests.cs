@@ -123,6 +123,18 @@ public class DataModelTests : FrontendTestBase
     }
 
     [Fact]
+    public void TeamColours()
+    {
+        var data = StartData();
+        data.teamA_Color = Color.Blue;
+        data.teamB_Color = Color.Red;
+        Assert.Equal(Color.Blue, data.TeamColor(TeamID.TeamA));
+        Assert.Equal(Color.Red, data.TeamColor(TeamID.TeamB));
+        Assert.Equal(Color.White, data.TeamColor(TeamID.None));
+        Assert.Equal(Color.White, data.TeamColor((TeamID)7));
+    }
+
+    [Fact]
     public void DebugLogWritesAnError()
     {
         DataModel.DebugLog("coop door stuck");

@@ -93,6 +93,37 @@ public class GeneralUtilsTests : FrontendTestBase
     }
 
     [Fact]
+    public void ColourToHexDropsAlpha()
+    {
+        Assert.Equal("FF8000", GeneralUtils.ColorToHex(new Color(1f, 128 / 255f, 0f, 10 / 255f)));
+        Assert.Equal("000000", GeneralUtils.ColorToHex(new Color(-1f, 0f, 0f)));
+        Assert.Equal("FFFFFF", GeneralUtils.ColorToHex(new Color(2f, 1f, 1f)));
+    }
+
+    [Theory]
+    [InlineData("FF8000")]
+    [InlineData("ff8000")]
+    [InlineData("#FF8000")]
+    [InlineData("FF8000CC")]
+    public void HexToColourReadsRedGreenBlueWithFullAlpha(string text)
+    {
+        var c = GeneralUtils.HexToColor(text);
+        Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), c);
+        Assert.Equal("FF8000", GeneralUtils.ColorToHex(c));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("FF80")]
+    [InlineData("GG8000")]
+    [InlineData(null)]
+    public void HexToColourOfNoColourIsWhiteAndLogged(string? text)
+    {
+        Assert.Equal(Color.White, GeneralUtils.HexToColor(text!));
+        Assert.True(Logged(LogLevel.Warning, "HexToColor"));
+    }
+
+    [Fact]
     public void SetLayerRecursivelyReachesEveryDescendant()
     {
         var root = new SceneObject("Root");
