@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Brekko.Engine.Documents.DocumentLoader.Install();
+        Brekko.Game.GameAssembly.Register();
         Console.WriteLine("Brekko: the window arrives with the desktop backend.");
         return 0;
     }
