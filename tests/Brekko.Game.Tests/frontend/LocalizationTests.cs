@@ -1,19 +1,12 @@
 using Brekko.Engine;
 using Brekko.Engine.Services;
+using Brekko.Engine.UI;
 using Brekko.Game.frontend;
 
 namespace Brekko.Game.Tests.frontend;
 
-public class LocalizationTests : IDisposable
+public class LocalizationTests : FrontendTestBase
 {
-    public LocalizationTests() => EngineLoop.Reset();
-
-    public void Dispose()
-    {
-        SystemInfo.LanguageOverride = null;
-        EngineLoop.Reset();
-    }
-
     private static LocalizatioManager CreateManager(string systemLanguage)
     {
         SystemInfo.LanguageOverride = systemLanguage;
@@ -80,5 +73,56 @@ public class LocalizationTests : IDisposable
         Assert.Equal("Магазин", LocalizatioManager.GetStringByKey("shop"));
         LocalizatioManager.SetLanguageKey(LanguageKey.English);
         Assert.Equal("Shop", LocalizatioManager.GetStringByKey("shop"));
+    }
+
+    private static (UiLabel Label, T Localized) Label<T>(string sceneText) where T : Behaviour, new()
+    {
+        var o = new SceneObject("Label");
+        o.SetActive(false);
+        var label = o.AddComponent<UiLabel>();
+        label.text = sceneText;
+        return (label, o.AddComponent<T>());
+    }
+
+    [Theory]
+    [InlineData("shop", false, "Магазин", "Fonts/Cyrillic")]
+    [InlineData("", false, "scene text", "Fonts/Cyrillic")] // no key: the text stays, the font still follows the language
+    [InlineData("", true, "scene text", "")]
+    [InlineData("missing_key", true, "not found", "")]
+    public void ALabelTakesItsKeysTextAndTheLanguagesFont(string key, bool saveMyFont, string text, string font)
+    {
+        CreateManager("ru_RU.UTF-8");
+        var (label, localized) = Label<LocalizedLabel>("scene text");
+        localized.localizationKey = key;
+        localized.saveMyFont = saveMyFont;
+        label.SceneObject.SetActive(true);
+        EngineLoop.Step(0.02f);
+        Assert.Equal(text, label.Text);
+        Assert.Equal(font, localized.Font);
+
+        // Set from code the font always follows the language.
+        localized.SetTextByKey("back");
+        Assert.Equal("Назад", label.Text);
+        Assert.Equal("Fonts/Cyrillic", localized.Font);
+    }
+
+    [Theory]
+    [InlineData("es_ES.UTF-8", "مرحبا", "", "scene text")] // Spanish system without a Spanish text
+    [InlineData("ar_EG.UTF-8", "مرحبا", "", "مرحبا")]
+    [InlineData("ru_RU.UTF-8", "مرحبا", "", "по-русски")]
+    [InlineData("ja_JP.UTF-8", "مرحبا", "Hola", "scene text")]
+    public void ALabelWithItsOwnTranslationsFallsBackToTheSceneText(string system, string arabic, string spanish, string expected)
+    {
+        CreateManager(system);
+        var (label, localized) = Label<LocalizedLabel2>("scene text");
+        localized.arabicText = arabic;
+        localized.spanishText = spanish;
+        localized.russianText = "по-русски";
+        label.SceneObject.SetActive(true);
+        EngineLoop.Step(0.02f);
+        Assert.Equal(expected, label.Text);
+        Assert.Same(label, localized.text);
+        Assert.Same(label, localized.textlabel);
+        Assert.Equal(system.StartsWith("ru", StringComparison.Ordinal) ? "Fonts/Cyrillic" : "Fonts/Latin", localized.Font);
     }
 }
