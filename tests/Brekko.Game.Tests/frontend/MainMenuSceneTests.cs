@@ -1,5 +1,6 @@
 using Brekko.Engine;
 using Brekko.Engine.Documents;
+using Brekko.Engine.Input;
 using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
@@ -74,5 +75,104 @@ public class MainMenuSceneTests : FrontendTestBase
         Assert.True(manager.IsINMainMenu());
         Frames(20);
         Assert.False(settings.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(40, 35, false)]
+    [InlineData(35, 35, false)]
+    [InlineData(3, 3, false)]
+    public void ALongStoredNameIsCutWhenTheMenuStarts(int length, int shown, bool placeholderShown)
+    {
+        var name = string.Concat(Enumerable.Repeat("Кукареку!", 5))[..length];
+        Second.SetString("PlayerName", name);
+        LoadMenu("en");
+        var menu = ScreenManager.instance!.mainMenuScreen!;
+        Assert.Equal(name[..shown], menu.playerNameInput!.Text);
+        Assert.Equal(name[..shown], Second.GetString("PlayerName"));
+        Assert.Equal(placeholderShown, menu.playerNamePlaceHolder!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void NamesTypedInEitherFieldKeepTheRule()
+    {
+        Second.SetString("PlayerName", "Rooster");
+        LoadMenu("en");
+        var manager = ScreenManager.instance!;
+        var menu = manager.mainMenuScreen!;
+        var long40 = new string('k', 40);
+
+        Assert.Equal(35, menu.playerNameInput!.characterLimit);
+        menu.playerNameInput.SetTextWithoutNotify("");
+        menu.OnEndNameInputEdit();
+        Assert.Equal("Rooster", StorageController.PlayerName);
+        menu.playerNameInput.characterLimit = 0; // even a field without its limit does not store more
+        menu.playerNameInput.SetTextWithoutNotify(long40);
+        menu.OnEndNameInputEdit();
+        Assert.Equal(new string('k', 35), StorageController.PlayerName);
+
+        manager.ShowScreen(manager.settingsScreen);
+        var settings = (SettingsScreen)manager.settingsScreen!;
+        Assert.Equal(35, settings.nameInput!.characterLimit);
+        settings.nameInput.characterLimit = 0;
+        settings.nameInput.Text = "Hen" + long40;
+        Assert.Equal(("Hen" + long40)[..35], StorageController.PlayerName);
+        Assert.True(Logged(LogLevel.Info, "handlePlayerNameInput = Hen" + long40));
+        // An emptied field on the way back keeps the name instead of drawing a random one.
+        settings.nameInput.Text = "";
+        settings.MoveToPreviousScreen();
+        Assert.Equal(("Hen" + long40)[..35], StorageController.PlayerName);
+        Assert.True(manager.IsINMainMenu());
+    }
+
+    [Theory]
+    [InlineData(StoreType.GalaxyStore, true)]
+    [InlineData(StoreType.GooglePlay, false)]
+    [InlineData(StoreType.HuaweiStore, false)]
+    public void BackOnTheMainMenuQuitsOnlyTheGalaxyBuild(StoreType store, bool quits)
+    {
+        LoadMenu("en");
+        DataModel.instance!.storeType = store;
+        InputState.Submit(new InputFrame().Key(Key.Escape));
+        Frames(1);
+        Assert.Equal(quits, AppLifetime.QuitRequested);
+        Assert.True(ScreenManager.instance!.IsINMainMenu());
+        AppLifetime.Reset();
+    }
+
+    [Fact]
+    public void TheDrawerGrowsFromItsSceneHeightAndShrinksAway()
+    {
+        LoadMenu("en");
+        var menu = ScreenManager.instance!.mainMenuScreen!;
+        var drawer = menu.otherModesContent!;
+        var more = SceneObject.FindByName("Canvas/MainMenu/Modes/MoreModes")!.GetComponent<UiButton>()!;
+        var height = drawer.Size.Y;
+        Assert.False(drawer.SceneObject.ActiveSelf);
+
+        more.Click();
+        Assert.True(drawer.SceneObject.ActiveSelf);
+        Assert.Equal(0.1f, drawer.Size.Y, 3);
+        Frames(20);
+        Assert.Equal(height, menu.otherModesContentH);
+        Assert.Equal(height, drawer.Size.Y, 3);
+
+        more.Click();
+        Frames(20);
+        Assert.False(drawer.SceneObject.ActiveSelf);
+        Assert.Equal(0.1f, drawer.Size.Y, 3);
+
+        more.Click();
+        Frames(20);
+        Assert.Equal(height, drawer.Size.Y, 3);
+
+        // Leaving the menu with the drawer open shuts it at once; reopened, a closing tween from before must not shut it.
+        more.Click();
+        ScreenManager.instance.ShowScreen(ScreenManager.instance.settingsScreen);
+        Assert.False(drawer.SceneObject.ActiveSelf);
+        ScreenManager.instance.settingsScreen!.OnBackButtonClick();
+        more.Click();
+        Frames(20);
+        Assert.True(drawer.SceneObject.ActiveSelf);
+        Assert.Equal(height, drawer.Size.Y, 3);
     }
 }
