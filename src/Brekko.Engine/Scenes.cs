@@ -71,7 +71,7 @@ public static class Scenes
         }
         if (roots == null)
         {
-            Log.Error($"scene '{name}' not found");
+            Log.Error(Exists(name) ? $"scene '{name}' could not be loaded" : $"scene '{name}' not found");
             if (pending == name) pending = null;
             return false;
         }
