@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brekko.Game.Tests.Harness;
-using Brekko.Net.Server;
 
 namespace Brekko.Game.Tests.match;
 
@@ -20,25 +19,18 @@ public sealed class RoomConnectionTests : IDisposable
     // GameMode values as the wire and the driver take them.
     private const int PvP = 0, TeamFight = 1, Sandbox = 2, BattleRoyalePvP = 5, BattleRoyaleTeams = 6, Duel = 9, Single = 11, EliteSquad = 12;
 
-    private readonly RoomServer server = new();
-    private readonly int port;
-    private readonly Match match = new(0, "connect");
-
-    public RoomConnectionTests()
-    {
-        port = server.ListenUdp(0, "127.0.0.1");
-        server.Start();
-    }
+    private readonly NetMatch net = new(0, []);
+    private Match match => net.Match;
 
     public void Dispose()
     {
+        // Players leave first, so the server sees clean goodbyes rather than time-outs.
         foreach (var p in match.Players)
         {
             try { p.Call("Brekko.Net.Client.Online", "Disconnect"); }
             catch (InvalidOperationException) { }
         }
-        match.Dispose();
-        server.Stop();
+        net.Dispose();
     }
 
     // ---- helpers ----
@@ -46,7 +38,7 @@ public sealed class RoomConnectionTests : IDisposable
     private HeadlessPlayer Join(int? serverPort = null)
     {
         var p = match.Add();
-        p.Call(Setup, "Start", serverPort ?? port);
+        p.Call(Setup, "Start", serverPort ?? net.Port);
         return p;
     }
 
