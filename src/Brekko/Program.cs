@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Brekko.Engine.Documents.DocumentLoader.Install();
+        Brekko.Game.GameAssembly.Register();
         var server = Array.IndexOf(args, "--server");
         if (server >= 0 && (server + 1 >= args.Length || !ConnectionSettings.TryApply(args[server + 1])))
         {
