@@ -3,6 +3,7 @@ using Brekko.Engine;
 using Brekko.Engine.Services;
 using Brekko.Engine.Tweening;
 using Brekko.Engine.UI;
+using Brekko.Game.match;
 
 namespace Brekko.Game.frontend;
 
@@ -37,6 +38,7 @@ public sealed class MainMenuScreen : BaseScreen
     [NonSerialized] public float otherModesContentH = -1f;
 
     private Tween? drawerTween;
+    private MultiplayerController? subscribedController;
 
     protected override void OnCreate()
     {
@@ -65,6 +67,21 @@ public sealed class MainMenuScreen : BaseScreen
         if (playerNameInput) playerNameInput!.SetTextWithoutNotify(name);
         // The first showing happens in place, without a slide.
         OnShow();
+        MultiplayerController.NetworkConnected += OnConnectedToNetwork;
+        MultiplayerController.JoinedToLobby += OnJoinedToNetworkLobby;
+        if (MultiplayerController.instance)
+        {
+            subscribedController = MultiplayerController.instance;
+            subscribedController!.ConnectionFailed += OnConnectionFail;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        MultiplayerController.NetworkConnected -= OnConnectedToNetwork;
+        MultiplayerController.JoinedToLobby -= OnJoinedToNetworkLobby;
+        if (subscribedController is { } c) c.ConnectionFailed -= OnConnectionFail;
+        subscribedController = null;
     }
 
     protected override void OnUpdate() => base.OnUpdate();
@@ -79,6 +96,11 @@ public sealed class MainMenuScreen : BaseScreen
             camera.LocalRotateTo(Quaternion.Identity, SlideDuration);
         }
         if (threeDTitle) threeDTitle!.SetActive(true);
+        if (MultiplayerController.instance)
+        {
+            MultiplayerController.instance!.DisconnectToNetwork();
+            MultiplayerController.instance.ResetPassword();
+        }
     }
 
     public override void OnHide()
@@ -98,6 +120,32 @@ public sealed class MainMenuScreen : BaseScreen
     public static string CutName(string name) => name.Length > MaxNameLength ? name[..MaxNameLength] : name;
 
     // ---- buttons ----
+
+    public void OnTeamFightBtnClick() => QuickPlay(GameMode.TeamFight);
+    public void OnCaptureFlagBtnClick() => QuickPlay(GameMode.CaptureFlag);
+    public void OnPlantBombBtnClick() => QuickPlay(GameMode.PlantBomb);
+    public void OnBattleRoyalePvPBtnClick() => QuickPlay(GameMode.BattleRoyalePvP, drawMap: false);
+    public void OnBattleRoyaleTeamsBtnClick() => QuickPlay(GameMode.BattleRoyaleTeams, drawMap: false);
+    public void OnSandboxBtnClick() => QuickPlay(GameMode.Sandbox);
+    public void OnEliteSquadBtnClick() => QuickPlay(GameMode.EliteSquad);
+    public void OnDuelBtnClick() => QuickPlay(GameMode.Duel);
+    public void OnZ_WaveBtnClick() => QuickPlay(GameMode.Z_WaVe);
+
+    /// <summary>The room browser connects by itself; this only picks the mode and the map it starts from.</summary>
+    public void OnMultiplayerBtnClick()
+    {
+        SelectModeAndMap(GameMode.TeamFight, drawMap: true);
+        if (ScreenManager.instance) ScreenManager.instance!.ShowScreen(ScreenManager.instance.gameConnectionScreen);
+    }
+
+    public void OnSingleBtnClick()
+    {
+        autoJoinGameAfterConnection = true;
+        if (ScreenManager.instance) ScreenManager.instance!.ShowLoading(false);
+        SelectModeAndMap(GameMode.Single, drawMap: true);
+        if (MultiplayerController.instance) MultiplayerController.instance!.DisconnectToNetwork();
+        if (ScreenManager.instance) ScreenManager.instance!.ShowScreen(ScreenManager.instance.gameTypeSelectScreen);
+    }
 
     public void OnShopBtnClick()
     {
@@ -169,6 +217,19 @@ public sealed class MainMenuScreen : BaseScreen
 
     // ---- events ----
 
+    public void OnConnectedToNetwork() { }
+
+    public void OnConnectionFail()
+    {
+        if (ScreenManager.instance) ScreenManager.instance!.ShowLoading(false);
+    }
+
+    public void OnJoinedToNetworkLobby()
+    {
+        if (IsActiveAndEnabled && autoJoinGameAfterConnection && MultiplayerController.instance)
+            MultiplayerController.instance!.JoinRandomGame();
+    }
+
     public void OnAuthenticated(bool success)
     {
         if (leaderboardButton) leaderboardButton!.SetActive(success);
@@ -177,6 +238,26 @@ public sealed class MainMenuScreen : BaseScreen
     public void OnUpdateProgressFromCloud()
     {
         if (playerNameInput) playerNameInput!.SetTextWithoutNotify(StorageController.PlayerName);
+    }
+
+    private void QuickPlay(GameMode mode, bool drawMap = true)
+    {
+        autoJoinGameAfterConnection = true;
+        if (ScreenManager.instance) ScreenManager.instance!.ShowLoading(true);
+        SelectModeAndMap(mode, drawMap);
+        if (!MultiplayerController.instance)
+        {
+            Log.Error("quick play: no connection manager");
+            return;
+        }
+        MultiplayerController.instance!.ConnectToNetwork();
+    }
+
+    private static void SelectModeAndMap(GameMode mode, bool drawMap)
+    {
+        MultiplayerController.gameType = mode;
+        if (drawMap && MultiplayerController.instance && DataModel.instance)
+            MultiplayerController.instance!.selectedMapID = DataModel.instance!.GetRandomMap(mode);
     }
 
     private static Tween ResizeDrawer(UiRect drawer, Vector2 size) =>

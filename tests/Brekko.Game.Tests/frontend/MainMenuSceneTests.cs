@@ -4,6 +4,8 @@ using Brekko.Engine.Input;
 using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Brekko.Net.Client;
 
 namespace Brekko.Game.Tests.frontend;
 
@@ -174,5 +176,60 @@ public class MainMenuSceneTests : FrontendTestBase
         Frames(20);
         Assert.True(drawer.SceneObject.ActiveSelf);
         Assert.Equal(height, drawer.Size.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("OnTeamFightBtnClick", GameMode.TeamFight, true)]
+    [InlineData("OnCaptureFlagBtnClick", GameMode.CaptureFlag, true)]
+    [InlineData("OnPlantBombBtnClick", GameMode.PlantBomb, true)]
+    [InlineData("OnSandboxBtnClick", GameMode.Sandbox, true)]
+    [InlineData("OnEliteSquadBtnClick", GameMode.EliteSquad, true)]
+    [InlineData("OnDuelBtnClick", GameMode.Duel, true)]
+    [InlineData("OnZ_WaveBtnClick", GameMode.Z_WaVe, true)]
+    [InlineData("OnBattleRoyalePvPBtnClick", GameMode.BattleRoyalePvP, false)]
+    [InlineData("OnBattleRoyaleTeamsBtnClick", GameMode.BattleRoyaleTeams, false)]
+    public void ARefusedQuickPlayHidesTheOverlayAndKeepsModeAndMap(string handler, GameMode mode, bool drawsMap)
+    {
+        LoadMenu("en");
+        var menu = ScreenManager.instance!.mainMenuScreen!;
+        var controller = MultiplayerController.instance!;
+        var data = DataModel.instance!;
+        // No catalogue entry has this value, so any drawn map differs from it.
+        const MapID none = (MapID)200;
+        controller.selectedMapID = none;
+        ScreenManager.instance.loadingIndicator!.SetActive(true);
+        var host = ConnectionSettings.Host;
+        ConnectionSettings.Host = "no such host"; // connecting is refused at once
+        try { typeof(MainMenuScreen).GetMethod(handler)!.Invoke(menu, null); }
+        finally { ConnectionSettings.Host = host; }
+
+        Assert.False(ScreenManager.instance.loadingIndicator.ActiveSelf);
+        Assert.True(Logged(LogLevel.Error, "Fail ConnectToNetwork"));
+        Assert.True(menu.autoJoinGameAfterConnection);
+        Assert.Equal(mode, MultiplayerController.gameType);
+        if (drawsMap) Assert.NotNull(data.GetMap(controller.selectedMapID));
+        else Assert.Equal(none, controller.selectedMapID);
+        Assert.True(ScreenManager.instance.IsINMainMenu());
+    }
+
+    [Fact]
+    public void TheRoomBrowserAndSinglePlayButtonsOnlyPickModeAndMap()
+    {
+        LoadMenu("en");
+        var menu = ScreenManager.instance!.mainMenuScreen!;
+        var controller = MultiplayerController.instance!;
+        SceneObject.FindByName("Canvas/MainMenu/Modes/Custom")!.GetComponent<UiButton>()!.Click();
+        Assert.Equal(GameMode.TeamFight, MultiplayerController.gameType);
+        Assert.False(menu.autoJoinGameAfterConnection);
+        Assert.False(ScreenManager.instance.loadingIndicator!.ActiveSelf);
+        Assert.False(Logged(LogLevel.Info, "ConnectToNetwork call"));
+
+        ScreenManager.instance.loadingIndicator.SetActive(true);
+        SceneObject.FindByName("Canvas/MainMenu/Modes/Single")!.GetComponent<UiButton>()!.Click();
+        Assert.Equal(GameMode.Single, MultiplayerController.gameType);
+        Assert.True(menu.autoJoinGameAfterConnection);
+        Assert.False(ScreenManager.instance.loadingIndicator.ActiveSelf);
+        Assert.True(DataModel.instance!.GetMap(controller.selectedMapID)!.PvPCompatible);
+        Assert.Equal(ClientState.Disconnected, Online.State);
     }
 }
