@@ -12,15 +12,7 @@ public sealed class MainMenuMatchTests : IDisposable
     private readonly NetMatch net = new(2, []);
     private Match match => net.Match;
 
-    public void Dispose()
-    {
-        foreach (var p in match.Players)
-        {
-            try { p.Call("Brekko.Net.Client.Online", "Disconnect"); }
-            catch (InvalidOperationException) { }
-        }
-        net.Dispose();
-    }
+    public void Dispose() => net.Dispose();
 
     private static void Press(HeadlessPlayer p, string path)
     {
