@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
 
     private static void WriteCaptures()
     {
-        var captures = Screen.TakeCaptures();
+        var captures = ScreenCapture.Take();
         if (captures.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -92,7 +92,7 @@ public sealed class DesktopHost : IDisposable
             {
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, path)) Screen.Captured(path, done);
+                if (Raylib.ExportImage(image, path)) ScreenCapture.Written(path, done);
                 else Log.Error($"screen capture to {path} failed");
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brekko.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace Brekko.Engine.Desktop;
@@ -40,7 +41,7 @@ internal static class RaylibSpace
         return Matrix4x4.Transpose(p);
     }
 
-    public static RlColor Color(Engine.Color c) => new(Engine.Color.ToByte(c.r), Engine.Color.ToByte(c.g), Engine.Color.ToByte(c.b), Engine.Color.ToByte(c.a));
+    public static RlColor Color(Engine.Color c) => new(PixelImage.ToByte(c.R), PixelImage.ToByte(c.G), PixelImage.ToByte(c.B), PixelImage.ToByte(c.A));
 
-    public static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+    public static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
 }

@@ -118,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
-            if (r.EffectiveColor.a < 0.999f) transparent.Add(r);
+            if (r.EffectiveColor.A < 0.999f) transparent.Add(r);
             else DrawRenderer(r);
         }
         if (Batching) DrawBatches(frustum, mask, transparent: true);

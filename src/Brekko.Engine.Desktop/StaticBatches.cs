@@ -35,7 +35,7 @@ internal sealed class StaticBatches : IDisposable
     public static Look LookOf(MeshRenderer r)
     {
         var m = r.material;
-        return new Look(m?.texture, m?.lit ?? true, r.EffectiveColor.a < 0.999f, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.SceneObject.Layer);
+        return new Look(m?.texture, m?.lit ?? true, r.EffectiveColor.A < 0.999f, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.SceneObject.Layer);
     }
 
     public void Refresh()

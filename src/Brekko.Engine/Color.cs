@@ -2,17 +2,20 @@ using System.Globalization;
 
 namespace Brekko.Engine;
 
-/// <summary>A linear RGBA colour with float channels, usually in 0..1.</summary>
-public struct Color : IEquatable<Color>
+/// <summary>A colour with red, green, blue and alpha from 0 to 1 (values outside are kept, not clamped).</summary>
+public readonly struct Color : IEquatable<Color>
 {
-    public float r, g, b, a;
+    public readonly float R;
+    public readonly float G;
+    public readonly float B;
+    public readonly float A;
 
     public Color(float r, float g, float b, float a = 1f)
     {
-        this.r = r;
-        this.g = g;
-        this.b = b;
-        this.a = a;
+        R = r;
+        G = g;
+        B = b;
+        A = a;
     }
 
     public static Color White => new(1f, 1f, 1f);
@@ -24,49 +27,50 @@ public struct Color : IEquatable<Color>
     public static Color Yellow => new(1f, 0.92f, 0.016f);
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
 
-    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
-    public static Color FromHex(string hex)
+    public Color WithAlpha(float a) => new(R, G, B, a);
+
+    /// <summary>Component-wise product (tinting).</summary>
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
+
+    public static Color operator *(Color x, float k) => new(x.R * k, x.G * k, x.B * k, x.A * k);
+
+    public static Color Lerp(Color a, Color b, float t)
     {
-        if (TryParseHex(hex, out var c)) return c;
-        throw new FormatException($"'{hex}' is not a colour (#RRGGBB or #RRGGBBAA)");
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
-    public static bool TryParseHex(string? hex, out Color color)
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is required); false for anything else.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
-        color = White;
-        if (string.IsNullOrWhiteSpace(hex)) return false;
-        var s = hex.Trim().TrimStart('#');
-        if (s.Length == 3) s = string.Concat(s[0], s[0], s[1], s[1], s[2], s[2]);
-        if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        var digits = text[1..];
+        foreach (var ch in digits)
+            if (!char.IsAsciiHexDigit(ch)) return false;
+        var v = uint.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        if (digits.Length == 6) v = (v << 8) | 0xFF;
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
 
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    /// <summary>"#RRGGBBAA".</summary>
-    public readonly string ToHex() => $"#{ToByte(r):X2}{ToByte(g):X2}{ToByte(b):X2}{ToByte(a):X2}";
-
-    public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
-
-    public static Color Lerp(Color x, Color y, float t)
+    /// <summary>Parses "#RRGGBB[AA]"; a malformed text is logged and gives white.</summary>
+    public static Color FromHex(string text)
     {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        if (TryParseHex(text, out var c)) return c;
+        Log.Warning($"colour '{text}' is not #RRGGBB or #RRGGBBAA; using white");
+        return White;
     }
 
-    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    /// <summary>"#RRGGBBAA" with each channel rounded to a byte.</summary>
+    public string ToHex() => $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
 
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
-    public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a * k);
-    public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);
-    public static bool operator ==(Color x, Color y) => x.Equals(y);
-    public static bool operator !=(Color x, Color y) => !x.Equals(y);
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
-    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override readonly string ToString() => ToHex();
+    public bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public static bool operator ==(Color a, Color b) => a.Equals(b);
+    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+    public override string ToString() => ToHex();
 }

@@ -40,13 +40,13 @@ public static class Program
             if (!Scenes.LoadNow(options.Scene)) return 1;
             while (host.IsRunning)
             {
-                if (options.Screenshot != null && host.Frames == options.Frames - 1) Screen.Capture(options.Screenshot);
+                if (options.Screenshot != null && host.Frames == options.Frames - 1) ScreenCapture.Capture(options.Screenshot);
                 host.RunFrame();
                 if (options.Frames > 0 && host.Frames >= options.Frames) break;
             }
             Log.Info($"ended after {host.Frames} frames");
             EngineLoop.Reset();
         }
-        return options.Screenshot != null && Screen.CaptureCount == 0 ? 4 : 0;
+        return options.Screenshot != null && ScreenCapture.Count == 0 ? 4 : 0;
     }
 }

@@ -22,17 +22,20 @@ public sealed class PixelImage
     public Color GetPixel(int x, int y)
     {
         var i = Offset(x, y);
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         var i = Offset(x, y);
-        Pixels[i] = Color.ToByte(c.r);
-        Pixels[i + 1] = Color.ToByte(c.g);
-        Pixels[i + 2] = Color.ToByte(c.b);
-        Pixels[i + 3] = Color.ToByte(c.a);
+        Pixels[i] = ToByte(c.R);
+        Pixels[i + 1] = ToByte(c.G);
+        Pixels[i + 2] = ToByte(c.B);
+        Pixels[i + 3] = ToByte(c.A);
     }
+
+    /// <summary>A 0..1 channel as a byte, rounded and clamped.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
     private int Offset(int x, int y)
     {

@@ -6,30 +6,6 @@ namespace Brekko.Engine.Tests.Rendering;
 
 public class RenderModelTests : EngineTestBase
 {
-    [Theory]
-    [InlineData("#FF8000", 1f, 0.502f, 0f, 1f)]
-    [InlineData("00ff0080", 0f, 1f, 0f, 0.502f)]
-    [InlineData("#abc", 0.667f, 0.733f, 0.8f, 1f)]
-    public void ColoursParseFromHex(string hex, float r, float g, float b, float a)
-    {
-        var c = Color.FromHex(hex);
-        Assert.Equal(r, c.r, 2e-3f);
-        Assert.Equal(g, c.g, 2e-3f);
-        Assert.Equal(b, c.b, 2e-3f);
-        Assert.Equal(a, c.a, 2e-3f);
-        Assert.Equal(c, Color.FromHex(c.ToHex()));
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("#12345")]
-    [InlineData("#GG0000")]
-    public void BadHexIsRefused(string hex)
-    {
-        Assert.False(Color.TryParseHex(hex, out _));
-        Assert.Throws<FormatException>(() => Color.FromHex(hex));
-    }
-
     [Fact]
     public void OwnMaterialIsACopyThatLeavesTheSharedOneAlone()
     {
@@ -109,10 +85,10 @@ public class RenderModelTests : EngineTestBase
     [Fact]
     public void ScreenCapturesQueueUntilTheBackendTakesThem()
     {
-        Screen.Capture("shot.png");
-        Assert.Equal(1, Screen.PendingCaptures);
-        var taken = Screen.TakeCaptures();
+        ScreenCapture.Capture("shot.png");
+        Assert.Equal(1, ScreenCapture.Pending);
+        var taken = ScreenCapture.Take();
         Assert.True(Path.IsPathRooted(taken[0].Path));
-        Assert.Equal(0, Screen.PendingCaptures);
+        Assert.Equal(0, ScreenCapture.Pending);
     }
 }

@@ -1,20 +1,14 @@
 namespace Brekko.Engine.Rendering;
 
-/// <summary>
-/// The window's drawing area in pixels (1280x720 when there is no window) and screen captures, which the
-/// backend writes as PNG files after the frame is drawn.
-/// </summary>
-public static class Screen
+/// <summary>Screen captures: asked for by anyone, written as PNG files by the backend after the frame is drawn.</summary>
+public static class ScreenCapture
 {
     private static readonly List<(string Path, Action<string>? Done)> Captures = new();
 
-    public static int Width { get; private set; } = 1280;
-    public static int Height { get; private set; } = 720;
-
     /// <summary>Captures written so far.</summary>
-    public static int CaptureCount { get; private set; }
+    public static int Count { get; private set; }
 
-    static Screen() => EngineLoop.Resetting += Captures.Clear;
+    static ScreenCapture() => EngineLoop.Resetting += Captures.Clear;
 
     /// <summary>Asks for the next drawn frame to be written as a PNG file; done gets the path once written.</summary>
     public static void Capture(string path, Action<string>? done = null)
@@ -23,17 +17,10 @@ public static class Screen
         Captures.Add((Path.GetFullPath(path), done));
     }
 
-    public static int PendingCaptures => Captures.Count;
-
-    /// <summary>Backend hand-over: the window's drawing area changed.</summary>
-    public static void SetSize(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
+    public static int Pending => Captures.Count;
 
     /// <summary>Backend hand-over: the captures asked for since the last call.</summary>
-    public static (string Path, Action<string>? Done)[] TakeCaptures()
+    public static (string Path, Action<string>? Done)[] Take()
     {
         var r = Captures.ToArray();
         Captures.Clear();
@@ -41,9 +28,9 @@ public static class Screen
     }
 
     /// <summary>Backend hand-over: a capture was written.</summary>
-    public static void Captured(string path, Action<string>? done)
+    public static void Written(string path, Action<string>? done)
     {
-        CaptureCount++;
+        Count++;
         Log.Info($"screen captured to {path}");
         if (done == null) return;
         try { done(path); }
