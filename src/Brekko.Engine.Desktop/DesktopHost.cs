@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
 using Raylib_cs;
@@ -21,6 +22,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>True when sound reaches a device.</summary>
     public bool AudioReady => audio.Ready;
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTimings LastTimings { get; private set; }
 
     /// <summary>Frames run by this host.</summary>
     public int Frames { get; private set; }
@@ -59,16 +63,26 @@ public sealed class DesktopHost : IDisposable
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        var t0 = Stopwatch.GetTimestamp();
         foreach (var o in overlays) o.BeforeStep();
         EngineLoop.Step(dt);
+        var t1 = Stopwatch.GetTimestamp();
 
         Renderer.RenderTargets();
         Raylib.BeginDrawing();
         Renderer.RenderScreen();
         foreach (var o in overlays) o.Draw();
         WriteCaptures();
+        var t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         audio.Pump();
+        var t3 = Stopwatch.GetTimestamp();
+        LastTimings = new FrameTimings
+        {
+            StepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            DrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            PresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
+        };
         Frames++;
         return true;
     }

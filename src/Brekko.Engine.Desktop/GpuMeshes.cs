@@ -27,11 +27,12 @@ internal static class GpuMeshes
             n[i] = RaylibSpace.Point(normals[i]);
             t[i] = new Vector2(uvs[i].X, 1f - uvs[i].Y);
         }
-        if (!colors.IsEmpty)
-        {
-            mesh.AllocColors();
-            colors.CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
-        }
+        // Every mesh carries colours, white when it has none of its own: a mesh without them leaves the shader's
+        // colour input undefined in raylib's vertex-array path, and mixed layouts slow software renderers down.
+        mesh.AllocColors();
+        var c = mesh.ColorsAs<Raylib_cs.Color>();
+        if (colors.IsEmpty) c.Fill(Raylib_cs.Color.White);
+        else colors.CopyTo(c);
         var idx = mesh.IndicesAs<ushort>();
         for (var i = 0; i < indices.Length; i += 3)
         {

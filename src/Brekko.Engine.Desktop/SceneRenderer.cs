@@ -8,7 +8,8 @@ namespace Brekko.Engine.Desktop;
 
 /// <summary>
 /// Draws the rendering model with raylib: render-target cameras first, then the screen cameras in depth
-/// order. Static renderers are drawn from merged meshes, moving ones with one shared mesh per shape.
+/// order. Static renderers are drawn from meshes merged once, moving ones from meshes merged each pass;
+/// see-through ones one by one, back to front.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,6 +19,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuTextures textures = new();
     private Material material;
     private RenderStats stats;
+    private readonly DynamicBatches dynamics = new();
+    private readonly List<MeshRenderer> transparent = new();
 
     /// <summary>
     /// On (the default): static renderers merged per look and cell, everything culled to the view. Off: one
@@ -41,6 +44,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         stats = default;
         textures.Sweep();
+        // Merged meshes are uploaded here, before any drawing of the frame has begun.
+        if (Batching) statics.Refresh();
         foreach (var target in RenderTarget.All.ToArray())
         {
             foreach (var cam in Camera.All)
@@ -103,12 +108,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = new Frustum(view * projection);
         var mask = cam.cullingMask;
 
-        if (Batching)
-        {
-            statics.Refresh();
-            DrawBatches(frustum, mask, transparent: false);
-        }
-        var transparent = new List<MeshRenderer>();
+        if (Batching) DrawBatches(frustum, mask, transparent: false);
+        transparent.Clear();
+        if (Batching) dynamics.Begin();
         foreach (var r in MeshRenderer.All)
         {
             if (Batching && r.isStatic) continue;
@@ -119,7 +121,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             if (r.EffectiveColor.A < 0.999f) transparent.Add(r);
+            else if (Batching) dynamics.Add(r, StaticBatches.LookOf(r));
             else DrawRenderer(r);
+        }
+        if (Batching)
+        {
+            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Tiling, look.Offset, Color.White), material);
+            stats.DrawCalls += n;
+            stats.BatchesDrawn += n;
         }
         if (Batching) DrawBatches(frustum, mask, transparent: true);
         if (transparent.Count > 0)
@@ -173,6 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
+        dynamics.Dispose();
         foreach (var m in shapes) Raylib.UnloadMesh(m);
         textures.Dispose();
         shader.Dispose();
