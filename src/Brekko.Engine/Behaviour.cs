@@ -1,4 +1,5 @@
 using System.Collections;
+using Brekko.Engine.Physics;
 
 namespace Brekko.Engine;
 
@@ -43,6 +44,15 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     /// <summary>Runs when the behaviour is torn down at the end of the frame it was destroyed in.</summary>
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Called in the fixed step when another collider starts to overlap a trigger of this object (or this object's collider enters a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Called once per fixed step for each collider that keeps overlapping, from the step after it entered.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>Called in the fixed step after an overlap ends, also when either collider was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>Called in the fixed step after a collider of this object first touches another solid collider.</summary>
+    protected internal virtual void OnContactEnter(Contact contact) { }
 
     // ---- routines ----
 

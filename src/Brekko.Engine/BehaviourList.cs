@@ -2,7 +2,8 @@ namespace Brekko.Engine;
 
 /// <summary>
 /// Behaviours that take one frame slot, grouped by execution order. Removal leaves a hole that is
-/// compacted after the pass, so adding and removing during a pass is safe and O(1).
+/// compacted after the pass or once holes fill half a bucket, so adding and removing is safe during a pass
+/// and amortised O(1).
 /// </summary>
 internal sealed class BehaviourList(int slotIndex)
 {
@@ -55,7 +56,9 @@ internal sealed class BehaviourList(int slotIndex)
             bucket.Holes++;
         }
         b.slots[slotIndex] = -1;
-        if (running == 0) Compact(bucket);
+        // Compacting on every removal made tearing down n behaviours cost n squared; holes are skipped by
+        // the pass anyway, so compact only once they are half the bucket (and after each pass).
+        if (running == 0 && bucket.Holes * 2 > bucket.Items.Count) Compact(bucket);
     }
 
     public void Run(Action<Behaviour> call)

@@ -16,6 +16,9 @@ public static class EngineLoop
     /// <summary>Most fixed steps run in one frame; a longer frame drops the rest of its time.</summary>
     public const int MaxFixedStepsPerFrame = 4;
 
+    /// <summary>How far the frame has run into the next fixed step, 0..1; drawing uses it to blend between step poses.</summary>
+    public static float FixedStepFraction => Time.FixedDelta > 0f ? (float)Math.Clamp(fixedAccumulator / Time.FixedDelta, 0.0, 1.0) : 0f;
+
     /// <summary>Raised by <see cref="Reset"/> so that engine systems with static state can clear it.</summary>
     public static event Action? Resetting;
 

@@ -254,7 +254,10 @@ internal static class Lifecycle
     internal static void DestroyObject(SceneObject o)
     {
         if (o.destroyed) return;
-        o.Transform.DetachFromParent();
+        // A destroyed root stays in the root list until the end of the frame: taking many roots out one by
+        // one would shift the list each time. Every reader of the list skips destroyed entries.
+        if (o.Transform.parent == null && o.live) Scenes.rootsHaveDestroyed = true;
+        else o.Transform.DetachFromParent();
         MarkDestroyed(o);
         DestroyQueue.Add(o);
     }
@@ -286,6 +289,7 @@ internal static class Lifecycle
 
     internal static void FlushDestroyed()
     {
+        Scenes.CompactRoots();
         // Teardown hooks may destroy more; keep going until nothing is left.
         while (DestroyQueue.Count > 0)
         {
@@ -297,6 +301,7 @@ internal static class Lifecycle
                 else if (item is Component c) TeardownComponent(c);
             }
         }
+        Scenes.CompactRoots();
     }
 
     private static void TeardownTree(SceneObject o)

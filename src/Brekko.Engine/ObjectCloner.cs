@@ -9,17 +9,24 @@ namespace Brekko.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject original)
+    public static SceneObject Clone(SceneObject original) => CloneInto(original, SceneObject.CreateTemplate(original.Name));
+
+    /// <summary>
+    /// Copies a tree into an existing empty template object, which becomes the copy's root (documents hand
+    /// out a template's root before the template is built).
+    /// </summary>
+    internal static SceneObject CloneInto(SceneObject original, SceneObject target)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneShape(original, null, map);
+        var copy = CloneShape(original, null, map, target);
         CopyFields(original, map);
         return copy;
     }
 
-    private static SceneObject CloneShape(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CloneShape(SceneObject src, Transform? parent, Dictionary<object, object> map, SceneObject? into = null)
     {
-        var dst = SceneObject.CreateTemplate(src.Name);
+        var dst = into ?? SceneObject.CreateTemplate(src.Name);
+        dst.Name = src.Name;
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.activeSelf = src.activeSelf;
@@ -28,11 +35,7 @@ internal static class ObjectCloner
         var st = src.Transform;
         dst.Transform.SetLocalPositionAndRotation(st.LocalPosition, st.LocalRotation);
         dst.Transform.LocalScale = st.LocalScale;
-        if (parent != null)
-        {
-            dst.Transform.parent = parent;
-            parent.children.Add(dst.Transform);
-        }
+        if (parent != null) Attach(dst, parent);
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
@@ -44,6 +47,13 @@ internal static class ObjectCloner
         }
         foreach (var child in st.children) CloneShape(child.SceneObject, dst.Transform, map);
         return dst;
+    }
+
+    /// <summary>Links a template object under a template parent, keeping its local pose.</summary>
+    internal static void Attach(SceneObject child, Transform parent)
+    {
+        child.Transform.parent = parent;
+        parent.children.Add(child.Transform);
     }
 
     private static void CopyFields(SceneObject src, Dictionary<object, object> map)

@@ -65,6 +65,18 @@ public static class Resources
         return built;
     }
 
+    /// <summary>A template already registered or cached (absent ones included), without building anything.</summary>
+    internal static bool TryGetLoaded(string path, out SceneObject? template)
+    {
+        if (Registered.TryGetValue(path, out template)) return true;
+        return Cache.TryGetValue(path, out template);
+    }
+
+    /// <summary>Caches a template before its loader returns, so templates built meanwhile can copy it.</summary>
+    internal static void Remember(string path, SceneObject template) => Cache[path] = template;
+
+    internal static void Forget(string path) => Cache.Remove(path);
+
     /// <summary>The component of a kind on the template at a path.</summary>
     public static T? Load<T>(string path) where T : class => Load(path)?.GetComponent<T>();
 

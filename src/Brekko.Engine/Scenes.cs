@@ -8,6 +8,7 @@ public static class Scenes
 {
     internal static readonly List<Transform> RootList = new();
     private static readonly Dictionary<string, Func<IReadOnlyList<SceneObject>>> Builders = new();
+    internal static bool rootsHaveDestroyed;
     private static string? pending;
     private static bool loadingNow;
 
@@ -26,7 +27,21 @@ public static class Scenes
     public static event Action<string>? Loaded;
 
     /// <summary>The live root objects, in sibling order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => RootList.Select(t => t.SceneObject).ToArray();
+    public static IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return RootList.Select(t => t.SceneObject).ToArray();
+        }
+    }
+
+    internal static void CompactRoots()
+    {
+        if (!rootsHaveDestroyed) return;
+        rootsHaveDestroyed = false;
+        RootList.RemoveAll(static t => t.destroyed);
+    }
 
     /// <summary>Registers a scene built in code (tests, generated scenes); the builder returns template trees.</summary>
     public static void Register(string name, Func<IReadOnlyList<SceneObject>> build) => Builders[name] = build;
@@ -71,7 +86,7 @@ public static class Scenes
         }
         if (roots == null)
         {
-            Log.Error($"scene '{name}' not found");
+            Log.Error(Exists(name) ? $"scene '{name}' could not be loaded" : $"scene '{name}' not found");
             if (pending == name) pending = null;
             return false;
         }
@@ -103,6 +118,7 @@ public static class Scenes
     internal static void Reset()
     {
         RootList.Clear();
+        rootsHaveDestroyed = false;
         pending = null;
         loadingNow = false;
         ActiveName = "";

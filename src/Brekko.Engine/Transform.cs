@@ -188,11 +188,13 @@ public sealed class Transform : Component
     {
         get
         {
+            if (parent == null) Scenes.CompactRoots();
             var list = parent?.children ?? (owner!.live ? Scenes.RootList : null);
             return list?.IndexOf(this) ?? 0;
         }
         set
         {
+            if (parent == null) Scenes.CompactRoots();
             var list = parent?.children ?? (owner!.live ? Scenes.RootList : null);
             if (list == null) return;
             var i = list.IndexOf(this);
@@ -280,9 +282,18 @@ public sealed class Transform : Component
 
     internal void DetachFromParent()
     {
-        if (parent != null) parent.children.Remove(this);
-        else if (owner!.live) Scenes.RootList.Remove(this);
+        if (parent != null) RemoveFrom(parent.children);
+        else if (owner!.live) RemoveFrom(Scenes.RootList);
         parent = null;
+    }
+
+    private void RemoveFrom(List<Transform> siblings)
+    {
+        // The newest child is the one most often taken out again (pools hand out what they parked last);
+        // checking it first saves a scan of every sibling.
+        var last = siblings.Count - 1;
+        if (last >= 0 && ReferenceEquals(siblings[last], this)) siblings.RemoveAt(last);
+        else siblings.Remove(this);
     }
 
     internal void MarkDirty()

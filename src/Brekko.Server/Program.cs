@@ -1,10 +1,57 @@
+using Brekko.Engine;
+using Brekko.Net.Server;
+
 namespace Brekko.Server;
 
+/// <summary>The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>. Ctrl+C stops it.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Brekko room server: not built yet.");
+        var content = Arg(args, "--content") ?? Resources.ContentRoot;
+        var (port, bind) = ServerContent.LoadListenAddress(content, 27300);
+        if (Arg(args, "--port") is { } p)
+        {
+            if (!int.TryParse(p, out port) || port is < 0 or > 65535)
+            {
+                Console.Error.WriteLine("usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR]");
+                return 2;
+            }
+        }
+        bind = Arg(args, "--bind") ?? bind;
+
+        var server = new RoomServer(new ServerSettings { AllowedTemplates = ServerContent.LoadAllowedTemplates(content) });
+        var bound = server.ListenUdp(port, bind);
+        if (bound < 0)
+        {
+            Log.Error($"room server: could not listen on {bind}:{port}");
+            return 1;
+        }
+        var stop = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            // On SIGTERM the runtime exits once this returns: let the main thread close connections first.
+            stop.Set();
+            done.Wait(TimeSpan.FromSeconds(5));
+        };
+        server.Start();
+        Log.Info($"room server listening on {bind}:{bound}");
+        stop.Wait();
+        server.Stop();
+        Log.Info("room server stopped");
+        done.Set();
         return 0;
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -1,13 +1,18 @@
 using Brekko.Engine;
 using Brekko.Engine.Audio;
 using Brekko.Engine.Desktop;
+using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
+using Brekko.Game.match;
 
 namespace Brekko;
 
 public static class Program
 {
+    /// <summary>Opened instead of "MainMenu" while the content has no menu scene.</summary>
+    public const string FallbackScene = "RenderSample";
+
     public static int Main(string[] args)
     {
         var (options, error) = ProgramOptions.Parse(args);
@@ -16,14 +21,25 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        DocumentLoader.Install();
+        Brekko.Game.GameAssembly.Register();
+        SoundSynth.Register();
+        if (options.Server != null && !ConnectionSettings.TryApply(options.Server))
+        {
+            Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");
+            return 2;
+        }
+        var scene = options.Scene;
+        if (scene == "MainMenu" && !Scenes.Exists(scene))
+        {
+            Log.Warning($"no MainMenu scene yet: opening {FallbackScene}");
+            scene = FallbackScene;
+        }
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             AppLifetime.Quit();
         };
-
-        SoundSynth.Register();
-        SampleScene.Register();
 
         DesktopHost host;
         try
@@ -37,7 +53,7 @@ public static class Program
         }
         using (host)
         {
-            if (!Scenes.LoadNow(options.Scene)) return 1;
+            if (!Scenes.LoadNow(scene)) return 1;
             while (host.IsRunning)
             {
                 if (options.Screenshot != null && host.Frames == options.Frames - 1) ScreenCapture.Capture(options.Screenshot);

@@ -27,6 +27,11 @@ public sealed class HeadlessPlayer : IDisposable
         logType.GetProperty("ToConsole")!.SetValue(null, Environment.GetEnvironmentVariable("BREKKO_PLAYER_CONSOLE") == "1");
         var handler = new Action<string>(line => { lock (logGate) { log.Add(line); if (log.Count > 2000) log.RemoveRange(0, 500); } });
         logType.GetEvent("LineWritten")!.AddEventHandler(null, handler);
+
+        // Documents of a player name the game's and the tests' component types, from the player's own copies.
+        Call("Brekko.Engine.Documents.DocumentLoader", "Install");
+        Call("Brekko.Engine.Documents.TypeRegistry", "Register", context.LoadFromAssemblyName(new AssemblyName("Brekko.Game")));
+        Call("Brekko.Engine.Documents.TypeRegistry", "Register", TestAssembly);
     }
 
     public string Name { get; }

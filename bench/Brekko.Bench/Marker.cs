@@ -1,0 +1,9 @@
+using Brekko.Engine;
+
+namespace Brekko.Bench;
+
+/// <summary>A plain component without lifecycle hooks.</summary>
+public sealed class Marker : Component
+{
+    public int id;
+}

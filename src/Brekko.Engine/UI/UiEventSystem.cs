@@ -1,0 +1,253 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brekko.Engine.Input;
+
+namespace Brekko.Engine.UI;
+
+/// <summary>
+/// Turns the input of each frame into pointer events on screen canvases, in the input phase right after
+/// the input is sampled. Every finger is its own pointer (the mouse is pointer 0 when no finger is down).
+/// A pointer hits the topmost graphic under it (later canvases and later siblings are on top); the event
+/// goes to the nearest object from there up that handles it. A press is followed by a release on the same
+/// object; a click needs the release over the same click handler and no drag in between. A drag that
+/// belongs to another object than the press (a list behind its buttons) releases the press at once.
+/// </summary>
+public static class UiEventSystem
+{
+    private sealed class Track
+    {
+        public int Id;
+        public Vector2 Position, PressPosition;
+        public SceneObject? Press, Click, Drag, Hover;
+        public bool Dragging, Eligible;
+        public bool Seen;
+    }
+
+    private static readonly Dictionary<int, Track> Tracks = new();
+    private static Track? mouseHover;
+    private static bool installed;
+
+    /// <summary>Distance in screen pixels a pointer must move from its press before a drag begins.</summary>
+    public static float DragThreshold { get; set; } = 10f;
+
+    /// <summary>When off, no pointer events are sent.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>The control that has keyboard focus (a text field being edited), or absent.</summary>
+    public static UiControl? Focused { get; private set; }
+
+    static UiEventSystem() => EngineLoop.Resetting += Reset;
+
+    internal static void EnsureInstalled()
+    {
+        if (installed) return;
+        installed = true;
+        RuntimeHelpers.RunClassConstructor(typeof(InputState).TypeHandle);
+        EngineLoop.AddSystem(FramePhase.Input, _ => Process(), order: 0);
+    }
+
+    /// <summary>Gives a control keyboard focus (absent clears it); the previous one is told it lost it.</summary>
+    public static void SetFocus(UiControl? control)
+    {
+        if (Focused == control) return;
+        var old = Focused;
+        Focused = control;
+        if (old) old!.FocusLost();
+        if (control) control!.FocusGained();
+    }
+
+    /// <summary>Pointers currently held down.</summary>
+    public static int HeldPointerCount => Tracks.Count;
+
+    /// <summary>The topmost hit-testable graphic under a screen point on the screen canvases, or absent.</summary>
+    public static UiGraphic? Raycast(Vector2 screen)
+    {
+        var canvases = UiCanvas.All();
+        var graphics = new List<UiGraphic>();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].IsWorld) continue;
+            graphics.Clear();
+            UiTree.Graphics(canvases[i].SceneObject, graphics);
+            for (var j = graphics.Count - 1; j >= 0; j--)
+                if (graphics[j].HitTest(screen)) return graphics[j];
+        }
+        return null;
+    }
+
+    /// <summary>Whether a screen point is over UI that catches pointers.</summary>
+    public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
+
+    /// <summary>Whether a held pointer went down on UI (so the game can ignore it for looking around).</summary>
+    public static bool IsPointerOnUi(int pointerId) => Tracks.TryGetValue(pointerId, out var t) && (t.Press != null || t.Drag != null || t.Click != null);
+
+    /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
+    public static void Process()
+    {
+        foreach (var c in UiCanvas.All()) c.RefreshLayout();
+        if (!Enabled || ScreenKeyboard.IsOpen)
+        {
+            CancelAll();
+            return;
+        }
+        foreach (var t in Tracks.Values) t.Seen = false;
+        var touches = InputState.Touches;
+        if (touches.Count > 0 && !InputState.TouchesAreMouse)
+        {
+            foreach (var touch in touches.ToArray())
+                Handle(touch.FingerId, touch.Position, touch.Phase);
+        }
+        else
+        {
+            var pos = InputState.MousePosition;
+            if (InputState.GetMouseButtonDown(MouseButton.Left)) Handle(0, pos, TouchPhase.Began);
+            else if (InputState.GetMouseButton(MouseButton.Left)) Handle(0, pos, TouchPhase.Moved);
+            else if (InputState.GetMouseButtonUp(MouseButton.Left)) Handle(0, pos, TouchPhase.Ended);
+            else Hover(pos);
+        }
+        foreach (var t in Tracks.Values.ToArray())
+            if (!t.Seen) Release(t, t.Position, click: false);
+        if (InputState.Wheel != 0f) Scroll(InputState.MousePosition, InputState.Wheel);
+    }
+
+    private static void Handle(int id, Vector2 pos, TouchPhase phase)
+    {
+        Tracks.TryGetValue(id, out var t);
+        switch (phase)
+        {
+            case TouchPhase.Began:
+                if (t != null) Release(t, t.Position, click: false);
+                Press(id, pos);
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary:
+                if (t != null) { t.Seen = true; Move(t, pos); }
+                break;
+            case TouchPhase.Ended or TouchPhase.Canceled:
+                if (t != null)
+                {
+                    Move(t, pos);
+                    Release(t, pos, click: phase == TouchPhase.Ended);
+                }
+                break;
+        }
+    }
+
+    private static PointerEvent Event(Track t, Vector2 pos, Vector2 delta, SceneObject? hit) => new()
+    {
+        PointerId = t.Id,
+        Position = pos,
+        Delta = delta,
+        PressPosition = t.PressPosition,
+        Hit = hit,
+        PressTarget = t.Press,
+        Dragging = t.Dragging,
+    };
+
+    private static SceneObject? HitObject(Vector2 pos) => Raycast(pos)?.SceneObject;
+
+    private static void Press(int id, Vector2 pos)
+    {
+        if (mouseHover != null && id == 0) { SetHover(mouseHover, null, pos); mouseHover = null; }
+        var t = new Track { Id = id, Position = pos, PressPosition = pos, Eligible = true, Seen = true };
+        Tracks[id] = t;
+        var hit = HitObject(pos);
+        if (Focused && (hit == null || !hit.Transform.IsChildOf(Focused!.Transform))) SetFocus(null);
+        SetHover(t, hit, pos);
+        t.Press = UiTree.Handler<IPressHandler>(hit) ?? UiTree.Handler<IClickHandler>(hit);
+        t.Click = UiTree.Handler<IClickHandler>(hit);
+        t.Drag = UiTree.Handler<IDragHandler>(hit);
+        var e = Event(t, pos, Vector2.Zero, hit);
+        UiTree.Send<IPressHandler>(t.Press, h => h.OnPress(e), "press");
+    }
+
+    private static void Move(Track t, Vector2 pos)
+    {
+        var delta = pos - t.Position;
+        t.Position = pos;
+        if (delta == Vector2.Zero && !NeedsDragStart(t)) return;
+        var hit = HitObject(pos);
+        SetHover(t, hit, pos);
+        var e = Event(t, pos, delta, hit);
+        if (delta != Vector2.Zero)
+            UiTree.Send<IPointerMoveHandler>(UiTree.Handler<IPointerMoveHandler>(hit), h => h.OnPointerMove(e), "move");
+        if (NeedsDragStart(t))
+        {
+            t.Dragging = true;
+            t.Eligible = false;
+            if (t.Press != t.Drag)
+            {
+                // The drag belongs to another object (a list behind a button): the press is over.
+                var pe = Event(t, pos, delta, hit);
+                UiTree.Send<IReleaseHandler>(t.Press, h => h.OnRelease(pe), "release");
+                t.Press = null;
+            }
+            e = Event(t, pos, delta, hit);
+            UiTree.Send<IDragBeginHandler>(t.Drag, h => h.OnDragBegin(e), "drag begin");
+            UiTree.Send<IDragHandler>(t.Drag, h => h.OnDrag(e), "drag");
+        }
+        else if (t.Dragging && delta != Vector2.Zero)
+            UiTree.Send<IDragHandler>(t.Drag, h => h.OnDrag(e), "drag");
+    }
+
+    private static bool NeedsDragStart(Track t) =>
+        t.Drag != null && !t.Dragging && Vector2.Distance(t.Position, t.PressPosition) >= DragThreshold;
+
+    private static void Release(Track t, Vector2 pos, bool click)
+    {
+        Tracks.Remove(t.Id);
+        var hit = click ? HitObject(pos) : null;
+        var e = Event(t, pos, Vector2.Zero, hit);
+        UiTree.Send<IReleaseHandler>(t.Press, h => h.OnRelease(e), "release");
+        if (click && t.Eligible && t.Click != null && UiTree.Handler<IClickHandler>(hit) == t.Click)
+            UiTree.Send<IClickHandler>(t.Click, h => h.OnClick(e), "click");
+        if (t.Dragging) UiTree.Send<IDragEndHandler>(t.Drag, h => h.OnDragEnd(e), "drag end");
+        SetHover(t, null, pos);
+    }
+
+    private static void Hover(Vector2 pos)
+    {
+        mouseHover ??= new Track { Id = 0, Position = pos };
+        var moved = pos != mouseHover.Position;
+        var delta = pos - mouseHover.Position;
+        mouseHover.Position = pos;
+        var hit = HitObject(pos);
+        SetHover(mouseHover, hit, pos);
+        if (!moved) return;
+        var e = Event(mouseHover, pos, delta, hit);
+        UiTree.Send<IPointerMoveHandler>(UiTree.Handler<IPointerMoveHandler>(hit), h => h.OnPointerMove(e), "move");
+    }
+
+    private static void SetHover(Track t, SceneObject? hit, Vector2 pos)
+    {
+        var next = UiTree.Handler<IHoverHandler>(hit);
+        if (next == t.Hover) return;
+        var e = Event(t, pos, Vector2.Zero, hit);
+        var old = t.Hover;
+        t.Hover = next;
+        UiTree.Send<IHoverHandler>(old, h => h.OnHoverExit(e), "hover exit");
+        UiTree.Send<IHoverHandler>(next, h => h.OnHoverEnter(e), "hover enter");
+    }
+
+    private static void Scroll(Vector2 pos, float notches)
+    {
+        var hit = HitObject(pos);
+        var e = new PointerEvent { Position = pos, ScrollDelta = notches, Hit = hit };
+        UiTree.Send<IScrollHandler>(UiTree.Handler<IScrollHandler>(hit), h => h.OnScroll(e), "scroll");
+    }
+
+    /// <summary>Releases every held pointer without clicks (the on-screen keyboard opened, the system was switched off).</summary>
+    public static void CancelAll()
+    {
+        foreach (var t in Tracks.Values.ToArray()) Release(t, t.Position, click: false);
+        if (mouseHover != null) SetHover(mouseHover, null, mouseHover.Position);
+    }
+
+    private static void Reset()
+    {
+        Tracks.Clear();
+        mouseHover = null;
+        Focused = null;
+        Enabled = true;
+        DragThreshold = 10f;
+    }
+}

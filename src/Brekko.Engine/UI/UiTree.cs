@@ -1,0 +1,35 @@
+namespace Brekko.Engine.UI;
+
+/// <summary>Walks a canvas in draw order: depth first, parents before children, siblings in order.</summary>
+internal static class UiTree
+{
+    public static void Graphics(SceneObject root, List<UiGraphic> into)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var g in root.GetComponents<UiGraphic>())
+            if (g.IsActiveAndEnabled) into.Add(g);
+        foreach (var child in root.Transform.Children.ToArray())
+            Graphics(child.SceneObject, into);
+    }
+
+    /// <summary>The nearest object from this one up whose enabled component implements T.</summary>
+    public static SceneObject? Handler<T>(SceneObject? from) where T : class
+    {
+        for (var t = EngineObject.Alive(from) ? from.Transform : null; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.GetComponents<T>())
+                if (c is not Behaviour b || b.IsActiveAndEnabled) return t.SceneObject;
+        return null;
+    }
+
+    /// <summary>Calls every enabled T on the object; a throwing handler is logged.</summary>
+    public static void Send<T>(SceneObject? target, Action<T> call, string what) where T : class
+    {
+        if (!EngineObject.Alive(target) || !target.ActiveInHierarchy) return;
+        foreach (var c in target.GetComponents<T>())
+        {
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{what} handler on '{target.Name}' failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Brekko.Engine;
+using Brekko.Engine.Services;
+
+namespace Brekko.Game.frontend;
+
+/// <summary>
+/// The coin wallet. The plain store's "Currency" is the only authority: every operation reads it again,
+/// and -1 there means the wallet was never set up.
+/// </summary>
+public sealed class LocalStore : Behaviour
+{
+    public static LocalStore? instance;
+    public static bool initialized;
+    public static int _currencyBalance;
+
+    /// <summary>Raised with the new balance by every write of it.</summary>
+    public static event Action<int>? CurrencyBalanceChanged;
+
+    /// <summary>Raised after coins were given; the cloud backup saves the progress on it.</summary>
+    public static event Action? MoneyGiven;
+
+    /// <summary>Raised with the balance at every start of the wallet; analytics sends the "Currency" event on it.</summary>
+    public static event Action<int>? BalanceReported;
+
+    static LocalStore() => EngineLoop.Resetting += () =>
+    {
+        instance = null;
+        initialized = false;
+        _currencyBalance = 0;
+    };
+
+    protected override void OnCreate()
+    {
+        // A second copy stays but never replaces the live one.
+        if (!instance) instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        if (!initialized)
+        {
+            if (currencyBalance == -1)
+            {
+                currencyBalance = 10;
+                DataModel.AddExpToProfile(1);
+            }
+            initialized = true;
+        }
+        BalanceReported?.Invoke(currencyBalance);
+        if (Alive(StorageController.instance) && StorageController.instance.isDevelopmentBuild)
+        {
+            GiveMoney(600);
+            StatisticsManager.AddExp(1000);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public static int currencyBalance
+    {
+        get => Preferences.Plain.GetInt("Currency", -1);
+        set
+        {
+            _currencyBalance = value;
+            Preferences.Plain.SetInt("Currency", value);
+            CurrencyBalanceChanged?.Invoke(value);
+        }
+    }
+
+    public static void GiveMoney(int val)
+    {
+        currencyBalance += val;
+        MoneyGiven?.Invoke();
+    }
+
+    /// <summary>Pays for a catalogue item and marks it bought; false when the coins do not suffice.</summary>
+    public static bool BuyItem(BasePreviewPrefabItem item)
+    {
+        if (item == null)
+        {
+            Log.Warning("BuyItem: no item");
+            return false;
+        }
+        if (!CanPay(item.price)) return false;
+        item.IsBought = true;
+        currencyBalance -= item.price;
+        return true;
+    }
+
+    public static bool BuyItem(int price)
+    {
+        if (!CanPay(price)) return false;
+        currencyBalance -= price;
+        return true;
+    }
+
+    public static bool TakeMoney(int count) => BuyItem(count);
+
+    private static bool CanPay(int price)
+    {
+        // A negative price would pay the player for buying.
+        if (price < 0)
+        {
+            Log.Warning($"BuyItem: negative price {price} refused");
+            return false;
+        }
+        return currencyBalance >= price;
+    }
+}

@@ -1,0 +1,1067 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brekko.Engine;
+using Brekko.Net.Protocol;
+using Brekko.Net.Server;
+using Brekko.Net.Transport;
+using Brekko.Net.Views;
+
+namespace Brekko.Net.Client;
+
+/// <summary>
+/// One networking client with all its state: connection, lobby, room, players, properties, views, calls, streams,
+/// creation, ownership and server time. The static <see cref="Online"/> facade forwards to a current instance;
+/// tests may run several instances side by side. Callbacks run from <see cref="Service"/> (the frame loop's network phase).
+/// </summary>
+public sealed class NetClient : IClientTransportHandler, IDisposable
+{
+    private static readonly List<NetClient> live = [];
+
+    private readonly List<INetCallbacks> listeners = [];
+    private readonly Queue<Inbound> inbox = new();
+    private readonly NetWriter w = new(512);
+    private readonly NetReader r = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Dictionary<int, NetworkView> views = new();
+    private readonly Dictionary<int, int> pendingOwners = new();
+    private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
+    private readonly LogThrottle throttle;
+    private IClientTransport? transport;
+    private RoomServer? offlineServer;
+    private bool pumping, pumpAgain;
+    private MessageKind pendingJoin;
+    private int nextViewSeq;
+    private double serializeClock;
+    private double nextPingAt;
+    private int quickPings;
+    private readonly TimeSync time = new();
+
+    private readonly record struct Inbound(byte[]? Data, LinkDrop Drop, byte Reason);
+
+    public NetClient()
+    {
+        throttle = new LogThrottle(() => clock.Elapsed.TotalSeconds);
+        LocalPlayer = new NetPlayer(this, 0, "", new PropertyTable(), true);
+        lock (live) live.Add(this);
+        NetLoop.Ensure();
+    }
+
+    internal static NetClient[] Live
+    {
+        get { lock (live) return live.ToArray(); }
+    }
+
+    // ---- settings and state ----
+
+    public ClientState State { get; private set; } = ClientState.NeverConnected;
+
+    public string GameVersion { get; set; } = "";
+
+    public string Nickname
+    {
+        get => LocalPlayer.Nickname;
+        set
+        {
+            LocalPlayer.Nickname = value ?? "";
+            if (CurrentRoom != null) SendNickname();
+        }
+    }
+
+    /// <summary>Stream writes per second (20 by default).</summary>
+    public int SerializationRate { get; set; } = 20;
+
+    /// <summary>Outgoing packets per second; messages go out at once, so this only caps the serialization rate.</summary>
+    public int SendRate { get; set; } = 30;
+
+    /// <summary>False holds back every incoming message (kept in order) until set true again.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    public bool IsConnected => State is not (ClientState.NeverConnected or ClientState.Disconnected or ClientState.Connecting);
+
+    public bool IsConnectedAndReady => IsConnected && State is not (ClientState.Joining or ClientState.Leaving or ClientState.JoiningLobby);
+
+    public bool InLobby => State == ClientState.InLobby;
+
+    public bool InRoom => CurrentRoom != null;
+
+    public bool OfflineMode
+    {
+        get => offlineServer != null;
+        set
+        {
+            if (value == OfflineMode) return;
+            if (value)
+            {
+                if (IsConnected || State == ClientState.Connecting) Drop(DisconnectCause.ClientDisconnect, notify: false);
+                offlineServer = new RoomServer(new ServerSettings { AllowedTemplates = null, MessagesPerSecond = 1e9, MessageBurst = 1e9 });
+                Connect(new MemoryClientTransport(offlineServer.MemoryConnector), GameVersion);
+            }
+            else
+            {
+                Drop(DisconnectCause.ClientDisconnect, notify: false);
+            }
+        }
+    }
+
+    public NetPlayer LocalPlayer { get; private set; }
+
+    public int LocalActor => LocalPlayer.Actor;
+
+    public NetRoom? CurrentRoom { get; private set; }
+
+    public bool IsMasterClient => CurrentRoom != null && CurrentRoom.MasterActor == LocalActor;
+
+    public NetPlayer? MasterClient => CurrentRoom?.Master;
+
+    /// <summary>The room's players ordered by actor number (empty outside a room).</summary>
+    public NetPlayer[] PlayerList => CurrentRoom?.players.Values.ToArray() ?? [];
+
+    /// <summary>Other players of the room.</summary>
+    public NetPlayer[] PlayerListOthers => CurrentRoom?.players.Values.Where(p => !p.IsLocal).ToArray() ?? [];
+
+    /// <summary>The lobby's rooms as last listed.</summary>
+    public IReadOnlyCollection<RoomInfo> RoomList => roomList.Values;
+
+    /// <summary>The server's clock in seconds, monotonic, synchronised by ping exchange; the local clock before the first sync.</summary>
+    public double Time => time.Now(clock.Elapsed.TotalSeconds);
+
+    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    public int RoundTripMs => transport?.RoundTripMs is int t and >= 0 && t > 0 ? t : (int)Math.Round(time.RoundTrip * 1000);
+
+    public void AddCallbacks(INetCallbacks target)
+    {
+        if (!listeners.Contains(target)) listeners.Add(target);
+    }
+
+    public void RemoveCallbacks(INetCallbacks target) => listeners.Remove(target);
+
+    private void Notify(Action<INetCallbacks> call)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { call(l); }
+            catch (Exception e) { Log.Error($"net callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    // ---- connection ----
+
+    /// <summary>Connects over UDP. False when connecting cannot start.</summary>
+    public bool ConnectToServer(string address, int port, string gameVersion) =>
+        !OfflineMode && Connect(new UdpClientTransport(address, port), gameVersion);
+
+    /// <summary>Connects over any transport (the in-memory wire in tests).</summary>
+    public bool Connect(IClientTransport link, string gameVersion)
+    {
+        if (IsConnected || State == ClientState.Connecting)
+        {
+            Log.Warning("net client: connect refused, already connected");
+            link.Dispose();
+            return false;
+        }
+        GameVersion = gameVersion ?? "";
+        inbox.Clear();
+        transport = link;
+        State = ClientState.Connecting;
+        if (!link.Connect())
+        {
+            transport = null;
+            State = ClientState.Disconnected;
+            return false;
+        }
+        Pump();
+        return true;
+    }
+
+    /// <summary>Disconnects at once; in offline mode this also ends offline mode.</summary>
+    public void Disconnect()
+    {
+        if (State is ClientState.NeverConnected or ClientState.Disconnected && !OfflineMode) return;
+        Drop(DisconnectCause.ClientDisconnect, notify: true);
+    }
+
+    private void Drop(DisconnectCause cause, bool notify)
+    {
+        var link = transport;
+        transport = null;
+        link?.Disconnect();
+        link?.Dispose();
+        var server = offlineServer;
+        offlineServer = null;
+        server?.Stop();
+        ClearRoom();
+        roomList.Clear();
+        inbox.Clear();
+        State = ClientState.Disconnected;
+        time.Reset();
+        if (notify) Notify(l => l.OnDisconnected(cause));
+    }
+
+    public void Dispose()
+    {
+        if (IsConnected || State == ClientState.Connecting) Drop(DisconnectCause.ClientDisconnect, notify: false);
+        lock (live) live.Remove(this);
+    }
+
+    // ---- pumping ----
+
+    /// <summary>Polls the transport and dispatches held messages; the frame loop calls it in the network phase.</summary>
+    public void Service()
+    {
+        if (offlineServer != null) { Pump(); return; }
+        transport?.Poll(this);
+        Dispatch();
+        KeepTime();
+    }
+
+    private void Pump()
+    {
+        if (offlineServer == null) return;
+        if (pumping) { pumpAgain = true; return; }
+        pumping = true;
+        try
+        {
+            do
+            {
+                pumpAgain = false;
+                offlineServer?.Poll();
+                transport?.Poll(this);
+                Dispatch();
+            } while (pumpAgain && offlineServer != null);
+        }
+        finally { pumping = false; }
+    }
+
+    private void KeepTime()
+    {
+        if (!IsConnected || transport == null) return;
+        var now = clock.Elapsed.TotalSeconds;
+        if (now < nextPingAt && quickPings <= 0) return;
+        if (quickPings > 0) quickPings--;
+        nextPingAt = now + 1.0;
+        w.Clear();
+        w.WriteKind(MessageKind.Ping);
+        w.WriteDouble(now);
+        transport.Send(w.Span, NetChannel.Unreliable);
+    }
+
+    void IClientTransportHandler.OnLinkUp()
+    {
+        w.Clear();
+        w.WriteKind(MessageKind.Hello);
+        w.WriteByte(ProtocolLimits.WireVersion);
+        w.WriteText(Bound(GameVersion));
+        Send();
+        Notify(l => l.OnConnected());
+    }
+
+    void IClientTransportHandler.OnLinkData(ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        if (data.Length > 0 && data[0] == (byte)MessageKind.Pong)
+        {
+            HandlePong(data.ToArray());
+            return;
+        }
+        inbox.Enqueue(new Inbound(data.ToArray(), 0, 0));
+    }
+
+    void IClientTransportHandler.OnLinkDown(LinkDrop drop, byte serverReason) => inbox.Enqueue(new Inbound(null, drop, serverReason));
+
+    private void HandlePong(byte[] data)
+    {
+        try
+        {
+            r.Reset(data, 1, data.Length - 1);
+            var sent = r.ReadFiniteDouble();
+            var server = r.ReadFiniteDouble();
+            time.Sample(sent, server, clock.Elapsed.TotalSeconds);
+        }
+        catch (MalformedMessageException) { throttle.Warning("net client: malformed time reply dropped"); }
+    }
+
+    private void Dispatch()
+    {
+        while (inbox.Count > 0 && IsMessageQueueRunning && !Scenes.IsLoading)
+        {
+            var m = inbox.Dequeue();
+            if (m.Data == null)
+            {
+                LinkDown(m.Drop, m.Reason);
+                return;
+            }
+            var reader = new NetReader(m.Data);
+            try { Handle(reader); }
+            catch (MalformedMessageException) { throttle.Warning("net client: malformed message dropped"); }
+        }
+    }
+
+    private void LinkDown(LinkDrop drop, byte reason)
+    {
+        var cause = drop switch
+        {
+            LinkDrop.Timeout => DisconnectCause.Timeout,
+            LinkDrop.ConnectFailed when reason == (byte)CloseReason.ServerFull => DisconnectCause.ServerFull,
+            LinkDrop.ConnectFailed => DisconnectCause.ConnectFailed,
+            LinkDrop.ClosedLocally => DisconnectCause.ClientDisconnect,
+            _ => (CloseReason)reason switch
+            {
+                CloseReason.ClosedByMaster => DisconnectCause.ClosedByMaster,
+                CloseReason.ProtocolViolation => DisconnectCause.VersionMismatch,
+                CloseReason.ServerFull => DisconnectCause.ServerFull,
+                _ => DisconnectCause.ServerDisconnect,
+            },
+        };
+        Drop(cause, notify: true);
+    }
+
+    private void Send(NetChannel channel = NetChannel.Reliable)
+    {
+        if (transport == null) return;
+        var max = channel == NetChannel.Unreliable ? ProtocolLimits.MaxUnreliableMessage : ProtocolLimits.MaxReliableMessage;
+        if (w.Length > max)
+        {
+            Log.Warning("net client: message over the size cap not sent");
+            return;
+        }
+        transport.Send(w.Span, channel);
+        if (offlineServer != null) Pump();
+    }
+
+    private static string Bound(string s) => s.Length > ProtocolLimits.MaxNameLength ? s[..ProtocolLimits.MaxNameLength] : s;
+
+    // ---- lobby and matchmaking ----
+
+    public bool JoinLobby()
+    {
+        if (State is not (ClientState.ConnectedToMaster or ClientState.InLobby)) return Refuse("join lobby");
+        State = ClientState.JoiningLobby;
+        w.Clear();
+        w.WriteKind(MessageKind.JoinLobby);
+        Send();
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != ClientState.InLobby) return Refuse("leave lobby");
+        w.Clear();
+        w.WriteKind(MessageKind.LeaveLobby);
+        Send();
+        return true;
+    }
+
+    private bool ReadyForRoom => State is ClientState.ConnectedToMaster or ClientState.InLobby;
+
+    private static bool Refuse(string what)
+    {
+        Log.Warning($"net client: {what} refused in the current state");
+        return false;
+    }
+
+    private void WriteJoiner(PropertyTable? playerProps)
+    {
+        w.WriteText(Bound(Nickname));
+        w.WriteTable(playerProps ?? LocalPlayer.Properties);
+    }
+
+    /// <summary>Creates a room and joins it. Empty name: the server picks one.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        if (!ReadyForRoom) return Refuse("create room");
+        options ??= new RoomOptions();
+        w.Clear();
+        w.WriteKind(MessageKind.CreateRoom);
+        w.WriteText(Bound(name ?? ""));
+        w.WriteByte(options.MaxPlayers);
+        w.WriteByte((byte)((options.IsOpen ? 1 : 0) | (options.IsVisible ? 2 : 0) | (options.CleanupOnLeave ? 4 : 0)));
+        if (!NetValues.TryWrite(w, options.Properties, 0)) return Refuse("create room with properties that have no encoding");
+        var keys = options.LobbyKeys.Where(k => !string.IsNullOrEmpty(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
+        w.WriteCount(keys.Length);
+        foreach (var k in keys) w.WriteText(Bound(k));
+        w.WriteText(Bound(options.Password ?? ""));
+        WriteJoiner(null);
+        return StartJoin(MessageKind.CreateRoom);
+    }
+
+    public bool JoinRoom(string name, string? password = null)
+    {
+        if (!ReadyForRoom) return Refuse("join room");
+        w.Clear();
+        w.WriteKind(MessageKind.JoinRoom);
+        w.WriteText(Bound(name ?? ""));
+        w.WriteText(Bound(password ?? ""));
+        WriteJoiner(null);
+        return StartJoin(MessageKind.JoinRoom);
+    }
+
+    /// <summary>Joins an open, visible, not full room without password whose properties equal every expected one.</summary>
+    public bool JoinRandomRoom(PropertyTable? expected = null, byte maxPlayers = 0)
+    {
+        if (!ReadyForRoom) return Refuse("join random room");
+        w.Clear();
+        w.WriteKind(MessageKind.JoinRandom);
+        if (!NetValues.TryWrite(w, expected ?? new PropertyTable(), 0)) return Refuse("join random with values that have no encoding");
+        w.WriteByte(maxPlayers);
+        WriteJoiner(null);
+        return StartJoin(MessageKind.JoinRandom);
+    }
+
+    private bool StartJoin(MessageKind kind)
+    {
+        pendingJoin = kind;
+        State = ClientState.Joining;
+        Send();
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (CurrentRoom == null) return Refuse("leave room");
+        State = ClientState.Leaving;
+        w.Clear();
+        w.WriteKind(MessageKind.LeaveRoom);
+        Send();
+        return true;
+    }
+
+    // ---- properties, master, players ----
+
+    internal bool SetRoomProperties(PropertyTable changes)
+    {
+        if (CurrentRoom == null) return Refuse("set room properties");
+        w.Clear();
+        w.WriteKind(MessageKind.SetRoomProperties);
+        if (!NetValues.TryWrite(w, changes, 0)) return Refuse("set room properties that have no encoding");
+        Send();
+        return true;
+    }
+
+    internal bool SetPlayerProperties(PropertyTable changes)
+    {
+        if (CurrentRoom == null)
+        {
+            // Outside a room the local copy is what the next join carries.
+            LocalPlayer.Properties.Apply(changes);
+            return true;
+        }
+        w.Clear();
+        w.WriteKind(MessageKind.SetPlayerProperties);
+        if (!NetValues.TryWrite(w, changes, 0)) return Refuse("set player properties that have no encoding");
+        Send();
+        return true;
+    }
+
+    private void SendNickname()
+    {
+        w.Clear();
+        w.WriteKind(MessageKind.SetNickname);
+        w.WriteText(Bound(Nickname));
+        Send();
+    }
+
+    /// <summary>Makes another player the master (master only; the current master again is a no-op).</summary>
+    public bool SetMasterClient(NetPlayer player)
+    {
+        if (!IsMasterClient) return Refuse("set master");
+        w.Clear();
+        w.WriteKind(MessageKind.SetMaster);
+        w.WriteInt(player.Actor);
+        Send();
+        return true;
+    }
+
+    /// <summary>Asks the server to close a player's connection; the server carries it out only for the master.</summary>
+    public bool CloseConnection(NetPlayer player)
+    {
+        if (CurrentRoom == null) return Refuse("close connection");
+        w.Clear();
+        w.WriteKind(MessageKind.CloseConnection);
+        w.WriteInt(player.Actor);
+        Send();
+        return true;
+    }
+
+    /// <summary>The actor controlling something owned by <paramref name="owner"/>: the owner when in the room, else the master.</summary>
+    public int ControllerOf(int owner) =>
+        CurrentRoom == null ? 0 : owner != 0 && CurrentRoom.players.ContainsKey(owner) ? owner : CurrentRoom.MasterActor;
+
+    // ---- views ----
+
+    internal void RegisterView(NetworkView view)
+    {
+        var id = view.ViewId;
+        if (id == 0) return;
+        if (views.TryGetValue(id, out var other) && other != view && other)
+        {
+            Log.Warning($"net client: view id {id} used twice; the later view is not networked");
+            return;
+        }
+        views[id] = view;
+        if (pendingOwners.Remove(id, out var owner)) view.owner = owner;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) views.Remove(view.ViewId);
+    }
+
+    public NetworkView? FindView(int viewId) => views.TryGetValue(viewId, out var v) && v ? v : null;
+
+    internal void SendCall(NetworkView view, string method, CallTarget target, int targetActor, object?[] args)
+    {
+        args ??= [null];
+        if (CurrentRoom == null) { Refuse("call outside a room"); return; }
+        if (view.ViewId == 0) { Log.Warning("net client: call on a view without id dropped"); return; }
+        if (args.Length > ProtocolLimits.MaxCallArguments || string.IsNullOrEmpty(method) || method.Length > ProtocolLimits.MaxNameLength)
+        {
+            Log.Warning("net client: call over the bounds not sent");
+            return;
+        }
+        var toSelf = target is CallTarget.All or CallTarget.AllBuffered
+            || (target == CallTarget.Master && IsMasterClient)
+            || (target == CallTarget.Player && targetActor == LocalActor);
+        var toOthers = !(target == CallTarget.Master && IsMasterClient) && !(target == CallTarget.Player && targetActor == LocalActor);
+        if (toOthers)
+        {
+            w.Clear();
+            w.WriteKind(MessageKind.Call);
+            w.WriteInt(view.ViewId);
+            w.WriteText(method);
+            w.WriteByte((byte)target);
+            w.WriteInt(targetActor);
+            w.WriteCount(args.Length);
+            foreach (var a in args)
+            {
+                if (!w.WriteValue(a))
+                {
+                    Log.Warning($"net client: call {method} has an argument without an encoding; not sent");
+                    return;
+                }
+            }
+        }
+        // The sender's own copy runs inside the send, before anything else can reach it.
+        if (toSelf && !CallDispatcher.Invoke(this, view, method, LocalActor, args))
+            Log.Warning($"net client: no network method {method} takes these arguments on {view}");
+        if (toOthers) Send();
+    }
+
+    /// <summary>Creates a template over the network, owned by this player; null when not in a room or the template is missing.</summary>
+    public SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte[]? data = null) =>
+        Create(template, position, rotation, data, roomObject: false);
+
+    /// <summary>Creates a room object (master only): owned by the room, controlled by whoever is master.</summary>
+    public SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte[]? data = null)
+    {
+        if (!IsMasterClient) { Refuse("room object creation by a non-master"); return null; }
+        return Create(template, position, rotation, data, roomObject: true);
+    }
+
+    private SceneObject? Create(string template, Vector3 position, Quaternion rotation, byte[]? data, bool roomObject)
+    {
+        if (CurrentRoom == null) { Refuse("networked creation outside a room"); return null; }
+        data ??= [];
+        var prototype = Resources.Load(template);
+        if (prototype == null) return null;
+        var count = Math.Max(1, prototype.GetComponentsInChildren<NetworkView>(includeInactive: true).Length);
+        if (count > ProtocolLimits.MaxViewsPerCreation) { Log.Warning("net client: template has too many views"); return null; }
+        var ids = new int[count];
+        for (var i = 0; i < count; i++) ids[i] = AllocateViewId();
+        var owner = roomObject ? 0 : LocalActor;
+        var copy = Spawn(prototype, position, rotation, ids, owner, LocalActor, data);
+
+        w.Clear();
+        w.WriteKind(MessageKind.Create);
+        w.WriteText(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteBytes(data);
+        w.WriteBool(roomObject);
+        w.WriteCount(ids.Length);
+        foreach (var id in ids) w.WriteInt(id);
+        Send();
+        return copy;
+    }
+
+    private int AllocateViewId()
+    {
+        for (var tries = 0; tries < ProtocolLimits.ViewIdRange; tries++)
+        {
+            nextViewSeq = nextViewSeq % (ProtocolLimits.ViewIdRange - 1) + 1;
+            var id = LocalActor * ProtocolLimits.ViewIdRange + nextViewSeq;
+            if (!views.ContainsKey(id)) return id;
+        }
+        Log.Error("net client: no free view id");
+        return 0;
+    }
+
+    private SceneObject Spawn(SceneObject prototype, Vector3 position, Quaternion rotation, int[] ids, int owner, int creator, byte[] data)
+    {
+        var scope = new CreationScope(this, ids, owner, creator, data);
+        var copy = CreationScope.Run(scope, () =>
+        {
+            var c = SceneObject.Instantiate(prototype, position, rotation);
+            scope.AssignTree(c);
+            return c;
+        });
+        if (scope.Count != ids.Length && !(scope.Count == 0 && ids.Length == 1))
+            Log.Warning("net client: created object has another number of views than its creation");
+        return copy;
+    }
+
+    /// <summary>Destroys a networked object on every client (its owner, or the master, may).</summary>
+    public bool Destroy(NetworkView? view)
+    {
+        if (view == null || !view) return false;
+        if (CurrentRoom == null) { EngineObject.Destroy(view.SceneObject); return true; }
+        var root = RootView(view);
+        var allowed = IsMasterClient || (root.OwnerActor != 0 && root.OwnerActor == LocalActor);
+        if (!allowed) return Refuse("destroy of an object this client does not own");
+        w.Clear();
+        w.WriteKind(MessageKind.Destroy);
+        w.WriteInt(root.ViewId);
+        RemoveObject(root);
+        Send();
+        return true;
+    }
+
+    public bool Destroy(SceneObject? obj) => obj != null && obj && Destroy(obj.GetComponent<NetworkView>());
+
+    private static NetworkView RootView(NetworkView view) =>
+        view.Transform.Root.SceneObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
+
+    private void RemoveObject(NetworkView root)
+    {
+        var obj = root.Transform.Root.SceneObject;
+        foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
+        EngineObject.Destroy(obj);
+    }
+
+    internal void RequestOwnership(NetworkView view)
+    {
+        if (CurrentRoom == null || view.ViewId == 0) { Refuse("ownership request"); return; }
+        w.Clear();
+        w.WriteKind(MessageKind.RequestOwnership);
+        w.WriteInt(view.ViewId);
+        Send();
+    }
+
+    internal void TransferOwnership(NetworkView view, int actor)
+    {
+        if (CurrentRoom == null || view.ViewId == 0) { Refuse("ownership transfer"); return; }
+        w.Clear();
+        w.WriteKind(MessageKind.TransferOwnership);
+        w.WriteInt(view.ViewId);
+        w.WriteInt(actor);
+        Send();
+    }
+
+    /// <summary>Writes the streams of the views this client controls; called on each serialization tick from the send phase.</summary>
+    public void SerializeTick(float dt)
+    {
+        if (CurrentRoom == null || transport == null) return;
+        var rate = Math.Clamp(SerializationRate, 1, Math.Max(1, SendRate));
+        serializeClock += dt;
+        if (serializeClock < 1.0 / rate) return;
+        serializeClock = Math.Min(serializeClock - 1.0 / rate, 1.0 / rate);
+        WriteStreams();
+    }
+
+    /// <summary>Writes the streams now, whatever the tick.</summary>
+    public void WriteStreams()
+    {
+        if (CurrentRoom == null || transport == null) return;
+        var entries = new List<(int Id, byte[] Data)>();
+        var valueWriter = new NetWriter(128);
+        foreach (var view in views.Values.OrderBy(v => v.ViewId).ToArray())
+        {
+            if (!view || !view.IsActiveAndEnabled || !view.IsMine) continue;
+            var observers = view.Observers();
+            if (observers.Length == 0) continue;
+            view.stream.BeginWrite();
+            var info = new StreamInfo(LocalPlayer, Time, view);
+            foreach (var o in observers)
+            {
+                try { o.OnStream(view.stream, info); }
+                catch (Exception e) { Log.Error($"net stream of {view} failed: {e.GetType().Name}: {e.Message}"); }
+            }
+            if (view.stream.Count == 0) continue;
+            valueWriter.Clear();
+            valueWriter.WriteCount(view.stream.Count);
+            foreach (var v in view.stream.Values) valueWriter.WriteValue(v);
+            entries.Add((view.ViewId, valueWriter.ToArray()));
+        }
+        if (entries.Count == 0) return;
+        var now = Time;
+        var start = 0;
+        while (start < entries.Count)
+        {
+            w.Clear();
+            w.WriteKind(MessageKind.Stream);
+            w.WriteDouble(now);
+            var countAt = w.Length;
+            w.WriteByte(0);
+            var n = 0;
+            while (start + n < entries.Count && n < ProtocolLimits.MaxViewsPerCreation)
+            {
+                var e = entries[start + n];
+                if (w.Length + e.Data.Length + 8 > ProtocolLimits.MaxUnreliableMessage) break;
+                w.WriteInt(e.Id);
+                w.WriteBytes(e.Data);
+                n++;
+            }
+            if (n == 0)
+            {
+                Log.Warning("net client: one view's stream is over the unreliable size cap; skipped");
+                start++;
+                continue;
+            }
+            w.Patch(countAt, (byte)n);
+            Send(NetChannel.Unreliable);
+            start += n;
+        }
+    }
+
+    // ---- incoming ----
+
+    private void Handle(NetReader m)
+    {
+        var kind = m.ReadKind();
+        switch (kind)
+        {
+            case MessageKind.Welcome:
+                time.Provisional(m.ReadFiniteDouble(), clock.Elapsed.TotalSeconds);
+                State = ClientState.ConnectedToMaster;
+                quickPings = 5;
+                Notify(l => l.OnConnectedToMaster());
+                break;
+            case MessageKind.OperationFailed: OperationFailed((MessageKind)m.ReadByte(), (ErrorCode)m.ReadByte(), m.ReadText()); break;
+            case MessageKind.LobbyJoined:
+                State = ClientState.InLobby;
+                roomList.Clear();
+                Notify(l => l.OnJoinedLobby());
+                break;
+            case MessageKind.LobbyLeft:
+                if (State == ClientState.InLobby) State = ClientState.ConnectedToMaster;
+                Notify(l => l.OnLeftLobby());
+                break;
+            case MessageKind.RoomList: RoomListUpdate(m); break;
+            case MessageKind.RoomJoined: RoomJoined(m); break;
+            case MessageKind.RoomLeft:
+                ClearRoom();
+                State = ClientState.ConnectedToMaster;
+                Notify(l => l.OnLeftRoom());
+                break;
+            default:
+                if (CurrentRoom == null) return;
+                HandleRoom(kind, m, CurrentRoom);
+                break;
+        }
+    }
+
+    private void OperationFailed(MessageKind op, ErrorCode code, string message)
+    {
+        if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
+        switch (op)
+        {
+            case MessageKind.CreateRoom: Notify(l => l.OnCreateRoomFailed(code, message)); break;
+            case MessageKind.JoinRoom: Notify(l => l.OnJoinRoomFailed(code, message)); break;
+            case MessageKind.JoinRandom: Notify(l => l.OnJoinRandomFailed(code, message)); break;
+            default: Log.Warning($"net client: server refused an operation ({code})"); break;
+        }
+    }
+
+    private void RoomListUpdate(NetReader m)
+    {
+        var full = m.ReadBool();
+        if (full) roomList.Clear();
+        var changed = new List<RoomInfo>();
+        var n = m.ReadCount(ProtocolLimits.MaxArrayLength * 16);
+        for (var i = 0; i < n; i++)
+        {
+            var info = new RoomInfo(m.ReadText(), m.ReadByte(), m.ReadByte(), m.ReadBool(), m.ReadTable(), false);
+            roomList[info.Name] = info;
+            changed.Add(info);
+        }
+        var gone = m.ReadCount(ProtocolLimits.MaxArrayLength * 16);
+        for (var i = 0; i < gone; i++)
+        {
+            var name = m.ReadText();
+            roomList.Remove(name);
+            changed.Add(new RoomInfo(name, 0, 0, false, new PropertyTable(), true));
+        }
+        Notify(l => l.OnRoomListUpdate(changed));
+    }
+
+    private void RoomJoined(NetReader m)
+    {
+        var created = m.ReadBool();
+        var name = m.ReadText();
+        var me = m.ReadInt();
+        var master = m.ReadInt();
+        var props = m.ReadTable();
+        var keyCount = m.ReadCount(ProtocolLimits.MaxTableEntries);
+        var keys = new string[keyCount];
+        for (var i = 0; i < keyCount; i++) keys[i] = m.ReadText();
+        var room = new NetRoom(this, name, props, keys) { MasterActor = master };
+        var count = m.ReadCount(ProtocolLimits.MaxArrayLength);
+        var local = new NetPlayer(this, me, Nickname, new PropertyTable(), true);
+        for (var i = 0; i < count; i++)
+        {
+            var actor = m.ReadInt();
+            var nick = m.ReadText();
+            var pprops = m.ReadTable();
+            if (actor == me)
+            {
+                local.Nickname = nick;
+                local.Properties = pprops;
+                room.players[actor] = local;
+            }
+            else room.players[actor] = new NetPlayer(this, actor, nick, pprops, false);
+        }
+        room.players[me] = local;
+        LocalPlayer = local;
+        CurrentRoom = room;
+        State = ClientState.InRoom;
+        nextViewSeq = 0;
+        foreach (var v in views.Values) if (!v.created) v.owner = 0;
+        if (created) Notify(l => l.OnCreatedRoom());
+        Notify(l => l.OnJoinedRoom());
+    }
+
+    private void ClearRoom()
+    {
+        if (CurrentRoom == null) return;
+        CurrentRoom = null;
+        foreach (var v in views.Values.ToArray())
+        {
+            if (v && v.created) EngineObject.Destroy(v.Transform.Root.SceneObject);
+            if (v.created) views.Remove(v.ViewId);
+            else v.owner = 0;
+        }
+        pendingOwners.Clear();
+        LocalPlayer = new NetPlayer(this, 0, LocalPlayer.Nickname, LocalPlayer.Properties, true);
+    }
+
+    private void HandleRoom(MessageKind kind, NetReader m, NetRoom room)
+    {
+        switch (kind)
+        {
+            case MessageKind.PlayerEntered:
+            {
+                var p = new NetPlayer(this, m.ReadInt(), m.ReadText(), m.ReadTable(), false);
+                room.players[p.Actor] = p;
+                Notify(l => l.OnPlayerEnteredRoom(p));
+                break;
+            }
+            case MessageKind.PlayerLeft:
+            {
+                var actor = m.ReadInt();
+                if (!room.players.Remove(actor, out var p)) return;
+                Notify(l => l.OnPlayerLeftRoom(p));
+                break;
+            }
+            case MessageKind.MasterChanged:
+            {
+                var actor = m.ReadInt();
+                if (actor == room.MasterActor) return;
+                room.MasterActor = actor;
+                var p = room.Player(actor);
+                if (p != null) Notify(l => l.OnMasterClientSwitched(p));
+                break;
+            }
+            case MessageKind.RoomPropertiesChanged:
+            {
+                m.ReadInt();
+                var changed = m.ReadTable();
+                room.Properties.Apply(changed);
+                Notify(l => l.OnRoomPropertiesUpdate(changed));
+                break;
+            }
+            case MessageKind.PlayerPropertiesChanged:
+            {
+                m.ReadInt();
+                var p = room.Player(m.ReadInt());
+                var changed = m.ReadTable();
+                if (p == null) return;
+                p.Properties.Apply(changed);
+                Notify(l => l.OnPlayerPropertiesUpdate(p, changed));
+                break;
+            }
+            case MessageKind.NicknameChanged:
+            {
+                var p = room.Player(m.ReadInt());
+                var nick = m.ReadText();
+                if (p != null) p.Nickname = nick;
+                break;
+            }
+            case MessageKind.CallRelayed: CallReceived(m); break;
+            case MessageKind.StreamRelayed: StreamReceived(m); break;
+            case MessageKind.Created: Created(m); break;
+            case MessageKind.Destroyed:
+            {
+                m.ReadInt();
+                var id = m.ReadInt();
+                var view = FindView(id);
+                if (view != null) RemoveObject(view);
+                break;
+            }
+            case MessageKind.OwnershipRequested:
+            {
+                var requester = room.Player(m.ReadInt());
+                var view = FindView(m.ReadInt());
+                if (requester == null || view == null || ControllerOf(view.OwnerActor) != LocalActor) return;
+                switch (view.Ownership)
+                {
+                    case OwnershipMode.Takeover: TransferOwnership(view, requester.Actor); break;
+                    case OwnershipMode.Request: Notify(l => l.OnOwnershipRequest(view, requester)); break;
+                }
+                break;
+            }
+            case MessageKind.OwnerChanged:
+            {
+                var id = m.ReadInt();
+                var owner = m.ReadInt();
+                var previous = m.ReadInt();
+                var view = FindView(id);
+                if (view == null)
+                {
+                    if (id < ProtocolLimits.ViewIdRange && pendingOwners.Count < ProtocolLimits.ViewIdRange) pendingOwners[id] = owner;
+                    return;
+                }
+                view.owner = owner;
+                var prev = room.Player(previous);
+                Notify(l => l.OnOwnershipTransfered(view, prev));
+                break;
+            }
+            default:
+                throttle.Warning("net client: unexpected message dropped");
+                break;
+        }
+    }
+
+    private void CallReceived(NetReader m)
+    {
+        var sender = m.ReadInt();
+        var id = m.ReadInt();
+        var method = m.ReadName();
+        var n = m.ReadCount(ProtocolLimits.MaxCallArguments);
+        var args = new object?[n];
+        for (var i = 0; i < n; i++) args[i] = m.ReadValue();
+        var view = FindView(id);
+        if (view == null)
+        {
+            throttle.Warning("net client: call to an unknown view dropped");
+            return;
+        }
+        if (!CallDispatcher.Invoke(this, view, method, sender, args))
+            throttle.Warning($"net client: call {method} matches no network method; dropped");
+    }
+
+    private void StreamReceived(NetReader m)
+    {
+        var sender = m.ReadInt();
+        var sent = m.ReadFiniteDouble();
+        var n = m.ReadByte();
+        var player = CurrentRoom?.Player(sender);
+        var values = new List<object?>();
+        for (var i = 0; i < n; i++)
+        {
+            var id = m.ReadInt();
+            var bytes = m.ReadBytes(ProtocolLimits.MaxUnreliableMessage);
+            var view = FindView(id);
+            if (view == null || !view.IsActiveAndEnabled) continue;
+            if (ControllerOf(view.OwnerActor) != sender)
+            {
+                throttle.Warning("net client: stream from a player that does not control the view dropped");
+                continue;
+            }
+            values.Clear();
+            try
+            {
+                var vr = new NetReader(bytes);
+                var count = vr.ReadCount(ProtocolLimits.MaxArrayLength);
+                for (var k = 0; k < count; k++) values.Add(vr.ReadValue());
+                vr.ExpectEnd();
+            }
+            catch (MalformedMessageException)
+            {
+                throttle.Warning("net client: malformed stream entry dropped");
+                continue;
+            }
+            view.stream.BeginRead(values);
+            var info = new StreamInfo(player, sent, view);
+            foreach (var o in view.Observers())
+            {
+                try { o.OnStream(view.stream, info); }
+                catch (Exception e) { Log.Error($"net stream of {view} failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+    }
+
+    private void Created(NetReader m)
+    {
+        var creator = m.ReadInt();
+        var owner = m.ReadInt();
+        var template = m.ReadName();
+        var position = m.ReadVector3();
+        var rotation = m.ReadQuaternion();
+        var data = m.ReadBytes();
+        var n = m.ReadCount(ProtocolLimits.MaxViewsPerCreation);
+        var ids = new int[n];
+        for (var i = 0; i < n; i++) ids[i] = m.ReadInt();
+        if (n == 0 || ids.Any(views.ContainsKey)) { throttle.Warning("net client: creation with ids in use dropped"); return; }
+        var prototype = Resources.Load(template);
+        if (prototype == null) return;
+        Spawn(prototype, position, rotation, ids, owner, creator, data);
+    }
+
+    // ---- clock ----
+
+    private sealed class TimeSync
+    {
+        private const int Window = 8;
+        private readonly Queue<(double Rtt, double Offset)> samples = new();
+        private double offset;
+        private double last = double.MinValue;
+        private bool synced;
+
+        public double RoundTrip { get; private set; }
+
+        public void Reset()
+        {
+            samples.Clear();
+            synced = false;
+            offset = 0;
+            RoundTrip = 0;
+            last = double.MinValue;
+        }
+
+        /// <summary>A first guess from the welcome, until the pings answer.</summary>
+        public void Provisional(double server, double nowLocal)
+        {
+            if (synced) return;
+            offset = server - nowLocal;
+            synced = true;
+            last = double.MinValue;
+        }
+
+        public void Sample(double sentLocal, double server, double nowLocal)
+        {
+            var rtt = Math.Max(0, nowLocal - sentLocal);
+            samples.Enqueue((rtt, server + rtt / 2 - nowLocal));
+            while (samples.Count > Window) samples.Dequeue();
+            var best = samples.MinBy(s => s.Rtt);
+            offset = best.Offset;
+            RoundTrip = samples.Average(s => s.Rtt);
+            synced = true;
+        }
+
+        public double Now(double local)
+        {
+            var t = synced ? local + offset : local;
+            if (t < last) t = last;
+            last = t;
+            return t;
+        }
+    }
+}

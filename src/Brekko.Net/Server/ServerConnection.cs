@@ -1,0 +1,34 @@
+using Brekko.Net.Protocol;
+using Brekko.Net.Transport;
+
+namespace Brekko.Net.Server;
+
+/// <summary>One client link on the server, and the player it is while in a room.</summary>
+internal sealed class ServerConnection(IServerTransport transport, int peer)
+{
+    public readonly IServerTransport Transport = transport;
+    public readonly int Peer = peer;
+
+    public bool Greeted;
+    public bool Closed;
+    public string GameVersion = "";
+    public bool InLobby;
+
+    public ServerRoom? Room;
+    public int Actor;
+    public string Nickname = "";
+    public PropertyTable Properties = new();
+
+    public double Tokens;
+    public double TokensAt;
+
+    public void Send(NetWriter w, NetChannel channel = NetChannel.Reliable)
+    {
+        if (!Closed) Transport.Send(Peer, w.Span, channel);
+    }
+
+    public void Send(byte[] message)
+    {
+        if (!Closed) Transport.Send(Peer, message, NetChannel.Reliable);
+    }
+}

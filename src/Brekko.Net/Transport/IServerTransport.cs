@@ -1,0 +1,14 @@
+namespace Brekko.Net.Transport;
+
+/// <summary>The server's side of a transport: many peers, each with a reliable-ordered and an unreliable-sequenced channel.</summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Delivers pending connects, data and disconnects to the handler, on the calling thread.</summary>
+    void Poll(IServerTransportHandler handler);
+
+    /// <summary>Queues a message; unreliable messages above <see cref="Protocol.ProtocolLimits.MaxUnreliableMessage"/> are dropped.</summary>
+    void Send(int peer, ReadOnlySpan<byte> data, NetChannel channel);
+
+    /// <summary>Closes a peer's link, telling it the reason code.</summary>
+    void Disconnect(int peer, byte reason);
+}

@@ -1,0 +1,118 @@
+using Brekko.Engine;
+using Brekko.Net.Client;
+using Brekko.Net.Protocol;
+
+namespace Brekko.Net.Views;
+
+/// <summary>
+/// Makes its object networked: a 32-bit view id equal on every client, an owner (none for room objects and scene
+/// views, whose controller is the master), calls by method name to the object's components, and streams of the
+/// observed components. Scene views carry their id in the scene document (1 to 9999); created objects get theirs from the creation.
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class NetworkView : Behaviour
+{
+    [Serialized] private int viewId;
+
+    /// <summary>How ownership requests are answered.</summary>
+    public OwnershipMode Ownership = OwnershipMode.Fixed;
+
+    /// <summary>Components whose state is streamed; empty means every <see cref="IStreamObserver"/> on this object.</summary>
+    public List<Component> Observed = [];
+
+    [NonSerialized] internal NetClient? client;
+    [NonSerialized] internal int owner;
+    [NonSerialized] internal int creator;
+    [NonSerialized] internal byte[] data = [];
+    [NonSerialized] internal bool created;
+    [NonSerialized] internal IStreamObserver[]? observers;
+    [NonSerialized] internal readonly NetStream stream = new();
+
+    private void Ensure()
+    {
+        if (viewId == 0 && CreationScope.Current is { Assigned: false } scope) scope.AssignTree(Transform.Root.SceneObject);
+    }
+
+    public int ViewId
+    {
+        get { Ensure(); return viewId; }
+        set { if (client == null) viewId = value; }
+    }
+
+    /// <summary>The client this view belongs to.</summary>
+    public NetClient? Client { get { Ensure(); return client ?? Online.Client; } }
+
+    /// <summary>Actor number of the owner; 0 for room objects and scene views.</summary>
+    public int OwnerActor { get { Ensure(); return owner; } }
+
+    public int CreatorActor { get { Ensure(); return creator; } }
+
+    /// <summary>Creation data given to the networked creation (empty for scene views).</summary>
+    public byte[] CreationData { get { Ensure(); return data; } }
+
+    public bool IsRoomObject => OwnerActor == 0;
+
+    /// <summary>Whether the view came from a networked creation rather than the scene.</summary>
+    public bool IsNetworkCreated { get { Ensure(); return created; } }
+
+    public NetPlayer? Owner => Client?.CurrentRoom?.Player(OwnerActor);
+
+    /// <summary>Actor that writes the stream and counts as owner for calls: the owner when present, else the master.</summary>
+    public int ControllerActor => Client?.ControllerOf(OwnerActor) ?? 0;
+
+    /// <summary>This client controls the view (owns it, or is master for a room object). False outside a room.</summary>
+    public bool IsMine
+    {
+        get
+        {
+            var c = Client;
+            return c != null && c.CurrentRoom != null && c.ControllerOf(OwnerActor) == c.LocalActor;
+        }
+    }
+
+    internal void AssignCreated(NetClient c, int id, int ownerActor, int creatorActor, byte[] creationData)
+    {
+        viewId = id;
+        client = c;
+        owner = ownerActor;
+        creator = creatorActor;
+        data = creationData;
+        created = true;
+        c.RegisterView(this);
+    }
+
+    protected override void OnCreate()
+    {
+        Ensure();
+        if (client != null || viewId == 0) return;
+        client = Online.Client;
+        client.RegisterView(this);
+    }
+
+    protected override void OnDestroyed() => client?.UnregisterView(this);
+
+    /// <summary>Calls a method by name on this object's components on the targets; a call to all or to oneself runs here at once.</summary>
+    public void Rpc(string method, CallTarget target, params object?[] args) => Client?.SendCall(this, method, target, 0, args);
+
+    /// <summary>Calls a method by name on this object's components on one player's client.</summary>
+    public void Rpc(string method, NetPlayer player, params object?[] args) => Client?.SendCall(this, method, CallTarget.Player, player.Actor, args);
+
+    /// <summary>Asks the controller for ownership.</summary>
+    public void RequestOwnership() => Client?.RequestOwnership(this);
+
+    /// <summary>Hands the view to a player (only the controller may); applied on every client when the server announces it.</summary>
+    public void TransferOwnership(NetPlayer player) => Client?.TransferOwnership(this, player.Actor);
+
+    public void TransferOwnership(int actor) => Client?.TransferOwnership(this, actor);
+
+    internal IStreamObserver[] Observers()
+    {
+        if (observers != null) return observers;
+        observers = Observed.Count > 0
+            ? Observed.Where(c => c != null).OfType<IStreamObserver>().ToArray()
+            : SceneObject.GetComponents<Component>().OfType<IStreamObserver>().ToArray();
+        return observers;
+    }
+
+    public override string ToString() => $"view {viewId} of {SceneObject.Name}";
+}

@@ -1,0 +1,129 @@
+using Brekko.Net.Client;
+using Brekko.Net.Protocol;
+
+namespace Brekko.Net.Tests;
+
+public class MatchmakingTests
+{
+    private static RoomOptions Mode(byte mode, byte max = 4, string password = "") => new()
+    {
+        MaxPlayers = max,
+        Password = password,
+        Properties = new PropertyTable { ["md"] = mode, ["ps"] = "" },
+        LobbyKeys = ["md", "ps"],
+    };
+
+    private static PropertyTable Expect(byte mode) => new() { ["md"] = mode, ["ps"] = "" };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Random_join_matches_expected_properties_and_skips_passworded_and_full_rooms(bool udp)
+    {
+        using var rig = new Rig(udp);
+        rig.InRoom("locked", "locked", create: true, Mode(2, password: "secret"));
+        rig.InRoom("full", "full", create: true, Mode(2, max: 1));
+        rig.InRoom("other mode", "other", create: true, Mode(3));
+        rig.InRoom("host", "open", create: true, Mode(2));
+
+        var seeker = rig.Connect("seeker");
+        seeker.Client.JoinRandomRoom(Expect(2));
+        rig.Until(() => seeker.Client.InRoom, "random join");
+        Assert.Equal("open", seeker.Client.CurrentRoom!.Name);
+
+        var nobody = rig.Connect("nobody");
+        nobody.Client.JoinRandomRoom(Expect(9));
+        rig.Until(() => nobody.Events.Has("random failed NoMatchingRoom"));
+        Assert.False(nobody.Client.InRoom);
+        Assert.Equal(ClientState.ConnectedToMaster, nobody.Client.State);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_password_is_refused_and_the_clear_password_never_leaves_the_server(bool udp)
+    {
+        using var rig = new Rig(udp);
+        var host = rig.InRoom("host", "vault", create: true, Mode(1, password: "open sesame"));
+        var watcher = rig.Connect("watcher", lobby: true);
+        rig.Pump();
+
+        var listed = Assert.Single(watcher.Client.RoomList);
+        Assert.True(listed.HasPassword);
+        Assert.DoesNotContain(listed.Properties.Values, v => v is string s && s.Contains("sesame"));
+        Assert.DoesNotContain(host.Client.CurrentRoom!.Properties.Values, v => v is string s && s.Contains("sesame"));
+
+        var wrong = rig.Connect("wrong");
+        wrong.Client.JoinRoom("vault", "open barley");
+        rig.Until(() => wrong.Events.Has("join failed WrongPassword"));
+        var none = rig.Connect("none");
+        none.Client.JoinRoom("vault");
+        rig.Until(() => none.Events.Has("join failed WrongPassword"));
+
+        var right = rig.Connect("right");
+        right.Client.JoinRoom("vault", "open barley".Replace("barley", "sesame"));
+        rig.Until(() => right.Client.InRoom);
+        Assert.Equal(2, right.Client.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void Join_by_name_reports_each_refusal_with_its_own_code()
+    {
+        using var rig = new Rig();
+        rig.InRoom("a", "full", create: true, Mode(1, max: 1));
+        var closer = rig.InRoom("b", "closed", create: true, Mode(1));
+        closer.Client.CurrentRoom!.IsOpen = false;
+        rig.Pump();
+
+        var cases = new (string Room, ErrorCode Code)[] { ("full", ErrorCode.RoomFull), ("closed", ErrorCode.RoomClosed), ("nowhere", ErrorCode.RoomNotFound) };
+        foreach (var (room, code) in cases)
+        {
+            var p = rig.Connect("try " + room);
+            p.Client.JoinRoom(room);
+            rig.Until(() => p.Events.LastError == code, room);
+        }
+
+        var dup = rig.Connect("dup");
+        dup.Client.CreateRoom("full");
+        rig.Until(() => dup.Events.Has("create failed RoomNameTaken"));
+    }
+
+    [Fact]
+    public void The_lobby_lists_all_rooms_on_join_then_sends_only_changes_and_reports_hidden_rooms_as_removed()
+    {
+        using var rig = new Rig();
+        var host = rig.InRoom("host", "r1", create: true, Mode(4));
+        rig.InRoom("host2", "r2", create: true, Mode(5));
+        var watcher = rig.Connect("watcher", lobby: true);
+        rig.Pump();
+        Assert.Equal(["r1", "r2"], watcher.Events.RoomUpdates.Select(r => r.Name).Order());
+        Assert.Equal((byte)4, watcher.Client.RoomList.Single(r => r.Name == "r1").Properties["md"]);
+
+        watcher.Events.RoomUpdates.Clear();
+        rig.InRoom("joiner", "r1");
+        rig.Until(() => watcher.Events.RoomUpdates.Count > 0);
+        var update = Assert.Single(watcher.Events.RoomUpdates);
+        Assert.Equal(("r1", 2), (update.Name, update.PlayerCount));
+
+        watcher.Events.RoomUpdates.Clear();
+        host.Client.CurrentRoom!.IsVisible = false;
+        rig.Until(() => watcher.Events.RoomUpdates.Count > 0);
+        Assert.True(Assert.Single(watcher.Events.RoomUpdates).Removed);
+        Assert.DoesNotContain(watcher.Client.RoomList, r => r.Name == "r1");
+    }
+
+    [Fact]
+    public void Clients_of_different_game_versions_never_meet()
+    {
+        using var rig = new Rig();
+        rig.InRoom("old", "shared", create: true, Mode(1));
+        var young = rig.Connect("young", lobby: true, version: "2");
+        rig.Pump();
+        Assert.Empty(young.Client.RoomList);
+        young.Client.JoinRoom("shared");
+        rig.Until(() => young.Events.Has("join failed RoomNotFound"));
+        young.Client.CreateRoom("shared");
+        rig.Until(() => young.Client.InRoom);
+        Assert.Equal(1, young.Client.CurrentRoom!.PlayerCount);
+    }
+}

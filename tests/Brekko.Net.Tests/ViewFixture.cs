@@ -1,0 +1,32 @@
+using Brekko.Engine;
+using Brekko.Net.Views;
+
+namespace Brekko.Net.Tests;
+
+/// <summary>Templates the view tests create over the network.</summary>
+public static class ViewFixture
+{
+    public static void Register()
+    {
+        Register("T_Box", 1, OwnershipMode.Request);
+        Register("T_Pair", 2, OwnershipMode.Takeover);
+        Register("T_Forbidden", 1, OwnershipMode.Fixed);
+    }
+
+    private static void Register(string name, int views, OwnershipMode mode)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.AddComponent<NetworkView>().Ownership = mode;
+        root.AddComponent<Probe>();
+        for (var i = 1; i < views; i++)
+        {
+            var child = SceneObject.CreateTemplate("part");
+            child.Transform.SetParent(root.Transform);
+            child.AddComponent<NetworkView>();
+        }
+        Resources.Register(name, root);
+    }
+
+    public static Probe ProbeOf(Client.NetClient client, int viewId) =>
+        client.FindView(viewId)?.GetComponent<Probe>() ?? throw new Xunit.Sdk.XunitException($"view {viewId} missing on {client.Nickname}");
+}

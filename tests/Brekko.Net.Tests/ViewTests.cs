@@ -1,0 +1,214 @@
+using System.Numerics;
+using Brekko.Net.Client;
+using Brekko.Net.Protocol;
+using Brekko.Net.Views;
+using static Brekko.Net.Tests.ViewFixture;
+
+namespace Brekko.Net.Tests;
+
+public class ViewTests
+{
+    public ViewTests() => Register();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_to_all_runs_on_the_sender_inside_the_send_and_on_the_others_in_send_order(bool udp)
+    {
+        using var rig = new Rig(udp);
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var c = rig.InRoom("c", "room");
+        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        view.Rpc("Hit", CallTarget.All, 1);
+        Assert.Equal(["Hit(1) from a"], view.GetComponent<Probe>()!.Calls);
+        view.Rpc("Hit", CallTarget.All, "two");
+        view.Rpc("Hit", CallTarget.Others, 3);
+        view.Rpc("Hit", CallTarget.All, 4);
+        string[] expected = ["Hit(1) from a", "Hit(\"two\")", "Hit(3) from a", "Hit(4) from a"];
+        Assert.Equal(expected.Where(e => !e.StartsWith("Hit(3)")), view.GetComponent<Probe>()!.Calls);
+
+        rig.Until(() => ProbeOf(c.Client, view.ViewId).Calls.Count == 4);
+        rig.Until(() => ProbeOf(b.Client, view.ViewId).Calls.Count == 4);
+        Assert.Equal(expected, ProbeOf(b.Client, view.ViewId).Calls);
+        Assert.Equal(expected, ProbeOf(c.Client, view.ViewId).Calls);
+    }
+
+    [Fact]
+    public void Calls_reach_only_their_target_and_the_dispatcher_enforces_who_may_call()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var c = rig.InRoom("c", "room");
+        var id = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        rig.Pump();
+        var onB = b.Client.FindView(id)!;
+        var onC = c.Client.FindView(id)!;
+
+        onB.Rpc("Hit", CallTarget.Master, 1);
+        onB.Rpc("Hit", b.Client.CurrentRoom!.Player(c.Client.LocalActor)!, 2);
+        onC.Rpc("OwnerOnly", CallTarget.All, 3);
+        onB.Rpc("OwnerOnly", CallTarget.All, 4);
+        onC.Rpc("MasterOnly", CallTarget.All);
+        a.Client.FindView(id)!.Rpc("MasterOnly", CallTarget.Others);
+        onB.Rpc("NotNetworked", CallTarget.All, 5);
+        onB.Rpc("Hit", CallTarget.All, 6L);
+        rig.Pump();
+
+        Assert.Equal(["Hit(1) from b", "OwnerOnly(4)"], ProbeOf(a.Client, id).Calls);
+        Assert.Equal(["OwnerOnly(4)", "MasterOnly"], ProbeOf(b.Client, id).Calls);
+        Assert.Equal(["Hit(2) from b", "OwnerOnly(4)", "MasterOnly"], ProbeOf(c.Client, id).Calls);
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_the_cached_creations_in_order_and_the_current_properties()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var first = a.Client.Instantiate("T_Box", new Vector3(1, 0, 0), Quaternion.Identity, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10])!;
+        var gone = a.Client.Instantiate("T_Box", new Vector3(2, 0, 0), Quaternion.Identity)!;
+        var pair = a.Client.Instantiate("T_Pair", new Vector3(3, 0, 0), Quaternion.Identity)!;
+        var roomObject = a.Client.InstantiateRoomObject("T_Box", new Vector3(4, 0, 0), Quaternion.Identity)!;
+        var firstId = first.GetComponent<NetworkView>()!.ViewId;
+        var goneId = gone.GetComponent<NetworkView>()!.ViewId;
+        first.GetComponent<NetworkView>()!.Rpc("Hit", CallTarget.AllBuffered, 7);
+        first.GetComponent<NetworkView>()!.Rpc("Hit", CallTarget.Others, 8);
+        a.Client.Destroy(gone.GetComponent<NetworkView>());
+        a.Client.CurrentRoom!.SetProperties(new PropertyTable { ["st"] = 3.5 });
+        rig.Pump();
+
+        var late = rig.InRoom("late", "room");
+        Assert.Equal(3.5, late.Client.CurrentRoom!.Properties["st"]);
+        var seen = Brekko.Engine.SceneObject.FindAll<NetworkView>()
+            .Where(v => v.Client == late.Client && !v.SceneObject.Name.StartsWith("part"))
+            .Select(v => (v.ViewId, v.Transform.Position.X, v.OwnerActor)).ToArray();
+        Assert.Equal([(firstId, 1f, 1), (pair.GetComponent<NetworkView>()!.ViewId, 3f, 1), (roomObject.GetComponent<NetworkView>()!.ViewId, 4f, 0)], seen.OrderBy(s => s.X));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], late.Client.FindView(firstId)!.CreationData);
+        Assert.Null(late.Client.FindView(goneId));
+        Assert.Equal(["Hit(7) from a"], ProbeOf(late.Client, firstId).Calls);
+        var pairViews = pair.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId).ToArray();
+        Assert.Equal(2, pairViews.Distinct().Count());
+        Assert.All(pairViews, id => Assert.NotNull(late.Client.FindView(id)));
+    }
+
+    [Fact]
+    public void Leaving_cleans_up_the_leavers_objects_and_cached_calls_while_room_objects_move_to_the_next_master()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var roomObject = a.Client.InstantiateRoomObject("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var aBox = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        roomObject.Rpc("Hit", CallTarget.AllBuffered, 1);
+        rig.Pump();
+        Assert.False(b.Client.FindView(roomObject.ViewId)!.IsMine);
+
+        a.Client.LeaveRoom();
+        rig.Until(() => b.Client.IsMasterClient);
+        Assert.Null(b.Client.FindView(aBox.ViewId));
+        var moved = b.Client.FindView(roomObject.ViewId)!;
+        Assert.True(moved.IsMine);
+        Assert.False(aBox, "the leaver's own copies go when it leaves the room");
+
+        var late = rig.InRoom("late", "room");
+        Assert.NotNull(late.Client.FindView(roomObject.ViewId));
+        Assert.Null(late.Client.FindView(aBox.ViewId));
+        Assert.Empty(ProbeOf(late.Client, roomObject.ViewId).Calls);
+    }
+
+    [Fact]
+    public void Streams_go_from_the_controller_to_everyone_else_stamped_with_server_time_and_an_empty_tick_sends_nothing()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var mine = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        var probeA = mine.GetComponent<Probe>()!;
+        var probeB = ProbeOf(b.Client, mine.ViewId);
+
+        a.Client.WriteStreams();
+        b.Client.WriteStreams();
+        rig.Pump();
+        Assert.Equal(1, probeA.Writes);
+        Assert.Equal(0, probeB.Writes);
+        Assert.Empty(probeB.Received);
+
+        probeA.ToStream = new Vector3(1, 2, 3);
+        var before = a.Client.Time;
+        a.Client.WriteStreams();
+        rig.Pump();
+        var sample = Assert.Single(probeB.Received);
+        Assert.Equal((new Vector3(1, 2, 3), a.Client.LocalActor), (sample.Value, sample.Sender));
+        Assert.InRange(sample.Sent, before, a.Client.Time);
+        Assert.Empty(probeA.Received);
+    }
+
+    [Fact]
+    public void Ownership_moves_by_request_or_takeover_and_every_client_hears_of_it()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        a.Events.GrantRequest = (_, _) => true;
+        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var pair = a.Client.Instantiate("T_Pair", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var fixedOne = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        fixedOne.Ownership = OwnershipMode.Fixed;
+        rig.Pump();
+
+        b.Client.FindView(box.ViewId)!.RequestOwnership();
+        b.Client.FindView(pair.ViewId)!.RequestOwnership();
+        b.Client.FindView(fixedOne.ViewId)!.RequestOwnership();
+        rig.Pump();
+
+        Assert.True(a.Events.Has("ownership request from b"));
+        Assert.True(b.Client.FindView(box.ViewId)!.IsMine);
+        Assert.True(b.Client.FindView(pair.ViewId)!.IsMine);
+        Assert.False(box.IsMine);
+        Assert.True(fixedOne.IsMine);
+        Assert.True(a.Events.Has($"owner of {box.ViewId} is {b.Client.LocalActor}"));
+
+        // The previous owner can no longer hand it on.
+        box.TransferOwnership(a.Client.LocalPlayer);
+        rig.Pump();
+        Assert.True(b.Client.FindView(box.ViewId)!.IsMine);
+    }
+
+    [Fact]
+    public void Creation_outside_the_allow_list_is_refused_and_the_creators_copy_taken_back()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var forbidden = a.Client.Instantiate("T_Forbidden", Vector3.Zero, Quaternion.Identity)!;
+        var id = forbidden.GetComponent<NetworkView>()!.ViewId;
+        rig.Pump();
+        Assert.Null(b.Client.FindView(id));
+        Assert.Null(a.Client.FindView(id));
+        Assert.False(forbidden);
+    }
+
+    [Fact]
+    public void A_non_owner_cannot_destroy_through_the_client()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var c = rig.InRoom("c", "room");
+        var id = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        rig.Pump();
+
+        Assert.False(c.Client.Destroy(c.Client.FindView(id)));
+        rig.Pump();
+        Assert.NotNull(a.Client.FindView(id));
+
+        Assert.True(a.Client.Destroy(a.Client.FindView(id)));
+        rig.Pump();
+        Assert.Null(b.Client.FindView(id));
+        Assert.Null(c.Client.FindView(id));
+    }
+}
