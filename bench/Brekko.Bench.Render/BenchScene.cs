@@ -38,7 +38,7 @@ public static class BenchScene
             var lamp = SceneObject.CreateTemplate("Lamp");
             lamp.Transform.LocalPosition = new Vector3(-30f + 30f * i, 3f, 0f);
             var l = lamp.AddComponent<Light>();
-            l.type = LightType.Point;
+            l.kind = LightType.Point;
             l.range = 15f;
             l.color = new Color(1f, 0.7f, 0.3f);
             roots.Add(lamp);

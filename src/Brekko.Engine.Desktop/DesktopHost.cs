@@ -20,6 +20,9 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer { get; }
 
+    /// <summary>Draws the UI and feeds the input model; the first overlay.</summary>
+    public UiPainter Ui { get; }
+
     /// <summary>True when sound reaches a device.</summary>
     public bool AudioReady => audio.Ready;
 
@@ -42,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new SceneRenderer();
+        Ui = new UiPainter(Renderer);
+        overlays.Add(Ui);
         audio = new AudioOutput(this.options.Audio);
         AppLifetime.Reset();
     }

@@ -106,7 +106,7 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, ambient, RaylibSpace.Rgb(RenderSettings.ambientColor), ShaderUniformDataType.Vec3);
 
         var eye = camera.Transform.Position;
-        var points = Light.All.Where(l => l.type == LightType.Point && l.intensity > 0f)
+        var points = Light.All.Where(l => l.kind == LightType.Point && l.intensity > 0f)
             .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, eye) / MathF.Max(l.range * l.range, 1e-4f))
             .Take(MaxPointLights).ToArray();
         Span<Vector3> pos = stackalloc Vector3[MaxPointLights];

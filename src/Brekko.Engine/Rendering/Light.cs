@@ -5,7 +5,7 @@ public sealed class Light : Behaviour
 {
     internal static readonly ComponentSet<Light> Active = new();
 
-    public LightType type = LightType.Directional;
+    public LightType kind = LightType.Directional;
     public Color color = Color.White;
     public float intensity = 1f;
     /// <summary>Distance at which a point light has faded out.</summary>
@@ -24,7 +24,7 @@ public sealed class Light : Behaviour
         {
             Light? best = null;
             foreach (var l in Active.Items)
-                if (l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+                if (l.kind == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
             return best;
         }
     }
