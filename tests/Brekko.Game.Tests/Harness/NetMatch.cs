@@ -24,6 +24,12 @@ public sealed class NetMatch : IDisposable
 
     public void Dispose()
     {
+        // Players leave first, so the server sees clean goodbyes rather than time-outs.
+        foreach (var p in Match.Players)
+        {
+            try { p.Call("Brekko.Net.Client.Online", "Disconnect"); }
+            catch (InvalidOperationException) { }
+        }
         Match.Dispose();
         Server.Dispose();
     }

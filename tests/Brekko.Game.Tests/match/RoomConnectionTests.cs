@@ -22,16 +22,7 @@ public sealed class RoomConnectionTests : IDisposable
     private readonly NetMatch net = new(0, []);
     private Match match => net.Match;
 
-    public void Dispose()
-    {
-        // Players leave first, so the server sees clean goodbyes rather than time-outs.
-        foreach (var p in match.Players)
-        {
-            try { p.Call("Brekko.Net.Client.Online", "Disconnect"); }
-            catch (InvalidOperationException) { }
-        }
-        net.Dispose();
-    }
+    public void Dispose() => net.Dispose();
 
     // ---- helpers ----
 

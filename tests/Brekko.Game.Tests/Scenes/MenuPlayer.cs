@@ -1,0 +1,42 @@
+using Brekko.Engine;
+using Brekko.Engine.Input;
+using Brekko.Engine.Services;
+using Brekko.Engine.UI;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+
+namespace Brekko.Game.Tests.Scenes;
+
+/// <summary>Runs inside a headless player: starts the real menu scene and presses its buttons as a mouse would.</summary>
+public static class MenuPlayer
+{
+    public static void Start(string dataFolder, int port, string language)
+    {
+        Preferences.Configure(dataFolder);
+        SystemInfo.LanguageOverride = language;
+        ConnectionSettings.Host = "127.0.0.1";
+        ConnectionSettings.Port = port;
+        Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
+    }
+
+    /// <summary>Holds the mouse button down over the middle of the object at the path (applied at the next step).</summary>
+    public static void PressDown(string path) => Submit(path, held: true);
+
+    public static void Release(string path) => Submit(path, held: false);
+
+    private static void Submit(string path, bool held)
+    {
+        var rect = SceneObject.FindByName(path)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no UI object at {path}");
+        var centre = rect.ScreenRect.Center;
+        var frame = new InputFrame().Mouse(centre.X, centre.Y);
+        if (held) frame.Button(MouseButton.Left);
+        InputState.Submit(frame);
+    }
+
+    /// <summary>The menu scene is loaded and its main menu is on top.</summary>
+    public static bool OnMainMenu =>
+        Engine.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Scenes.IsLoading
+        && ScreenManager.instance && ScreenManager.instance!.IsINMainMenu();
+
+    public static bool Busy => ScreenManager.instance && ScreenManager.instance!.loadingIndicator!.ActiveSelf;
+}

@@ -1,0 +1,128 @@
+using Brekko.Engine;
+using Brekko.Engine.Services;
+using Brekko.Engine.UI;
+using Brekko.Game.frontend;
+
+namespace Brekko.Game.Tests.frontend;
+
+public class LocalizationTests : FrontendTestBase
+{
+    private static LocalizatioManager CreateManager(string systemLanguage)
+    {
+        SystemInfo.LanguageOverride = systemLanguage;
+        var o = new SceneObject("Localization");
+        var m = o.AddComponent<LocalizatioManager>();
+        m.EnFont.font = "Fonts/Latin";
+        m.RuFont.font = "Fonts/Cyrillic";
+        return m;
+    }
+
+    [Theory]
+    [InlineData("ru_RU.UTF-8", "shop", "Магазин")]
+    [InlineData("ru_RU.UTF-8", "frags", "Kills")] // the Russian table keeps English for a few keys
+    [InlineData("ru_RU.UTF-8", "shop_screen_title", "Настройки игрока")]
+    [InlineData("ru_RU.UTF-8", "free_coins", "Бесплатные\n монеты")]
+    [InlineData("en_US.UTF-8", "shop", "Shop")]
+    [InlineData("de_DE.UTF-8", "shop", "Shop")]
+    [InlineData("es", "watch_clips_msg", "Watch clips and get  coins")]
+    [InlineData("en_GB", "failed_to_load_video", "Failed toload video,\n try later")]
+    [InlineData("ru", "no_such_key", "not found")]
+    [InlineData("en", "no_such_key", "not found")]
+    [InlineData("en", "", "not found")]
+    public void TheSystemLanguageChoosesTheTable(string system, string key, string expected)
+    {
+        CreateManager(system);
+        Assert.Equal(expected, LocalizatioManager.GetStringByKey(key));
+    }
+
+    [Fact]
+    public void BothTablesHoldTheSameSixtyOneKeys()
+    {
+        var en = LocalizatioManager.localizedStringsEnglish;
+        var ru = LocalizatioManager.localizedStringsRussian;
+        Assert.Equal(61, en.Count);
+        Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
+        Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
+    }
+
+    [Fact]
+    public void TheFontFollowsTheLanguageAndASecondCopyLeaves()
+    {
+        var first = CreateManager("ru_RU.UTF-8");
+        Assert.Same(first, LocalizatioManager.instance);
+        Assert.Equal(LanguageKey.Russian, LocalizatioManager.currentLangKey);
+        Assert.Equal("Fonts/Cyrillic", first.GetLocalizedFont());
+        Assert.True(first.SceneObject.IsKeptAcrossLoads);
+
+        var second = CreateManager("en_US.UTF-8");
+        EngineLoop.Step(0.02f);
+        Assert.True(second == null);
+        Assert.Same(first, LocalizatioManager.instance);
+        // The leaving copy still chose, from the system language of its own moment.
+        Assert.Equal(LanguageKey.English, LocalizatioManager.currentLangKey);
+        Assert.Equal("Fonts/Latin", first.GetLocalizedFont());
+    }
+
+    [Fact]
+    public void AnUnknownLanguageKeyKeepsTheTable()
+    {
+        CreateManager("ru");
+        LocalizatioManager.SetLanguageKey((LanguageKey)7);
+        Assert.Equal((LanguageKey)7, LocalizatioManager.currentLangKey);
+        Assert.Equal("Магазин", LocalizatioManager.GetStringByKey("shop"));
+        LocalizatioManager.SetLanguageKey(LanguageKey.English);
+        Assert.Equal("Shop", LocalizatioManager.GetStringByKey("shop"));
+    }
+
+    private static (UiLabel Label, T Localized) Label<T>(string sceneText) where T : Behaviour, new()
+    {
+        var o = new SceneObject("Label");
+        o.SetActive(false);
+        var label = o.AddComponent<UiLabel>();
+        label.text = sceneText;
+        return (label, o.AddComponent<T>());
+    }
+
+    [Theory]
+    [InlineData("shop", false, "Магазин", "Fonts/Cyrillic")]
+    [InlineData("", false, "scene text", "Fonts/Cyrillic")] // no key: the text stays, the font still follows the language
+    [InlineData("", true, "scene text", "")]
+    [InlineData("missing_key", true, "not found", "")]
+    public void ALabelTakesItsKeysTextAndTheLanguagesFont(string key, bool saveMyFont, string text, string font)
+    {
+        CreateManager("ru_RU.UTF-8");
+        var (label, localized) = Label<LocalizedLabel>("scene text");
+        localized.localizationKey = key;
+        localized.saveMyFont = saveMyFont;
+        label.SceneObject.SetActive(true);
+        EngineLoop.Step(0.02f);
+        Assert.Equal(text, label.Text);
+        Assert.Equal(font, localized.Font);
+
+        // Set from code the font always follows the language.
+        localized.SetTextByKey("back");
+        Assert.Equal("Назад", label.Text);
+        Assert.Equal("Fonts/Cyrillic", localized.Font);
+    }
+
+    [Theory]
+    [InlineData("es_ES.UTF-8", "مرحبا", "", "scene text")] // Spanish system without a Spanish text
+    [InlineData("ar_EG.UTF-8", "مرحبا", "", "مرحبا")]
+    [InlineData("ru_RU.UTF-8", "مرحبا", "", "по-русски")]
+    [InlineData("ja_JP.UTF-8", "مرحبا", "Hola", "scene text")]
+    public void ALabelWithItsOwnTranslationsFallsBackToTheSceneText(string system, string arabic, string spanish, string expected)
+    {
+        CreateManager(system);
+        var (label, localized) = Label<LocalizedLabel2>("scene text");
+        localized.arabicText = arabic;
+        localized.spanishText = spanish;
+        localized.russianText = "по-русски";
+        label.SceneObject.SetActive(true);
+        EngineLoop.Step(0.02f);
+        Assert.Equal(expected, label.Text);
+        Assert.Same(label, localized.text);
+        Assert.Same(label, localized.textlabel);
+        Assert.Equal(system.StartsWith("ru", StringComparison.Ordinal) ? "Fonts/Cyrillic" : "Fonts/Latin", localized.Font);
+    }
+}
