@@ -51,7 +51,10 @@ internal sealed unsafe class FontCache : IDisposable
         var face = bold && boldPath != null;
         if (fonts.TryGetValue((face, size), out var font)) return font;
         var path = face ? boldPath : regularPath;
+        // raylib warns for every tall accented capital at small sizes; the glyphs are fine.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         font = path != null ? Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[(face, size)] = font;
         return font;
