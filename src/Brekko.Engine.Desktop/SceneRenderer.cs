@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material material;
     private RenderStats stats;
     private readonly DynamicBatches dynamics = new();
+    private readonly List<StaticBatches.Batch> order = new();
     private readonly List<MeshRenderer> transparent = new();
 
     /// <summary>
@@ -108,7 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = new Frustum(view * projection);
         var mask = cam.cullingMask;
 
-        if (Batching) DrawBatches(frustum, mask, transparent: false);
+        if (Batching) DrawBatches(frustum, mask, transparent: false, cam.Transform.Position);
         transparent.Clear();
         if (Batching) dynamics.Begin();
         foreach (var r in MeshRenderer.All)
@@ -130,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
         }
-        if (Batching) DrawBatches(frustum, mask, transparent: true);
+        if (Batching) DrawBatches(frustum, mask, transparent: true, cam.Transform.Position);
         if (transparent.Count > 0)
         {
             var eye = cam.Transform.Position;
@@ -141,9 +142,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawBatches(Frustum frustum, int mask, bool transparent)
+    private void DrawBatches(Frustum frustum, int mask, bool transparent, Vector3 eye)
     {
-        foreach (var b in statics.Batches)
+        // Near batches first: the depth test then spares the software rasteriser most hidden pixels.
+        order.Clear();
+        order.AddRange(statics.Batches);
+        order.Sort((a, b) => Vector3.DistanceSquared(a.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, eye)));
+        if (transparent) order.Reverse();
+        foreach (var b in order)
         {
             if (b.Look.Transparent != transparent || (mask & (1 << b.Look.Layer)) == 0) continue;
             if (!frustum.Intersects(b.Bounds))
