@@ -1,5 +1,4 @@
 using Brekko.Engine;
-using Brekko.Engine.Audio;
 using Brekko.Engine.Desktop;
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
@@ -23,7 +22,6 @@ public static class Program
         }
         DocumentLoader.Install();
         Brekko.Game.GameAssembly.Register();
-        SoundSynth.Register();
         if (options.Server != null && !ConnectionSettings.TryApply(options.Server))
         {
             Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");

@@ -2,23 +2,17 @@ namespace Brekko.Engine.Audio;
 
 /// <summary>
 /// Makes the game's effect sounds from noise and tones at load, so no sound files ship. Each clip is the
-/// same on every run. Resource paths "Sounds/NAME" (or just NAME) load them once <see cref="Register"/> ran.
+/// same on every run. Resource paths "Sounds/NAME" (or just NAME) load them.
 /// </summary>
 public static class SoundSynth
 {
     public const int Rate = 22050;
-    private static bool registered;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
     public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "click", "engine", "horn"];
 
-    /// <summary>Adds the synthesizer to the resource asset sources (once).</summary>
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        Resources.AssetSources.Add(static (path, type) => type == typeof(AudioClip) ? Make(path) : null);
-    }
+    /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
+    public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
 
     /// <summary>A clip by name ("shot", "Sounds/Shot"), or null for an unknown name.</summary>
     public static AudioClip? Make(string path)

@@ -31,9 +31,8 @@ public class SoundSynthTests : EngineTestBase
     }
 
     [Fact]
-    public void ClipsLoadByResourcePathOnceRegistered()
+    public void ClipsLoadByResourcePath()
     {
-        SoundSynth.Register();
         var shot = Resources.LoadAsset<AudioClip>("Sounds/Shot");
         Assert.NotNull(shot);
         Assert.Equal("shot", shot.Name);
