@@ -15,8 +15,11 @@ public static class Resources
     /// <summary>Builds a template tree from the document at a path, or null. Set by the document loader.</summary>
     public static Func<string, SceneObject?>? TemplateSource { get; set; }
 
-    /// <summary>Loads an asset of a type from a path, or null. Each asset kind's module adds a source.</summary>
-    public static List<Func<string, Type, object?>> AssetSources { get; } = new();
+    /// <summary>
+    /// Loads an asset of a type from a path, or null. Each asset kind's module adds a source; the sound
+    /// synthesizer is there from the start, so documents can name effect clips wherever the engine runs.
+    /// </summary>
+    public static List<Func<string, Type, object?>> AssetSources { get; } = [Audio.SoundSynth.AssetSource];
 
     /// <summary>The content folder: BREKKO_CONTENT, else the nearest "content" folder above the program.</summary>
     public static string ContentRoot

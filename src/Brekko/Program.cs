@@ -1,20 +1,66 @@
+using Brekko.Engine;
+using Brekko.Engine.Desktop;
+using Brekko.Engine.Documents;
+using Brekko.Engine.Rendering;
+using Brekko.Engine.Services;
 using Brekko.Game.match;
 
 namespace Brekko;
 
 public static class Program
 {
+    /// <summary>Opened instead of "MainMenu" while the content has no menu scene.</summary>
+    public const string FallbackScene = "RenderSample";
+
     public static int Main(string[] args)
     {
-        Brekko.Engine.Documents.DocumentLoader.Install();
-        Brekko.Game.GameAssembly.Register();
-        var server = Array.IndexOf(args, "--server");
-        if (server >= 0 && (server + 1 >= args.Length || !ConnectionSettings.TryApply(args[server + 1])))
+        var (options, error) = ProgramOptions.Parse(args);
+        if (options == null)
         {
-            Console.Error.WriteLine("usage: Brekko [--server HOST:PORT]");
+            Console.Error.WriteLine(error);
+            return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
+        }
+        DocumentLoader.Install();
+        Brekko.Game.GameAssembly.Register();
+        if (options.Server != null && !ConnectionSettings.TryApply(options.Server))
+        {
+            Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");
             return 2;
         }
-        Console.WriteLine("Brekko: the window arrives with the desktop backend.");
-        return 0;
+        var scene = options.Scene;
+        if (scene == "MainMenu" && !Scenes.Exists(scene))
+        {
+            Log.Warning($"no MainMenu scene yet: opening {FallbackScene}");
+            scene = FallbackScene;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            AppLifetime.Quit();
+        };
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopOptions { Width = options.Width, Height = options.Height, Audio = options.Audio });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        using (host)
+        {
+            if (!Scenes.LoadNow(scene)) return 1;
+            while (host.IsRunning)
+            {
+                if (options.Screenshot != null && host.Frames == options.Frames - 1) ScreenCapture.Capture(options.Screenshot);
+                host.RunFrame();
+                if (options.Frames > 0 && host.Frames >= options.Frames) break;
+            }
+            Log.Info($"ended after {host.Frames} frames");
+            EngineLoop.Reset();
+        }
+        return options.Screenshot != null && ScreenCapture.Count == 0 ? 4 : 0;
     }
 }

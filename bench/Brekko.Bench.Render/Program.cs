@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Brekko.Engine;
+using Brekko.Engine.Desktop;
+using Brekko.Engine.Rendering;
+using Brekko.Bench.Render;
+
+// Frame-rate benchmark: the same scene drawn by the batched renderer and by one draw per object, measured
+// one after the other in the same process and window. Run under Xvfb: xvfb-run -a dotnet run -c Release --project bench/Brekko.Bench.Render
+var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+var antialias = args.Contains("--antialias");
+var sizeArg = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault()?.Split('x');
+var (width, height) = sizeArg is { Length: 2 } ? (int.Parse(sizeArg[0]), int.Parse(sizeArg[1])) : (1280, 720);
+const int warmUp = 120;
+
+Log.MinimumLevel = LogLevel.Warning;
+Scenes.Register("Bench", BenchScene.Build);
+using var host = new DesktopHost(new DesktopOptions { Title = "Brekko render benchmark", Audio = false, Resizable = false, Antialias = antialias, Width = width, Height = height });
+Time.TargetFrameRate = 0;
+Scenes.LoadNow("Bench");
+Console.WriteLine($"scene: {BenchScene.Boxes} static boxes, {BenchScene.Characters} characters x 10 parts; {MeshRenderer.All.Count} renderers; window {Screen.Width}x{Screen.Height}; antialias {(antialias ? "on" : "off")}");
+Console.WriteLine($"{"mode",-26}{"fps",8}{"mean ms",10}{"p50 ms",9}{"p95 ms",9}{"draws",8}{"batches",9}{"culled",8}{"step",8}{"draw",8}{"present",9}");
+
+var results = new List<(string Mode, double Fps)>();
+foreach (var (mode, batching) in new[] { ("batched (ours)", true), ("one draw per object", false), ("batched (ours), again", true) })
+{
+    host.Renderer.Batching = batching;
+    for (var i = 0; i < warmUp && host.RunFrame(); i++) { }
+    var times = new double[frames];
+    double step = 0, draw = 0, present = 0;
+    var clock = Stopwatch.StartNew();
+    var last = clock.Elapsed.TotalMilliseconds;
+    for (var i = 0; i < frames; i++)
+    {
+        if (!host.RunFrame()) return 1;
+        var now = clock.Elapsed.TotalMilliseconds;
+        times[i] = now - last;
+        step += host.LastTimings.StepMs;
+        draw += host.LastTimings.DrawMs;
+        present += host.LastTimings.PresentMs;
+        last = now;
+    }
+    var total = clock.Elapsed.TotalSeconds;
+    Array.Sort(times);
+    var s = host.Renderer.LastStats;
+    var fps = frames / total;
+    results.Add((mode, fps));
+    Console.WriteLine($"{mode,-26}{fps,8:0.0}{times.Average(),10:0.00}{times[frames / 2],9:0.00}{times[(int)(frames * 0.95)],9:0.00}{s.DrawCalls,8}{s.BatchesDrawn,9}{s.Culled,8}{step / frames,8:0.00}{draw / frames,8:0.00}{present / frames,9:0.00}");
+}
+Console.WriteLine($"speed-up of batching over one draw per object: {results[0].Fps / results[1].Fps:0.0}x (repeat {results[2].Fps / results[1].Fps:0.0}x)");
+return 0;

@@ -1,0 +1,14 @@
+namespace Brekko.Engine.Desktop;
+
+/// <summary>What the last frame drew, for benchmarks and diagnostics.</summary>
+public struct RenderStats
+{
+    /// <summary>Mesh draw calls issued (merged batches plus single renderers).</summary>
+    public int DrawCalls;
+    /// <summary>Merged static meshes drawn.</summary>
+    public int BatchesDrawn;
+    /// <summary>Renderers or batches skipped because they were outside the view.</summary>
+    public int Culled;
+    /// <summary>Camera passes, render targets included.</summary>
+    public int Passes;
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Brekko.Engine.Rendering;
+using Raylib_cs;
+using Camera = Brekko.Engine.Rendering.Camera;
+using Material = Raylib_cs.Material;
+
+namespace Brekko.Engine.Desktop;
+
+/// <summary>
+/// Draws the rendering model with raylib: render-target cameras first, then the screen cameras in depth
+/// order. Static renderers are drawn from meshes merged once, moving ones from meshes merged each pass;
+/// see-through ones one by one, back to front.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly LitShader shader = new();
+    private readonly StaticBatches statics = new();
+    private readonly Mesh[] shapes;
+    private readonly GpuTextures textures = new();
+    private Material material;
+    private RenderStats stats;
+    private readonly DynamicBatches dynamics = new();
+    private readonly List<StaticBatches.Batch> order = new();
+    private readonly List<MeshRenderer> transparent = new();
+
+    /// <summary>
+    /// On (the default): static renderers merged per look and cell, everything culled to the view. Off: one
+    /// draw per renderer and no culling, the plain way, kept as the benchmark's baseline.
+    /// </summary>
+    public bool Batching { get; set; } = true;
+
+    public RenderStats LastStats => stats;
+
+    internal GpuTextures Textures => textures;
+
+    public SceneRenderer()
+    {
+        shapes = Enum.GetValues<PrimitiveShape>().Select(s => GpuMeshes.Upload(PrimitiveMeshes.Get(s))).ToArray();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    /// <summary>Draws every render target that has a camera or a request; call before the screen is begun.</summary>
+    public void RenderTargets()
+    {
+        stats = default;
+        textures.Sweep();
+        // Merged meshes are uploaded here, before any drawing of the frame has begun.
+        if (Batching) statics.Refresh();
+        foreach (var target in RenderTarget.All.ToArray())
+        {
+            foreach (var cam in Camera.All)
+                if (cam.target == target && cam.IsActiveAndEnabled) DrawInto(target, cam, false, null);
+            foreach (var (cam, readBack, done) in target.TakeRequests())
+                if (cam) DrawInto(target, cam, readBack, done);
+        }
+    }
+
+    private void DrawInto(RenderTarget target, Camera cam, bool readBack, Action<PixelImage>? done)
+    {
+        var rt = textures.Target(target);
+        var saved = cam.target;
+        cam.target = target;
+        Raylib.BeginTextureMode(rt);
+        try { DrawCamera(cam, first: true); }
+        finally
+        {
+            Raylib.EndTextureMode();
+            cam.target = saved;
+        }
+        target.Completed(readBack ? GpuTextures.ReadBack(rt) : null, done);
+    }
+
+    /// <summary>Draws the screen cameras in rising depth; the sky alone when there is none.</summary>
+    public void RenderScreen()
+    {
+        var cams = Camera.All.Where(c => c.target == null).OrderBy(c => c.depth).ToArray();
+        if (cams.Length == 0)
+        {
+            Raylib.ClearBackground(RaylibSpace.Color(RenderSettings.skyColor));
+            return;
+        }
+        for (var i = 0; i < cams.Length; i++) DrawCamera(cams[i], first: i == 0);
+    }
+
+    private void DrawCamera(Camera cam, bool first)
+    {
+        stats.Passes++;
+        switch (cam.clear)
+        {
+            case CameraClear.DepthOnly when !first:
+                // glClear honours the colour mask, which leaves only depth to clear.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                Raylib.ClearBackground(RaylibSpace.Color(cam.BackgroundColor.WithAlpha(1f)));
+                break;
+        }
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix;
+        Rlgl.SetMatrixProjection(RaylibSpace.Projection(projection));
+        Rlgl.SetMatrixModelView(RaylibSpace.View(view));
+        shader.SetScene(cam);
+        var frustum = new Frustum(view * projection);
+        var mask = cam.cullingMask;
+
+        if (Batching) DrawBatches(frustum, mask, transparent: false, cam.Transform.Position);
+        transparent.Clear();
+        if (Batching) dynamics.Begin();
+        foreach (var r in MeshRenderer.All)
+        {
+            if (Batching && r.isStatic) continue;
+            if (!r.VisibleTo(mask)) continue;
+            if (Batching && !frustum.Intersects(r.WorldBounds))
+            {
+                stats.Culled++;
+                continue;
+            }
+            if (r.EffectiveColor.A < 0.999f) transparent.Add(r);
+            else if (Batching) dynamics.Add(r, StaticBatches.LookOf(r));
+            else DrawRenderer(r);
+        }
+        if (Batching)
+        {
+            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Tiling, look.Offset, Color.White), material);
+            stats.DrawCalls += n;
+            stats.BatchesDrawn += n;
+        }
+        if (Batching) DrawBatches(frustum, mask, transparent: true, cam.Transform.Position);
+        if (transparent.Count > 0)
+        {
+            var eye = cam.Transform.Position;
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+            foreach (var r in transparent) DrawRenderer(r);
+        }
+        EffectsPainter.Draw(cam);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatches(Frustum frustum, int mask, bool transparent, Vector3 eye)
+    {
+        // Near batches first: the depth test then spares the software rasteriser most hidden pixels.
+        order.Clear();
+        order.AddRange(statics.Batches);
+        order.Sort((a, b) => Vector3.DistanceSquared(a.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, eye)));
+        if (transparent) order.Reverse();
+        foreach (var b in order)
+        {
+            if (b.Look.Transparent != transparent || (mask & (1 << b.Look.Layer)) == 0) continue;
+            if (!frustum.Intersects(b.Bounds))
+            {
+                stats.Culled++;
+                continue;
+            }
+            SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Tiling, b.Look.Offset, Color.White);
+            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            stats.DrawCalls++;
+            stats.BatchesDrawn++;
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var m = r.material;
+        SetSurface(m?.texture, m?.lit ?? true, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.EffectiveColor);
+        var world = r.Transform.LocalToWorldMatrix;
+        var mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(shapes[(int)r.shape], material, RaylibSpace.World(world));
+        if (mirrored) Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+    }
+
+    private void SetSurface(Rendering.Texture? texture, bool lit, Vector2 tiling, Vector2 offset, Color tint)
+    {
+        shader.SetSurface(lit, tiling, offset);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RaylibSpace.Color(tint);
+        var gpu = textures.Get(texture);
+        map->Texture = gpu ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        dynamics.Dispose();
+        foreach (var m in shapes) Raylib.UnloadMesh(m);
+        textures.Dispose();
+        shader.Dispose();
+        // The default material's maps are raylib's; only the array itself is ours to free.
+        Raylib.MemFree(material.Maps);
+    }
+}

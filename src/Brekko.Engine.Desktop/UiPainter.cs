@@ -1,0 +1,305 @@
+using System.Numerics;
+using System.Text;
+using Brekko.Engine.Input;
+using Brekko.Engine.Rendering;
+using Brekko.Engine.UI;
+using Raylib_cs;
+using Camera = Brekko.Engine.Rendering.Camera;
+using RlColor = Raylib_cs.Color;
+
+namespace Brekko.Engine.Desktop;
+
+/// <summary>
+/// Feeds the input model before each step and draws the UI model over the 3D picture: images (sprites,
+/// fills, rotation), rich text with the bundled font, clipping by masks, group alpha. World canvases are
+/// projected through the main camera and drawn under the screen canvases.
+/// </summary>
+public sealed class UiPainter : IFrameOverlay, IDisposable
+{
+    private readonly FontCache fonts;
+    private readonly SceneRenderer renderer;
+    private readonly List<UiDrawItem> items = new();
+
+    /// <summary>Labels drawn last frame, with any characters the font had no glyph for.</summary>
+    public int LabelsDrawn { get; private set; }
+    public int MissingGlyphs { get; private set; }
+
+    public UiPainter(SceneRenderer renderer, string? fontFolder = null)
+    {
+        this.renderer = renderer;
+        var folder = fontFolder ?? Path.Combine(Resources.ContentRoot, "fonts");
+        fonts = new FontCache(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+    }
+
+    public void BeforeStep() => InputState.Submit(InputSampler.Sample());
+
+    public void Draw()
+    {
+        LabelsDrawn = 0;
+        MissingGlyphs = 0;
+        var cam = Camera.Main;
+        if (cam != null) UiCanvas.FaceViewers(cam.Transform.Position);
+        UiDrawList.Build(items);
+        var height = Raylib.GetScreenHeight();
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var pass in new[] { true, false })
+            foreach (var item in items)
+            {
+                if (item.Canvas.IsWorld != pass) continue;
+                c[0] = item.BottomLeft;
+                c[1] = item.TopLeft;
+                c[2] = item.TopRight;
+                c[3] = item.BottomRight;
+                var ppu = item.PixelsPerUnit;
+                if (item.Canvas.IsWorld)
+                {
+                    if (cam == null || !Project(item.Canvas, cam, c)) continue;
+                    var span = Vector2.Distance(item.BottomRight, item.BottomLeft);
+                    ppu *= span > 0f ? Vector2.Distance(c[3], c[0]) / span : 1f;
+                }
+                // raylib draws from the top left, y down.
+                for (var i = 0; i < 4; i++) c[i] = new Vector2(c[i].X, height - c[i].Y);
+                var clip = item.Canvas.IsWorld ? null : item.Clip;
+                if (clip is { } r)
+                {
+                    if (r.Width <= 0f || r.Height <= 0f) continue;
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(height - r.Y - r.Height), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+                switch (item.Graphic)
+                {
+                    case UiImage image: DrawImage(image, c, item.Color); break;
+                    case UiLabel label: DrawLabel(label, c, item.Color, ppu); break;
+                }
+                if (clip != null) Raylib.EndScissorMode();
+            }
+    }
+
+    private static bool Project(UiCanvas canvas, Camera cam, Span<Vector2> corners)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var s = cam.WorldToScreenPoint(canvas.CanvasToWorld(corners[i]));
+            if (s.Z <= cam.near) return false;
+            corners[i] = new Vector2(s.X, s.Y);
+        }
+        return true;
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiImage image, ReadOnlySpan<Vector2> c, Engine.Color color)
+    {
+        var tint = RaylibSpace.Color(color);
+        var sprite = SpriteTable.Find(image.sprite);
+        var texture = renderer.Textures.Get(sprite);
+        if (image.fillMethod == FillMethod.Radial)
+        {
+            DrawRadial(image, c, tint, texture);
+            return;
+        }
+        var f = image.FilledFraction;
+        if (f.Width <= 0f || f.Height <= 0f) return;
+        var flipped = sprite?.Source != null;
+        var c0 = c[0];
+        var cu = c[3] - c[0];
+        var cv = c[1] - c[0];
+        Vector2 At(float u, float v) => c0 + cu * u + cv * v;
+        var axisAligned = MathF.Abs(c[0].Y - c[3].Y) < 0.01f && MathF.Abs(c[0].X - c[1].X) < 0.01f;
+        if (texture == null && !string.IsNullOrEmpty(image.sprite) && axisAligned && image.fillMethod == FillMethod.None)
+        {
+            // A named sprite with no picture behind it: a rounded panel reads as a button or frame.
+            var rect = new Rectangle(MathF.Min(c[1].X, c[2].X), MathF.Min(c[1].Y, c[0].Y), MathF.Abs(c[2].X - c[1].X), MathF.Abs(c[0].Y - c[1].Y));
+            Raylib.DrawRectangleRounded(rect, 0.25f, 6, tint);
+            return;
+        }
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Corners anticlockwise on screen (y down): top left, bottom left, bottom right, top right.
+        Corner(At(f.X, f.Y + f.Height), f.X, f.Y + f.Height, flipped);
+        Corner(At(f.X, f.Y), f.X, f.Y, flipped);
+        Corner(At(f.X + f.Width, f.Y), f.X + f.Width, f.Y, flipped);
+        Corner(At(f.X + f.Width, f.Y + f.Height), f.X + f.Width, f.Y + f.Height, flipped);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 p, float u, float v, bool flipped)
+    {
+        // Pictures have their first row at the top; render targets at the bottom.
+        Rlgl.TexCoord2f(u, flipped ? v : 1f - v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void DrawRadial(UiImage image, ReadOnlySpan<Vector2> c, RlColor tint, Texture2D? texture)
+    {
+        var degrees = image.RadialDegrees;
+        if (degrees <= 0f) return;
+        const int segments = 64;
+        var steps = Math.Max(1, (int)MathF.Ceiling(segments * degrees / 360f));
+        var c0 = c[0];
+        var cu = c[3] - c[0];
+        var cv = c[1] - c[0];
+        Vector2 At(float u, float v) => c0 + cu * u + cv * v;
+        (float U, float V) Edge(float angle)
+        {
+            // From the top, clockwise (anticlockwise when reversed), out to the rectangle's edge.
+            var a = (90f - (image.fillReversed ? -angle : angle)) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return (0.5f + d.X * t, 0.5f + d.Y * t);
+        }
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < steps; i++)
+        {
+            var (u0, v0) = Edge(degrees * i / steps);
+            var (u1, v1) = Edge(degrees * (i + 1) / steps);
+            var centre = At(0.5f, 0.5f);
+            var p0 = At(u0, v0);
+            var p1 = At(u1, v1);
+            // raylib keeps back-face culling on in 2D too; order each triangle anticlockwise on screen.
+            var cross = (p0.X - centre.X) * (p1.Y - centre.Y) - (p0.Y - centre.Y) * (p1.X - centre.X);
+            if (cross > 0f) (p0, p1, u0, v0, u1, v1) = (p1, p0, u1, v1, u0, v0);
+            Corner(centre, 0.5f, 0.5f, false);
+            Corner(p0, u0, v0, false);
+            Corner(p1, u1, v1, false);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- text ----
+
+    private readonly record struct Piece(string Text, RlColor Color, bool Bold, float Width, bool Space, bool Break);
+
+    private void DrawLabel(UiLabel label, ReadOnlySpan<Vector2> c, Engine.Color drawColor, float pixelsPerUnit)
+    {
+        var size = label.fontSize * pixelsPerUnit;
+        if (size < 1f) return;
+        LabelsDrawn++;
+        var left = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        var right = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        var top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        var bottom = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        var width = right - left;
+        var tint = new Engine.Color(drawColor.R / Nonzero(label.color.R), drawColor.G / Nonzero(label.color.G), drawColor.B / Nonzero(label.color.B), drawColor.A / Nonzero(label.color.A));
+
+        var lines = Layout(label, size, width, tint);
+        var lineHeight = size * 1.2f;
+        var block = lines.Count * lineHeight;
+        var (h, v) = Split(label.alignment);
+        var y = v switch { 0 => top, 1 => top + (bottom - top - block) * 0.5f, _ => bottom - block };
+        foreach (var line in lines)
+        {
+            var lineWidth = line.Sum(p => p.Width);
+            var x = h switch { 0 => left, 1 => left + (width - lineWidth) * 0.5f, _ => right - lineWidth };
+            foreach (var p in line)
+            {
+                if (!p.Space) DrawPiece(p, new Vector2(x, y + size * 0.1f), size);
+                x += p.Width;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private static float Nonzero(float v) => MathF.Abs(v) > 1e-4f ? v : 1f;
+
+    private static (int H, int V) Split(UiAlignment a) => ((int)a % 3, (int)a / 3);
+
+    private List<List<Piece>> Layout(UiLabel label, float size, float width, Engine.Color tint)
+    {
+        var lines = new List<List<Piece>> { new() };
+        var lineWidth = 0f;
+        foreach (var run in label.Runs)
+        {
+            var colour = RaylibSpace.Color(run.Color * tint);
+            foreach (var token in Tokens(run.Text))
+            {
+                if (token == "\n")
+                {
+                    lines.Add(new List<Piece>());
+                    lineWidth = 0f;
+                    continue;
+                }
+                var space = token.Trim().Length == 0;
+                var w = Measure(token, size, run.Bold);
+                if (label.wrap && !space && lineWidth > 0f && lineWidth + w > width + 0.5f)
+                {
+                    var last = lines[^1];
+                    while (last.Count > 0 && last[^1].Space) last.RemoveAt(last.Count - 1);
+                    lines.Add(new List<Piece>());
+                    lineWidth = 0f;
+                }
+                if (space && lines[^1].Count == 0 && lines.Count > 1) continue;
+                lines[^1].Add(new Piece(token, colour, run.Bold, w, space, false));
+                lineWidth += w;
+            }
+        }
+        return lines;
+    }
+
+    private static IEnumerable<string> Tokens(string text)
+    {
+        var sb = new StringBuilder();
+        var inSpace = false;
+        foreach (var ch in text)
+        {
+            if (ch == '\r') continue;
+            if (ch == '\n')
+            {
+                if (sb.Length > 0) yield return sb.ToString();
+                sb.Clear();
+                yield return "\n";
+                continue;
+            }
+            var isSpace = ch == ' ' || ch == '\t';
+            if (sb.Length > 0 && isSpace != inSpace)
+            {
+                yield return sb.ToString();
+                sb.Clear();
+            }
+            inSpace = isSpace;
+            sb.Append(ch);
+        }
+        if (sb.Length > 0) yield return sb.ToString();
+    }
+
+    private float Measure(string text, float size, bool bold)
+    {
+        var font = fonts.Get(size, bold);
+        var w = 0f;
+        foreach (var cp in Codepoints(text)) w += FontCache.Advance(font, cp, size);
+        if (bold && !fonts.HasBoldFace) w += 1f;
+        return w;
+    }
+
+    private void DrawPiece(Piece p, Vector2 at, float size)
+    {
+        var font = fonts.Get(size, p.Bold);
+        var x = at.X;
+        foreach (var cp in Codepoints(p.Text))
+        {
+            if (!FontCache.HasGlyph(font, cp)) MissingGlyphs++;
+            Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, p.Color);
+            if (p.Bold && !fonts.HasBoldFace) Raylib.DrawTextCodepoint(font, cp, new Vector2(x + 1f, at.Y), size, p.Color);
+            x += FontCache.Advance(font, cp, size);
+        }
+    }
+
+    private static IEnumerable<int> Codepoints(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                yield return char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            else yield return text[i];
+        }
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

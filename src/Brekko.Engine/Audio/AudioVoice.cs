@@ -1,0 +1,13 @@
+namespace Brekko.Engine.Audio;
+
+/// <summary>One clip being played by a source: its main clip or one of its overlapping one-shots.</summary>
+internal sealed class AudioVoice
+{
+    public required AudioSource Source;
+    public required AudioClip Clip;
+    public double Position;
+    public float VolumeScale = 1f;
+    public bool OneShot;
+    public bool Paused;
+    public bool Finished;
+}

@@ -1,0 +1,123 @@
+namespace Brekko.Engine.Audio;
+
+/// <summary>
+/// Makes the game's effect sounds from noise and tones at load, so no sound files ship. Each clip is the
+/// same on every run. Resource paths "Sounds/NAME" (or just NAME) load them.
+/// </summary>
+public static class SoundSynth
+{
+    public const int Rate = 22050;
+
+    /// <summary>The names <see cref="Make"/> knows.</summary>
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "click", "engine", "horn"];
+
+    /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
+    public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
+
+    /// <summary>A clip by name ("shot", "Sounds/Shot"), or null for an unknown name.</summary>
+    public static AudioClip? Make(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path.Replace('\\', '/')).ToLowerInvariant();
+        return name switch
+        {
+            "shot" => Shot(),
+            "explosion" => Explosion(),
+            "footstep" => Footstep(),
+            "click" => Click(),
+            "engine" => EngineRumble(),
+            "horn" => Horn(),
+            _ => null,
+        };
+    }
+
+    /// <summary>A sharp crack of noise over a short low thump.</summary>
+    public static AudioClip Shot() => Build("shot", 0.28f, 11, (t, noise) =>
+    {
+        var crack = noise.Next() * MathF.Exp(-t * 38f);
+        var thump = MathF.Sin(2f * MathF.PI * (140f - 200f * t) * t) * MathF.Exp(-t * 18f);
+        return 0.8f * crack + 0.5f * thump;
+    });
+
+    /// <summary>A long low rumble of filtered noise.</summary>
+    public static AudioClip Explosion()
+    {
+        var low = 0f;
+        return Build("explosion", 1.6f, 23, (t, noise) =>
+        {
+            low += (noise.Next() - low) * 0.08f;
+            var attack = MathF.Min(1f, t * 80f);
+            var boom = MathF.Sin(2f * MathF.PI * 48f * t) * MathF.Exp(-t * 4f);
+            return attack * MathF.Exp(-t * 2.4f) * (2.2f * low + 0.4f * boom);
+        });
+    }
+
+    /// <summary>A soft, short thud.</summary>
+    public static AudioClip Footstep()
+    {
+        var low = 0f;
+        return Build("footstep", 0.12f, 31, (t, noise) =>
+        {
+            low += (noise.Next() - low) * 0.2f;
+            return 1.4f * low * MathF.Exp(-t * 45f) * MathF.Min(1f, t * 400f);
+        });
+    }
+
+    /// <summary>A tiny high blip for buttons.</summary>
+    public static AudioClip Click() => Build("click", 0.03f, 41, (t, _) =>
+        0.6f * MathF.Sin(2f * MathF.PI * 2200f * t) * MathF.Exp(-t * 160f));
+
+    /// <summary>A motor's hum that loops without a seam: a whole number of cycles of its base tone.</summary>
+    public static AudioClip EngineRumble()
+    {
+        const float baseHz = 63f;
+        const int cycles = 63;
+        var frames = (int)MathF.Round(cycles * Rate / baseHz);
+        var samples = new float[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var phase = 2f * MathF.PI * cycles * i / frames;
+            var s = 0.5f * MathF.Sin(phase) + 0.25f * MathF.Sin(2f * phase + 0.5f) + 0.15f * MathF.Sin(3f * phase + 1.1f) + 0.08f * MathF.Sin(5f * phase);
+            samples[i] = s * (0.85f + 0.15f * MathF.Sin(phase / cycles * 7f));
+        }
+        return new AudioClip("engine", samples, Rate);
+    }
+
+    /// <summary>Two square-ish tones a third apart, with soft ends.</summary>
+    public static AudioClip Horn() => Build("horn", 0.6f, 53, (t, _) =>
+    {
+        var env = MathF.Min(1f, t * 60f) * MathF.Min(1f, (0.6f - t) * 30f);
+        var a = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 392f * t));
+        var b = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 494f * t));
+        return 0.3f * env * (a + b);
+    });
+
+    private sealed class Noise(int seed)
+    {
+        private uint state = (uint)seed * 2654435761u + 1u;
+
+        public float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return state / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+
+    private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> wave)
+    {
+        var frames = (int)(seconds * Rate);
+        var samples = new float[frames];
+        var noise = new Noise(seed);
+        var peak = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            samples[i] = wave((float)i / Rate, noise);
+            peak = MathF.Max(peak, MathF.Abs(samples[i]));
+        }
+        // Normalise so every effect peaks at the same loudness and never clips.
+        if (peak > 0f)
+            for (var i = 0; i < frames; i++) samples[i] *= 0.9f / peak;
+        return new AudioClip(name, samples, Rate);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Brekko.Engine.Rendering;
+using Brekko.Engine.UI;
+using Raylib_cs;
+using Camera = Brekko.Engine.Rendering.Camera;
+using Material = Brekko.Engine.Rendering.Material;
+
+namespace Brekko.Engine.Desktop.Tests;
+
+/// <summary>Drawing checks that need the engine and the window in one process.</summary>
+public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
+{
+    private readonly HostFixture fixture;
+    private readonly string folder = Directory.CreateTempSubdirectory("brekko-host-").FullName;
+
+    public HostWindowTests(HostFixture fixture)
+    {
+        this.fixture = fixture;
+        EngineLoop.Reset();
+    }
+
+    private DesktopHost Host => fixture.Host!;
+
+    [WindowFact]
+    public void RenderTargetsReadBackUprightAndAgreeWithTheModelsProjection()
+    {
+        var eye = new SceneObject("eye");
+        var cam = eye.AddComponent<Camera>();
+        cam.clear = CameraClear.SolidColor;
+        cam.clearColor = Color.Blue;
+        var target = new RenderTarget(64, 32);
+        cam.target = target;
+        var box = new SceneObject("box");
+        box.Transform.Position = new Vector3(1.5f, 0.8f, 5f);
+        box.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+        var r = box.AddComponent<MeshRenderer>();
+        r.material = new Material(Color.Red) { lit = false };
+
+        target.Render(cam);
+        Host.RunFrame();
+        var image = target.ReadPixels();
+        Assert.NotNull(image);
+        var p = cam.WorldToViewportPoint(box.Transform.Position);
+        Assert.True(p.X > 0.5f && p.Y > 0.5f, "the model puts +X right and +Y up");
+        var px = (int)(p.X * image.Width);
+        var py = (int)((1f - p.Y) * image.Height);
+        Assert.Equal(Color.Red, image.GetPixel(px, py));
+        Assert.Equal(Color.Blue, image.GetPixel(image.Width - 1 - px, image.Height - 1 - py));
+        Assert.Equal(Color.Blue, image.GetPixel(px, image.Height - 1 - py));
+
+        cam.cullingMask = ~(1 << 3);
+        box.Layer = 3;
+        target.Render(cam);
+        Host.RunFrame();
+        Assert.Equal(Color.Blue, target.ReadPixels()!.GetPixel(px, py));
+    }
+
+    [WindowFact]
+    public void CyrillicLabelsDrawRealGlyphsNotFallbacks()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
+        var back = new SceneObject("Back");
+        back.Transform.SetParent(canvas.Transform, false);
+        var backRect = back.AddComponent<UiRect>();
+        backRect.anchorMin = Vector2.Zero;
+        backRect.anchorMax = Vector2.One;
+        backRect.sizeDelta = Vector2.Zero;
+        back.AddComponent<UiImage>().color = Color.Black;
+        var o = new SceneObject("Label");
+        o.Transform.SetParent(canvas.Transform, false);
+        var rect = o.AddComponent<UiRect>();
+        rect.sizeDelta = new Vector2(900, 120);
+        var label = o.AddComponent<UiLabel>();
+        label.fontSize = 60;
+        label.alignment = UiAlignment.MiddleCenter;
+
+        var russian = Capture(label, "Съешь же ещё этих булок", "ru.png");
+        Assert.Equal(0, Host.Ui.MissingGlyphs);
+        var unknown = Capture(label, "一二三四五六七八九十一二三四五六七八九十一二三", "missing.png");
+        Assert.Equal(23, Host.Ui.MissingGlyphs);
+
+        var ruImage = Raylib.LoadImage(russian);
+        var unknownImage = Raylib.LoadImage(unknown);
+        try
+        {
+            var ruInk = ProgramWindowTests.Ink(ruImage, 190, 300, 900, 120);
+            var unknownInk = ProgramWindowTests.Ink(unknownImage, 190, 300, 900, 120);
+            Assert.True(ruInk > 1500, $"Cyrillic ink {ruInk}");
+            var differing = 0;
+            for (var y = 300; y < 420; y++)
+                for (var x = 190; x < 1090; x++)
+                    if (Bright(ruImage, x, y) != Bright(unknownImage, x, y)) differing++;
+            Assert.True(differing > ruInk / 3, $"Cyrillic text looks like the fallback glyphs ({differing} of {ruInk} pixels differ)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(ruImage);
+            Raylib.UnloadImage(unknownImage);
+        }
+    }
+
+    private static bool Bright(Image image, int x, int y) => Raylib.GetImageColor(image, x, y).R > 128;
+
+    private string Capture(UiLabel label, string text, string name)
+    {
+        label.text = text;
+        var path = Path.Combine(folder, name);
+        ScreenCapture.Capture(path);
+        Host.RunFrame();
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
