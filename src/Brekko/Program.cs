@@ -3,6 +3,7 @@ using Brekko.Engine.Desktop;
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
+using Brekko.Engine.UI;
 using Brekko.Game.match;
 
 namespace Brekko;
@@ -20,6 +21,8 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        if (options.DataFolder != null) Preferences.Configure(options.DataFolder);
+        Log.SetFile(Path.Combine(Preferences.Folder, "brekko.log"));
         DocumentLoader.Install();
         Brekko.Game.GameAssembly.Register();
         if (options.Server != null && !ConnectionSettings.TryApply(options.Server))
@@ -27,6 +30,7 @@ public static class Program
             Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");
             return 2;
         }
+        using var embedded = options.Server == null ? EmbeddedServer.Start() : null;
         var scene = options.Scene;
         if (scene == "MainMenu" && !Scenes.Exists(scene))
         {
@@ -58,9 +62,22 @@ public static class Program
                 host.RunFrame();
                 if (options.Frames > 0 && host.Frames >= options.Frames) break;
             }
+            if (options.DumpUi) DumpLabels();
             Log.Info($"ended after {host.Frames} frames");
             EngineLoop.Reset();
+            Log.SetFile(null);
         }
         return options.Screenshot != null && ScreenCapture.Count == 0 ? 4 : 0;
+    }
+
+    private static void DumpLabels()
+    {
+        foreach (var label in SceneObject.FindAll<UiLabel>())
+        {
+            if (!label.IsActiveAndEnabled) continue;
+            var path = label.SceneObject.Name;
+            for (var t = label.Transform.Parent; t != null; t = t.Parent) path = t.SceneObject.Name + "/" + path;
+            Log.Info($"ui label {path}: {label.text}");
+        }
     }
 }

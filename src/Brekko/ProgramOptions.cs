@@ -11,10 +11,14 @@ public sealed class ProgramOptions
     /// <summary>A room server to join instead of the embedded one ("host:port"), for the networking layer.</summary>
     public string? Server { get; private set; }
     public bool Audio { get; private set; } = true;
+    /// <summary>Write every visible label's path and text to the log before exiting (checks of a run's screen).</summary>
+    public bool DumpUi { get; private set; }
+    /// <summary>Folder of the preference stores and the log file instead of the user's data folder.</summary>
+    public string? DataFolder { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
-    public const string Usage = "usage: Brekko [--scene NAME] [--screenshot FILE.png --frames N] [--server HOST:PORT] [--size WxH] [--no-audio]";
+    public const string Usage = "usage: Brekko [--scene NAME] [--screenshot FILE.png --frames N] [--server HOST:PORT] [--data DIR] [--dump-ui] [--size WxH] [--no-audio]";
 
     /// <summary>Reads the arguments; an error message instead when they are wrong.</summary>
     public static (ProgramOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -51,6 +55,13 @@ public sealed class ProgramOptions
                         return (null, "--size needs WIDTHxHEIGHT");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--data":
+                    o.DataFolder = Next();
+                    if (string.IsNullOrEmpty(o.DataFolder)) return (null, "--data needs a folder");
+                    break;
+                case "--dump-ui":
+                    o.DumpUi = true;
                     break;
                 case "--no-audio":
                     o.Audio = false;

@@ -9,7 +9,9 @@ internal sealed class ProgramRun : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    public ProgramRun(string display, params string[] args)
+    public ProgramRun(string display, params string[] args) : this(display, new Dictionary<string, string>(), args) { }
+
+    public ProgramRun(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot, "src", "Brekko", "bin", config, "net10.0", "Brekko.dll");
@@ -19,6 +21,7 @@ internal sealed class ProgramRun : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment["BREKKO_CONTENT"] = Path.Combine(RepoRoot, "content");
+        foreach (var (k, v) in environment) info.Environment[k] = v;
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
