@@ -39,8 +39,8 @@ public sealed class SettingsScreen : BaseScreen
     public override void MoveToPreviousScreen()
     {
         base.MoveToPreviousScreen();
-        // An emptied field keeps the old name rather than handing the player a random one.
-        if (nameInput && !string.IsNullOrEmpty(nameInput!.Text)) StorageController.PlayerName = MainMenuScreen.CutName(nameInput.Text);
+        // Whatever the field holds is stored, an emptied one included: the profile then reads a fresh random name.
+        if (nameInput) StorageController.PlayerName = MainMenuScreen.CutName(nameInput!.Text ?? "");
     }
 
     public void SetCarControlType(int i) { }

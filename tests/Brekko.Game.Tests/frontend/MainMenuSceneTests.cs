@@ -119,10 +119,12 @@ public class MainMenuSceneTests : FrontendTestBase
         settings.nameInput.Text = "Hen" + long40;
         Assert.Equal(("Hen" + long40)[..35], StorageController.PlayerName);
         Assert.True(Logged(LogLevel.Info, "handlePlayerNameInput = Hen" + long40));
-        // An emptied field on the way back keeps the name instead of drawing a random one.
+        // An emptied field is ignored while typing but stored on the way back, and the profile then draws a name.
         settings.nameInput.Text = "";
-        settings.MoveToPreviousScreen();
         Assert.Equal(("Hen" + long40)[..35], StorageController.PlayerName);
+        settings.MoveToPreviousScreen();
+        Assert.Equal("", Second.GetString("PlayerName"));
+        Assert.Contains(StorageController.PlayerName, StorageController.RandomNamesEN);
         Assert.True(manager.IsINMainMenu());
     }
 

@@ -17,7 +17,8 @@ public sealed class RoomConnectionTests : IDisposable
     private const string MapScene = "Farmyard";
 
     // GameMode values as the wire and the driver take them.
-    private const int PvP = 0, TeamFight = 1, Sandbox = 2, BattleRoyalePvP = 5, BattleRoyaleTeams = 6, Duel = 9, Single = 11, EliteSquad = 12;
+    private const int PvP = 0, TeamFight = 1, Sandbox = 2, CaptureFlag = 4, BattleRoyalePvP = 5, BattleRoyaleTeams = 6, Campaign = 7,
+        PlantBomb = 8, Duel = 9, FreeMode = 10, Single = 11, EliteSquad = 12, Z_WaVe = 13;
 
     private readonly NetMatch net = new(0, []);
     private Match match => net.Match;
@@ -87,6 +88,42 @@ public sealed class RoomConnectionTests : IDisposable
         Assert.False(second.LogContains("OnJoinRandomFailed"));
         Assert.NotEqual(Room(first), Room(other));
         Assert.Equal(1, Count(other));
+    }
+
+    [Fact]
+    public void AQuickPlayThatFindsNoRoomCreatesOneWithTheModesLimit()
+    {
+        var cases = new (int Mode, int Max)[]
+        {
+            (Sandbox, 8), (CaptureFlag, 20), (BattleRoyalePvP, 20), (BattleRoyaleTeams, 20), (PlantBomb, 18),
+            (Duel, 6), (EliteSquad, 4), (Campaign, 12), (FreeMode, 12), (Z_WaVe, 12),
+        };
+        var players = cases.Select(_ => Join()).ToArray();
+        for (var i = 0; i < cases.Length; i++) Drive(players[i], "QuickPlay", cases[i].Mode);
+        match.StepUntil(() => players.All(InMap), "every player in a room of its own mode");
+        for (var i = 0; i < cases.Length; i++)
+        {
+            Assert.Equal((byte)cases[i].Mode, Drive(players[i], "RoomProperty", "md"));
+            Assert.Equal(cases[i].Max, Read<int>(players[i], "RoomMaxPlayers"));
+        }
+    }
+
+    [Fact]
+    public void ACreationThatFailsClearsThePasswordAndSaysSo()
+    {
+        var first = Join();
+        var second = Join();
+        Connect(first, second);
+        Drive(first, "Create", PvP, "taken", 12, "", true);
+        match.StepUntil(() => InMap(first), "first creator in its room");
+
+        Drive(second, "Create", PvP, "taken", 12, "secret", true);
+        match.StepUntil(() => Read<int>(second, "createFailed") == 1, "the second creation refused");
+        Assert.True(second.LogContains("OnNetworkCreateRoomFailed "));
+        Assert.Equal("", ControllerField(second, "password"));
+        Assert.Equal("", ControllerField(second, "newGameRoomName"));
+        Assert.NotEqual("InRoom", State(second));
+        Assert.Equal(1, Count(first));
     }
 
     // ---- passwords ----
