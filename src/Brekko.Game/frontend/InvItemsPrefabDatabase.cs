@@ -75,11 +75,12 @@ public sealed class InvItemsPrefabDatabase : Behaviour
     public byte AttachmentIndex(string id) => IndexByte(Attachments, id);
 
     /// <summary>
-    /// The attachment of a slot: the one with the id, else the slot's first (an empty id included); none
-    /// when the slot has none.
+    /// The attachment of a slot: the one with the id, else the slot's first; none for an empty id, since
+    /// an empty slot must not be dressed in an attachment nobody chose, and none when the slot has none.
     /// </summary>
     public AttachmentItemPrefabData? GetAttachment(string itemId, AttachmentPosType posType)
     {
+        if (string.IsNullOrEmpty(itemId)) return null;
         AttachmentItemPrefabData? first = null;
         foreach (var a in Attachments)
         {

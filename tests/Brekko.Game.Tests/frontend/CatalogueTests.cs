@@ -123,9 +123,9 @@ public class CatalogueTests : FrontendTestBase
         Assert.Equal("cape", db.GetAttachment("wing", AttachmentPosType.Back)!.id);
         Assert.Equal("cape", db.GetAttachment("no such", AttachmentPosType.Back)!.id);
         Assert.Null(db.GetAttachment("rocket", AttachmentPosType.Front));
-        // An empty choice is no id of the slot either, so it too gives the slot's first attachment.
-        Assert.Equal("cape", db.GetAttachment("", AttachmentPosType.Back)!.id);
-        Assert.Equal("nothing", db.GetAttachment("", AttachmentPosType.Side)!.id);
+        // An empty slot stays empty instead of wearing the slot's first attachment.
+        Assert.Null(db.GetAttachment("", AttachmentPosType.Back));
+        Assert.Null(db.GetAttachment("", AttachmentPosType.Side));
     }
 
     [Fact]
