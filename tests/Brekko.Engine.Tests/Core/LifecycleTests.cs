@@ -126,6 +126,38 @@ public class LifecycleTests : EngineTestBase
     private sealed class EarlyRecorder : Recorder { }
 
     [Fact]
+    public void AnEarlierOrderAddedDuringThePassDoesNotRerunTheCurrentOrder()
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<Spawner>();
+        Frames(1);
+        Assert.Equal(1, spawner.updates);
+        Assert.Equal(0, spawner.spawned!.updates); // it starts before its first frame, which is the next one
+        Frames(1);
+        Assert.Equal(2, spawner.updates);
+        Assert.Equal(1, spawner.spawned.updates);
+    }
+
+    private class Counting : Behaviour
+    {
+        public int updates;
+        protected override void OnUpdate() => updates++;
+    }
+
+    [ExecutionOrder(-50)]
+    private sealed class EarlyCounting : Counting { }
+
+    private sealed class Spawner : Counting
+    {
+        public EarlyCounting? spawned;
+
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            spawned ??= new SceneObject("Early").AddComponent<EarlyCounting>();
+        }
+    }
+
+    [Fact]
     public void RoutinesStopOnDeactivationAndCannotStartOnInactiveObjects()
     {
         var o = new SceneObject("R");
