@@ -157,6 +157,8 @@ internal static class Lifecycle
     {
         foreach (var c in o.components.ToArray())
         {
+            // A disable hook may have activated the object again; what is left of it stays enabled.
+            if (o.appliedActive) return;
             if (c is not Behaviour b) continue;
             if (b.enabledState) Disable(b);
             b.StopAllRoutines();

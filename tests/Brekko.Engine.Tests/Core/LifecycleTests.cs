@@ -88,6 +88,37 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void ADisableHookThatActivatesItsObjectAgainLeavesEveryBehaviourRunning()
+    {
+        var parent = new SceneObject("P");
+        parent.AddComponent<Reviver>();
+        var sibling = parent.AddComponent<Counting>();
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform);
+        var inChild = child.AddComponent<Counting>();
+        Frames(1);
+
+        parent.SetActive(false);
+        Assert.True(parent.ActiveInHierarchy);
+        Assert.True(child.ActiveInHierarchy);
+        Frames(1);
+        Assert.Equal(2, sibling.updates);
+        Assert.Equal(2, inChild.updates);
+    }
+
+    private sealed class Reviver : Behaviour
+    {
+        private bool revived;
+
+        protected override void OnDisable()
+        {
+            if (revived) return;
+            revived = true;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
     public void DestroyFromInsideAnUpdateLetsTheRestOfTheCallRun()
     {
         var o = new SceneObject("Self");
