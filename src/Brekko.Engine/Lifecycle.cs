@@ -63,6 +63,7 @@ internal static class Lifecycle
     internal static void MakeLive(SceneObject root, Transform? parent, bool activate = true)
     {
         MarkLive(root);
+        if (parent is not null && parent.destroyed) parent = null;
         if (parent != null)
         {
             if (!parent.SceneObject.live)

@@ -231,9 +231,14 @@ public sealed class Transform : Component
         return false;
     }
 
-    /// <summary>Moves this transform under a new parent (null: the scene root), keeping its world pose or its local pose.</summary>
+    /// <summary>
+    /// Moves this transform under a new parent (null or a destroyed one: the scene root), keeping its world pose
+    /// or its local pose.
+    /// </summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        // A destroyed parent is absent; half-attaching to it left a parent link to it while listed as a root.
+        if (newParent is not null && newParent.destroyed) newParent = null;
         if (ReferenceEquals(newParent, parent)) return;
         if (newParent != null && newParent.IsChildOf(this))
         {

@@ -119,6 +119,29 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void ADestroyedParentIsAbsentSoObjectsPlacedUnderItGoToTheRoot()
+    {
+        var parent = new SceneObject("Dying");
+        var template = SceneObject.CreateTemplate("Effect");
+        template.AddComponent<Counting>();
+        var moved = new SceneObject("Moved");
+        moved.AddComponent<Counting>();
+        EngineObject.Destroy(parent);
+
+        var copy = SceneObject.Instantiate(template, parent: parent.Transform);
+        moved.Transform.SetParent(parent.Transform);
+        Frames(1);
+
+        foreach (var o in new[] { copy, moved })
+        {
+            Assert.True(o.Transform.Parent is null, o.Name);
+            Assert.Contains(o, Scenes.Roots);
+            Assert.Same(o.Transform, o.Transform.Root);
+            Assert.Equal(1, o.GetComponent<Counting>()!.updates);
+        }
+    }
+
+    [Fact]
     public void DestroyFromInsideAnUpdateLetsTheRestOfTheCallRun()
     {
         var o = new SceneObject("Self");
