@@ -176,7 +176,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies a component's object and returns the copy's component of the same place.</summary>
     public static T Instantiate<T>(T original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) where T : Component
     {
-        var index = original.SceneObject.components.IndexOf(original);
+        // The copy leaves out components destroyed this frame, so count only the live ones before it.
+        var index = 0;
+        foreach (var c in original.SceneObject.components)
+        {
+            if (ReferenceEquals(c, original)) break;
+            if (!c.destroyed) index++;
+        }
         var copyObject = Instantiate(original.SceneObject, position, rotation, parent);
         return (T)copyObject.components[index];
     }

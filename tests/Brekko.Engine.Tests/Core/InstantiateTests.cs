@@ -52,4 +52,19 @@ public class InstantiateTests : EngineTestBase
         Assert.False(template.IsLive);
         Assert.True(a.IsLive);
     }
+
+    public sealed class Lid : Behaviour { }
+
+    [Fact]
+    public void CopyingAComponentAfterASiblingWasDestroyedReturnsTheSameKind()
+    {
+        var o = new SceneObject("Crate");
+        var gone = o.AddComponent<Lid>();
+        var h = o.AddComponent<Holder>();
+        EngineObject.Destroy(gone);
+
+        var copy = SceneObject.Instantiate(h);
+        Assert.NotSame(h, copy);
+        Assert.Same(copy.SceneObject.GetComponent<Holder>(), copy);
+    }
 }
