@@ -302,6 +302,24 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void DelayedCallsBesideGenericMethodsOfTheSameNameNeitherThrowNorGetLost()
+    {
+        var t = new SceneObject("G").AddComponent<GenericTicker>();
+        t.Invoke("Ping", 0f);
+        t.Invoke("Spawn", 0f);
+        using var log = new LogCapture();
+        Frames(2);
+        Assert.Equal(1, t.calls);
+        Assert.True(log.Has(LogLevel.Error, "'Spawn' not found"));
+    }
+
+    private sealed class GenericTicker : Ticker
+    {
+        public void Ping<T>() => calls += 1000;
+        public void Spawn<T>() => calls += 1000;
+    }
+
+    [Fact]
     public void DelayedCallsDieWithTheirObject()
     {
         var o = new SceneObject("D");
