@@ -54,6 +54,7 @@ internal static class ObjectCloner
     {
         child.Transform.parent = parent;
         parent.children.Add(child.Transform);
+        child.Transform.MarkDirty();
     }
 
     private static void CopyFields(SceneObject src, Dictionary<object, object> map)

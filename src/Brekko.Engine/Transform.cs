@@ -15,12 +15,26 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private bool worldDirty = true;
+    private bool hasChanged;
+    // This transform and every one below it are dirty and flagged changed, so a further move need not walk down.
+    private bool subtreeChanged;
     private Matrix4x4 world;
     private Quaternion worldRotation;
     private Vector3 lossyScale;
 
     /// <summary>Set whenever this transform or a parent moves; whoever reads it clears it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set
+        {
+            hasChanged = value;
+            if (value) return;
+            // A cleared flag below a marked parent must be reached again by the parent's next move.
+            subtreeChanged = false;
+            for (var p = parent; p != null && p.subtreeChanged; p = p.parent) p.subtreeChanged = false;
+        }
+    }
 
     public Transform? Parent
     {
@@ -303,9 +317,10 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        HasChanged = true;
-        if (worldDirty) return;
+        hasChanged = true;
+        if (worldDirty && subtreeChanged) return;
         worldDirty = true;
+        subtreeChanged = true;
         foreach (var c in children) c.MarkDirty();
     }
 
