@@ -247,10 +247,13 @@ public sealed class Transform : Component
 
     /// <summary>
     /// Moves this transform under a new parent (null or a destroyed one: the scene root), keeping its world pose
-    /// or its local pose.
+    /// or its local pose. A destroyed transform stays where it is.
     /// </summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        // A destroyed object is absent and cannot be moved: relinking it left it for good among the roots or
+        // the children of a live parent, where the end-of-frame removal never looks.
+        if (destroyed) return;
         // A destroyed parent is absent; half-attaching to it left a parent link to it while listed as a root.
         if (newParent is not null && newParent.destroyed) newParent = null;
         if (ReferenceEquals(newParent, parent)) return;

@@ -141,6 +141,45 @@ public class LifecycleTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData("children detached in a destroy hook")]
+    [InlineData("destroyed root put under a live object")]
+    [InlineData("destroyed child moved to the root")]
+    public void MovingADestroyedObjectLeavesNoDeadEntryInTheTree(string move)
+    {
+        var keeper = new SceneObject("Keeper");
+        var doomed = new SceneObject("Doomed");
+        var inner = new SceneObject("Inner");
+        inner.Transform.SetParent(doomed.Transform);
+        Frames(1);
+
+        switch (move)
+        {
+            case "children detached in a destroy hook":
+                doomed.AddComponent<Releaser>();
+                EngineObject.Destroy(doomed);
+                break;
+            case "destroyed root put under a live object":
+                EngineObject.Destroy(doomed);
+                doomed.Transform.SetParent(keeper.Transform);
+                break;
+            default:
+                doomed.Transform.SetParent(keeper.Transform);
+                EngineObject.Destroy(doomed);
+                inner.Transform.SetParent(null);
+                break;
+        }
+        Frames(1);
+
+        Assert.Equal(new[] { keeper }, Scenes.Roots);
+        Assert.Equal(0, keeper.Transform.ChildCount);
+    }
+
+    private sealed class Releaser : Behaviour
+    {
+        protected override void OnDestroyed() => Transform.DetachChildren();
+    }
+
     [Fact]
     public void DestroyFromInsideAnUpdateLetsTheRestOfTheCallRun()
     {
