@@ -341,6 +341,19 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void AComponentAddedToADestroyedObjectIsAbsentAndRunsNothing()
+    {
+        var o = new SceneObject("Dying");
+        EngineObject.Destroy(o);
+        var t = o.AddComponent<Ticker>();
+        t.InvokeRepeating("Ping", 0.02f, 0.02f);
+        Frames(5);
+        Assert.False(t.IsAlive);
+        Assert.Null(o.GetComponent<Ticker>());
+        Assert.Equal(0, t.calls);
+    }
+
+    [Fact]
     public void DelayedCallsBesideGenericMethodsOfTheSameNameNeitherThrowNorGetLost()
     {
         var t = new SceneObject("G").AddComponent<GenericTicker>();
