@@ -66,7 +66,7 @@ internal sealed class BehaviourList(int slotIndex)
         running++;
         try
         {
-            // Buckets may be inserted during the pass; index by position and re-read the count each time.
+            // Buckets may be inserted during the pass; re-read the count each time.
             for (var bi = 0; bi < buckets.Count; bi++)
             {
                 var bucket = buckets[bi];
@@ -79,6 +79,8 @@ internal sealed class BehaviourList(int slotIndex)
                     try { call(b); }
                     catch (Exception e) { Log.Error($"frame callback of {b.GetType().Name} on '{b.owner?.Name}' failed: {e}"); }
                 }
+                // A bucket inserted before this one during the pass shifts it; go on after it, not into it again.
+                bi = buckets.IndexOf(bucket);
             }
         }
         finally

@@ -63,6 +63,7 @@ internal static class Lifecycle
     internal static void MakeLive(SceneObject root, Transform? parent, bool activate = true)
     {
         MarkLive(root);
+        if (parent is not null && parent.destroyed) parent = null;
         if (parent != null)
         {
             if (!parent.SceneObject.live)
@@ -157,6 +158,8 @@ internal static class Lifecycle
     {
         foreach (var c in o.components.ToArray())
         {
+            // A disable hook may have activated the object again; what is left of it stays enabled.
+            if (o.appliedActive) return;
             if (c is not Behaviour b) continue;
             if (b.enabledState) Disable(b);
             b.StopAllRoutines();

@@ -12,11 +12,12 @@ internal static class MethodLookup
     {
         var m = Cache.GetOrAdd((type, name), static key =>
         {
+            // Generic methods cannot be called by name; asking for them by signature also threw on a plain
+            // overload beside a generic one, so scan and skip them.
             for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
-            {
-                var found = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-                if (found != null) return found;
-            }
+                foreach (var found in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (found.Name == key.Item2 && !found.IsGenericMethodDefinition && found.GetParameters().Length == 0)
+                        return found;
             return null;
         });
         if (m != null && returnType != null && !returnType.IsAssignableFrom(m.ReturnType)) return null;

@@ -54,6 +54,7 @@ internal static class ObjectCloner
     {
         child.Transform.parent = parent;
         parent.children.Add(child.Transform);
+        child.Transform.MarkDirty();
     }
 
     private static void CopyFields(SceneObject src, Dictionary<object, object> map)
@@ -76,13 +77,14 @@ internal static class ObjectCloner
         if (v is EngineObject eo) return map.TryGetValue(eo, out var mapped) ? mapped : eo;
         if (t.IsValueType) return t.IsDefined(typeof(SerializableAttribute)) ? CopyPlain(v, t, map) : v;
         if (map.TryGetValue(v, out var seen)) return seen;
-        if (v is Array arr)
+        if (v is Array arr && arr.Rank == 1)
         {
             var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
             map[v] = copy;
             for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
             return copy;
         }
+        if (v is Array grid) return CopyGrid(grid, map);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(t)!;
@@ -93,6 +95,27 @@ internal static class ObjectCloner
         if (t.IsDefined(typeof(SerializableAttribute)) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t))
             return CopyPlain(v, t, map);
         return v; // assets and other shared objects
+    }
+
+    /// <summary>Copies a multi-dimensional array element by element (one-dimensional indexing throws on it).</summary>
+    private static Array CopyGrid(Array grid, Dictionary<object, object> map)
+    {
+        var lengths = new int[grid.Rank];
+        for (var d = 0; d < lengths.Length; d++) lengths[d] = grid.GetLength(d);
+        var copy = Array.CreateInstance(grid.GetType().GetElementType()!, lengths);
+        map[grid] = copy;
+        var at = new int[lengths.Length];
+        for (var n = 0; n < grid.Length; n++)
+        {
+            var rest = n;
+            for (var d = lengths.Length - 1; d >= 0; d--)
+            {
+                at[d] = rest % lengths[d];
+                rest /= lengths[d];
+            }
+            copy.SetValue(CopyValue(grid.GetValue(at), map), at);
+        }
+        return copy;
     }
 
     private static object CopyPlain(object v, Type t, Dictionary<object, object> map)

@@ -72,13 +72,18 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    /// <summary>Adds a component; on an active live object its creation and enable hooks run now.</summary>
+    /// <summary>
+    /// Adds a component; on an active live object its creation and enable hooks run now. Added to a destroyed
+    /// object, it is destroyed with it and reads as absent.
+    /// </summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"cannot add component of type {type.Name}");
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.owner = this;
+        // Otherwise it outlived its object: alive, found by look-ups and running its delayed calls for good.
+        c.destroyed = destroyed;
         components.Add(c);
         if (ActiveInHierarchy && c is Behaviour b) Lifecycle.ActivateAdded(b);
         return c;
@@ -176,7 +181,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies a component's object and returns the copy's component of the same place.</summary>
     public static T Instantiate<T>(T original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) where T : Component
     {
-        var index = original.SceneObject.components.IndexOf(original);
+        // The copy leaves out components destroyed this frame, so count only the live ones before it.
+        var index = 0;
+        foreach (var c in original.SceneObject.components)
+        {
+            if (ReferenceEquals(c, original)) break;
+            if (!c.destroyed) index++;
+        }
         var copyObject = Instantiate(original.SceneObject, position, rotation, parent);
         return (T)copyObject.components[index];
     }

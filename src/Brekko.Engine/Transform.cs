@@ -15,12 +15,26 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private bool worldDirty = true;
+    private bool hasChanged;
+    // This transform and every one below it are dirty and flagged changed, so a further move need not walk down.
+    private bool subtreeChanged;
     private Matrix4x4 world;
     private Quaternion worldRotation;
     private Vector3 lossyScale;
 
     /// <summary>Set whenever this transform or a parent moves; whoever reads it clears it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set
+        {
+            hasChanged = value;
+            if (value) return;
+            // A cleared flag below a marked parent must be reached again by the parent's next move.
+            subtreeChanged = false;
+            for (var p = parent; p != null && p.subtreeChanged; p = p.parent) p.subtreeChanged = false;
+        }
+    }
 
     public Transform? Parent
     {
@@ -231,9 +245,17 @@ public sealed class Transform : Component
         return false;
     }
 
-    /// <summary>Moves this transform under a new parent (null: the scene root), keeping its world pose or its local pose.</summary>
+    /// <summary>
+    /// Moves this transform under a new parent (null or a destroyed one: the scene root), keeping its world pose
+    /// or its local pose. A destroyed transform stays where it is.
+    /// </summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        // A destroyed object is absent and cannot be moved: relinking it left it for good among the roots or
+        // the children of a live parent, where the end-of-frame removal never looks.
+        if (destroyed) return;
+        // A destroyed parent is absent; half-attaching to it left a parent link to it while listed as a root.
+        if (newParent is not null && newParent.destroyed) newParent = null;
         if (ReferenceEquals(newParent, parent)) return;
         if (newParent != null && newParent.IsChildOf(this))
         {
@@ -298,9 +320,10 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        HasChanged = true;
-        if (worldDirty) return;
+        hasChanged = true;
+        if (worldDirty && subtreeChanged) return;
         worldDirty = true;
+        subtreeChanged = true;
         foreach (var c in children) c.MarkDirty();
     }
 

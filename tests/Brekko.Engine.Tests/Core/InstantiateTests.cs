@@ -52,4 +52,43 @@ public class InstantiateTests : EngineTestBase
         Assert.False(template.IsLive);
         Assert.True(a.IsLive);
     }
+
+    public sealed class Lid : Behaviour { }
+
+    [Fact]
+    public void CopyingAComponentAfterASiblingWasDestroyedReturnsTheSameKind()
+    {
+        var o = new SceneObject("Crate");
+        var gone = o.AddComponent<Lid>();
+        var h = o.AddComponent<Holder>();
+        EngineObject.Destroy(gone);
+
+        var copy = SceneObject.Instantiate(h);
+        Assert.NotSame(h, copy);
+        Assert.Same(copy.SceneObject.GetComponent<Holder>(), copy);
+    }
+
+    public sealed class Board : Behaviour
+    {
+        public int[,] cells = new int[2, 3];
+        public SceneObject?[,] pieces = new SceneObject?[1, 2];
+    }
+
+    [Fact]
+    public void MultiDimensionalArraysAreCopiedWithTheirShape()
+    {
+        var template = SceneObject.CreateTemplate("Board");
+        var piece = SceneObject.CreateTemplate("Piece");
+        piece.Transform.SetParent(template.Transform, false);
+        var board = template.AddComponent<Board>();
+        board.cells[1, 2] = 5;
+        board.pieces[0, 1] = piece;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<Board>()!;
+        Assert.Equal(3, copy.cells.GetLength(1));
+        Assert.Equal(5, copy.cells[1, 2]);
+        Assert.Same(copy.SceneObject.Find("Piece"), copy.pieces[0, 1]);
+        copy.cells[0, 0] = 9;
+        Assert.Equal(0, board.cells[0, 0]);
+    }
 }

@@ -88,6 +88,99 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void ADisableHookThatActivatesItsObjectAgainLeavesEveryBehaviourRunning()
+    {
+        var parent = new SceneObject("P");
+        parent.AddComponent<Reviver>();
+        var sibling = parent.AddComponent<Counting>();
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform);
+        var inChild = child.AddComponent<Counting>();
+        Frames(1);
+
+        parent.SetActive(false);
+        Assert.True(parent.ActiveInHierarchy);
+        Assert.True(child.ActiveInHierarchy);
+        Frames(1);
+        Assert.Equal(2, sibling.updates);
+        Assert.Equal(2, inChild.updates);
+    }
+
+    private sealed class Reviver : Behaviour
+    {
+        private bool revived;
+
+        protected override void OnDisable()
+        {
+            if (revived) return;
+            revived = true;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void ADestroyedParentIsAbsentSoObjectsPlacedUnderItGoToTheRoot()
+    {
+        var parent = new SceneObject("Dying");
+        var template = SceneObject.CreateTemplate("Effect");
+        template.AddComponent<Counting>();
+        var moved = new SceneObject("Moved");
+        moved.AddComponent<Counting>();
+        EngineObject.Destroy(parent);
+
+        var copy = SceneObject.Instantiate(template, parent: parent.Transform);
+        moved.Transform.SetParent(parent.Transform);
+        Frames(1);
+
+        foreach (var o in new[] { copy, moved })
+        {
+            Assert.True(o.Transform.Parent is null, o.Name);
+            Assert.Contains(o, Scenes.Roots);
+            Assert.Same(o.Transform, o.Transform.Root);
+            Assert.Equal(1, o.GetComponent<Counting>()!.updates);
+        }
+    }
+
+    [Theory]
+    [InlineData("children detached in a destroy hook")]
+    [InlineData("destroyed root put under a live object")]
+    [InlineData("destroyed child moved to the root")]
+    public void MovingADestroyedObjectLeavesNoDeadEntryInTheTree(string move)
+    {
+        var keeper = new SceneObject("Keeper");
+        var doomed = new SceneObject("Doomed");
+        var inner = new SceneObject("Inner");
+        inner.Transform.SetParent(doomed.Transform);
+        Frames(1);
+
+        switch (move)
+        {
+            case "children detached in a destroy hook":
+                doomed.AddComponent<Releaser>();
+                EngineObject.Destroy(doomed);
+                break;
+            case "destroyed root put under a live object":
+                EngineObject.Destroy(doomed);
+                doomed.Transform.SetParent(keeper.Transform);
+                break;
+            default:
+                doomed.Transform.SetParent(keeper.Transform);
+                EngineObject.Destroy(doomed);
+                inner.Transform.SetParent(null);
+                break;
+        }
+        Frames(1);
+
+        Assert.Equal(new[] { keeper }, Scenes.Roots);
+        Assert.Equal(0, keeper.Transform.ChildCount);
+    }
+
+    private sealed class Releaser : Behaviour
+    {
+        protected override void OnDestroyed() => Transform.DetachChildren();
+    }
+
+    [Fact]
     public void DestroyFromInsideAnUpdateLetsTheRestOfTheCallRun()
     {
         var o = new SceneObject("Self");
@@ -124,6 +217,38 @@ public class LifecycleTests : EngineTestBase
 
     [ExecutionOrder(-100)]
     private sealed class EarlyRecorder : Recorder { }
+
+    [Fact]
+    public void AnEarlierOrderAddedDuringThePassDoesNotRerunTheCurrentOrder()
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<Spawner>();
+        Frames(1);
+        Assert.Equal(1, spawner.updates);
+        Assert.Equal(0, spawner.spawned!.updates); // it starts before its first frame, which is the next one
+        Frames(1);
+        Assert.Equal(2, spawner.updates);
+        Assert.Equal(1, spawner.spawned.updates);
+    }
+
+    private class Counting : Behaviour
+    {
+        public int updates;
+        protected override void OnUpdate() => updates++;
+    }
+
+    [ExecutionOrder(-50)]
+    private sealed class EarlyCounting : Counting { }
+
+    private sealed class Spawner : Counting
+    {
+        public EarlyCounting? spawned;
+
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            spawned ??= new SceneObject("Early").AddComponent<EarlyCounting>();
+        }
+    }
 
     [Fact]
     public void RoutinesStopOnDeactivationAndCannotStartOnInactiveObjects()
@@ -213,6 +338,37 @@ public class LifecycleTests : EngineTestBase
         Frames(10);
         Assert.Equal(300, t.calls);
         Assert.False(t.IsInvoking());
+    }
+
+    [Fact]
+    public void AComponentAddedToADestroyedObjectIsAbsentAndRunsNothing()
+    {
+        var o = new SceneObject("Dying");
+        EngineObject.Destroy(o);
+        var t = o.AddComponent<Ticker>();
+        t.InvokeRepeating("Ping", 0.02f, 0.02f);
+        Frames(5);
+        Assert.False(t.IsAlive);
+        Assert.Null(o.GetComponent<Ticker>());
+        Assert.Equal(0, t.calls);
+    }
+
+    [Fact]
+    public void DelayedCallsBesideGenericMethodsOfTheSameNameNeitherThrowNorGetLost()
+    {
+        var t = new SceneObject("G").AddComponent<GenericTicker>();
+        t.Invoke("Ping", 0f);
+        t.Invoke("Spawn", 0f);
+        using var log = new LogCapture();
+        Frames(2);
+        Assert.Equal(1, t.calls);
+        Assert.True(log.Has(LogLevel.Error, "'Spawn' not found"));
+    }
+
+    private sealed class GenericTicker : Ticker
+    {
+        public void Ping<T>() => calls += 1000;
+        public void Spawn<T>() => calls += 1000;
     }
 
     [Fact]

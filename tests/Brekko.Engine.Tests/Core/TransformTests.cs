@@ -68,6 +68,25 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void HasChangedIsSetAgainOnEveryMoveOfAParentAfterItWasCleared()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root);
+        leaf.SetParent(mid);
+        foreach (var cleared in new[] { leaf, mid })
+        {
+            root.Position += Vector3.UnitX; // leaves every world pose stale
+            cleared.HasChanged = false;
+            root.Position += Vector3.UnitX;
+            Assert.True(cleared.HasChanged, cleared.Name);
+            Assert.True(leaf.HasChanged, cleared.Name);
+        }
+        Assert.Equal(4f, leaf.Position.X, 1e-5f);
+    }
+
+    [Fact]
     public void SiblingIndexClampsAndChildPathsResolve()
     {
         var root = new SceneObject("root").Transform;
