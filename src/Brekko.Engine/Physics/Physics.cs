@@ -25,6 +25,9 @@ public static class Physics
     private static readonly List<Collider> Found = new();
     private static readonly HashSet<Collider> FoundSet = new(ReferenceEqualityComparer.Instance);
 
+    // Registered before the switch can first be written, so no engine copy inherits another's setting.
+    static Physics() => EngineLoop.Resetting += () => QueriesHitTriggers = true;
+
     /// <summary>Gravity of the world (default 0, -9.81, 0); changes apply from the next step.</summary>
     public static Vector3 Gravity
     {

@@ -57,6 +57,17 @@ public class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AnEngineResetRestoresTheDefaultTriggerPolicy()
+    {
+        PhysicsApi.QueriesHitTriggers = false;
+        EngineLoop.Reset();
+        Corridor();
+        Assert.True(PhysicsApi.QueriesHitTriggers);
+        Assert.True(PhysicsApi.RayCast(new Vector3(0, 0, -2), Vector3.UnitZ, out var h));
+        Assert.Equal("Trigger", h.Collider.Name);
+    }
+
+    [Fact]
     public void RayHitCarriesPointNormalAndDistance()
     {
         Floor();
