@@ -325,7 +325,9 @@ internal static class PhysicsWorld
             var scale = c.ShapeScale;
             if (scale != c.syncedScale)
             {
+                // The rebuild moves the last entry into this slot and appends the collider; visit the slot again.
                 Rebuild(c);
+                i--;
                 continue;
             }
             c.OwnBodyPose(out var pos, out var rot);

@@ -179,6 +179,22 @@ public class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AScaleChangeOnOneFixedColliderDoesNotHoldBackAnotherOnesMove()
+    {
+        var grown = Box("Grown", new Vector3(50, 0, 0), Vector3.One);
+        Box("Idle", new Vector3(60, 0, 0), Vector3.One);
+        var moved = Box("Moved", new Vector3(70, 0, 0), Vector3.One);
+        FixedSteps(1);
+        // The rebuild of the first one reorders the fixed colliders while they are being synced.
+        grown.Transform.LocalScale = new Vector3(2, 2, 2);
+        moved.Transform.Position = new Vector3(0, 0, 5);
+        FixedSteps(1);
+        Assert.True(PhysicsApi.RayCast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("Moved", h.Collider.Name);
+        Assert.True(PhysicsApi.CheckSphere(new Vector3(50, 0, 0.9f), 0.05f));
+    }
+
+    [Fact]
     public void BadInputIsLoggedAndFindsNothing()
     {
         Floor();
