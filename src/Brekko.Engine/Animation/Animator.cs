@@ -412,14 +412,18 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
 
     private static bool IsPlaying(LayerRun l, Playing p) => l.Current == p || l.Outgoing == p;
 
+    /// <summary>False once an event or handler has replaced the controller the layer belonged to.</summary>
+    private bool Live(LayerRun l) => Array.IndexOf(layers, l) >= 0;
+
     private void StepLayer(LayerRun l, int index, float dt)
     {
         var current = l.Current;
         if (current != null && !current.Entered) Enter(l, current, index);
         var outgoing = l.Outgoing;
-        if (outgoing != null && outgoing.CreatedStep < stepId) Advance(l, outgoing, dt);
+        if (outgoing != null && outgoing.CreatedStep < stepId && Live(l)) Advance(l, outgoing, dt);
         current = l.Current;
-        if (current != null && current.CreatedStep < stepId && IsPlaying(l, current)) Advance(l, current, dt);
+        if (current != null && current.CreatedStep < stepId && IsPlaying(l, current) && Live(l)) Advance(l, current, dt);
+        if (!Live(l)) return;
 
         if (l.Outgoing != null && l.FadeStep < stepId)
         {
@@ -432,11 +436,11 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
             }
         }
 
-        if (l.Current != null && l.Current.CreatedStep < stepId) Transitions(l);
+        if (l.Current != null && l.Current.CreatedStep < stepId && Live(l)) Transitions(l);
 
         foreach (var p in (ReadOnlySpan<Playing?>)[l.Outgoing, l.Current])
         {
-            if (p != null && p.Entered) Call(l, p, index, "update", static (h, a, info, i) => h.OnStateUpdate(a, info, i));
+            if (p != null && p.Entered && Live(l)) Call(l, p, index, "update", static (h, a, info, i) => h.OnStateUpdate(a, info, i));
         }
     }
 
@@ -450,7 +454,7 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
         foreach (var (_, ev) in due.ToArray())
         {
             // A cut (Play from an event) ends the state's events at once; a fade lets them run on.
-            if (!IsPlaying(l, p) || !IsActiveAndEnabled) return;
+            if (!IsPlaying(l, p) || !IsActiveAndEnabled || !Live(l)) return;
             EventDispatcher.Dispatch(SceneObject, ev, clipName);
         }
     }

@@ -130,6 +130,25 @@ public class EventTests : AnimTestBase
     }
 
     [Fact]
+    public void AControllerReplacedFromAnEventEndsTheOldClipsEventsAndTransitions()
+    {
+        var rig = Rig();
+        rig.AddComponent<ControllerSwapSink>();
+        ControllerSwapSink.Next = Controller("""{ "layers": [ { "name": "Base", "states": [ { "name": "Other" } ] } ] }""");
+        var clip = Clip("Ev/Swap", """{ "length": 1, "loop": true, "events": [ { "time": 0.1, "call": "Swap" }, { "time": 0.2, "call": "A" } ] }""");
+        // The old controller's transition tests a parameter the new one does not have.
+        var a = Animate(rig, Controller($$"""
+            { "parameters": [ { "name": "Go", "type": "trigger" } ],
+              "layers": [ { "name": "Base", "states": [
+                { "name": "Shoot", "clip": "{{clip}}", "transitions": [ { "to": "Done", "when": ["Go"] } ] }, { "name": "Done" } ] } ] }
+            """));
+        Frames(1, 0.5f);
+        Assert.Equal(["Swap"], EventSink.Calls);
+        Assert.True(a.IsInState("Other"));
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void ADisabledAnimatorNeitherPosesNorFiresAndTheSpeedFactorScalesTime()
     {
         var rig = Rig();
@@ -150,6 +169,18 @@ public class EventTests : AnimTestBase
         Assert.Empty(EventSink.Calls);
         Frames(1, 0.05f);
         Assert.Equal(["A"], EventSink.Calls);
+    }
+}
+
+/// <summary>Replaces its animator's controller from an event.</summary>
+public class ControllerSwapSink : EventSink
+{
+    public static AnimatorController? Next;
+
+    public void Swap()
+    {
+        Calls.Add("Swap");
+        GetComponent<Animator>()!.Controller = Next;
     }
 }
 
