@@ -156,7 +156,9 @@ public sealed class CharacterMover : Collider
             climbed = MathF.Min(travel, step);
         }
         c = Slide(c, horizontal, down: false, ref flags, ref landed, ref groundNormal);
-        var downward = climbed + MathF.Max(-vertical, 0f);
+        // A grounded walk may also drop by the step offset, so it stays on stairs and slopes going down;
+        // when that finds no ground the caller repeats the move without the step.
+        var downward = climbed + step + MathF.Max(-vertical, 0f);
         if (downward > 0f) c = Slide(c, new Vector3(0f, -downward, 0f), down: true, ref flags, ref landed, ref groundNormal);
         if (!landed && vertical <= 0f && Sweep(c, -Vector3.UnitY, 2f * skin + 1e-4f, out _, out var n, out var p) && (Walkable(n) || LedgeBelow(p, c, out n)))
         {

@@ -84,6 +84,26 @@ public class MoverTests : PhysicsTestBase
     }
 
     [Fact]
+    public void StaysGroundedWalkingDownStairs()
+    {
+        Floor(-10f);
+        // Ten steps of 0.25 down along +Z, within the step offset of 0.3.
+        for (var i = 0; i < 10; i++) Box($"Stair{i}", new Vector3(0, -0.25f * i - 0.5f, i * 0.5f), new Vector3(4, 1, 0.5f));
+        var m = Settled(Vector3.Zero);
+        var airborne = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            Walk(m, new Vector3(0, 0, 3), 1);
+            if (!m.IsGrounded) airborne++;
+        }
+        Assert.True(m.Transform.Position.Y < -0.9f, $"did not go down: y={m.Transform.Position.Y}");
+        Assert.True(airborne == 0, $"airborne {airborne} of 40 frames, at {m.Transform.Position}");
+        // A drop deeper than the step offset is still a fall.
+        Walk(m, new Vector3(0, 0, 3), 60);
+        Assert.False(m.IsGrounded);
+    }
+
+    [Fact]
     public void SlidesAlongAWallHitAtAnAngle()
     {
         Floor();
