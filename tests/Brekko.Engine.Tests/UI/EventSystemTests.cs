@@ -181,6 +181,21 @@ public class EventSystemTests : UiTestBase
     }
 
     [Fact]
+    public void ARealFingerTappingWhileTheMouseIsHeldClicksWhereTheFingerIs()
+    {
+        var clicks = new List<string>();
+        Button("A", canvas.Transform, 0, 0, 100, 100).Clicked += () => clicks.Add("A");
+        Button("B", canvas.Transform, 300, 300, 100, 100).Clicked += () => clicks.Add("B");
+
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left));
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left).Finger(0, 350, 350));
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left));
+        Submit(new InputFrame().Mouse(50, 50));
+
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+
+    [Fact]
     public void ATouchAreaBoundInADocumentStyleCallsItsMethods()
     {
         var stick = new SceneObject("Stick").AddComponent<StickProbe>();
