@@ -153,6 +153,19 @@ public class WidgetTests : UiTestBase
         Assert.Equal(new Vector2(0, 0.8f), slider.fillRect.anchorMin);
     }
 
+    [Theory]
+    [InlineData(0f, 2.5f, 2.5f, 2f)]    // rounding up would pass the end
+    [InlineData(-2.5f, 0f, -2.5f, -2f)] // and down past the start
+    [InlineData(0.5f, 4f, 0.5f, 1f)]
+    [InlineData(0f, 10f, 4.5f, 5f)]
+    public void AWholeNumberSliderStaysInsideItsRange(float min, float max, float set, float expected)
+    {
+        var slider = Box("S", canvas.Transform, 0, 0, 100, 20).SceneObject.AddComponent<UiSlider>();
+        (slider.minValue, slider.maxValue, slider.wholeNumbers) = (min, max, true);
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+    }
+
     [Fact]
     public void ADropdownOpensAListOfItsOptionsOnTop()
     {
