@@ -166,6 +166,24 @@ public class WidgetTests : UiTestBase
         Assert.Equal(expected, slider.Value);
     }
 
+    [Theory]
+    [InlineData(5, 1, "b")]
+    [InlineData(-3, 0, "a")]
+    public void ADropdownBringsAStoredChoiceOutsideItsOptionsIntoThemQuietly(int stored, int expected, string caption)
+    {
+        var r = Box("Map", canvas.Transform, 100, 400, 200, 30);
+        r.SceneObject.AddComponent<UiImage>();
+        var dropdown = r.SceneObject.AddComponent<UiDropdown>();
+        dropdown.captionLabel = Box("Caption", r.Transform, 0, 0, 200, 30).SceneObject.AddComponent<UiLabel>();
+        (dropdown.options, dropdown.value) = (new List<string> { "a", "b" }, stored); // as a document sets them
+        var changes = 0;
+        dropdown.ValueChanged += _ => changes++;
+        Step();
+
+        Assert.Equal((expected, caption, caption), (dropdown.Value, dropdown.SelectedText, dropdown.captionLabel.text));
+        Assert.Equal(0, changes);
+    }
+
     [Fact]
     public void ADropdownOpensAListOfItsOptionsOnTop()
     {
