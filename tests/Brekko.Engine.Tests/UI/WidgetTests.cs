@@ -125,6 +125,24 @@ public class WidgetTests : UiTestBase
     }
 
     [Fact]
+    public void TogglesStoredOnTogetherInAGroupComeUpWithOnlyOneOn()
+    {
+        var group = new SceneObject("Group").AddComponent<UiToggleGroup>();
+        var changes = 0;
+        var toggles = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = Box($"T{i}", canvas.Transform, i * 100, 0, 100, 100).SceneObject.AddComponent<UiToggle>();
+            (t.group, t.isOn) = (group, true); // as a document sets them
+            t.ValueChanged += _ => changes++;
+            return t;
+        }).ToList();
+        Step();
+
+        Assert.Single(toggles, t => t.IsOn);
+        Assert.Equal(0, changes);
+    }
+
+    [Fact]
     public void ASliderFollowsThePointerAndPlacesItsFillAndHandle()
     {
         var r = Box("Zoom", canvas.Transform, 100, 100, 200, 20);
