@@ -100,6 +100,7 @@ internal sealed class DocumentBuilder
             b.Error("", "", $"template '{resourcePath}' includes itself");
             return null;
         }
+        var rememberedBefore = Remembered.Count;
         try
         {
             var root = b.BuildNode(top, null, "");
@@ -109,12 +110,21 @@ internal sealed class DocumentBuilder
                 Resources.Remember(resourcePath, root);
                 Remembered.Add(resourcePath);
             }
+            else if (resourcePath != null) ForgetSince(rememberedBefore);
             return root;
         }
         finally
         {
             if (resourcePath != null) InProgress.Remove(resourcePath);
         }
+    }
+
+    // Templates cached while a failed one was being built may refer to its root, which is never cached:
+    // they are dropped so that they load afresh and report the broken template themselves.
+    private static void ForgetSince(int count)
+    {
+        for (var i = count; i < Remembered.Count; i++) Resources.Forget(Remembered[i]);
+        Remembered.RemoveRange(count, Remembered.Count - count);
     }
 
     // ---- errors and JSON helpers ----

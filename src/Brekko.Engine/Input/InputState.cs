@@ -194,10 +194,20 @@ public static class InputState
             if (float.IsFinite(p.Position.X) && float.IsFinite(p.Position.Y) && !points.Exists(q => q.FingerId == p.FingerId))
                 points.Add(p);
         var realFingersTracked = fingersHeld.Count > 0 && !TouchesAreMouse;
+        var mouseTakenOver = fingersHeld.Count > 0 && TouchesAreMouse && points.Count > 0;
         TouchesAreMouse = points.Count == 0 && !realFingersTracked && MouseAsTouch;
         if (TouchesAreMouse && buttonsHeld.Contains(MouseButton.Left))
             points.Add(new TouchPoint(0, mousePosition));
+        // Real fingers take over from the mouse: its stand-in touch is cancelled (listed first) rather than
+        // carried on by a real finger that shares its id, which begins on its own.
+        var takenOver = new List<Touch>();
+        if (mouseTakenOver)
+        {
+            foreach (var (id, last) in fingersHeld) takenOver.Add(new Touch(id, TouchPhase.Canceled, last, Vector2.Zero));
+            fingersHeld.Clear();
+        }
         Fingers(points, f.CanceledTouches);
+        touches.InsertRange(0, takenOver);
     }
 
     private static void Edges<T>(HashSet<T> heldSet, HashSet<T> now, HashSet<T> downSet, HashSet<T> upSet)

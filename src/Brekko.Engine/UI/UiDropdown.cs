@@ -40,10 +40,11 @@ public sealed class UiDropdown : UiControl, IClickHandler
 
     public void SetValueWithoutNotify(int index) => Set(index, notify: false);
 
+    // A stored choice outside the options (a document, a shorter list) is brought into them quietly.
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        ShowCaption();
+        Set(value, notify: false);
     }
 
     protected internal override void OnDisable()
@@ -52,7 +53,7 @@ public sealed class UiDropdown : UiControl, IClickHandler
         Close();
     }
 
-    protected internal override void OnStart() => ShowCaption();
+    protected internal override void OnStart() => Set(value, notify: false);
 
     public void OnClick(PointerEvent e)
     {

@@ -20,7 +20,7 @@ public static class UiEventSystem
         public Vector2 Position, PressPosition;
         public SceneObject? Press, Click, Drag, Hover;
         public bool Dragging, Eligible;
-        public bool Seen;
+        public bool Seen, OnUi;
     }
 
     private static readonly Dictionary<int, Track> Tracks = new();
@@ -79,7 +79,7 @@ public static class UiEventSystem
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
 
     /// <summary>Whether a held pointer went down on UI (so the game can ignore it for looking around).</summary>
-    public static bool IsPointerOnUi(int pointerId) => Tracks.TryGetValue(pointerId, out var t) && (t.Press != null || t.Drag != null || t.Click != null);
+    public static bool IsPointerOnUi(int pointerId) => Tracks.TryGetValue(pointerId, out var t) && (t.OnUi || t.Press != null || t.Drag != null || t.Click != null);
 
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()
@@ -90,7 +90,11 @@ public static class UiEventSystem
             CancelAll();
             return;
         }
-        foreach (var t in Tracks.Values) t.Seen = false;
+        foreach (var t in Tracks.Values)
+        {
+            t.Seen = false;
+            LetGoOfLostTargets(t);
+        }
         var touches = InputState.Touches;
         if (touches.Count > 0 && !InputState.TouchesAreMouse)
         {
@@ -156,8 +160,18 @@ public static class UiEventSystem
         t.Press = UiTree.Handler<IPressHandler>(hit) ?? UiTree.Handler<IClickHandler>(hit);
         t.Click = UiTree.Handler<IClickHandler>(hit);
         t.Drag = UiTree.Handler<IDragHandler>(hit);
+        t.OnUi = t.Press != null || t.Drag != null || t.Click != null;
         var e = Event(t, pos, Vector2.Zero, hit);
         UiTree.Send<IPressHandler>(t.Press, h => h.OnPress(e), "press");
+    }
+
+    // An object deactivated or destroyed while held loses that pointer for good: coming back before the
+    // release gives it no release, click or drag from a press it never saw end.
+    private static void LetGoOfLostTargets(Track t)
+    {
+        if (t.Press != null && !t.Press.ActiveInHierarchy) t.Press = null;
+        if (t.Click != null && !t.Click.ActiveInHierarchy) t.Click = null;
+        if (t.Drag != null && !t.Drag.ActiveInHierarchy) t.Drag = null;
     }
 
     private static void Move(Track t, Vector2 pos)

@@ -81,7 +81,8 @@ public sealed class UiSlider : UiControl, IDragBeginHandler, IDragHandler
         var lo = MathF.Min(minValue, maxValue);
         var hi = MathF.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
+        // Rounding may step past a bound that is not whole itself: stay on the whole numbers inside the range.
+        if (wholeNumbers) v = Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), MathF.Ceiling(lo), MathF.Max(MathF.Ceiling(lo), MathF.Floor(hi)));
         if (v == value && !force) return;
         var changed = v != value;
         value = v;

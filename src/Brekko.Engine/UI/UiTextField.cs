@@ -80,6 +80,8 @@ public sealed class UiTextField : UiControl, IClickHandler
             FromKeyboard();
             return;
         }
+        // A keyboard opened over the field for something else takes the typing meanwhile.
+        if (ScreenKeyboard.IsOpen) return;
         var edited = text;
         var key = TextEditing.Step(ref edited, ref caret, characterLimit, lines == TextFieldLines.MultiLine);
         if (edited != text) Replace(edited, notify: true);

@@ -25,11 +25,22 @@ public sealed class UiToggle : UiControl, IClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        KeepGroupExclusive();
         ShowCheckmark();
     }
 
     // Fields set from code after the toggle was added land before its start.
-    protected internal override void OnStart() => ShowCheckmark();
+    protected internal override void OnStart()
+    {
+        KeepGroupExclusive();
+        ShowCheckmark();
+    }
+
+    // Toggles stored on in one group (a document, fields set from code) leave one of them on, quietly.
+    private void KeepGroupExclusive()
+    {
+        if (isOn && EngineObject.Alive(group) && group.AnyOtherOn(this)) isOn = false;
+    }
 
     public void OnClick(PointerEvent e)
     {

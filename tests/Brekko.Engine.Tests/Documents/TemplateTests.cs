@@ -135,6 +135,19 @@ public class TemplateTests : DocumentTestBase
     }
 
     [Fact]
+    public void ATemplateReferringToABrokenOneThatCopiesItIsNotLeftCachedWithTheBrokenRoot()
+    {
+        Write("resources/Pickup.json", """{ "name": "Pickup", "components": [ { "type": "Probe", "cuont": 1 } ], "children": [ { "template": "Dropper" } ] }""");
+        Write("resources/Dropper.json", """{ "name": "Dropper", "components": [ { "type": "Probe", "prefab": { "template": "Pickup" } } ] }""");
+
+        Assert.Null(Resources.Load("Pickup"));
+
+        // The half-built Pickup must not be reachable from the cache through Dropper's field.
+        Assert.Null(Resources.Load("Dropper"));
+        Assert.Contains("resources/Dropper.json: .: Probe.prefab: template 'Pickup' has errors", LoggedErrors);
+    }
+
+    [Fact]
     public void ALoadedDocumentCreatesEveryObjectBeforeAnyStarts()
     {
         Recorder.Journal.Clear();

@@ -114,6 +114,12 @@ public class InputStateTests : EngineTestBase
         Frame(new InputFrame().Mouse(1, 1).Button(MouseButton.Left).Finger(9, 200, 200));
         Assert.Equal(new[] { 9 }, InputState.Touches.Select(x => x.FingerId));
 
+        // A real finger 0 arriving while the mouse stands in for finger 0 is a new touch, not the mouse's moving.
+        Frame(new InputFrame().Mouse(1, 1).Button(MouseButton.Left));
+        Frame(new InputFrame().Mouse(1, 1).Button(MouseButton.Left));
+        Frame(new InputFrame().Mouse(1, 1).Button(MouseButton.Left).Finger(0, 300, 300));
+        Assert.Equal(new[] { "0:Canceled:<1, 1>", "0:Began:<300, 300>" }, InputState.Touches.Select(x => $"{x.FingerId}:{x.Phase}:{x.Position}"));
+
         InputState.MouseAsTouch = false;
         Frame(new InputFrame().Mouse(1, 1));
         Frame(new InputFrame().Mouse(1, 1).Button(MouseButton.Left));

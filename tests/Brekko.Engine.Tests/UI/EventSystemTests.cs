@@ -181,6 +181,40 @@ public class EventSystemTests : UiTestBase
     }
 
     [Fact]
+    public void AButtonHiddenWhileHeldAndShownAgainBeforeTheReleaseDoesNotClick()
+    {
+        var area = Area("Area", canvas.Transform, 0, 0, 100, 100);
+        var b = Button("B", canvas.Transform, 300, 0, 100, 100);
+        var clicks = 0;
+        b.Clicked += () => clicks++;
+
+        Down(1, 50, 50); Down(2, 350, 50); Step();
+        area.SceneObject.SetActive(false); b.SceneObject.SetActive(false); Step();
+        area.SceneObject.SetActive(true); b.SceneObject.SetActive(true); Step();
+        Assert.True(UiEventSystem.IsPointerOnUi(2)); // still a UI finger, not one for looking around
+        Up(1); Up(2); Step();
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { "Area:press:1" }, PointerJournal.Lines);
+        Assert.Equal(ControlState.Normal, b.State);
+    }
+
+    [Fact]
+    public void ARealFingerTappingWhileTheMouseIsHeldClicksWhereTheFingerIs()
+    {
+        var clicks = new List<string>();
+        Button("A", canvas.Transform, 0, 0, 100, 100).Clicked += () => clicks.Add("A");
+        Button("B", canvas.Transform, 300, 300, 100, 100).Clicked += () => clicks.Add("B");
+
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left));
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left).Finger(0, 350, 350));
+        Submit(new InputFrame().Mouse(50, 50).Button(MouseButton.Left));
+        Submit(new InputFrame().Mouse(50, 50));
+
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+
+    [Fact]
     public void ATouchAreaBoundInADocumentStyleCallsItsMethods()
     {
         var stick = new SceneObject("Stick").AddComponent<StickProbe>();

@@ -130,4 +130,22 @@ public class TextEntryTests : UiTestBase
         Step();
         Assert.Equal("Ёжик", field.Text);
     }
+
+    [Fact]
+    public void AFieldTypedIntoDirectlyLeavesTheTypingToAKeyboardOpenedOverIt()
+    {
+        var field = Field(limit: 0);
+        Step();
+        field.Focus();
+        var k = ScreenKeyboard.Open("", "Chat");
+
+        Type("hi");
+        Press(Key.Backspace);
+
+        Assert.Equal("h", k.Text);
+        Assert.Equal("", field.Text);
+        k.Done();
+        Type("!");
+        Assert.Equal("!", field.Text);
+    }
 }

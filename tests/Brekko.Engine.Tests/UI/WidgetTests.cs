@@ -125,6 +125,24 @@ public class WidgetTests : UiTestBase
     }
 
     [Fact]
+    public void TogglesStoredOnTogetherInAGroupComeUpWithOnlyOneOn()
+    {
+        var group = new SceneObject("Group").AddComponent<UiToggleGroup>();
+        var changes = 0;
+        var toggles = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = Box($"T{i}", canvas.Transform, i * 100, 0, 100, 100).SceneObject.AddComponent<UiToggle>();
+            (t.group, t.isOn) = (group, true); // as a document sets them
+            t.ValueChanged += _ => changes++;
+            return t;
+        }).ToList();
+        Step();
+
+        Assert.Single(toggles, t => t.IsOn);
+        Assert.Equal(0, changes);
+    }
+
+    [Fact]
     public void ASliderFollowsThePointerAndPlacesItsFillAndHandle()
     {
         var r = Box("Zoom", canvas.Transform, 100, 100, 200, 20);
@@ -151,6 +169,37 @@ public class WidgetTests : UiTestBase
         slider.direction = SliderDirection.TopToBottom;
         slider.NormalizedValue = 0.2f;
         Assert.Equal(new Vector2(0, 0.8f), slider.fillRect.anchorMin);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f, 2.5f, 2f)]    // rounding up would pass the end
+    [InlineData(-2.5f, 0f, -2.5f, -2f)] // and down past the start
+    [InlineData(0.5f, 4f, 0.5f, 1f)]
+    [InlineData(0f, 10f, 4.5f, 5f)]
+    public void AWholeNumberSliderStaysInsideItsRange(float min, float max, float set, float expected)
+    {
+        var slider = Box("S", canvas.Transform, 0, 0, 100, 20).SceneObject.AddComponent<UiSlider>();
+        (slider.minValue, slider.maxValue, slider.wholeNumbers) = (min, max, true);
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+    }
+
+    [Theory]
+    [InlineData(5, 1, "b")]
+    [InlineData(-3, 0, "a")]
+    public void ADropdownBringsAStoredChoiceOutsideItsOptionsIntoThemQuietly(int stored, int expected, string caption)
+    {
+        var r = Box("Map", canvas.Transform, 100, 400, 200, 30);
+        r.SceneObject.AddComponent<UiImage>();
+        var dropdown = r.SceneObject.AddComponent<UiDropdown>();
+        dropdown.captionLabel = Box("Caption", r.Transform, 0, 0, 200, 30).SceneObject.AddComponent<UiLabel>();
+        (dropdown.options, dropdown.value) = (new List<string> { "a", "b" }, stored); // as a document sets them
+        var changes = 0;
+        dropdown.ValueChanged += _ => changes++;
+        Step();
+
+        Assert.Equal((expected, caption, caption), (dropdown.Value, dropdown.SelectedText, dropdown.captionLabel.text));
+        Assert.Equal(0, changes);
     }
 
     [Fact]
