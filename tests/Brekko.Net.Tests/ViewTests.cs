@@ -211,4 +211,31 @@ public class ViewTests
         Assert.Null(b.Client.FindView(id));
         Assert.Null(c.Client.FindView(id));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_sent_from_inside_the_senders_own_copy_of_a_call_to_all_leaves_both_calls_intact(bool offline)
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        using var solo = new Client.NetClient { Nickname = "solo" };
+        if (offline)
+        {
+            solo.OfflineMode = true;
+            solo.CreateRoom("single");
+        }
+        var sender = offline ? solo : a.Client;
+        var view = sender.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        view.Rpc("Relay", CallTarget.All, 1);
+        view.Rpc("Hit", CallTarget.All, 2);
+        rig.Pump();
+
+        var from = offline ? "solo" : "a";
+        Assert.Equal(["Relay(1)", $"Hit(2) from {from}"], view.GetComponent<Probe>()!.Calls);
+        if (!offline) Assert.Equal(["Relay(1)", "Hit(101) from a", "Hit(2) from a"], ProbeOf(b.Client, view.ViewId).Calls);
+    }
 }

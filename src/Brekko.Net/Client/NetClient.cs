@@ -314,7 +314,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         Drop(cause, notify: true);
     }
 
-    private void Send(NetChannel channel = NetChannel.Reliable)
+    private void Send(NetChannel channel = NetChannel.Reliable, bool pump = true)
     {
         if (transport == null) return;
         var max = channel == NetChannel.Unreliable ? ProtocolLimits.MaxUnreliableMessage : ProtocolLimits.MaxReliableMessage;
@@ -324,7 +324,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             return;
         }
         transport.Send(w.Span, channel);
-        if (offlineServer != null) Pump();
+        if (pump && offlineServer != null) Pump();
     }
 
     private static string Bound(string s) => s.Length > ProtocolLimits.MaxNameLength ? s[..ProtocolLimits.MaxNameLength] : s;
@@ -539,10 +539,13 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 }
             }
         }
-        // The sender's own copy runs inside the send, before anything else can reach it.
+        // The message leaves before the sender's own copy runs: that copy may send messages of its own, which
+        // reuse the writer and must follow this call. Offline, the server is pumped only after the copy ran,
+        // so nothing else reaches the sender in between.
+        if (toOthers) Send(pump: false);
         if (toSelf && !CallDispatcher.Invoke(this, view, method, LocalActor, args))
             Log.Warning($"net client: no network method {method} takes these arguments on {view}");
-        if (toOthers) Send();
+        if (toOthers && offlineServer != null) Pump();
     }
 
     /// <summary>Creates a template over the network, owned by this player; null when not in a room or the template is missing.</summary>
