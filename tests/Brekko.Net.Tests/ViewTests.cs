@@ -238,4 +238,23 @@ public class ViewTests
         Assert.Equal(["Relay(1)", $"Hit(2) from {from}"], view.GetComponent<Probe>()!.Calls);
         if (!offline) Assert.Equal(["Relay(1)", "Hit(101) from a", "Hit(2) from a"], ProbeOf(b.Client, view.ViewId).Calls);
     }
+
+    [Fact]
+    public void A_null_argument_that_fits_two_overloads_runs_neither_while_a_typed_one_picks_its_own()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        view.Rpc("Mark", CallTarget.All, (object?)null);
+        view.Rpc("Mark", CallTarget.All, "x");
+        view.Rpc("Mark", CallTarget.All, new byte[3]);
+        view.Rpc("Hit", CallTarget.All, (object?)null);
+        rig.Pump();
+
+        Assert.Equal(["Mark(text x)", "Mark(bytes 3)", "Hit(\"\")"], view.GetComponent<Probe>()!.Calls);
+        Assert.Equal(view.GetComponent<Probe>()!.Calls, ProbeOf(b.Client, view.ViewId).Calls);
+    }
 }
