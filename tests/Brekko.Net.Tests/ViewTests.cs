@@ -257,4 +257,36 @@ public class ViewTests
         Assert.Equal(["Mark(text x)", "Mark(bytes 3)", "Hit(\"\")"], view.GetComponent<Probe>()!.Calls);
         Assert.Equal(view.GetComponent<Probe>()!.Calls, ProbeOf(b.Client, view.ViewId).Calls);
     }
+
+    [Fact]
+    public void Every_stream_the_controller_sends_near_the_unreliable_size_cap_reaches_the_others()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        var skipped = new List<int>();
+        var size = 0;
+        void OnLog(Brekko.Engine.LogLevel level, string line)
+        {
+            if (line.Contains("over the unreliable size cap")) skipped.Add(size);
+        }
+        Brekko.Engine.Log.Written += OnLog;
+        try
+        {
+            for (size = 960; size <= 1000; size++)
+            {
+                view.GetComponent<Probe>()!.BlobToStream = new byte[size];
+                a.Client.WriteStreams();
+                rig.Pump();
+            }
+        }
+        finally { Brekko.Engine.Log.Written -= OnLog; }
+
+        var sent = Enumerable.Range(960, 41).Except(skipped).ToArray();
+        Assert.NotEmpty(sent);
+        Assert.NotEmpty(skipped);
+        Assert.Equal(sent, ProbeOf(b.Client, view.ViewId).BlobsReceived);
+    }
 }

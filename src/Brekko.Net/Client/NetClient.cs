@@ -16,6 +16,8 @@ namespace Brekko.Net.Client;
 public sealed class NetClient : IClientTransportHandler, IDisposable
 {
     private static readonly List<NetClient> live = [];
+    /// <summary>What the server adds to a stream message when it relays it: the sender's actor number.</summary>
+    private const int RelayStampBytes = 4;
 
     private readonly List<INetCallbacks> listeners = [];
     private readonly Queue<Inbound> inbox = new();
@@ -707,7 +709,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             while (start + n < entries.Count && n < ProtocolLimits.MaxViewsPerCreation)
             {
                 var e = entries[start + n];
-                if (w.Length + e.Data.Length + 8 > ProtocolLimits.MaxUnreliableMessage) break;
+                // Id, a length of up to three bytes, the data; the relay adds the sender's actor, and a relayed
+                // message over the cap is dropped by the transport, so that stamp must fit as well.
+                if (w.Length + 4 + 3 + e.Data.Length + RelayStampBytes > ProtocolLimits.MaxUnreliableMessage) break;
                 w.WriteInt(e.Id);
                 w.WriteBytes(e.Data);
                 n++;
