@@ -289,4 +289,37 @@ public class ViewTests
         Assert.NotEmpty(skipped);
         Assert.Equal(sent, ProbeOf(b.Client, view.ViewId).BlobsReceived);
     }
+
+    [Fact]
+    public void Destroying_or_leaving_with_an_object_parented_under_another_takes_only_that_object()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var holder = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var held = a.Client.Instantiate("T_Pair", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var bHeld = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        // Every client hangs the held objects under a's holder, as a game does with a picked-up item.
+        foreach (var c in new[] { a.Client, b.Client })
+        {
+            c.FindView(held.ViewId)!.Transform.SetParent(c.FindView(holder.ViewId)!.Transform);
+            c.FindView(bHeld.ViewId)!.Transform.SetParent(c.FindView(holder.ViewId)!.Transform);
+        }
+
+        Assert.True(a.Client.Destroy(held.GetComponentsInChildren<NetworkView>()[1]));
+        rig.Pump();
+        foreach (var c in new[] { a.Client, b.Client })
+        {
+            Assert.Null(c.FindView(held.ViewId));
+            Assert.NotNull(c.FindView(holder.ViewId));
+            Assert.NotNull(c.FindView(bHeld.ViewId));
+        }
+
+        b.Client.LeaveRoom();
+        rig.Until(() => !b.Client.InRoom);
+        rig.Pump();
+        Assert.NotNull(a.Client.FindView(holder.ViewId));
+        Assert.Null(a.Client.FindView(bHeld.ViewId));
+    }
 }

@@ -631,12 +631,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     public bool Destroy(SceneObject? obj) => obj != null && obj && Destroy(obj.GetComponent<NetworkView>());
 
+    // Not the transform's root: a networked object may hang under another (a held item under its holder),
+    // and destroying it must not take the holder.
     private static NetworkView RootView(NetworkView view) =>
-        view.Transform.Root.SceneObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
+        view.NetworkedObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
 
     private void RemoveObject(NetworkView root)
     {
-        var obj = root.Transform.Root.SceneObject;
+        var obj = root.NetworkedObject;
         foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
         EngineObject.Destroy(obj);
     }
@@ -841,7 +843,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         CurrentRoom = null;
         foreach (var v in views.Values.ToArray())
         {
-            if (v && v.created) EngineObject.Destroy(v.Transform.Root.SceneObject);
+            if (v && v.created) EngineObject.Destroy(v.NetworkedObject);
             if (v.created) views.Remove(v.ViewId);
             else v.owner = 0;
         }
