@@ -252,7 +252,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         w.Clear();
         w.WriteKind(MessageKind.Hello);
         w.WriteByte(ProtocolLimits.WireVersion);
-        w.WriteText(Bound(GameVersion));
+        w.WriteText(VersionOnWire(GameVersion));
         Send();
         Notify(l => l.OnConnected());
     }
@@ -327,6 +327,17 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         }
         transport.Send(w.Span, channel);
         if (pump && offlineServer != null) Pump();
+    }
+
+    /// <summary>
+    /// The version as the server reads it, a short name: cutting a longer one made versions that differ only
+    /// at the end meet, and a control character got the hello dropped. Such a version goes as a digest.
+    /// </summary>
+    private static string VersionOnWire(string version)
+    {
+        if (version.Length <= ProtocolLimits.MaxNameLength && !version.Any(char.IsControl)) return version;
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version));
+        return "~" + Convert.ToHexString(digest)[..(ProtocolLimits.MaxNameLength - 1)];
     }
 
     private static string Bound(string s) => s.Length > ProtocolLimits.MaxNameLength ? s[..ProtocolLimits.MaxNameLength] : s;
