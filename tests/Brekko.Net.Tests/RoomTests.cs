@@ -134,4 +134,21 @@ public class RoomTests
         Assert.InRange(a.Client.Time - server, -0.1, 0.1);
         Assert.InRange(b.Client.Time - a.Client.Time, -0.1, 0.1);
     }
+
+    [Fact]
+    public void A_master_lifting_the_rooms_own_limit_leaves_the_servers_limit_in_force()
+    {
+        using var rig = new Rig(tune: s => s.MaxPlayersPerRoom = 2);
+        var master = rig.InRoom("m", "room", create: true, new RoomOptions { MaxPlayers = 2 });
+        rig.InRoom("o", "room");
+        master.Client.CurrentRoom!.MaxPlayers = 0;
+        rig.Pump();
+        Assert.Equal(0, master.Client.CurrentRoom.MaxPlayers);
+
+        var third = rig.Connect("third");
+        third.Client.JoinRoom("room");
+        rig.Until(() => third.Events.Has("join failed RoomFull") || third.Client.InRoom);
+        Assert.False(third.Client.InRoom);
+        Assert.Equal(2, master.Client.CurrentRoom.PlayerCount);
+    }
 }
