@@ -77,8 +77,9 @@ public class RoomTests
         Assert.True(c.Events.Events.IndexOf("player left a") < c.Events.Events.IndexOf("master is b"));
 
         b.Client.SetMasterClient(b.Client.CurrentRoom!.Player(c.Client.LocalActor)!);
-        rig.Until(() => c.Client.IsMasterClient);
-        Assert.True(b.Events.Has("master is c"));
+        // Over UDP the notice may reach c before b: wait for both.
+        rig.Until(() => c.Client.IsMasterClient && b.Events.Has("master is c"), "b hears that c is master");
+        Assert.False(b.Client.IsMasterClient);
     }
 
     [Fact]
