@@ -42,7 +42,7 @@ public class FuzzTests
         return list;
     }
 
-    private static byte[] Mutate(byte[] source, Random rng)
+    internal static byte[] Mutate(byte[] source, Random rng)
     {
         var bytes = source.ToList();
         var edits = rng.Next(1, 4);
@@ -132,5 +132,69 @@ public class FuzzTests
         // Still serving: a newcomer can join and see the room.
         var late = rig.InRoom("late", "room");
         Assert.NotNull(late.Client.FindView(box.ViewId));
+    }
+
+    /// <summary>Well-formed messages of every kind a server sends, for a client that is actor 2 in a room whose master is 1.</summary>
+    private static List<byte[]> ServerCorpus(int viewId)
+    {
+        var list = new List<byte[]>();
+        void Add(Action<NetWriter> build)
+        {
+            var w = new NetWriter();
+            build(w);
+            list.Add(w.ToArray());
+        }
+        Add(w => { w.WriteKind(MessageKind.Welcome); w.WriteDouble(5); });
+        Add(w => { w.WriteKind(MessageKind.RoomJoined); w.WriteBool(false); w.WriteText("room"); w.WriteInt(2); w.WriteInt(1); w.WriteTable(new PropertyTable { ["st"] = 1.0 }); w.WriteCount(1); w.WriteText("st"); w.WriteCount(2); w.WriteInt(1); w.WriteText("m"); w.WriteTable(null); w.WriteInt(2); w.WriteText("me"); w.WriteTable(null); });
+        Add(w => { w.WriteKind(MessageKind.Pong); w.WriteDouble(1); w.WriteDouble(2); });
+        Add(w => { w.WriteKind(MessageKind.OperationFailed); w.WriteByte((byte)MessageKind.JoinRoom); w.WriteByte(1); w.WriteText("no"); });
+        Add(w => w.WriteKind(MessageKind.LobbyJoined));
+        Add(w => { w.WriteKind(MessageKind.RoomList); w.WriteBool(true); w.WriteCount(1); w.WriteText("r"); w.WriteByte(1); w.WriteByte(4); w.WriteBool(false); w.WriteTable(null); w.WriteCount(1); w.WriteText("q"); });
+        Add(w => { w.WriteKind(MessageKind.PlayerEntered); w.WriteInt(3); w.WriteText("n"); w.WriteTable(new PropertyTable { ["k"] = 1 }); });
+        Add(w => { w.WriteKind(MessageKind.PlayerLeft); w.WriteInt(3); });
+        Add(w => { w.WriteKind(MessageKind.MasterChanged); w.WriteInt(2); });
+        Add(w => { w.WriteKind(MessageKind.RoomPropertiesChanged); w.WriteInt(1); w.WriteTable(new PropertyTable { ["st"] = 2.0, [RoomOptionKeys.Open] = false }); });
+        Add(w => { w.WriteKind(MessageKind.PlayerPropertiesChanged); w.WriteInt(1); w.WriteInt(1); w.WriteTable(new PropertyTable { ["k"] = "v" }); });
+        Add(w => { w.WriteKind(MessageKind.NicknameChanged); w.WriteInt(1); w.WriteText("m2"); });
+        Add(w => { w.WriteKind(MessageKind.Created); w.WriteInt(1); w.WriteInt(1); w.WriteText("T_Pair"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); w.WriteBytes([1]); w.WriteCount(2); w.WriteInt(viewId); w.WriteInt(viewId + 1); });
+        Add(w => { w.WriteKind(MessageKind.CallRelayed); w.WriteInt(1); w.WriteInt(viewId); w.WriteText("Hit"); w.WriteCount(1); w.WriteValue(3); });
+        Add(w => { w.WriteKind(MessageKind.CallRelayed); w.WriteInt(1); w.WriteInt(viewId); w.WriteText("Mark"); w.WriteCount(1); w.WriteValue(new byte[2]); });
+        Add(w => { w.WriteKind(MessageKind.StreamRelayed); w.WriteInt(1); w.WriteDouble(1); w.WriteByte(1); w.WriteInt(viewId); w.WriteBytes([1, (byte)ValueTag.Vector3, 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0]); });
+        Add(w => { w.WriteKind(MessageKind.OwnershipRequested); w.WriteInt(1); w.WriteInt(viewId); });
+        Add(w => { w.WriteKind(MessageKind.OwnerChanged); w.WriteInt(viewId); w.WriteInt(2); w.WriteInt(1); });
+        Add(w => { w.WriteKind(MessageKind.Destroyed); w.WriteInt(1); w.WriteInt(viewId); });
+        Add(w => w.WriteKind(MessageKind.RoomLeft));
+        return list;
+    }
+
+    [Fact]
+    public void A_client_fed_mutated_server_messages_logs_and_drops_them_and_never_throws_out_of_its_service()
+    {
+        Action<int, byte[]>? deliver = null;
+        using var client = new Client.NetClient { Nickname = "victim" };
+        Assert.True(client.Connect(new MemoryClientTransport(d => { deliver = d; return (_, _) => { }; }), Rig.Version));
+        client.Service();
+        var viewId = ProtocolLimits.ViewIdRange + 5;
+        var corpus = ServerCorpus(viewId);
+        deliver!(0, corpus[0]);
+        deliver(0, corpus[1]);
+        deliver(0, corpus[12]);
+        client.Service();
+        Assert.True(client.InRoom);
+        Assert.NotNull(client.FindView(viewId));
+
+        var rng = new Random(4321);
+        var faults = new List<string>();
+        for (var sent = 0; sent < 20_000; sent++)
+        {
+            var packet = Mutate(corpus[rng.Next(corpus.Count)], rng);
+            deliver(rng.Next(4) == 0 ? 1 : 0, packet);
+            if (sent % 50 != 49) continue;
+            // Back into the room now and then, with the view present, so mutations reach the in-room handlers.
+            if (!client.InRoom) { deliver(0, corpus[1]); deliver(0, corpus[12]); }
+            try { client.Service(); }
+            catch (Exception e) { faults.Add(e.GetType().Name + ": " + e.Message); }
+        }
+        Assert.Empty(faults.Distinct());
     }
 }

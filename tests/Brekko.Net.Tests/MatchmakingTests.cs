@@ -126,4 +126,26 @@ public class MatchmakingTests
         rig.Until(() => young.Client.InRoom);
         Assert.Equal(1, young.Client.CurrentRoom!.PlayerCount);
     }
+
+    public static TheoryData<string, string> OddVersions => new()
+    {
+        { new string('v', ProtocolLimits.MaxNameLength) + "-build-a", new string('v', ProtocolLimits.MaxNameLength) + "-build-b" },
+        { "1\t", "2\t" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddVersions))]
+    public void Long_or_odd_game_versions_that_differ_only_at_the_end_still_never_meet(string oldVersion, string youngVersion)
+    {
+        using var rig = new Rig();
+        var old = rig.Connect("old", version: oldVersion);
+        old.Client.CreateRoom("shared");
+        rig.Until(() => old.Client.InRoom);
+        var young = rig.Connect("young", version: youngVersion);
+        young.Client.JoinRoom("shared");
+        rig.Until(() => young.Events.Has("join failed RoomNotFound"));
+        var same = rig.Connect("same", version: oldVersion);
+        same.Client.JoinRoom("shared");
+        rig.Until(() => same.Client.InRoom);
+    }
 }

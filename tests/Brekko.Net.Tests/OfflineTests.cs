@@ -79,4 +79,30 @@ public class OfflineTests : IDisposable
             Scenes.Unregister("Arena");
         }
     }
+
+    [Fact]
+    public void A_scene_load_that_fails_does_not_hold_back_room_messages_for_good()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        Scenes.Register("Broken", () => throw new InvalidOperationException("bad document"));
+        Online.Client = b.Client;
+        try
+        {
+            Assert.True(Online.LoadScene("Broken"));
+            EngineLoop.Step(1f / 60);
+            Assert.False(Scenes.IsLoading);
+
+            a.Client.CurrentRoom!.SetProperties(new PropertyTable { ["st"] = 1.0 });
+            rig.Pump();
+            EngineLoop.Step(1f / 60);
+            Assert.Single(b.Events.RoomPropertyNotices);
+        }
+        finally
+        {
+            Online.Client = null!;
+            Scenes.Unregister("Broken");
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brekko.Net.Protocol;
 using Brekko.Net.Views;
 
 namespace Brekko.Net.Tests;
@@ -9,6 +10,8 @@ public sealed class Probe : Engine.Behaviour, IStreamObserver
     public readonly List<string> Calls = [];
     public readonly List<(Vector3 Value, double Sent, int Sender)> Received = [];
     public Vector3? ToStream;
+    public byte[]? BlobToStream;
+    public readonly List<int> BlobsReceived = [];
     public int Writes;
 
     [NetCall(From.Anyone)]
@@ -23,6 +26,21 @@ public sealed class Probe : Engine.Behaviour, IStreamObserver
     [NetCall(From.Master)]
     private void MasterOnly() => Calls.Add("MasterOnly");
 
+    [NetCall(From.Anyone)]
+    private void Mark(string? s) => Calls.Add($"Mark(text {s ?? "null"})");
+
+    [NetCall(From.Anyone)]
+    private void Mark(byte[]? b) => Calls.Add($"Mark(bytes {b?.Length.ToString() ?? "null"})");
+
+    /// <summary>Records itself, then the controller's copy sends a call of its own from inside the handler.</summary>
+    [NetCall(From.Anyone)]
+    private void Relay(int n)
+    {
+        Calls.Add($"Relay({n})");
+        var view = GetComponent<NetworkView>()!;
+        if (view.IsMine) view.Rpc("Hit", CallTarget.Others, n + 100);
+    }
+
     private void NotNetworked(int n) => Calls.Add($"NotNetworked({n})");
 
     public void OnStream(NetStream stream, StreamInfo info)
@@ -31,10 +49,12 @@ public sealed class Probe : Engine.Behaviour, IStreamObserver
         {
             Writes++;
             if (ToStream is { } v) stream.Send(v);
+            if (BlobToStream != null) stream.Send(BlobToStream);
         }
-        else if (stream.TryReceive<Vector3>(out var v))
+        else
         {
-            Received.Add((v, info.SentServerTime, info.Sender?.Actor ?? 0));
+            if (stream.TryReceive<Vector3>(out var v)) Received.Add((v, info.SentServerTime, info.Sender?.Actor ?? 0));
+            if (stream.TryReceive<byte[]>(out var blob)) BlobsReceived.Add(blob.Length);
         }
     }
 }

@@ -77,8 +77,9 @@ public class RoomTests
         Assert.True(c.Events.Events.IndexOf("player left a") < c.Events.Events.IndexOf("master is b"));
 
         b.Client.SetMasterClient(b.Client.CurrentRoom!.Player(c.Client.LocalActor)!);
-        rig.Until(() => c.Client.IsMasterClient);
-        Assert.True(b.Events.Has("master is c"));
+        // Over UDP the notice may reach c before b: wait for both.
+        rig.Until(() => c.Client.IsMasterClient && b.Events.Has("master is c"), "b hears that c is master");
+        Assert.False(b.Client.IsMasterClient);
     }
 
     [Fact]
@@ -133,5 +134,22 @@ public class RoomTests
         var server = rig.Server.Time;
         Assert.InRange(a.Client.Time - server, -0.1, 0.1);
         Assert.InRange(b.Client.Time - a.Client.Time, -0.1, 0.1);
+    }
+
+    [Fact]
+    public void A_master_lifting_the_rooms_own_limit_leaves_the_servers_limit_in_force()
+    {
+        using var rig = new Rig(tune: s => s.MaxPlayersPerRoom = 2);
+        var master = rig.InRoom("m", "room", create: true, new RoomOptions { MaxPlayers = 2 });
+        rig.InRoom("o", "room");
+        master.Client.CurrentRoom!.MaxPlayers = 0;
+        rig.Pump();
+        Assert.Equal(0, master.Client.CurrentRoom.MaxPlayers);
+
+        var third = rig.Connect("third");
+        third.Client.JoinRoom("room");
+        rig.Until(() => third.Events.Has("join failed RoomFull") || third.Client.InRoom);
+        Assert.False(third.Client.InRoom);
+        Assert.Equal(2, master.Client.CurrentRoom.PlayerCount);
     }
 }

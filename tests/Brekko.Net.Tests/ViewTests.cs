@@ -211,4 +211,115 @@ public class ViewTests
         Assert.Null(b.Client.FindView(id));
         Assert.Null(c.Client.FindView(id));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_sent_from_inside_the_senders_own_copy_of_a_call_to_all_leaves_both_calls_intact(bool offline)
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        using var solo = new Client.NetClient { Nickname = "solo" };
+        if (offline)
+        {
+            solo.OfflineMode = true;
+            solo.CreateRoom("single");
+        }
+        var sender = offline ? solo : a.Client;
+        var view = sender.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        view.Rpc("Relay", CallTarget.All, 1);
+        view.Rpc("Hit", CallTarget.All, 2);
+        rig.Pump();
+
+        var from = offline ? "solo" : "a";
+        Assert.Equal(["Relay(1)", $"Hit(2) from {from}"], view.GetComponent<Probe>()!.Calls);
+        if (!offline) Assert.Equal(["Relay(1)", "Hit(101) from a", "Hit(2) from a"], ProbeOf(b.Client, view.ViewId).Calls);
+    }
+
+    [Fact]
+    public void A_null_argument_that_fits_two_overloads_runs_neither_while_a_typed_one_picks_its_own()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        view.Rpc("Mark", CallTarget.All, (object?)null);
+        view.Rpc("Mark", CallTarget.All, "x");
+        view.Rpc("Mark", CallTarget.All, new byte[3]);
+        view.Rpc("Hit", CallTarget.All, (object?)null);
+        rig.Pump();
+
+        Assert.Equal(["Mark(text x)", "Mark(bytes 3)", "Hit(\"\")"], view.GetComponent<Probe>()!.Calls);
+        Assert.Equal(view.GetComponent<Probe>()!.Calls, ProbeOf(b.Client, view.ViewId).Calls);
+    }
+
+    [Fact]
+    public void Every_stream_the_controller_sends_near_the_unreliable_size_cap_reaches_the_others()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        var skipped = new List<int>();
+        var size = 0;
+        void OnLog(Brekko.Engine.LogLevel level, string line)
+        {
+            if (line.Contains("over the unreliable size cap")) skipped.Add(size);
+        }
+        Brekko.Engine.Log.Written += OnLog;
+        try
+        {
+            for (size = 960; size <= 1000; size++)
+            {
+                view.GetComponent<Probe>()!.BlobToStream = new byte[size];
+                a.Client.WriteStreams();
+                rig.Pump();
+            }
+        }
+        finally { Brekko.Engine.Log.Written -= OnLog; }
+
+        var sent = Enumerable.Range(960, 41).Except(skipped).ToArray();
+        Assert.NotEmpty(sent);
+        Assert.NotEmpty(skipped);
+        Assert.Equal(sent, ProbeOf(b.Client, view.ViewId).BlobsReceived);
+    }
+
+    [Fact]
+    public void Destroying_or_leaving_with_an_object_parented_under_another_takes_only_that_object()
+    {
+        using var rig = new Rig();
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var holder = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var held = a.Client.Instantiate("T_Pair", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var bHeld = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        // Every client hangs the held objects under a's holder, as a game does with a picked-up item.
+        foreach (var c in new[] { a.Client, b.Client })
+        {
+            c.FindView(held.ViewId)!.Transform.SetParent(c.FindView(holder.ViewId)!.Transform);
+            c.FindView(bHeld.ViewId)!.Transform.SetParent(c.FindView(holder.ViewId)!.Transform);
+        }
+
+        Assert.True(a.Client.Destroy(held.GetComponentsInChildren<NetworkView>()[1]));
+        rig.Pump();
+        foreach (var c in new[] { a.Client, b.Client })
+        {
+            Assert.Null(c.FindView(held.ViewId));
+            Assert.NotNull(c.FindView(holder.ViewId));
+            Assert.NotNull(c.FindView(bHeld.ViewId));
+        }
+
+        b.Client.LeaveRoom();
+        rig.Until(() => !b.Client.InRoom);
+        rig.Pump();
+        Assert.NotNull(a.Client.FindView(holder.ViewId));
+        Assert.Null(a.Client.FindView(bHeld.ViewId));
+    }
 }

@@ -16,6 +16,8 @@ namespace Brekko.Net.Client;
 public sealed class NetClient : IClientTransportHandler, IDisposable
 {
     private static readonly List<NetClient> live = [];
+    /// <summary>What the server adds to a stream message when it relays it: the sender's actor number.</summary>
+    private const int RelayStampBytes = 4;
 
     private readonly List<INetCallbacks> listeners = [];
     private readonly Queue<Inbound> inbox = new();
@@ -250,7 +252,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         w.Clear();
         w.WriteKind(MessageKind.Hello);
         w.WriteByte(ProtocolLimits.WireVersion);
-        w.WriteText(Bound(GameVersion));
+        w.WriteText(VersionOnWire(GameVersion));
         Send();
         Notify(l => l.OnConnected());
     }
@@ -314,7 +316,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         Drop(cause, notify: true);
     }
 
-    private void Send(NetChannel channel = NetChannel.Reliable)
+    private void Send(NetChannel channel = NetChannel.Reliable, bool pump = true)
     {
         if (transport == null) return;
         var max = channel == NetChannel.Unreliable ? ProtocolLimits.MaxUnreliableMessage : ProtocolLimits.MaxReliableMessage;
@@ -324,7 +326,18 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             return;
         }
         transport.Send(w.Span, channel);
-        if (offlineServer != null) Pump();
+        if (pump && offlineServer != null) Pump();
+    }
+
+    /// <summary>
+    /// The version as the server reads it, a short name: cutting a longer one made versions that differ only
+    /// at the end meet, and a control character got the hello dropped. Such a version goes as a digest.
+    /// </summary>
+    private static string VersionOnWire(string version)
+    {
+        if (version.Length <= ProtocolLimits.MaxNameLength && !version.Any(char.IsControl)) return version;
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version));
+        return "~" + Convert.ToHexString(digest)[..(ProtocolLimits.MaxNameLength - 1)];
     }
 
     private static string Bound(string s) => s.Length > ProtocolLimits.MaxNameLength ? s[..ProtocolLimits.MaxNameLength] : s;
@@ -539,10 +552,13 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 }
             }
         }
-        // The sender's own copy runs inside the send, before anything else can reach it.
+        // The message leaves before the sender's own copy runs: that copy may send messages of its own, which
+        // reuse the writer and must follow this call. Offline, the server is pumped only after the copy ran,
+        // so nothing else reaches the sender in between.
+        if (toOthers) Send(pump: false);
         if (toSelf && !CallDispatcher.Invoke(this, view, method, LocalActor, args))
             Log.Warning($"net client: no network method {method} takes these arguments on {view}");
-        if (toOthers) Send();
+        if (toOthers && offlineServer != null) Pump();
     }
 
     /// <summary>Creates a template over the network, owned by this player; null when not in a room or the template is missing.</summary>
@@ -626,12 +642,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     public bool Destroy(SceneObject? obj) => obj != null && obj && Destroy(obj.GetComponent<NetworkView>());
 
+    // Not the transform's root: a networked object may hang under another (a held item under its holder),
+    // and destroying it must not take the holder.
     private static NetworkView RootView(NetworkView view) =>
-        view.Transform.Root.SceneObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
+        view.NetworkedObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
 
     private void RemoveObject(NetworkView root)
     {
-        var obj = root.Transform.Root.SceneObject;
+        var obj = root.NetworkedObject;
         foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
         EngineObject.Destroy(obj);
     }
@@ -704,7 +722,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             while (start + n < entries.Count && n < ProtocolLimits.MaxViewsPerCreation)
             {
                 var e = entries[start + n];
-                if (w.Length + e.Data.Length + 8 > ProtocolLimits.MaxUnreliableMessage) break;
+                // Id, a length of up to three bytes, the data; the relay adds the sender's actor, and a relayed
+                // message over the cap is dropped by the transport, so that stamp must fit as well.
+                if (w.Length + 4 + 3 + e.Data.Length + RelayStampBytes > ProtocolLimits.MaxUnreliableMessage) break;
                 w.WriteInt(e.Id);
                 w.WriteBytes(e.Data);
                 n++;
@@ -834,7 +854,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         CurrentRoom = null;
         foreach (var v in views.Values.ToArray())
         {
-            if (v && v.created) EngineObject.Destroy(v.Transform.Root.SceneObject);
+            if (v && v.created) EngineObject.Destroy(v.NetworkedObject);
             if (v.created) views.Remove(v.ViewId);
             else v.owner = 0;
         }

@@ -68,15 +68,9 @@ public static class Online
     /// <summary>Loads a scene holding back every incoming message until the new scene's objects exist.</summary>
     public static bool LoadScene(string name)
     {
-        var c = Client;
-        if (!Scenes.Load(name)) return false;
-        c.IsMessageQueueRunning = false;
-        void Resume(string _)
-        {
-            Scenes.Loaded -= Resume;
-            c.IsMessageQueueRunning = true;
-        }
-        Scenes.Loaded += Resume;
-        return true;
+        // Every client holds its messages while Scenes.IsLoading, which ends when the new objects exist or the
+        // load fails. Stopping the queue here and waiting for the loaded event instead held it for good when a
+        // load failed, disconnects included.
+        return Scenes.Load(name);
     }
 }

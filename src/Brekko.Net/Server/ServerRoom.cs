@@ -46,7 +46,8 @@ internal sealed class ServerRoom
 
     public int CachedCount => liveCached;
 
-    public bool IsFull => MaxPlayers > 0 && Players.Count >= MaxPlayers;
+    // 0 is "no limit of its own" (the master may set it at any time); the server's own limit holds regardless.
+    public bool IsFull => Players.Count >= (MaxPlayers > 0 ? Math.Min(MaxPlayers, server.Settings.MaxPlayersPerRoom) : server.Settings.MaxPlayersPerRoom);
 
     public bool HasPassword => Password.Length > 0;
 

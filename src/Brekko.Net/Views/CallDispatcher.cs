@@ -51,28 +51,35 @@ internal static class CallDispatcher
         if (!view || view.SceneObject == null) return false;
         var invoked = false;
         var refused = false;
+        var ambiguous = false;
         foreach (var component in view.SceneObject.GetComponents<Component>())
         {
             if (!component) continue;
-            foreach (var e in MethodsOf(component.GetType(), method))
+            var fitting = MethodsOf(component.GetType(), method).Where(e => Matches(e.Parameters, args)).Take(2).ToArray();
+            if (fitting.Length == 0) continue;
+            // A null argument fits every reference-typed parameter; running each fitting overload would turn one call into several.
+            if (fitting.Length > 1)
             {
-                if (!Matches(e.Parameters, args)) continue;
-                if (!Allowed(client, view, e.From, sender))
-                {
-                    refused = true;
-                    continue;
-                }
-                invoked = true;
-                var callArgs = e.TakesInfo ? [.. args, new CallInfo(client.CurrentRoom?.Player(sender), view)] : args;
-                try { e.Method.Invoke(component, callArgs); }
-                catch (TargetInvocationException ex)
-                {
-                    Log.Error($"net call {method} on {view} failed: {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
-                }
+                ambiguous = true;
+                continue;
+            }
+            var e = fitting[0];
+            if (!Allowed(client, view, e.From, sender))
+            {
+                refused = true;
+                continue;
+            }
+            invoked = true;
+            var callArgs = e.TakesInfo ? [.. args, new CallInfo(client.CurrentRoom?.Player(sender), view)] : args;
+            try { e.Method.Invoke(component, callArgs); }
+            catch (TargetInvocationException ex)
+            {
+                Log.Error($"net call {method} on {view} failed: {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
             }
         }
+        if (ambiguous) Log.Warning($"net call {method} on {view} dropped where its arguments fit more than one overload");
         if (refused && !invoked) Log.Warning($"net call {method} on {view} refused: sender may not call it");
-        return invoked || refused;
+        return invoked || refused || ambiguous;
     }
 
     private static bool Allowed(NetClient client, NetworkView view, From from, int sender)

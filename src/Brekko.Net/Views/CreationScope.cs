@@ -31,6 +31,6 @@ internal sealed class CreationScope(NetClient client, int[] ids, int owner, int 
         var views = root.GetComponentsInChildren<NetworkView>(includeInactive: true);
         Count = views.Length;
         for (var i = 0; i < views.Length && i < ids.Length; i++)
-            views[i].AssignCreated(client, ids[i], owner, creator, data);
+            views[i].AssignCreated(client, root, ids[i], owner, creator, data);
     }
 }

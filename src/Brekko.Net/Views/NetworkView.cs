@@ -25,6 +25,8 @@ public sealed class NetworkView : Behaviour
     [NonSerialized] internal int creator;
     [NonSerialized] internal byte[] data = [];
     [NonSerialized] internal bool created;
+    /// <summary>The object the networked creation made (its copy's root), which may later hang under another object.</summary>
+    [NonSerialized] internal SceneObject? creationRoot;
     [NonSerialized] internal IStreamObserver[]? observers;
     [NonSerialized] internal readonly NetStream stream = new();
 
@@ -70,9 +72,10 @@ public sealed class NetworkView : Behaviour
         }
     }
 
-    internal void AssignCreated(NetClient c, int id, int ownerActor, int creatorActor, byte[] creationData)
+    internal void AssignCreated(NetClient c, SceneObject root, int id, int ownerActor, int creatorActor, byte[] creationData)
     {
         viewId = id;
+        creationRoot = root;
         client = c;
         owner = ownerActor;
         creator = creatorActor;
@@ -104,6 +107,9 @@ public sealed class NetworkView : Behaviour
     public void TransferOwnership(NetPlayer player) => Client?.TransferOwnership(this, player.Actor);
 
     public void TransferOwnership(int actor) => Client?.TransferOwnership(this, actor);
+
+    /// <summary>What a networked destroy of this view removes: the whole created object, or a scene view's own object.</summary>
+    internal SceneObject NetworkedObject => created && creationRoot != null ? creationRoot : SceneObject;
 
     internal IStreamObserver[] Observers()
     {
