@@ -82,7 +82,10 @@ public static class RichText
     {
         tag = null!;
         length = 0;
-        var close = s.IndexOf('>', at + 1);
+        // The longest tag we understand is "<color=#RRGGBB>"; looking further for '>' would make a text full
+        // of '<' cost the square of its length.
+        const int longestTag = 15;
+        var close = s.IndexOf('>', at + 1, Math.Min(longestTag, s.Length - at - 1));
         if (close < 0) return false;
         var body = s.AsSpan(at + 1, close - at - 1);
         var raw = s[at..(close + 1)];
