@@ -11,6 +11,8 @@ internal sealed class ServerRoom
     private readonly NetWriter w = new(1024);
     private readonly List<CachedEvent> cache = [];
     private int liveCached;
+    private int liveCalls;
+    private readonly Dictionary<int, int> liveCallsBy = new();
     private int nextActor = 1;
 
     public readonly ServerLobby Lobby;
@@ -334,7 +336,7 @@ internal sealed class ServerRoom
                 break;
             case CallTarget.AllBuffered:
             case CallTarget.OthersBuffered:
-                if (liveCached >= server.Settings.MaxCachedEventsPerRoom) { Refused("room server: room cache full, buffered call dropped"); return; }
+                if (CallRefusal(c.Actor) is { } refusal) { Refused(refusal); return; }
                 Broadcast(c);
                 AddCached(new CachedEvent(CachedEventKind.Call, c.Actor, viewId, false, w.ToArray()));
                 break;
@@ -528,10 +530,25 @@ internal sealed class ServerRoom
 
     // ---- cache ----
 
+    // Buffered calls are the one entry a player can add without bound, so one player's may fill only a quarter
+    // of the cache and all players' together only half: one flooder (or one rejoining under new actor numbers
+    // where leavers' calls are kept) can never shut the others out, and creations always keep half for themselves.
+    private string? CallRefusal(int actor)
+    {
+        var max = server.Settings.MaxCachedEventsPerRoom;
+        return liveCached >= max ? "room server: room cache full, buffered call dropped"
+            : liveCallsBy.GetValueOrDefault(actor) >= max / 4 ? "room server: player's share of the room cache used up, buffered call dropped"
+            : liveCalls >= max / 2 ? "room server: room cache's room for buffered calls used up, buffered call dropped"
+            : null;
+    }
+
     private void AddCached(CachedEvent e)
     {
         cache.Add(e);
         liveCached++;
+        if (e.Kind != CachedEventKind.Call) return;
+        liveCalls++;
+        liveCallsBy[e.Sender] = liveCallsBy.GetValueOrDefault(e.Sender) + 1;
     }
 
     private void Drop(CachedEvent e)
@@ -539,6 +556,9 @@ internal sealed class ServerRoom
         if (e.Removed) return;
         e.Removed = true;
         liveCached--;
+        if (e.Kind != CachedEventKind.Call) return;
+        liveCalls--;
+        if (--liveCallsBy[e.Sender] == 0) liveCallsBy.Remove(e.Sender);
     }
 
     private void Compact()

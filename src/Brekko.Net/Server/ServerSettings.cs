@@ -18,7 +18,9 @@ public sealed class ServerSettings
     /// <summary>Most networked views alive in one room.</summary>
     public int MaxViewsPerRoom { get; set; } = 5000;
 
-    /// <summary>Most cached events (creations, buffered calls, scene removals) one room keeps for late joiners.</summary>
+    /// <summary>Most cached events (creations, buffered calls, scene removals) one room keeps for late joiners.
+    /// Buffered calls of one player may take at most a quarter of it and those of all players at most half,
+    /// so the other half is always there for creations and scene removals.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 5000;
 
     /// <summary>Largest creation data of one networked creation, in bytes.</summary>
