@@ -27,6 +27,7 @@ internal static class PhysicsWorld
     private static readonly HashSet<long> IgnoredPairs = new();
     private static Dictionary<long, (Collider A, Collider B)> touching = new();
     private static Dictionary<long, (Collider A, Collider B)> nextTouching = new();
+    private static readonly Dictionary<long, (Collider A, Collider B)> LeftTouching = new();
     private static readonly List<(Collider A, Collider B)> Entered = new(), Stayed = new(), Exited = new();
     private static readonly List<IDynamicTreeProxy> Candidates = new();
     private static readonly List<PendingContact> PendingContacts = new();
@@ -85,6 +86,7 @@ internal static class PhysicsWorld
         IgnoredPairs.Clear();
         touching.Clear();
         nextTouching.Clear();
+        LeftTouching.Clear();
         PendingContacts.Clear();
         ContactKeys.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
@@ -231,6 +233,18 @@ internal static class PhysicsWorld
         c.shapes.Clear();
         c.jbody = null;
         c.body = null;
+    }
+
+    /// <summary>
+    /// Ends the collider's trigger overlaps now (reported as exits at the next step), so turning it back on
+    /// before that step starts new overlaps instead of carrying the old ones on. Rebuilds do not call this.
+    /// </summary>
+    internal static void Leave(Collider c)
+    {
+        if (touching.Count == 0) return;
+        foreach (var (key, pair) in touching)
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) LeftTouching[key] = pair;
+        foreach (var key in LeftTouching.Keys) touching.Remove(key);
     }
 
     internal static void Rebuild(Collider c)
@@ -438,6 +452,8 @@ internal static class PhysicsWorld
         Exited.Clear();
         foreach (var (key, pair) in nextTouching)
             (touching.ContainsKey(key) ? Stayed : Entered).Add(pair);
+        Exited.AddRange(LeftTouching.Values);
+        LeftTouching.Clear();
         foreach (var (key, pair) in touching)
             if (!nextTouching.ContainsKey(key)) Exited.Add(pair);
         (touching, nextTouching) = (nextTouching, touching);
