@@ -21,6 +21,8 @@ internal static class PhysicsWorld
 
     internal static readonly Dictionary<ulong, Collider> ShapeOwners = new();
     private static readonly List<Collider> OwnBodies = new();
+    // Attached but without a shape (bad size or zero scale); watched for a scale change that lets them build again.
+    private static readonly List<Collider> Shapeless = new();
     private static readonly List<PhysicsBody> Bodies = new();
     internal static readonly List<CharacterMover> Movers = new();
     private static readonly List<Collider> Triggers = new();
@@ -80,6 +82,7 @@ internal static class PhysicsWorld
         world = null;
         ShapeOwners.Clear();
         OwnBodies.Clear();
+        Shapeless.Clear();
         Bodies.Clear();
         Movers.Clear();
         Triggers.Clear();
@@ -149,6 +152,8 @@ internal static class PhysicsWorld
         if (!c.BuildShapes(c.shapes, scale))
         {
             c.shapes.Clear();
+            c.syncedScale = scale;
+            Shapeless.Add(c);
             return;
         }
         var pb = FindBody(c);
@@ -210,6 +215,7 @@ internal static class PhysicsWorld
         if (!c.attached) return;
         c.attached = false;
         if (c.isTrigger || Triggers.Contains(c)) Triggers.Remove(c);
+        if (c.shapes.Count == 0) Shapeless.Remove(c);
         foreach (var s in c.shapes) ShapeOwners.Remove(s.ShapeId);
         if (world != null && c.jbody != null)
         {
@@ -333,6 +339,12 @@ internal static class PhysicsWorld
     internal static void SyncTransforms()
     {
         if (world == null) return;
+        // Backwards: a rebuild removes the entry and may append it again.
+        for (var i = Shapeless.Count - 1; i >= 0; i--)
+        {
+            var c = Shapeless[i];
+            if (c.ShapeScale != c.syncedScale) Rebuild(c);
+        }
         for (var i = 0; i < OwnBodies.Count; i++)
         {
             var c = OwnBodies[i];

@@ -160,6 +160,20 @@ public class TriggerTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ColliderScaledToZeroAndBackEntersTheTriggerAgain()
+    {
+        var (_, _, log) = KinematicTrigger(Vector3.Zero);
+        var coin = Box("Coin", new Vector3(0.3f, 0, 0), new Vector3(0.5f));
+        FixedSteps(1);
+        coin.Transform.LocalScale = Vector3.Zero;
+        FixedSteps(1);
+        coin.Transform.LocalScale = Vector3.One;
+        FixedSteps(1);
+        Assert.Equal(["Enter:Coin", "Exit:Coin", "Enter:Coin"], log.Events);
+        Assert.True(coin.InWorld);
+    }
+
+    [Fact]
     public void FixedTriggerIgnoresFixedCollidersButSeesBodiesAndMovers()
     {
         var sensor = Box("Sensor", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
