@@ -356,6 +356,7 @@ public sealed class CharacterMover : Collider
     protected internal override void OnDisable()
     {
         PhysicsWorld.Movers.Remove(this);
+        PhysicsWorld.Leave(this);
         PhysicsWorld.Detach(this);
         grounded = false;
     }

@@ -61,7 +61,11 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnable() => PhysicsWorld.Attach(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Detach(this);
+    protected internal override void OnDisable()
+    {
+        PhysicsWorld.Leave(this);
+        PhysicsWorld.Detach(this);
+    }
 
     /// <summary>Kind of the collider's own world body when it has no <see cref="PhysicsBody"/>.</summary>
     internal virtual MotionType OwnMotionType => MotionType.Static;

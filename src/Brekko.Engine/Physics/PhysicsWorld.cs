@@ -21,12 +21,15 @@ internal static class PhysicsWorld
 
     internal static readonly Dictionary<ulong, Collider> ShapeOwners = new();
     private static readonly List<Collider> OwnBodies = new();
+    // Attached but without a shape (bad size or zero scale); watched for a scale change that lets them build again.
+    private static readonly List<Collider> Shapeless = new();
     private static readonly List<PhysicsBody> Bodies = new();
     internal static readonly List<CharacterMover> Movers = new();
     private static readonly List<Collider> Triggers = new();
     private static readonly HashSet<long> IgnoredPairs = new();
     private static Dictionary<long, (Collider A, Collider B)> touching = new();
     private static Dictionary<long, (Collider A, Collider B)> nextTouching = new();
+    private static readonly Dictionary<long, (Collider A, Collider B)> LeftTouching = new();
     private static readonly List<(Collider A, Collider B)> Entered = new(), Stayed = new(), Exited = new();
     private static readonly List<IDynamicTreeProxy> Candidates = new();
     private static readonly List<PendingContact> PendingContacts = new();
@@ -79,12 +82,14 @@ internal static class PhysicsWorld
         world = null;
         ShapeOwners.Clear();
         OwnBodies.Clear();
+        Shapeless.Clear();
         Bodies.Clear();
         Movers.Clear();
         Triggers.Clear();
         IgnoredPairs.Clear();
         touching.Clear();
         nextTouching.Clear();
+        LeftTouching.Clear();
         PendingContacts.Clear();
         ContactKeys.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
@@ -147,6 +152,8 @@ internal static class PhysicsWorld
         if (!c.BuildShapes(c.shapes, scale))
         {
             c.shapes.Clear();
+            c.syncedScale = scale;
+            Shapeless.Add(c);
             return;
         }
         var pb = FindBody(c);
@@ -208,6 +215,7 @@ internal static class PhysicsWorld
         if (!c.attached) return;
         c.attached = false;
         if (c.isTrigger || Triggers.Contains(c)) Triggers.Remove(c);
+        if (c.shapes.Count == 0) Shapeless.Remove(c);
         foreach (var s in c.shapes) ShapeOwners.Remove(s.ShapeId);
         if (world != null && c.jbody != null)
         {
@@ -231,6 +239,18 @@ internal static class PhysicsWorld
         c.shapes.Clear();
         c.jbody = null;
         c.body = null;
+    }
+
+    /// <summary>
+    /// Ends the collider's trigger overlaps now (reported as exits at the next step), so turning it back on
+    /// before that step starts new overlaps instead of carrying the old ones on. Rebuilds do not call this.
+    /// </summary>
+    internal static void Leave(Collider c)
+    {
+        if (touching.Count == 0) return;
+        foreach (var (key, pair) in touching)
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) LeftTouching[key] = pair;
+        foreach (var key in LeftTouching.Keys) touching.Remove(key);
     }
 
     internal static void Rebuild(Collider c)
@@ -319,6 +339,12 @@ internal static class PhysicsWorld
     internal static void SyncTransforms()
     {
         if (world == null) return;
+        // Backwards: a rebuild removes the entry and may append it again.
+        for (var i = Shapeless.Count - 1; i >= 0; i--)
+        {
+            var c = Shapeless[i];
+            if (c.ShapeScale != c.syncedScale) Rebuild(c);
+        }
         for (var i = 0; i < OwnBodies.Count; i++)
         {
             var c = OwnBodies[i];
@@ -438,6 +464,8 @@ internal static class PhysicsWorld
         Exited.Clear();
         foreach (var (key, pair) in nextTouching)
             (touching.ContainsKey(key) ? Stayed : Entered).Add(pair);
+        Exited.AddRange(LeftTouching.Values);
+        LeftTouching.Clear();
         foreach (var (key, pair) in touching)
             if (!nextTouching.ContainsKey(key)) Exited.Add(pair);
         (touching, nextTouching) = (nextTouching, touching);

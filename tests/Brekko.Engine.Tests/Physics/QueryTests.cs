@@ -195,6 +195,26 @@ public class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void FixedColliderScaledToZeroIsFoundAgainOnceItsScaleReturns()
+    {
+        var wall = Box("Wall", new Vector3(0, 0, 5), Vector3.One);
+        Box("Other", new Vector3(30, 0, 0), Vector3.One);
+        FixedSteps(1);
+        wall.Transform.LocalScale = Vector3.Zero;
+        FixedSteps(1);
+        Assert.False(PhysicsApi.RayCast(Vector3.Zero, Vector3.UnitZ));
+        wall.Transform.LocalScale = new Vector3(2, 2, 2);
+        FixedSteps(1);
+        Assert.True(PhysicsApi.RayCast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal(4f, h.Distance, 3);
+        // Still synced like any fixed collider afterwards.
+        wall.Transform.Position = new Vector3(0, 0, 8);
+        FixedSteps(1);
+        Assert.True(PhysicsApi.RayCast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal(7f, h.Distance, 3);
+    }
+
+    [Fact]
     public void BadInputIsLoggedAndFindsNothing()
     {
         Floor();

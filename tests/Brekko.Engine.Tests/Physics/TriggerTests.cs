@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brekko.Engine.Physics;
+using Brekko.Engine.Pooling;
 
 namespace Brekko.Engine.Tests.Physics;
 
@@ -70,6 +71,106 @@ public class TriggerTests : PhysicsTestBase
         a.Enabled = true;
         FixedSteps(1);
         Assert.Equal("Enter:A", log.Events[^1]);
+    }
+
+    // Each case ends the step with the coin still overlapping the sensor; only a real leave may restart the pair.
+    public static TheoryData<string, bool> TurnAroundCases() => new()
+    {
+        { "coin disabled and enabled", true },
+        { "sensor disabled and enabled", true },
+        { "coin object deactivated and activated", true },
+        { "sensor object (with its body) deactivated and activated", true },
+        { "coin recycled and respawned in place", true },
+        { "coin resized", false },
+        { "coin rescaled", false },
+        { "sensor resized", false },
+        { "coin refreshed", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnAroundCases))]
+    public void ColliderOffAndOnWithinAStepLeavesAndEntersAnewButARebuildStays(string change, bool restarts)
+    {
+        var (sensor, _, log) = KinematicTrigger(Vector3.Zero);
+        var template = new SceneObject("Coin");
+        template.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        template.AddComponent<PhysicsRecorder>();
+        template.SetActive(false);
+        ObjectPool.CreatePool(template, 1);
+        var coinObject = ObjectPool.Spawn(template, new Vector3(0.3f, 0, 0), Quaternion.Identity)!;
+        var coin = coinObject.GetComponent<BoxCollider>()!;
+        var coinLog = coinObject.GetComponent<PhysicsRecorder>()!;
+        FixedSteps(1);
+        Assert.Equal(["Enter:Coin"], log.Events);
+
+        switch (change)
+        {
+            case "coin disabled and enabled": coin.Enabled = false; coin.Enabled = true; break;
+            case "sensor disabled and enabled": sensor.Enabled = false; sensor.Enabled = true; break;
+            case "coin object deactivated and activated": coinObject.SetActive(false); coinObject.SetActive(true); break;
+            case "sensor object (with its body) deactivated and activated": sensor.SceneObject.SetActive(false); sensor.SceneObject.SetActive(true); break;
+            case "coin recycled and respawned in place":
+                ObjectPool.Recycle(coinObject);
+                Assert.Same(coinObject, ObjectPool.Spawn(template, new Vector3(0.3f, 0, 0), Quaternion.Identity));
+                break;
+            case "coin resized": coin.Size = new Vector3(0.6f); break;
+            case "coin rescaled": coin.Transform.LocalScale = new Vector3(1.2f); break;
+            case "sensor resized": sensor.Size = new Vector3(1.1f); break;
+            case "coin refreshed": coin.Refresh(); break;
+        }
+        log.Events.Clear();
+        coinLog.Events.Clear();
+        FixedSteps(1);
+        Assert.Equal(restarts ? ["Exit:Coin", "Enter:Coin"] : ["Stay:Coin"], log.Events);
+        Assert.Equal(restarts ? ["Exit:Sensor", "Enter:Sensor"] : ["Stay:Sensor"], coinLog.Events);
+
+        log.Events.Clear();
+        FixedSteps(1);
+        Assert.Equal(["Stay:Coin"], log.Events);
+    }
+
+    [Fact]
+    public void ColliderDisabledAcrossAStepLeavesOnceAndEntersOnceWhenBack()
+    {
+        var (_, _, log) = KinematicTrigger(Vector3.Zero);
+        var coin = Box("Coin", new Vector3(0.3f, 0, 0), new Vector3(0.5f));
+        FixedSteps(1);
+        coin.Enabled = false;
+        FixedSteps(2);
+        // Back on and off again before the next step: it was never there for that step.
+        coin.Enabled = true;
+        coin.Enabled = false;
+        FixedSteps(1);
+        coin.Enabled = true;
+        FixedSteps(2);
+        Assert.Equal(["Enter:Coin", "Exit:Coin", "Enter:Coin", "Stay:Coin"], log.Events);
+    }
+
+    [Fact]
+    public void MoverOffAndOnWithinAStepLeavesAndEntersAnew()
+    {
+        var sensor = Box("Sensor", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var log = sensor.SceneObject.AddComponent<PhysicsRecorder>();
+        var mover = Mover("Walker", Vector3.Zero);
+        FixedSteps(1);
+        mover.Enabled = false;
+        mover.Enabled = true;
+        FixedSteps(1);
+        Assert.Equal(["Enter:Walker", "Exit:Walker", "Enter:Walker"], log.Events);
+    }
+
+    [Fact]
+    public void ColliderScaledToZeroAndBackEntersTheTriggerAgain()
+    {
+        var (_, _, log) = KinematicTrigger(Vector3.Zero);
+        var coin = Box("Coin", new Vector3(0.3f, 0, 0), new Vector3(0.5f));
+        FixedSteps(1);
+        coin.Transform.LocalScale = Vector3.Zero;
+        FixedSteps(1);
+        coin.Transform.LocalScale = Vector3.One;
+        FixedSteps(1);
+        Assert.Equal(["Enter:Coin", "Exit:Coin", "Enter:Coin"], log.Events);
+        Assert.True(coin.InWorld);
     }
 
     [Fact]
