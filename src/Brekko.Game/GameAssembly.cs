@@ -1,4 +1,5 @@
 using Brekko.Engine.Documents;
+using Brekko.Net.Views;
 
 namespace Brekko.Game;
 
@@ -6,8 +7,10 @@ namespace Brekko.Game;
 public static class GameAssembly
 {
     /// <summary>
-    /// Lets scene and template documents name the game's components. Call once at start-up, beside
-    /// <see cref="DocumentLoader.Install"/>; calling again does no harm.
+    /// Lets scene and template documents name the game's components and the networking components they
+    /// carry (network views). Call once at start-up, beside <see cref="DocumentLoader.Install"/>; calling
+    /// again does no harm.
     /// </summary>
-    public static bool Register() => TypeRegistry.Register(typeof(GameAssembly).Assembly);
+    public static bool Register() =>
+        TypeRegistry.Register(typeof(NetworkView).Assembly) & TypeRegistry.Register(typeof(GameAssembly).Assembly);
 }

@@ -30,7 +30,7 @@ public sealed class HeadlessPlayer : IDisposable
 
         // Documents of a player name the game's and the tests' component types, from the player's own copies.
         Call("Brekko.Engine.Documents.DocumentLoader", "Install");
-        Call("Brekko.Engine.Documents.TypeRegistry", "Register", context.LoadFromAssemblyName(new AssemblyName("Brekko.Game")));
+        Call("Brekko.Game.GameAssembly", "Register");
         Call("Brekko.Engine.Documents.TypeRegistry", "Register", TestAssembly);
     }
 
