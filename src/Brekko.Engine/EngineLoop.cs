@@ -10,6 +10,8 @@ public static class EngineLoop
     private sealed record SystemEntry(FramePhase Phase, Action<float> Step, int Order, long Seq);
 
     private static readonly List<SystemEntry> Systems = new();
+    // A system may add or remove systems while it runs; the phases walk this copy, rebuilt only on change.
+    private static SystemEntry[] running = [];
     private static long seq;
     private static double fixedAccumulator;
 
@@ -26,14 +28,17 @@ public static class EngineLoop
     {
         Systems.Add(new SystemEntry(phase, step, order, seq++));
         Systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        running = Systems.ToArray();
     }
 
-    public static void RemoveSystem(FramePhase phase, Action<float> step) =>
-        Systems.RemoveAll(s => s.Phase == phase && s.Step == step);
+    public static void RemoveSystem(FramePhase phase, Action<float> step)
+    {
+        if (Systems.RemoveAll(s => s.Phase == phase && s.Step == step) > 0) running = Systems.ToArray();
+    }
 
     private static void RunSystems(FramePhase phase, float dt)
     {
-        foreach (var s in Systems.ToArray())
+        foreach (var s in running)
         {
             if (s.Phase != phase) continue;
             try { s.Step(dt); }
