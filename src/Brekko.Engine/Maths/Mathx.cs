@@ -78,9 +78,7 @@ public static class Mathx
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         smoothTime = MathF.Max(1e-4f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, exp) = Spring(smoothTime, deltaTime);
         var change = current - target;
         var originalTo = target;
         var maxChange = maxSpeed * smoothTime;
@@ -92,7 +90,7 @@ public static class Mathx
         if (originalTo - current > 0f == output > originalTo)
         {
             output = originalTo;
-            velocity = deltaTime > 0f ? (output - originalTo) / deltaTime : 0f;
+            velocity = 0f;
         }
         return output;
     }
@@ -100,9 +98,7 @@ public static class Mathx
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         smoothTime = MathF.Max(1e-4f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, exp) = Spring(smoothTime, deltaTime);
         var change = current - target;
         var originalTo = target;
         var maxChange = maxSpeed * smoothTime;
@@ -115,9 +111,17 @@ public static class Mathx
         if (Vector3.Dot(originalTo - current, output - originalTo) > 0f)
         {
             output = originalTo;
-            velocity = deltaTime > 0f ? (output - originalTo) / deltaTime : Vector3.Zero;
+            velocity = Vector3.Zero;
         }
         return output;
+    }
+
+    /// <summary>The spring's stiffness and its decay over one step, from a polynomial fit of e^-x.</summary>
+    private static (float Omega, float Decay) Spring(float smoothTime, float deltaTime)
+    {
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        return (omega, 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x));
     }
 
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
