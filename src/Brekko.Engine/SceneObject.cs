@@ -204,17 +204,17 @@ public sealed class SceneObject : EngineObject
         if (slash >= 0)
         {
             var rootName = path[..slash];
-            foreach (var r in Scenes.Roots)
-                if (r.Name == rootName && r.ActiveInHierarchy)
+            foreach (var rt in Scenes.LiveRoots)
+                if (rt.SceneObject is var r && r.Name == rootName && r.ActiveInHierarchy)
                 {
                     var found = r.Find(path[(slash + 1)..]);
                     if (found != null && found.ActiveInHierarchy) return found;
                 }
             return null;
         }
-        foreach (var r in Scenes.Roots)
+        foreach (var r in Scenes.LiveRoots)
         {
-            var found = FindActiveByName(r, path);
+            var found = FindActiveByName(r.SceneObject, path);
             if (found != null) return found;
         }
         return null;
@@ -236,15 +236,15 @@ public sealed class SceneObject : EngineObject
     public static T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in Scenes.Roots) r.CollectInChildren(list, includeInactive);
+        foreach (var r in Scenes.LiveRoots) r.SceneObject.CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
 
     public static T? FindFirst<T>() where T : class
     {
-        foreach (var r in Scenes.Roots)
+        foreach (var r in Scenes.LiveRoots)
         {
-            var f = r.GetComponentInChildren<T>();
+            var f = r.SceneObject.GetComponentInChildren<T>();
             if (f != null) return f;
         }
         return null;

@@ -36,6 +36,16 @@ public static class Scenes
         }
     }
 
+    /// <summary>The live roots without a copy, for look-ups that run no hooks while they walk them.</summary>
+    internal static List<Transform> LiveRoots
+    {
+        get
+        {
+            CompactRoots();
+            return RootList;
+        }
+    }
+
     internal static void CompactRoots()
     {
         if (!rootsHaveDestroyed) return;
