@@ -26,6 +26,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, int> pendingOwners = new();
+    private readonly Dictionary<int, Action<bool>?> pendingWrites = new();
+    private int nextWriteRequest;
     private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
     private readonly LogThrottle throttle;
     private IClientTransport? transport;
@@ -393,6 +395,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         foreach (var k in keys) w.WriteText(Bound(k));
         w.WriteText(Bound(options.Password ?? ""));
         WriteJoiner(null);
+        var masterOnly = options.MasterOnlyKeys.Where(k => !string.IsNullOrEmpty(k) && !RoomOptionKeys.IsReserved(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
+        w.WriteCount(masterOnly.Length);
+        foreach (var k in masterOnly) w.WriteText(Bound(k));
         return StartJoin(MessageKind.CreateRoom);
     }
 
@@ -439,12 +444,22 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     // ---- properties, master, players ----
 
-    internal bool SetRoomProperties(PropertyTable changes)
+    internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected = null, Action<bool>? written = null)
     {
         if (CurrentRoom == null) return Refuse("set room properties");
         w.Clear();
         w.WriteKind(MessageKind.SetRoomProperties);
         if (!NetValues.TryWrite(w, changes, 0)) return Refuse("set room properties that have no encoding");
+        if (expected != null || written != null)
+        {
+            if (!NetValues.TryWrite(w, expected ?? new PropertyTable(), 0)) return Refuse("set room properties expecting values that have no encoding");
+            // Bounded: a server that never answers must not grow this without end.
+            if (pendingWrites.Count >= ProtocolLimits.MaxPendingWrites) return Refuse("set room properties with too many writes unanswered");
+            do nextWriteRequest = nextWriteRequest == int.MaxValue ? 1 : nextWriteRequest + 1;
+            while (pendingWrites.ContainsKey(nextWriteRequest));
+            w.WriteInt(nextWriteRequest);
+            pendingWrites[nextWriteRequest] = written;
+        }
         Send();
         return true;
     }
@@ -859,6 +874,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             else v.owner = 0;
         }
         pendingOwners.Clear();
+        pendingWrites.Clear();
         LocalPlayer = new NetPlayer(this, 0, LocalPlayer.Nickname, LocalPlayer.Properties, true);
     }
 
@@ -891,10 +907,20 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             }
             case MessageKind.RoomPropertiesChanged:
             {
-                m.ReadInt();
+                var writer = room.Player(m.ReadInt());
                 var changed = m.ReadTable();
                 room.Properties.Apply(changed);
-                Notify(l => l.OnRoomPropertiesUpdate(changed));
+                Notify(l => l.OnRoomPropertiesUpdate(changed, writer));
+                break;
+            }
+            case MessageKind.PropertiesWritten:
+            {
+                var request = m.ReadInt();
+                var applied = m.ReadBool();
+                if (!pendingWrites.Remove(request, out var written)) { throttle.Warning("net client: answer to an unknown property write dropped"); return; }
+                if (written == null) return;
+                try { written(applied); }
+                catch (Exception e) { Log.Error($"net property write answer failed: {e.GetType().Name}: {e.Message}"); }
                 break;
             }
             case MessageKind.PlayerPropertiesChanged:
