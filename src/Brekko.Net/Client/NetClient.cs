@@ -590,6 +590,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private SceneObject? Create(string template, Vector3 position, Quaternion rotation, byte[]? data, bool roomObject)
     {
         if (CurrentRoom == null) { Refuse("networked creation outside a room"); return null; }
+        if (!NetValues.IsFinite(position) || !NetValues.IsFinite(rotation)) { Log.Warning("net client: creation with a non-finite pose not sent"); return null; }
         data ??= [];
         var prototype = Resources.Load(template);
         if (prototype == null) return null;

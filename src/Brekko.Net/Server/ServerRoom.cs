@@ -431,7 +431,6 @@ internal sealed class ServerRoom
             !server.TemplateAllowed(template) ? "room server: creation of a template outside the allow-list refused"
             : roomObject && c.Actor != Master ? "room server: room object creation from a non-master refused"
             : n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)) ? "room server: creation with invalid view ids refused"
-            : !IsFinite(position) || !IsFinite(rotation) ? "room server: creation with a non-finite pose refused"
             : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom ? "room server: room object limit reached, creation refused"
             : null;
         if (refusal != null)
@@ -466,10 +465,6 @@ internal sealed class ServerRoom
         Views[ids[0]].Creation = entry;
         Broadcast(c);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void Destroy(ServerConnection c, int viewId)
     {
