@@ -27,6 +27,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, int> pendingOwners = new();
     private readonly Dictionary<int, Action<bool>?> pendingWrites = new();
+    private readonly List<WaitingCall> waitingCalls = [];
+    private bool waitingCallReady;
     private int nextWriteRequest;
     private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
     private readonly LogThrottle throttle;
@@ -41,6 +43,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly TimeSync time = new();
 
     private readonly record struct Inbound(byte[]? Data, LinkDrop Drop, byte Reason);
+
+    private sealed record WaitingCall(int Sender, int ViewId, string Method, object?[] Args, double Until);
 
     public NetClient()
     {
@@ -73,6 +77,12 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     /// <summary>Stream writes per second (20 by default).</summary>
     public int SerializationRate { get; set; } = 20;
+
+    /// <summary>Seconds a call to a view this client has not created yet waits for it before it is dropped.</summary>
+    public double CallWaitSeconds { get; set; } = 5;
+
+    /// <summary>Most calls waiting for their views at once; beyond it the oldest is dropped.</summary>
+    public int MaxWaitingCalls { get; set; } = 256;
 
     /// <summary>Outgoing packets per second; messages go out at once, so this only caps the serialization rate.</summary>
     public int SendRate { get; set; } = 30;
@@ -285,8 +295,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     private void Dispatch()
     {
+        // Not from inside a view's registration: that runs in creation hooks, before the object's other components exist.
+        if (IsMessageQueueRunning && !Scenes.IsLoading) RunWaitingCalls();
         while (inbox.Count > 0 && IsMessageQueueRunning && !Scenes.IsLoading)
         {
+            if (waitingCallReady) RunWaitingCalls();
             var m = inbox.Dequeue();
             if (m.Data == null)
             {
@@ -297,6 +310,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             try { Handle(reader); }
             catch (MalformedMessageException) { throttle.Warning("net client: malformed message dropped"); }
         }
+        if (waitingCallReady && IsMessageQueueRunning && !Scenes.IsLoading) RunWaitingCalls();
     }
 
     private void LinkDown(LinkDrop drop, byte reason)
@@ -525,7 +539,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             return;
         }
         views[id] = view;
+        if (waitingCalls.Count > 0) waitingCallReady = true;
         if (pendingOwners.Remove(id, out var owner)) view.owner = owner;
+        view.controller = ControllerOf(view.owner);
     }
 
     internal void UnregisterView(NetworkView view)
@@ -663,9 +679,26 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private static NetworkView RootView(NetworkView view) =>
         view.NetworkedObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
 
+    // Another networked object hung under this one (a character seated in a vehicle, an item held in a hand)
+    // lives on at the server, which destroys only this creation's views; so it is unhung first, keeping its
+    // world pose, on every client that removes this object, and its own rules see that its parent is gone.
+    private static bool HungDirectlyUnder(SceneObject other, SceneObject obj)
+    {
+        // One hung inside another hung object leaves with that one.
+        for (var t = other.Transform.Parent; t != null && t != obj.Transform; t = t.Parent)
+            foreach (var v in t.SceneObject.GetComponents<NetworkView>())
+                if (v.NetworkedObject != obj) return false;
+        return true;
+    }
+
     private void RemoveObject(NetworkView root)
     {
         var obj = root.NetworkedObject;
+        foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true))
+        {
+            var other = v.NetworkedObject;
+            if (other != obj && other && HungDirectlyUnder(other, obj)) other.Transform.SetParent(null, keepWorldPose: true);
+        }
         foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
         EngineObject.Destroy(obj);
     }
@@ -859,7 +892,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         CurrentRoom = room;
         State = ClientState.InRoom;
         nextViewSeq = 0;
-        foreach (var v in views.Values) if (!v.created) v.owner = 0;
+        foreach (var v in views.Values)
+        {
+            if (!v.created) v.owner = 0;
+            v.controller = ControllerOf(v.owner);
+        }
         if (created) Notify(l => l.OnCreatedRoom());
         Notify(l => l.OnJoinedRoom());
     }
@@ -876,6 +913,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         }
         pendingOwners.Clear();
         pendingWrites.Clear();
+        waitingCalls.Clear();
         LocalPlayer = new NetPlayer(this, 0, LocalPlayer.Nickname, LocalPlayer.Properties, true);
     }
 
@@ -895,6 +933,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 var actor = m.ReadInt();
                 if (!room.players.Remove(actor, out var p)) return;
                 Notify(l => l.OnPlayerLeftRoom(p));
+                ControllersChanged();
                 break;
             }
             case MessageKind.MasterChanged:
@@ -904,6 +943,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 room.MasterActor = actor;
                 var p = room.Player(actor);
                 if (p != null) Notify(l => l.OnMasterClientSwitched(p));
+                ControllersChanged();
                 break;
             }
             case MessageKind.RoomPropertiesChanged:
@@ -960,7 +1000,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 switch (view.Ownership)
                 {
                     case OwnershipMode.Takeover: TransferOwnership(view, requester.Actor); break;
-                    case OwnershipMode.Request: Notify(l => l.OnOwnershipRequest(view, requester)); break;
+                    case OwnershipMode.Request:
+                        var observers = view.OwnershipObservers();
+                        if (observers.Length == 0) Notify(l => l.OnOwnershipRequest(view, requester));
+                        else if (observers.All(o => Grants(o, view, requester))) TransferOwnership(view, requester.Actor);
+                        break;
                 }
                 break;
             }
@@ -978,11 +1022,43 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 view.owner = owner;
                 var prev = room.Player(previous);
                 Notify(l => l.OnOwnershipTransfered(view, prev));
+                ControllerChanged(view, force: true);
                 break;
             }
             default:
                 throttle.Warning("net client: unexpected message dropped");
                 break;
+        }
+    }
+
+    private static bool Grants(IOwnershipObserver o, NetworkView view, NetPlayer requester)
+    {
+        try { return o.OnOwnershipRequest(view, requester); }
+        catch (Exception e)
+        {
+            Log.Error($"net ownership request on {view} failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void ControllersChanged()
+    {
+        foreach (var view in views.Values.ToArray()) ControllerChanged(view, force: false);
+    }
+
+    /// <summary>Tells the view's components that its control moved (always after an owner change).</summary>
+    private void ControllerChanged(NetworkView view, bool force)
+    {
+        if (!view) return;
+        var now = ControllerOf(view.owner);
+        var before = view.controller;
+        if (now == before && !force) return;
+        view.controller = now;
+        var previous = CurrentRoom?.Player(before);
+        foreach (var o in view.OwnershipObservers())
+        {
+            try { o.OnOwnershipChanged(view, previous); }
+            catch (Exception e) { Log.Error($"net ownership notice on {view} failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -995,13 +1071,57 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var args = new object?[n];
         for (var i = 0; i < n; i++) args[i] = m.ReadValue();
         var view = FindView(id);
-        if (view == null)
+        // The view may be on its way (a late joiner's seat call before the vehicle, a scene object not yet
+        // activated): the call waits for it, bounded, and runs in its place in the order of waiting calls.
+        if (view == null || waitingCalls.Count > 0 && waitingCalls.Exists(c => c.ViewId == id))
         {
-            throttle.Warning("net client: call to an unknown view dropped");
+            if (waitingCalls.Count >= Math.Max(0, MaxWaitingCalls))
+            {
+                if (waitingCalls.Count == 0) { throttle.Warning("net client: call to an unknown view dropped"); return; }
+                waitingCalls.RemoveAt(0);
+                throttle.Warning("net client: too many calls waiting for their views; the oldest dropped");
+            }
+            waitingCalls.Add(new WaitingCall(sender, id, method, args, clock.Elapsed.TotalSeconds + CallWaitSeconds));
+            if (view != null) waitingCallReady = true;
             return;
         }
+        RunCall(view, method, sender, args);
+    }
+
+    private void RunCall(NetworkView view, string method, int sender, object?[] args)
+    {
         if (!CallDispatcher.Invoke(this, view, method, sender, args))
             throttle.Warning($"net client: call {method} matches no network method; dropped");
+    }
+
+    /// <summary>Runs the waiting calls whose views now exist and drops those that waited too long.</summary>
+    private void RunWaitingCalls()
+    {
+        if (waitingCalls.Count == 0) return;
+        var now = clock.Elapsed.TotalSeconds;
+        if (!waitingCallReady && waitingCalls[0].Until > now) return;
+        waitingCallReady = false;
+        var blocked = new HashSet<int>();
+        for (var i = 0; i < waitingCalls.Count && CurrentRoom != null;)
+        {
+            var c = waitingCalls[i];
+            var view = blocked.Contains(c.ViewId) ? null : FindView(c.ViewId);
+            if (view != null)
+            {
+                waitingCalls.RemoveAt(i);
+                RunCall(view, c.Method, c.Sender, c.Args);
+                continue;
+            }
+            if (c.Until <= now)
+            {
+                waitingCalls.RemoveAt(i);
+                throttle.Warning("net client: call to an unknown view dropped");
+                continue;
+            }
+            // Calls to one view keep their order: a later one never overtakes an earlier that still waits.
+            blocked.Add(c.ViewId);
+            i++;
+        }
     }
 
     private void StreamReceived(NetReader m)
