@@ -71,7 +71,7 @@ public class PropertyWriteTests
     public void A_non_masters_write_of_a_master_only_key_is_refused_whole_and_logged()
     {
         using var rig = new Rig(tune: s => s.MasterOnlyRoomKeys = ["cfg"]);
-        var master = rig.InRoom("m", "room", create: true, new RoomOptions { MasterOnlyKeys = ["win"] });
+        var master = rig.InRoom("m", "room", create: true, new RoomOptions { MasterOnlyKeys = ["win", "dc.*"] });
         var other = rig.InRoom("o", "room");
         var warnings = new List<string>();
         void OnLog(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
@@ -79,22 +79,23 @@ public class PropertyWriteTests
         try
         {
             var told = new List<bool>();
-            foreach (var key in new[] { "win", "cfg" })
+            foreach (var key in new[] { "win", "cfg", "dc.case.7" })
             {
                 other.Client.CurrentRoom!.SetProperties(new PropertyTable { [key] = 1, ["free"] = 1 }, written: told.Add);
                 other.Client.CurrentRoom.SetProperties(new PropertyTable { [key] = null });
             }
             rig.Pump();
-            Assert.Equal([false, false], told);
+            Assert.Equal([false, false, false], told);
             Assert.Empty(master.Events.RoomPropertyNotices);
             Assert.Contains("room server: write of a master-only room property from a non-master refused", warnings);
 
-            master.Client.CurrentRoom!.SetProperties(new PropertyTable { ["win"] = 1, ["cfg"] = 2 }, written: told.Add);
-            other.Client.CurrentRoom!.SetProperties(new PropertyTable { ["free"] = 3 });
+            master.Client.CurrentRoom!.SetProperties(new PropertyTable { ["win"] = 1, ["cfg"] = 2, ["dc.case.7"] = 3 }, written: told.Add);
+            other.Client.CurrentRoom!.SetProperties(new PropertyTable { ["free"] = 3, ["dcx"] = 4 });
             rig.Pump();
-            Assert.Equal([false, false, true], told);
+            Assert.Equal([false, false, false, true], told);
             Assert.Equal(1, other.Client.CurrentRoom.Properties["win"]);
             Assert.Equal(3, master.Client.CurrentRoom.Properties["free"]);
+            Assert.Equal(3, other.Client.CurrentRoom.Properties["dc.case.7"]);
 
             // The key stays the master's after the master leaves: the next master may write it, the others still not.
             var third = rig.InRoom("t", "room");

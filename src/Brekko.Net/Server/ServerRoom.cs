@@ -254,7 +254,7 @@ internal sealed class ServerRoom
     {
         if (c.Actor != Master)
             foreach (var k in changes.Keys)
-                if (MasterOnlyKeys.Contains(k)) { Refused("room server: write of a master-only room property from a non-master refused"); return false; }
+                if (IsMasterOnly(k)) { Refused("room server: write of a master-only room property from a non-master refused"); return false; }
         if (expected != null)
         {
             var options = expected.Keys.Any(RoomOptionKeys.IsReserved) ? PropertiesWithOptions() : Properties;
@@ -266,7 +266,16 @@ internal sealed class ServerRoom
         return true;
     }
 
-    private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
+    // An entry ending in '*' covers every key that starts with the rest (a family of keys such as one per decision).
+    private bool IsMasterOnly(string key)
+    {
+        if (MasterOnlyKeys.Contains(key)) return true;
+        foreach (var k in MasterOnlyKeys)
+            if (k.Length > 1 && k[^1] == '*' && key.StartsWith(k.AsSpan(0, k.Length - 1), StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+        private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
     {
         var applied = new PropertyTable();
         var lobbyChange = false;
