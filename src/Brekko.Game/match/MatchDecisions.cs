@@ -46,7 +46,10 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
     private NetworkView? view;
     private int appliedStamp;
 
-    /// <summary>The current round or match number; outcomes of any other are dropped. Call <see cref="Refresh"/> when it moves.</summary>
+    /// <summary>
+    /// The current round or match number, which only grows within a room; outcomes of any other are dropped.
+    /// Call <see cref="Refresh"/> when it moves (the master then clears past rounds' outcomes from the room).
+    /// </summary>
     public Func<int> Stamp = () => 0;
 
     /// <summary>Requests this client sent that no outcome or refusal has answered yet.</summary>
@@ -96,6 +99,17 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
         return Write(kind, subject, winner < 0 ? Online.LocalPlayer.Actor : winner, value, Stamp());
     }
 
+    /// <summary>
+    /// The master opens a decided subject again within the round (a pick-up that comes back): its outcome leaves
+    /// the room, and the next request decides anew. False on other clients and when nothing is decided.
+    /// </summary>
+    public bool Reopen(string kind, int subject)
+    {
+        var room = Online.CurrentRoom;
+        if (!Online.IsMasterClient || room == null || !room.Properties.TryGetValue(Key(kind, subject), out var current)) return false;
+        return room.SetProperties(new PropertyTable { [Key(kind, subject)] = null }, new PropertyTable { [Key(kind, subject)] = current });
+    }
+
     /// <summary>The outcome the room holds for a subject (of any round).</summary>
     public bool TryGet(string kind, int subject, out Decision decision)
     {
@@ -119,6 +133,18 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
         foreach (var key in pending.Where(p => p.Value.Stamp != stamp).Select(p => p.Key).ToArray()) pending.Remove(key);
         if (room == null) return;
         foreach (var (key, value) in room.Properties.ToArray()) Consider(key, value);
+        if (Online.IsMasterClient) ClearOldRounds(room, stamp);
+    }
+
+    // Outcomes of past rounds would fill the room's property table over a long match; the master takes them
+    // out, expecting each as it saw it, so a write that crossed this one simply makes it fail until next time.
+    private static void ClearOldRounds(NetRoom room, int stamp)
+    {
+        var old = new PropertyTable();
+        foreach (var (key, value) in room.Properties)
+            if (key.StartsWith(KeyPrefix, StringComparison.Ordinal) && value is int[] { Length: 3 } v && v[0] < stamp) old[key] = value;
+        if (old.Count == 0) return;
+        room.SetProperties(new PropertyTable(old.Keys.Select(k => new KeyValuePair<string, object?>(k, null))), old);
     }
 
     [NetCall(From.Anyone)]
@@ -169,12 +195,18 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
         var dot = key.IndexOf('.', KeyPrefix.Length);
         if (dot < 0 || !int.TryParse(key.AsSpan(dot + 1), out var subject)) return;
         var kind = key[KeyPrefix.Length..dot];
-        if (value is not int[] { Length: 3 } v || !rules.TryGetValue(kind, out var rule)) return;
         if (checkWriter && (writer == null || writer.Actor != Online.CurrentRoom?.MasterActor))
         {
             Log.Warning("decisions: an outcome not written by the master dropped");
             return;
         }
+        if (value == null)
+        {
+            // Reopened (or an old round cleared): this round's next outcome for it counts again.
+            applied.Remove((kind, subject, Stamp()));
+            return;
+        }
+        if (value is not int[] { Length: 3 } v || !rules.TryGetValue(kind, out var rule)) return;
         var stamp = Stamp();
         if (v[0] != stamp || !applied.Add((kind, subject, stamp))) return;
         pending.Remove((kind, subject));

@@ -50,6 +50,7 @@ public static class DecisionAgent
     public static string RoomCase(int subject) =>
         Online.CurrentRoom?.Properties.TryGet<int[]>(MatchDecisions.KeyPrefix + "case." + subject, out var v) == true ? string.Join(",", v) : "";
     public static void NextRound() { Round++; decisions!.Refresh(); }
+    public static bool Reopen(int subject) => decisions!.Reopen("case", subject);
     public static void Die() => Online.LocalPlayer.SetProperties(new PropertyTable { ["dead"] = true });
     public static void LeaveRoom() => Online.LeaveRoom();
 

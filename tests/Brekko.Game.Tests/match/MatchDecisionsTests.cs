@@ -83,6 +83,19 @@ public class MatchDecisionsTests
         Assert.True((bool)p2.Call(Agent, "Request", 7)!);
         var round1 = $"; case 7 to {p2.Get(Agent, "Actor")} in round 1";
         m.Match.StepUntil(() => m.Match.Players.All(p => Outcomes(p) == outcome + round1), "everyone sees round 1's outcome");
+
+        // The master opens it again within the round (the case came back): decided anew, once.
+        Assert.False((bool)p2.Call(Agent, "Reopen", 7)!);
+        Assert.True((bool)master.Call(Agent, "Reopen", 7)!);
+        m.Match.StepUntil(() => m.Match.Players.All(p => (string)p.Call(Agent, "RoomCase", 7)! == ""), "the case reopened");
+        Assert.True((bool)p2.Call(Agent, "Request", 7)!);
+        m.Match.StepUntil(() => m.Match.Players.All(p => Outcomes(p) == outcome + round1 + round1), "everyone sees the second outcome");
+
+        // A new round clears the past rounds' outcomes from the room.
+        m.Match.Each(p => p.Call(Agent, "NextRound"));
+        m.Match.StepUntil(() => m.Match.Players.All(p => (string)p.Call(Agent, "RoomCase", 7)! == ""), "round 1's outcome cleared");
+        Settle(m);
+        Assert.All(m.Match.Players, p => Assert.Equal(outcome + round1 + round1, Outcomes(p)));
     }
 
     [Theory]
