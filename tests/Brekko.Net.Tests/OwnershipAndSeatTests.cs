@@ -157,6 +157,15 @@ public class OwnershipAndSeatTests
         rig.Pump();
         Assert.Empty(b43.GetComponent<Probe>()!.Calls);
         Assert.Equal([0, 1, 1, 1], probes.Select(p => p.Calls.Count));
+        Assert.Equal(0, b.Client.WaitingCallCount);
+
+        // A view destroyed here has nothing to wait for: a call still on its way to it goes at once.
+        var box = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+        a.Client.FindView(box.ViewId)!.Rpc("Hit", CallTarget.Others, 9);
+        b.Client.Destroy(box);
+        rig.Pump();
+        Assert.Equal(0, b.Client.WaitingCallCount);
     }
 
     private static NetworkView SceneView(NetClient client, int id)

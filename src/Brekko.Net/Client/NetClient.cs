@@ -28,6 +28,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly Dictionary<int, int> pendingOwners = new();
     private readonly Dictionary<int, Action<bool>?> pendingWrites = new();
     private readonly List<WaitingCall> waitingCalls = [];
+    /// <summary>Views destroyed in this room: a call to one of them has nothing to wait for.</summary>
+    private readonly HashSet<int> goneViews = new();
     private bool waitingCallReady;
     private int nextWriteRequest;
     private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
@@ -83,6 +85,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     /// <summary>Most calls waiting for their views at once; beyond it the oldest is dropped.</summary>
     public int MaxWaitingCalls { get; set; } = 256;
+
+    /// <summary>Calls now waiting for their views.</summary>
+    public int WaitingCallCount => waitingCalls.Count;
 
     /// <summary>Outgoing packets per second; messages go out at once, so this only caps the serialization rate.</summary>
     public int SendRate { get; set; } = 30;
@@ -539,6 +544,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             return;
         }
         views[id] = view;
+        goneViews.Remove(id);
         if (waitingCalls.Count > 0) waitingCallReady = true;
         if (pendingOwners.Remove(id, out var owner)) view.owner = owner;
         view.controller = ControllerOf(view.owner);
@@ -546,7 +552,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     internal void UnregisterView(NetworkView view)
     {
-        if (views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) views.Remove(view.ViewId);
+        if (!views.TryGetValue(view.ViewId, out var v) || !ReferenceEquals(v, view)) return;
+        views.Remove(view.ViewId);
+        if (CurrentRoom == null) return;
+        if (goneViews.Count >= ProtocolLimits.ViewIdRange) goneViews.Clear();
+        goneViews.Add(view.ViewId);
     }
 
     public NetworkView? FindView(int viewId) => views.TryGetValue(viewId, out var v) && v ? v : null;
@@ -914,6 +924,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         pendingOwners.Clear();
         pendingWrites.Clear();
         waitingCalls.Clear();
+        goneViews.Clear();
         LocalPlayer = new NetPlayer(this, 0, LocalPlayer.Nickname, LocalPlayer.Properties, true);
     }
 
@@ -1073,6 +1084,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var view = FindView(id);
         // The view may be on its way (a late joiner's seat call before the vehicle, a scene object not yet
         // activated): the call waits for it, bounded, and runs in its place in the order of waiting calls.
+        if (view == null && goneViews.Contains(id))
+        {
+            throttle.Warning("net client: call to an unknown view dropped");
+            return;
+        }
         if (view == null || waitingCalls.Count > 0 && waitingCalls.Exists(c => c.ViewId == id))
         {
             if (waitingCalls.Count >= Math.Max(0, MaxWaitingCalls))
