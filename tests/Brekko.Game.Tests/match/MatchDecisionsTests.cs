@@ -38,6 +38,13 @@ public class MatchDecisionsTests
     private static string Outcomes(HeadlessPlayer p) => (string)p.Get(Agent, "Joined")!;
 
     [Fact]
+    public void The_shipped_server_configuration_keeps_the_decision_keys_for_the_master()
+    {
+        var keys = Net.Server.ServerContent.LoadMasterOnlyRoomKeys(Engine.Resources.ContentRoot);
+        Assert.Contains(Game.match.MatchDecisions.KeyPrefix + "*", keys);
+    }
+
+    [Fact]
     public void Two_players_requesting_one_case_in_the_same_frame_get_one_outcome_on_every_client_and_repeats_or_late_ones_are_dropped()
     {
         using var m = Room(3);
