@@ -275,7 +275,7 @@ internal sealed class ServerRoom
         return false;
     }
 
-        private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
+    private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
     {
         var applied = new PropertyTable();
         var lobbyChange = false;
@@ -306,7 +306,8 @@ internal sealed class ServerRoom
                 default:
                     if (RoomOptionKeys.IsReserved(k)) continue;
                     if (v == null) Properties.Remove(k);
-                    else Properties[k] = v;
+                    else if (Properties.Count < ProtocolLimits.MaxTableEntries || Properties.ContainsKey(k)) Properties[k] = v;
+                    else { Refused("room server: room property table full"); continue; }
                     applied[k] = v;
                     lobbyChange |= LobbyKeys.Contains(k);
                     break;
@@ -440,6 +441,7 @@ internal sealed class ServerRoom
             !server.TemplateAllowed(template) ? "room server: creation of a template outside the allow-list refused"
             : roomObject && c.Actor != Master ? "room server: room object creation from a non-master refused"
             : n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)) ? "room server: creation with invalid view ids refused"
+            : !IsFinite(position) || !IsFinite(rotation) ? "room server: creation with a non-finite pose refused"
             : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom ? "room server: room object limit reached, creation refused"
             : null;
         if (refusal != null)
@@ -474,6 +476,10 @@ internal sealed class ServerRoom
         Views[ids[0]].Creation = entry;
         Broadcast(c);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void Destroy(ServerConnection c, int viewId)
     {
