@@ -93,7 +93,7 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         using var body = await ReadJson(context).ConfigureAwait(false);
         if (body == null) return Refused("score body");
         var root = body.RootElement;
-        if (!root.TryGetProperty("score", out var s) || !s.TryGetInt64(out var score) || score < 0) return Refused("score");
+        if (!TryLong(root, "score", out var score) || score < 0) return Refused("score");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? CleanName(n.GetString()!) : "";
         var best = await store.PostScoreAsync(board!, account, name, score, Now()).ConfigureAwait(false);
         return Results.Json(new { best });
@@ -147,10 +147,10 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         if (!Convert.TryFromBase64String(text, data, out var length)) return Refused("saved game data");
         if (length > settings.MaxSavedGameBytes) return TooLarge();
         Array.Resize(ref data, length);
-        var played = root.TryGetProperty("playedTimeMs", out var p) && p.TryGetInt64(out var pt) && pt >= 0 ? pt : 0;
+        var played = TryLong(root, "playedTimeMs", out var pt) && pt >= 0 ? pt : 0;
         var description = root.TryGetProperty("description", out var ds) && ds.ValueKind == JsonValueKind.String ? ds.GetString()! : "";
         if (description.Length > 200) description = description[..200];
-        if (!root.TryGetProperty("baseRevision", out var b) || !b.TryGetInt64(out var baseRevision) || baseRevision < 0)
+        if (!TryLong(root, "baseRevision", out var baseRevision) || baseRevision < 0)
             return Refused("saved game revision");
         var outcome = await store.WriteSavedGameAsync(account, name!, data, played, description, baseRevision, Now()).ConfigureAwait(false);
         return outcome.Accepted
@@ -180,6 +180,12 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         {
             return null;
         }
+    }
+
+    private static bool TryLong(JsonElement root, string name, out long value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
     }
 
     private string CleanName(string name)

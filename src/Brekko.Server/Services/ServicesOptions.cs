@@ -4,7 +4,8 @@ namespace Brekko.Server.Services;
 
 /// <summary>
 /// The stand-alone server's options for its HTTP side: <c>--http-port P</c>, <c>--data DIR</c> (folder of the
-/// SQLite file; the user's data folder by default) and <c>--no-services</c>. A PostgreSQL connection string is
+/// SQLite file; the user's data folder by default) and <c>--no-services</c>; <c>--bind ADDRESS</c> applies to both
+/// sides. A PostgreSQL connection string is
 /// read from the environment variable <see cref="PostgresVariable"/> rather than the command line, where other
 /// users of the machine could read its password.
 /// </summary>
@@ -27,6 +28,9 @@ public static class ServicesOptions
                 case "--http-port":
                     if (!int.TryParse(args[i + 1], out var port) || port is < 0 or > 65535) return (null, "--http-port needs a port");
                     settings.HttpPort = port;
+                    break;
+                case "--bind":
+                    settings.BindAddress = args[i + 1];
                     break;
                 case "--data":
                     settings.DataFolder = Path.GetFullPath(args[i + 1]);
