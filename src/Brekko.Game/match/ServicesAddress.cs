@@ -21,7 +21,7 @@ public static class ServicesAddress
         set => httpPort = value;
     }
 
-    /// <summary>"http://host:port/" of the services; setting null goes back to the one made from the connection settings.</summary>
+    /// <summary>"http://host:port/" of the services.</summary>
     public static string BaseUrl
     {
         get
@@ -31,7 +31,14 @@ public static class ServicesAddress
             if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
             return $"http://{host}:{HttpPort}/";
         }
-        set => baseUrl = value == null ? null : value.EndsWith('/') ? value : value + "/";
+        set => baseUrl = value.EndsWith('/') ? value : value + "/";
+    }
+
+    /// <summary>Goes back to the address made from the connection settings and the content.</summary>
+    public static void Reset()
+    {
+        baseUrl = null;
+        httpPort = null;
     }
 
     /// <summary>An absolute http(s) address as it is; anything else is taken as a path under <see cref="BaseUrl"/>.</summary>
