@@ -14,10 +14,10 @@ namespace Brekko;
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    private readonly RoomServer server;
+    private readonly RoomServer? server;
     private readonly ServicesHost? services;
 
-    private EmbeddedServer(RoomServer server, ServicesHost? services)
+    private EmbeddedServer(RoomServer? server, ServicesHost? services)
     {
         this.server = server;
         this.services = services;
@@ -32,7 +32,9 @@ public sealed class EmbeddedServer : IDisposable
         {
             Log.Warning($"embedded room server: port {port} is taken, joining the server already there");
             server.Dispose();
-            return null;
+            // The other copy may be one without the services; ours answer when their port is free.
+            var alone = StartServices();
+            return alone == null ? null : new EmbeddedServer(null, alone);
         }
         ConnectionSettings.Host = "127.0.0.1";
         server.Start();
@@ -51,6 +53,6 @@ public sealed class EmbeddedServer : IDisposable
     public void Dispose()
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        server.Dispose();
+        server?.Dispose();
     }
 }
