@@ -59,4 +59,17 @@ public class DeviceTierTests : FrontendTestBase
         Assert.Equal(!hidden, o2.ActiveSelf);
         Assert.Equal(Device.IsWeakDevice, !renderer.castShadows && !renderer.receiveShadows);
     }
+
+    [Fact]
+    public void TheLowMemoryWarningUnloadsUnusedAssetsWhileTheTriggerLives()
+    {
+        var trigger = Spawn<LowMemoryTrigger>();
+        Frames(1);
+        Platform.LowMemorySignal.Raise();
+        Assert.Equal(1, CountLogged("low memory: unloading unused assets"));
+        SceneObject.Destroy(trigger.SceneObject);
+        Frames(1);
+        Platform.LowMemorySignal.Raise();
+        Assert.Equal(1, CountLogged("low memory: unloading unused assets"));
+    }
 }

@@ -24,6 +24,9 @@ public class GameServicesTests : ServicesTestBase
         StepUntil(() => GameServicesController.IsSignedIn, "the sign-in");
         Assert.True(Logged(LogLevel.Info, "AUTH STATUS Success"));
         Assert.Equal(1, Plain.GetInt("HasEverSuccessfullyAuthenticated"));
+        // The device's secret is readable by the player alone, and never written to the log.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Second.FilePath));
         Assert.True(Active(Leaders));
         var client = GameServicesController.platform!;
         var account = client.LocalUserId;
