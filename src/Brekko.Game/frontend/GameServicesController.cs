@@ -79,7 +79,12 @@ public sealed class GameServicesController : Behaviour
         {
             Log.Info("AUTH STATUS " + status);
             var success = status == SignInStatus.Success;
-            if (success) HasEverSuccessfullyAuthenticated = true;
+            if (success)
+            {
+                HasEverSuccessfullyAuthenticated = true;
+                // The board keeps each player's best, so the level reached before this sign-in belongs there too.
+                PostScoreToLeaderboard(DataModel.PlayerLevelIndex);
+            }
             Authenticated?.Invoke(success);
         });
     }

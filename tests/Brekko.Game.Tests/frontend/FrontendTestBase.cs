@@ -58,6 +58,11 @@ public abstract class FrontendTestBase : IDisposable
         lock (logLines) return logLines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
     }
 
+    protected void ClearLog()
+    {
+        lock (logLines) logLines.Clear();
+    }
+
     protected string LogText()
     {
         lock (logLines) return string.Join("\n", logLines.Select(l => l.Message));

@@ -52,6 +52,7 @@ public class GameServicesTests : ServicesTestBase
     {
         PlayAs("Hen", exp: 80);      // level 3
         EngineLoop.Reset();
+        ClearLog();
         Engine.Services.Preferences.Configure(Path.Combine(ServerFolder, "second-player"));
         PlayAs("Rooster", exp: 140); // level 5
 
@@ -72,6 +73,8 @@ public class GameServicesTests : ServicesTestBase
         LoadMenu();
         GameServicesController.CallAuthenticate();
         StepUntil(() => GameServicesController.IsSignedIn, "the sign-in of " + name);
+        // The sign-in posts the level reached so far.
+        StepUntil(() => CountLogged("PostScoreToLeaderboard STATUS") == 1, "the first level of " + name);
         var posts = CountLogged("PostScoreToLeaderboard STATUS True");
         StatisticsManager.AddExp(exp);
         StepUntil(() => CountLogged("PostScoreToLeaderboard STATUS True") > posts, "the level of " + name);
