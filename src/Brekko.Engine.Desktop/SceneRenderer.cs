@@ -29,6 +29,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>
+    /// On (the default): merged static meshes far from the eye are drawn from their coarse copies. Off: always
+    /// the full meshes, kept as the map benchmark's baseline.
+    /// </summary>
+    public bool FarCopies { get; set; } = true;
+
     public RenderStats LastStats => stats;
 
     internal GpuTextures Textures => textures;
@@ -121,13 +127,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
-            if (r.EffectiveColor.A < 0.999f) transparent.Add(r);
+            var alpha = r.EffectiveColor.A;
+            // Wholly see-through (a star dome by day): nothing to draw, and a big one would cost a screen of blending.
+            if (alpha <= 0.002f) continue;
+            if (alpha < 0.999f) transparent.Add(r);
             else if (Batching) dynamics.Add(r, StaticBatches.LookOf(r));
             else DrawRenderer(r);
         }
         if (Batching)
         {
-            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Tiling, look.Offset, Color.White), material);
+            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White), material);
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
         }
@@ -157,17 +166,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
-            SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Tiling, b.Look.Offset, Color.White);
-            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            var far = false;
+            var mesh = FarCopies ? b.MeshFor(eye, out far) : b.Mesh;
+            if (far) stats.FarBatches++;
+            if (mesh.VertexCount == 0) continue;
+            SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Fog, b.Look.Tiling, b.Look.CurrentOffset, Color.White);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.BatchesDrawn++;
+            stats.Triangles += mesh.TriangleCount;
         }
     }
 
     private void DrawRenderer(MeshRenderer r)
     {
         var m = r.material;
-        SetSurface(m?.texture, m?.lit ?? true, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.EffectiveColor);
+        SetSurface(m?.MainTexture, m?.lit ?? true, m?.fog ?? true, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.EffectiveColor);
         var world = r.Transform.LocalToWorldMatrix;
         var mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.DisableBackfaceCulling();
@@ -176,9 +190,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private void SetSurface(Rendering.Texture? texture, bool lit, Vector2 tiling, Vector2 offset, Color tint)
+    private void SetSurface(Rendering.Texture? texture, bool lit, bool fog, Vector2 tiling, Vector2 offset, Color tint)
     {
-        shader.SetSurface(lit, tiling, offset);
+        shader.SetSurface(lit, fog, tiling, offset);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibSpace.Color(tint);
         var gpu = textures.Get(texture);
