@@ -22,6 +22,8 @@ public sealed class NavAgent : Behaviour
     public bool updateRotation = true;
     /// <summary>Whether the agent steers around other agents and pushes them apart.</summary>
     public bool avoidOthers = true;
+    /// <summary>Set in a document: the agent heads for it when it starts.</summary>
+    public Transform? goal;
 
     internal readonly List<Vector3> corners = new();
     internal readonly List<int> cornerSpans = new();
@@ -139,6 +141,11 @@ public sealed class NavAgent : Behaviour
         Sync();
         ResetPath();
         return span >= 0;
+    }
+
+    protected internal override void OnStart()
+    {
+        if (EngineObject.Alive(goal)) SetDestination(goal.Position);
     }
 
     protected internal override void OnEnable()

@@ -19,6 +19,8 @@ public sealed class NavBuildSettings
     /// <summary>Lower corner of the covered box; with <see cref="boundsMax"/> equal to it, the box of all fixed colliders.</summary>
     public Vector3 boundsMin;
     public Vector3 boundsMax;
+    /// <summary>Walkable areas of fewer cells are dropped.</summary>
+    public int minAreaCells = 16;
     /// <summary>Layers that count as ground and obstacles (-1: the default query mask).</summary>
     public int layerMask = -1;
 

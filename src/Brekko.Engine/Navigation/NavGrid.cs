@@ -307,7 +307,8 @@ public sealed class NavGrid
                 seen[t] = gen;
                 g[t] = cost;
                 parent[t] = s;
-                open.Enqueue(t, cost + Heuristic(t, gx, gz));
+                // A hair over the true estimate breaks the many ties of a grid towards the goal.
+                open.Enqueue(t, cost + Heuristic(t, gx, gz) * 1.001f);
             }
         }
         NodesExpanded += expanded;
@@ -339,34 +340,53 @@ public sealed class NavGrid
             }
             return;
         }
+        // Only where the chain turns can a corner be needed; the straight runs between are skipped.
         var anchor = 0;
         var anchorPoint = startPoint;
-        var i = 1;
-        while (i < count)
+        var lastSeen = 0;
+        var k = NextTurn(0);
+        while (k < count)
         {
-            var target = i == count - 1 ? endPoint : SpanCentre(spanPath[i]);
-            if (StraightWalkable(spanPath[anchor], anchorPoint, spanPath[i], target))
+            var target = k == count - 1 ? endPoint : SpanCentre(spanPath[k]);
+            if (StraightWalkable(spanPath[anchor], anchorPoint, spanPath[k], target))
             {
-                i++;
+                lastSeen = k;
+                k = NextTurn(k);
                 continue;
             }
-            // The last visible span becomes a corner; go on from there.
-            var corner = i - 1;
+            var corner = lastSeen;
             if (corner == anchor)
             {
-                corner = i;
-                i++;
+                // No turn in sight: the farthest single span that is.
+                corner = anchor + 1;
+                while (corner + 1 < k && StraightWalkable(spanPath[anchor], anchorPoint, spanPath[corner + 1], SpanCentre(spanPath[corner + 1]))) corner++;
             }
             anchor = corner;
             anchorPoint = SpanCentre(spanPath[anchor]);
             corners.Add(anchorPoint);
             spans?.Add(spanPath[anchor]);
+            lastSeen = anchor;
         }
         if (Vector3.DistanceSquared(corners[^1], endPoint) > 1e-8f)
         {
             corners.Add(endPoint);
             spans?.Add(spanPath[^1]);
         }
+    }
+
+    /// <summary>The next index after <paramref name="i"/> where the span chain changes direction, its last index, or past the end.</summary>
+    private int NextTurn(int i)
+    {
+        var count = spanPath.Count;
+        if (i >= count - 1) return count;
+        for (var j = i + 1; j < count - 1; j++)
+        {
+            var a = spanColumn[spanPath[j - 1]];
+            var b = spanColumn[spanPath[j]];
+            var c = spanColumn[spanPath[j + 1]];
+            if (b - a != c - b) return j;
+        }
+        return count - 1;
     }
 
     private int FindIslands()

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -6,7 +7,7 @@ namespace Brekko.Engine.Navigation;
 
 /// <summary>
 /// The stored form of a <see cref="NavGrid"/>: a JSON document (kept beside the map's scene as
-/// "Map.nav.json") with the bake figures and the grid's arrays in base64. A damaged or foreign document is
+/// "Map.nav.json") with the bake figures and the grid's surfaces, deflated, in base64. A damaged or foreign document is
 /// logged and read as nothing; it never throws.
 /// </summary>
 public static class NavGridDocument
@@ -31,6 +32,7 @@ public static class NavGridDocument
                 ["boundsMin"] = new JsonArray(s.boundsMin.X, s.boundsMin.Y, s.boundsMin.Z),
                 ["boundsMax"] = new JsonArray(s.boundsMax.X, s.boundsMax.Y, s.boundsMax.Z),
                 ["layerMask"] = s.layerMask,
+                ["minAreaCells"] = s.minAreaCells,
             },
             ["originX"] = grid.OriginX,
             ["originZ"] = grid.OriginZ,
@@ -40,7 +42,6 @@ public static class NavGridDocument
             ["height"] = Pack(grid.height.AsSpan()),
             ["slopeX"] = Pack(grid.slopeX.AsSpan()),
             ["slopeZ"] = Pack(grid.slopeZ.AsSpan()),
-            ["links"] = Pack(grid.links.AsSpan()),
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
@@ -75,6 +76,7 @@ public static class NavGridDocument
                 boundsMin = Vec(js["boundsMin"]),
                 boundsMax = Vec(js["boundsMax"]),
                 layerMask = (int)js["layerMask"]!,
+                minAreaCells = (int?)js["minAreaCells"] ?? 16,
             };
             var originX = (float)root["originX"]!;
             var originZ = (float)root["originZ"]!;
@@ -86,9 +88,8 @@ public static class NavGridDocument
             var height = Unpack<float>(root["height"]);
             var slopeX = Unpack<float>(root["slopeX"]);
             var slopeZ = Unpack<float>(root["slopeZ"]);
-            var links = Unpack<int>(root["links"]);
             var n = height.Length;
-            if (columnStart.Length != width * depth + 1 || columnStart[0] != 0 || columnStart[^1] != n || slopeX.Length != n || slopeZ.Length != n || links.Length != n * 8)
+            if (columnStart.Length != width * depth + 1 || columnStart[0] != 0 || columnStart[^1] != n || slopeX.Length != n || slopeZ.Length != n)
                 return Damaged(source);
             for (var i = 1; i < columnStart.Length; i++)
                 if (columnStart[i] < columnStart[i - 1]) return Damaged(source);
@@ -98,11 +99,11 @@ public static class NavGridDocument
                 if (!float.IsFinite(v)) return Damaged(source);
             foreach (var v in slopeZ)
                 if (!float.IsFinite(v)) return Damaged(source);
-            foreach (var l in links)
-                if (l < -1 || l >= n) return Damaged(source);
+            // The links follow from the surfaces and the settings; they are made again rather than stored.
+            var links = NavMeshBaker.Link(s, width, depth, columnStart, height, slopeX, slopeZ);
             return new NavGrid(s, originX, originZ, width, depth, columnStart, height, slopeX, slopeZ, links);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException or ArgumentException or InvalidCastException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException or ArgumentException or InvalidCastException or InvalidDataException or IOException)
         {
             return Damaged(source);
         }
@@ -134,12 +135,30 @@ public static class NavGridDocument
         return new System.Numerics.Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!);
     }
 
-    private static string Pack<T>(ReadOnlySpan<T> values) where T : unmanaged => Convert.ToBase64String(MemoryMarshal.AsBytes(values));
+    private const int MaxArrayBytes = 256 << 20;
+
+    /// <summary>An array as deflated bytes in base64.</summary>
+    private static string Pack<T>(ReadOnlySpan<T> values) where T : unmanaged
+    {
+        using var buffer = new MemoryStream();
+        using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(MemoryMarshal.AsBytes(values));
+        return Convert.ToBase64String(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
 
     private static T[] Unpack<T>(JsonNode? node) where T : unmanaged
     {
-        var bytes = Convert.FromBase64String((string)node!);
+        var packed = Convert.FromBase64String((string)node!);
+        using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        // A document cannot make the reader unpack without end.
+        while ((read = deflate.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (bytes.Length + read > MaxArrayBytes) throw new FormatException("array too large");
+            bytes.Write(chunk, 0, read);
+        }
         if (bytes.Length % Marshal.SizeOf<T>() != 0) throw new FormatException("array length");
-        return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        return MemoryMarshal.Cast<byte, T>(bytes.GetBuffer().AsSpan(0, (int)bytes.Length)).ToArray();
     }
 }

@@ -79,6 +79,7 @@ public static class NavMeshBaker
                     // A surface just under another is the hidden end of something lying on it.
                     if (k > 0 && surfaces[k - 1].Y - y < cfg.stepHeight + 0.05f) continue;
                     if (Blocked(capsule, new Vector3(x, y + lift, z), candidates)) continue;
+                    if (!Supported(world, x, y, z, cfg)) continue;
                     heights.Add(y);
                     sx.Add(-n.X / n.Y);
                     sz.Add(-n.Z / n.Y);
@@ -90,7 +91,38 @@ public static class NavMeshBaker
         var slopeX = sx.ToArray();
         var slopeZ = sz.ToArray();
         var links = Link(cfg, width, depth, columnStart, h, slopeX, slopeZ);
-        return new NavGrid(cfg, cfg.boundsMin.X, cfg.boundsMin.Z, width, depth, columnStart, h, slopeX, slopeZ, links);
+        var grid = new NavGrid(cfg, cfg.boundsMin.X, cfg.boundsMin.Z, width, depth, columnStart, h, slopeX, slopeZ, links);
+        return Prune(grid, cfg);
+    }
+
+    /// <summary>Drops walkable areas too small to stand in (the tops of wall crossings and the like).</summary>
+    private static NavGrid Prune(NavGrid grid, NavBuildSettings cfg)
+    {
+        var minCells = Math.Max(1, cfg.minAreaCells);
+        var sizes = new int[grid.IslandCount];
+        for (var s = 0; s < grid.SpanCount; s++) sizes[grid.IslandOf(s)]++;
+        if (sizes.All(n => n >= minCells)) return grid;
+        var columnStart = new int[grid.Width * grid.Depth + 1];
+        var h = new List<float>();
+        var sx = new List<float>();
+        var sz = new List<float>();
+        for (var c = 0; c < grid.Width * grid.Depth; c++)
+        {
+            columnStart[c] = h.Count;
+            for (var s = grid.columnStart[c]; s < grid.columnStart[c + 1]; s++)
+            {
+                if (sizes[grid.IslandOf(s)] < minCells) continue;
+                h.Add(grid.height[s]);
+                sx.Add(grid.slopeX[s]);
+                sz.Add(grid.slopeZ[s]);
+            }
+        }
+        columnStart[^1] = h.Count;
+        var ha = h.ToArray();
+        var sxa = sx.ToArray();
+        var sza = sz.ToArray();
+        var links = Link(cfg, grid.Width, grid.Depth, columnStart, ha, sxa, sza);
+        return new NavGrid(cfg, grid.OriginX, grid.OriginZ, grid.Width, grid.Depth, columnStart, ha, sxa, sza, links);
     }
 
     private static bool Geometry(RigidBodyShape s)
@@ -133,6 +165,25 @@ public static class NavMeshBaker
         }
     }
 
+    /// <summary>
+    /// Ground under the whole foot: four points around the centre (at 0.7 of the radius) must each have a
+    /// surface within a step of this one, so wall tops, narrow rails and the rims of drops are left out.
+    /// </summary>
+    private static bool Supported(Jitter2.World world, float x, float y, float z, NavBuildSettings cfg)
+    {
+        var off = cfg.agentRadius * 0.7f;
+        var reach = cfg.stepHeight + cfg.agentRadius * MathF.Tan(cfg.maxSlope * MathF.PI / 180f);
+        JVector down = -JVector.UnitY;
+        for (var k = 0; k < 4; k++)
+        {
+            var px = x + (k == 0 ? off : k == 1 ? -off : 0f);
+            var pz = z + (k == 2 ? off : k == 3 ? -off : 0f);
+            JVector origin = new Vector3(px, y + reach, pz);
+            if (!world.DynamicTree.RayCast(origin, down, 2f * reach, RayPre, RayPost, out _, out _, out _)) return false;
+        }
+        return true;
+    }
+
     private static CapsuleShape Capsule(NavBuildSettings cfg, out float lift)
     {
         var r = cfg.agentRadius;
@@ -165,7 +216,7 @@ public static class NavMeshBaker
     /// within what the slope of either span explains over the distance. Diagonals need both sides open, and
     /// only links both ends agree on are kept, so a path found is a path back.
     /// </summary>
-    private static int[] Link(NavBuildSettings cfg, int width, int depth, int[] columnStart, float[] h, float[] sx, float[] sz)
+    internal static int[] Link(NavBuildSettings cfg, int width, int depth, int[] columnStart, float[] h, float[] sx, float[] sz)
     {
         var links = new int[h.Length * 8];
         Array.Fill(links, -1);

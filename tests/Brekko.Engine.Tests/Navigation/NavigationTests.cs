@@ -181,7 +181,7 @@ public class NavigationTests : PhysicsTestBase
 
         using var log = new LogCapture();
         var node = System.Text.Json.Nodes.JsonNode.Parse(text)!;
-        node["links"] = Convert.ToBase64String(new byte[32]);
+        node["height"] = Convert.ToBase64String(new byte[32]);
         foreach (var bad in new[] { "", "{", "[]", "{\"document\":\"navigation\",\"version\":1}", node.ToJsonString(), text.Replace("\"width\": ", "\"width\": 1") })
             Assert.Null(NavGridDocument.Read(bad, "bad.nav.json"));
         Assert.True(log.Has(LogLevel.Warning, "navigation document bad.nav.json is damaged; ignored"));

@@ -26,7 +26,8 @@ public sealed class VehicleRoot : Behaviour
     /// <summary>Layers the wheels stand on (-1: the default query mask).</summary>
     public int groundMask = -1;
 
-    private float throttle, brake, steer, handbrake;
+    /// <summary>The inputs as stored (a document may set them, a parked car's handbrake for one); the properties clamp them.</summary>
+    public float throttle, brake, steer, handbrake;
     private float appliedSteer;
     private float tractionFactor = 1f;
     private WheelSuspension[] suspensions = [];
@@ -200,6 +201,10 @@ public sealed class VehicleRoot : Behaviour
 
     protected internal override void OnFixedUpdate()
     {
+        throttle = Input01(throttle);
+        brake = Input01(brake);
+        handbrake = Input01(handbrake);
+        Steer = steer;
         FindParts();
         var b = Body;
         var dt = Time.FixedDelta;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brekko.Bench;
 using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Physics.Vehicles;

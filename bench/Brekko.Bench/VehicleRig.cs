@@ -1,9 +1,10 @@
 using System.Numerics;
+using Brekko.Engine;
 using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Physics.Vehicles;
 
-namespace Brekko.Engine.Tests.Physics.Vehicles;
+namespace Brekko.Bench;
 
 /// <summary>Builds a four-wheeled car and a motorbike the way a template would, with known figures.</summary>
 public static class VehicleRig
