@@ -7,7 +7,7 @@ namespace Brekko.Bench;
 
 /// <summary>
 /// 1,000 path queries between random points of the largest generated map (a 120 x 120 field with 420
-/// obstacles, 0.25 cells), against walking the grid along the same 1,000 straight lines (no search).
+/// obstacles, at two cell sizes), against walking the grid along the same 1,000 straight lines (no search).
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -21,6 +21,10 @@ public class NavPathBench
     private readonly int[] toSpan = new int[Queries];
     private readonly List<Vector3> corners = new();
 
+    /// <summary>The grid's cell: the tests' 0.25, and 0.5 for a coarser bake of the same map.</summary>
+    [Params(0.25f, 0.5f)]
+    public float CellSize;
+
     /// <summary>The settings the tests and this benchmark bake with.</summary>
     public static NavBuildSettings Settings() => new() { agentRadius = 0.4f, agentHeight = 2f, stepHeight = 0.35f, maxSlope = 40f, cellSize = 0.25f };
 
@@ -31,7 +35,9 @@ public class NavPathBench
         EngineLoop.Reset();
         NavLayouts.Field();
         EngineLoop.Step(0.02f);
-        grid = NavMeshBaker.Bake(Settings())!;
+        var settings = Settings();
+        settings.cellSize = CellSize;
+        grid = NavMeshBaker.Bake(settings)!;
         var start = grid.FindNearest(Vector3.Zero);
         var rng = new Random(17);
         for (var i = 0; i < Queries; i++)

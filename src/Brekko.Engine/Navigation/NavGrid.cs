@@ -28,7 +28,10 @@ public sealed class NavGrid
     private int[] seen = [];
     private int[] closed = [];
     private int generation;
-    private readonly PriorityQueue<int, float> open = new();
+    private (float Key, int Span)[] heap = new (float, int)[256];
+    private int heapCount;
+    private readonly int[] spanX;
+    private readonly int[] spanZ;
     private readonly List<int> spanPath = new();
 
     internal NavGrid(NavBuildSettings settings, float originX, float originZ, int width, int depth,
@@ -45,8 +48,15 @@ public sealed class NavGrid
         this.slopeZ = slopeZ;
         this.links = links;
         spanColumn = new int[height.Length];
+        spanX = new int[height.Length];
+        spanZ = new int[height.Length];
         for (var c = 0; c < width * depth; c++)
-            for (var s = columnStart[c]; s < columnStart[c + 1]; s++) spanColumn[s] = c;
+            for (var s = columnStart[c]; s < columnStart[c + 1]; s++)
+            {
+                spanColumn[s] = c;
+                spanX[s] = c % width;
+                spanZ[s] = c / width;
+            }
         island = new int[height.Length];
         IslandCount = FindIslands();
     }
@@ -277,16 +287,17 @@ public sealed class NavGrid
         var goalC = goal >= 0 ? spanColumn[goal] : -1;
         var gx = goal >= 0 ? goalC % Width : (int)MathF.Floor((goalPoint.X - OriginX) / cs);
         var gz = goal >= 0 ? goalC / Width : (int)MathF.Floor((goalPoint.Z - OriginZ) / cs);
-        open.Clear();
+        heapCount = 0;
         g[from] = 0f;
         parent[from] = -1;
         seen[from] = gen;
-        open.Enqueue(from, Heuristic(from, gx, gz));
+        Push(Heuristic(from, gx, gz), from);
         var best = from;
         var bestH = float.MaxValue;
         var expanded = 0;
-        while (open.TryDequeue(out var s, out _))
+        while (heapCount > 0)
         {
+            var s = Pop();
             if (closed[s] == gen) continue;
             closed[s] = gen;
             expanded++;
@@ -308,18 +319,49 @@ public sealed class NavGrid
                 g[t] = cost;
                 parent[t] = s;
                 // A hair over the true estimate breaks the many ties of a grid towards the goal.
-                open.Enqueue(t, cost + Heuristic(t, gx, gz) * 1.001f);
+                Push(cost + Heuristic(t, gx, gz) * 1.01f, t);
             }
         }
         NodesExpanded += expanded;
         return best;
     }
 
+    private void Push(float key, int span)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        var i = heapCount++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 1;
+            if (heap[up].Key <= key) break;
+            heap[i] = heap[up];
+            i = up;
+        }
+        heap[i] = (key, span);
+    }
+
+    private int Pop()
+    {
+        var top = heap[0].Span;
+        var last = heap[--heapCount];
+        var i = 0;
+        var half = heapCount >> 1;
+        while (i < half)
+        {
+            var child = 2 * i + 1;
+            if (child + 1 < heapCount && heap[child + 1].Key < heap[child].Key) child++;
+            if (last.Key <= heap[child].Key) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        if (heapCount > 0) heap[i] = last;
+        return top;
+    }
+
     private float Heuristic(int span, int gx, int gz)
     {
-        var c = spanColumn[span];
-        var dx = Math.Abs(c % Width - gx);
-        var dz = Math.Abs(c / Width - gz);
+        var dx = Math.Abs(spanX[span] - gx);
+        var dz = Math.Abs(spanZ[span] - gz);
         var lo = Math.Min(dx, dz);
         var hi = Math.Max(dx, dz);
         return (hi - lo + lo * Sqrt2) * CellSize;

@@ -31,6 +31,7 @@ public sealed class VehicleRoot : Behaviour
     private float appliedSteer;
     private float tractionFactor = 1f;
     private WheelSuspension[] suspensions = [];
+    private TireMarks[][] marks = [];
     private VehiclePart[] parts = [];
     private VehicleEngine? engine;
     private VehicleGearbox? gearbox;
@@ -151,13 +152,16 @@ public sealed class VehicleRoot : Behaviour
         balance = GetComponent<BalanceAid>();
         screech = GetComponent<TireScreech>();
         var all = new List<VehiclePart>(GetComponents<VehiclePart>());
-        foreach (var s in suspensions)
+        marks = new TireMarks[suspensions.Length][];
+        for (var i = 0; i < suspensions.Length; i++)
         {
+            var s = suspensions[i];
             all.Add(s);
+            marks[i] = s.Wheel?.GetComponents<TireMarks>() ?? [];
             if (s.Wheel != null)
             {
                 all.Add(s.Wheel);
-                all.AddRange(s.Wheel.GetComponents<TireMarks>());
+                all.AddRange(marks[i]);
             }
         }
         parts = all.Distinct().ToArray();
@@ -191,10 +195,10 @@ public sealed class VehicleRoot : Behaviour
     protected internal override void OnDisable()
     {
         foreach (var s in suspensions)
-        {
             if (s.Wheel != null) s.Wheel.Grounded = false;
-            foreach (var m in s.Wheel?.GetComponents<TireMarks>() ?? []) m.Stop();
-        }
+        foreach (var set in marks)
+            foreach (var m in set)
+                if (EngineObject.Alive(m)) m.Stop();
         screech?.Silence();
         GroundedWheels = 0;
     }
@@ -264,12 +268,13 @@ public sealed class VehicleRoot : Behaviour
         Balance(dt, up, forward);
 
         if (screech != null && screech.IsActiveAndEnabled) screech.Report(maxSlip);
-        foreach (var s in suspensions)
+        for (var i = 0; i < suspensions.Length; i++)
         {
-            var w = s.Wheel;
+            var w = suspensions[i].Wheel;
             if (w == null) continue;
-            foreach (var m in w.GetComponents<TireMarks>())
-                if (m.IsActiveAndEnabled) m.Report(w);
+            foreach (var m in marks[i])
+                if (!EngineObject.Alive(m)) continue;
+                else if (m.IsActiveAndEnabled) m.Report(w);
                 else m.Stop();
         }
     }
