@@ -69,9 +69,10 @@ public sealed class NavAgent : Behaviour
     {
         get
         {
-            if (!IsActiveAndEnabled || NavMesh.Active == null) return false;
-            Sync();
-            return span >= 0;
+            var g = NavMesh.Active;
+            if (!IsActiveAndEnabled || g == null) return false;
+            if (g == grid && span >= 0 && Transform.Position == written) return true;
+            return g.FindNearest(Transform.Position, MathF.Max(radius, g.CellSize)) >= 0;
         }
     }
 
