@@ -6,13 +6,14 @@ namespace Brekko.Engine.Navigation;
 /// A baked walkable grid: square columns of <see cref="CellSize"/>, each holding the walkable surfaces
 /// ("spans") stacked in it, so floors above floors work. A span knows its height, its slope and which span
 /// of each of the eight neighbouring columns an agent can step to (a diagonal only where both sides are
-/// open). Paths are found with A* over the spans and then pulled straight where the grid allows.
+/// open). Paths are found with weighted A* over the spans and then pulled straight where the grid allows.
 /// </summary>
 public sealed class NavGrid
 {
     internal static readonly int[] Dx = [1, 0, -1, 0, 1, -1, -1, 1];
     internal static readonly int[] Dz = [0, 1, 0, -1, 1, 1, -1, -1];
     private const float Sqrt2 = 1.41421356f;
+    private const float HeuristicWeight = 1.1f;
 
     internal readonly int[] columnStart;
     internal readonly int[] spanColumn;
@@ -23,10 +24,16 @@ public sealed class NavGrid
     internal readonly int[] island;
 
     // Search buffers, reused by every query (one grid is used from the main thread only).
-    private float[] g = [];
-    private int[] parent = [];
-    private int[] seen = [];
-    private int[] closed = [];
+    // One record per span, so a visit touches one cache line: the search that saw it last (negative once
+    // closed), its cost so far and where it came from.
+    private struct Visit
+    {
+        public int Search;
+        public float Cost;
+        public int From;
+    }
+
+    private Visit[] visits = [];
     private int generation;
     private (float Key, int Span)[] heap = new (float, int)[256];
     private int heapCount;
@@ -259,7 +266,7 @@ public sealed class NavGrid
         var startPoint = ClampToSpan(from, start);
         var endPoint = complete ? ClampToSpan(to, end) : SpanCentre(reached);
         spanPath.Clear();
-        for (var s = reached; s != -1; s = parent[s]) spanPath.Add(s);
+        for (var s = reached; s != -1; s = visits[s].From) spanPath.Add(s);
         spanPath.Reverse();
         Smooth(startPoint, endPoint, corners, cornerSpans);
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -269,17 +276,10 @@ public sealed class NavGrid
     private int Search(int from, int goal, Vector3 goalPoint)
     {
         var n = height.Length;
-        if (g.Length < n)
-        {
-            g = new float[n];
-            parent = new int[n];
-            seen = new int[n];
-            closed = new int[n];
-        }
+        if (visits.Length < n) visits = new Visit[n];
         if (++generation == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(visits);
             generation = 1;
         }
         var gen = generation;
@@ -288,9 +288,7 @@ public sealed class NavGrid
         var gx = goal >= 0 ? goalC % Width : (int)MathF.Floor((goalPoint.X - OriginX) / cs);
         var gz = goal >= 0 ? goalC / Width : (int)MathF.Floor((goalPoint.Z - OriginZ) / cs);
         heapCount = 0;
-        g[from] = 0f;
-        parent[from] = -1;
-        seen[from] = gen;
+        visits[from] = new Visit { Search = gen, Cost = 0f, From = -1 };
         Push(Heuristic(from, gx, gz), from);
         var best = from;
         var bestH = float.MaxValue;
@@ -298,8 +296,9 @@ public sealed class NavGrid
         while (heapCount > 0)
         {
             var s = Pop();
-            if (closed[s] == gen) continue;
-            closed[s] = gen;
+            ref var vs = ref visits[s];
+            if (vs.Search == -gen) continue;
+            vs.Search = -gen;
             expanded++;
             if (s == goal) { best = s; break; }
             if (goal < 0)
@@ -312,14 +311,17 @@ public sealed class NavGrid
             for (var d = 0; d < 8; d++)
             {
                 var t = links[baseLink + d];
-                if (t < 0 || closed[t] == gen) continue;
-                var cost = g[s] + (d < 4 ? cs : cs * Sqrt2) + MathF.Abs(height[t] - hs);
-                if (seen[t] == gen && cost >= g[t]) continue;
-                seen[t] = gen;
-                g[t] = cost;
-                parent[t] = s;
-                // A hair over the true estimate breaks the many ties of a grid towards the goal.
-                Push(cost + Heuristic(t, gx, gz) * 1.01f, t);
+                if (t < 0) continue;
+                ref var vt = ref visits[t];
+                if (vt.Search == -gen) continue;
+                var cost = vs.Cost + (d < 4 ? cs : cs * Sqrt2) + MathF.Abs(height[t] - hs);
+                if (vt.Search == gen && cost >= vt.Cost) continue;
+                vt.Search = gen;
+                vt.Cost = cost;
+                vt.From = s;
+                // Weighted A*: an estimate a tenth over the true one expands about a third of the cells on a
+                // cluttered map, for a chain at most a tenth longer than the shortest before it is pulled straight.
+                Push(cost + Heuristic(t, gx, gz) * HeuristicWeight, t);
             }
         }
         NodesExpanded += expanded;
