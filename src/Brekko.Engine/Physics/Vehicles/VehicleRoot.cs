@@ -628,7 +628,9 @@ public sealed class VehicleRoot : Behaviour
         {
             var w = s.Wheel;
             if (w == null || w.Transform == s.Transform) continue;
-            w.SpinAngle = Mathx.Repeat360(w.SpinAngle + w.AngularVelocity * dt * 180f / MathF.PI);
+            var turn = w.AngularVelocity * dt * 180f / MathF.PI;
+            var cap = MathF.Max(0f, w.maxDrawnSpin);
+            w.SpinAngle = Mathx.Repeat360(w.SpinAngle + Math.Clamp(turn, -cap, cap));
             var down = w.Grounded || !IsActiveAndEnabled ? s.Length : MathF.Max(0f, s.travel);
             w.Transform.SetLocalPositionAndRotation(new Vector3(0f, -down, 0f), Quat.Euler(w.SpinAngle, s.SteerAngle, 0f));
         }

@@ -17,6 +17,8 @@ public sealed class VehicleWheel : VehiclePart
     public float sideGrip = 1.05f;
     /// <summary>Share of the wheel's load that resists rolling.</summary>
     public float rollingResistance = 0.012f;
+    /// <summary>Most degrees the drawn wheel turns in one frame: faster spin would look as if it ran backwards.</summary>
+    public float maxDrawnSpin = 60f;
 
     public bool Grounded { get; internal set; }
     public Vector3 ContactPoint { get; internal set; }
