@@ -204,19 +204,26 @@ internal sealed class ServerRoom
     {
         switch (kind)
         {
-            case MessageKind.SetRoomProperties: SetRoomProperties(c, r.ReadTable()); break;
-            case MessageKind.SetPlayerProperties: SetPlayerProperties(c, r.ReadTable()); break;
-            case MessageKind.SetNickname: SetNickname(c, r.ReadName()); break;
+            case MessageKind.SetRoomProperties: SetRoomProperties(c, Last(r, r.ReadTable())); break;
+            case MessageKind.SetPlayerProperties: SetPlayerProperties(c, Last(r, r.ReadTable())); break;
+            case MessageKind.SetNickname: SetNickname(c, Last(r, r.ReadName())); break;
             case MessageKind.Call: Call(c, r); break;
             case MessageKind.Stream: Stream(c, r); break;
             case MessageKind.Create: Create(c, r); break;
-            case MessageKind.Destroy: Destroy(c, r.ReadInt()); break;
-            case MessageKind.RequestOwnership: RequestOwnership(c, r.ReadInt()); break;
-            case MessageKind.TransferOwnership: TransferOwnership(c, r.ReadInt(), r.ReadInt()); break;
-            case MessageKind.SetMaster: SetMaster(c, r.ReadInt()); break;
-            case MessageKind.CloseConnection: CloseConnection(c, r.ReadInt()); break;
+            case MessageKind.Destroy: Destroy(c, Last(r, r.ReadInt())); break;
+            case MessageKind.RequestOwnership: RequestOwnership(c, Last(r, r.ReadInt())); break;
+            case MessageKind.TransferOwnership: { var id = r.ReadInt(); TransferOwnership(c, id, Last(r, r.ReadInt())); break; }
+            case MessageKind.SetMaster: SetMaster(c, Last(r, r.ReadInt())); break;
+            case MessageKind.CloseConnection: CloseConnection(c, Last(r, r.ReadInt())); break;
             default: Refused("room server: request not valid in a room dropped"); break;
         }
+    }
+
+    /// <summary>The request's last field: anything after it makes the whole request malformed.</summary>
+    private static T Last<T>(NetReader r, T value)
+    {
+        r.ExpectEnd();
+        return value;
     }
 
     private static PropertyTable Sanitize(PropertyTable props)
