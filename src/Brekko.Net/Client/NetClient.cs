@@ -624,13 +624,15 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         return copy;
     }
 
-    /// <summary>Destroys a networked object on every client (its owner, or the master, may).</summary>
+    /// <summary>Destroys a networked object on every client (its owner may; the master may for room objects and leavers' objects).</summary>
     public bool Destroy(NetworkView? view)
     {
         if (view == null || !view) return false;
         if (CurrentRoom == null) { EngineObject.Destroy(view.SceneObject); return true; }
         var root = RootView(view);
-        var allowed = IsMasterClient || (root.OwnerActor != 0 && root.OwnerActor == LocalActor);
+        // The server lets the master take only room objects and what leavers left behind, not a present player's own.
+        var owned = root.OwnerActor != 0 && CurrentRoom.Players.ContainsKey(root.OwnerActor);
+        var allowed = owned ? root.OwnerActor == LocalActor : IsMasterClient;
         if (!allowed) return Refuse("destroy of an object this client does not own");
         w.Clear();
         w.WriteKind(MessageKind.Destroy);

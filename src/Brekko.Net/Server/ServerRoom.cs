@@ -14,6 +14,7 @@ internal sealed class ServerRoom
     private int liveCalls;
     private readonly Dictionary<int, int> liveCallsBy = new();
     private int nextActor = 1;
+    private const double StreamTimeSlack = 1.0;
 
     public readonly ServerLobby Lobby;
     public readonly string Name;
@@ -251,12 +252,14 @@ internal sealed class ServerRoom
                     lobbyChange = true;
                     break;
                 case RoomOptionKeys.Open:
+                    if (c.Actor != Master) { Refused("room server: open change from a non-master refused"); continue; }
                     if (v is not bool open) continue;
                     Open = open;
                     applied[k] = open;
                     lobbyChange = true;
                     break;
                 case RoomOptionKeys.Visible:
+                    if (c.Actor != Master) { Refused("room server: visible change from a non-master refused"); continue; }
                     if (v is not bool visible) continue;
                     Visible = visible;
                     applied[k] = visible;
@@ -358,7 +361,9 @@ internal sealed class ServerRoom
 
     private void Stream(ServerConnection c, NetReader r)
     {
-        var time = r.ReadFiniteDouble();
+        // The sender's clock is only an estimate of ours: one far off would upset every reader's interpolation.
+        var now = server.Time;
+        var time = Math.Clamp(r.ReadFiniteDouble(), now - StreamTimeSlack, now + StreamTimeSlack);
         var count = r.ReadCount(ProtocolLimits.MaxViewsPerCreation);
         w.Clear();
         w.WriteKind(MessageKind.StreamRelayed);
@@ -445,8 +450,9 @@ internal sealed class ServerRoom
         if (Views.TryGetValue(viewId, out var view) && !view.Scene)
         {
             var root = Views[view.Root];
-            var allowed = c.Actor == Master || (root.Owner != 0 && root.Owner == c.Actor);
-            if (!allowed) { Refused("room server: destroy from a client that neither owns the object nor is master refused"); return; }
+            // The master sweeps room objects and what players who left behind, never a present player's own object.
+            var allowed = (root.Owner != 0 && root.Owner == c.Actor) || (c.Actor == Master && (root.Owner == 0 || Player(root.Owner) == null));
+            if (!allowed) { Refused("room server: destroy from a client that neither owns the object nor is master of a room object refused"); return; }
             DestroyGroup(view.Root, c.Actor, c);
             Compact();
             return;
