@@ -375,11 +375,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     // ---- matchmaking ----
 
-    private static (string Nickname, PropertyTable Props) ReadJoiner(NetReader r) => (r.ReadName(), r.ReadTable());
+    private static (string Nickname, PropertyTable Props) ReadJoiner(NetReader r) => (VisibleNames.Clean(r.ReadName()), r.ReadTable());
 
     private void CreateRoom(ServerConnection c, NetReader r)
     {
-        var name = r.ReadName();
+        var name = VisibleNames.Clean(r.ReadName());
         var max = r.ReadByte();
         var flags = r.ReadByte();
         var props = r.ReadTable();
@@ -409,7 +409,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void JoinRoom(ServerConnection c, NetReader r)
     {
-        var name = r.ReadName();
+        var name = VisibleNames.Clean(r.ReadName());
         var password = r.ReadName();
         var (nickname, playerProps) = ReadJoiner(r);
         r.ExpectEnd();

@@ -207,7 +207,7 @@ internal sealed class ServerRoom
         {
             case MessageKind.SetRoomProperties: SetRoomProperties(c, Last(r, r.ReadTable())); break;
             case MessageKind.SetPlayerProperties: SetPlayerProperties(c, Last(r, r.ReadTable())); break;
-            case MessageKind.SetNickname: SetNickname(c, Last(r, r.ReadName())); break;
+            case MessageKind.SetNickname: SetNickname(c, VisibleNames.Clean(Last(r, r.ReadName()))); break;
             case MessageKind.Call: Call(c, r); break;
             case MessageKind.Stream: Stream(c, r); break;
             case MessageKind.Create: Create(c, r); break;
