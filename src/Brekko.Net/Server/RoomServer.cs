@@ -28,6 +28,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private long roomOrder;
     private long handled, dropped, faults;
     private ServerStats stats;
+    private const int FreeGuessesPerHost = 5;
+    private const int MaxGuessingHosts = 4096;
+    private readonly Dictionary<string, GuessAllowance> guesses = new(StringComparer.Ordinal);
 
     public RoomServer(ServerSettings? settings = null)
     {
@@ -154,7 +157,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             transport.Disconnect(peer, (byte)CloseReason.ServerFull);
             return;
         }
-        connections[(transport, peer)] = new ServerConnection(transport, peer) { Tokens = Settings.MessageBurst, TokensAt = Time };
+        var address = transport.AddressOf(peer);
+        connections[(transport, peer)] = new ServerConnection(transport, peer)
+        {
+            Tokens = Settings.MessageBurst, TokensAt = Time,
+            Address = address.Length > 0 ? address : "link " + peer,
+        };
     }
 
     void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peer)
@@ -421,13 +429,42 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         if (!room.Open) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomClosed, "the room is closed"); return; }
         if (room.IsFull) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomFull, "the room is full"); return; }
-        if (room.HasPassword && !PasswordMatches(room.Password, password))
+        if (room.HasPassword && !PasswordAccepted(c, room, password))
         {
             Fail(c, MessageKind.JoinRoom, ErrorCode.WrongPassword, "wrong password");
             return;
         }
         LeaveLobby(c, false);
         room.Admit(c, nickname, playerProps, false);
+    }
+
+    // A short password falls to guessing at network speed: after a few wrong attempts from one host or at one room,
+    // attempts are refused unchecked until the allowance grows back, so guesses come one per retry period.
+    private bool PasswordAccepted(ServerConnection c, ServerRoom room, string given)
+    {
+        var now = Time;
+        var retry = Settings.PasswordRetrySeconds;
+        if (!guesses.TryGetValue(c.Address, out var host))
+        {
+            if (guesses.Count >= MaxGuessingHosts) PruneGuesses(now, retry);
+            guesses[c.Address] = host = new GuessAllowance(FreeGuessesPerHost);
+        }
+        if (!host.CanTry(now, retry) || !room.Guesses.CanTry(now, retry))
+        {
+            Throttle.Warning("room server: password attempt while wrong attempts wait refused");
+            return false;
+        }
+        if (PasswordMatches(room.Password, given)) return true;
+        host.Spend();
+        room.Guesses.Spend();
+        return false;
+    }
+
+    private void PruneGuesses(double now, double retry)
+    {
+        foreach (var (address, g) in guesses.ToList())
+            if (g.IsFull(now, retry)) guesses.Remove(address);
+        if (guesses.Count >= MaxGuessingHosts) guesses.Clear();
     }
 
     private static bool PasswordMatches(string expected, string given) =>

@@ -9,6 +9,9 @@ internal sealed class ServerConnection(IServerTransport transport, int peer)
     public readonly IServerTransport Transport = transport;
     public readonly int Peer = peer;
 
+    /// <summary>The host it speaks from; links of the in-memory wire each count as a host of their own.</summary>
+    public string Address = "";
+
     public bool Greeted;
     public bool Closed;
     public string GameVersion = "";

@@ -30,6 +30,8 @@ internal sealed class ServerRoom
     public int Master;
     public bool Listed;
     public readonly long Order;
+    /// <summary>Wrong password attempts at this room, from every host together.</summary>
+    public readonly GuessAllowance Guesses = new(10);
 
     public ServerRoom(RoomServer server, ServerLobby lobby, string name, RoomSetup setup, long order)
     {

@@ -29,6 +29,15 @@ public sealed class ServerSettings
     /// <summary>Most players one room may ever hold (a room asking for 0, "no limit", gets this).</summary>
     public int MaxPlayersPerRoom { get; set; } = 255;
 
+    /// <summary>Most connections from one address at once, well below <see cref="MaxConnections"/>, so one host cannot fill the server.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Bytes a peer may have waiting to be sent to it; a peer that stays over it (or goes far over) is dropped.</summary>
+    public int MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Seconds in which one wrong password attempt is forgiven, per address and per room; a few come free.</summary>
+    public double PasswordRetrySeconds { get; set; } = 2;
+
     /// <summary>Milliseconds the server's own thread sleeps between polls.</summary>
     public int PollIntervalMs { get; set; } = 2;
 }

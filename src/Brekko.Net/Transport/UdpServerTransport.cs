@@ -68,6 +68,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
     }
 
+    public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
+
     public void Disconnect(int peer, byte reason)
     {
         if (peers.TryGetValue(peer, out var p)) manager.DisconnectPeer(p, [reason]);
