@@ -51,7 +51,8 @@ public static class Program
         var here = AppContext.BaseDirectory;
         var (dll, args) = kind == RelayKind.RoomServer
             ? (Path.Combine(here, "Brekko.Server.dll"),
-                new[] { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template })
+                new[] { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
+                    "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) })
             : (typeof(Program).Assembly.Location,
                 new[] { "--bare-relay", "--port", "0", "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
         var name = kind == RelayKind.RoomServer ? "room server" : "bare relay";

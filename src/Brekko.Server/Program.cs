@@ -5,11 +5,14 @@ namespace Brekko.Server;
 
 /// <summary>
 /// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
+/// <c>--max-per-address N</c> (connections one host may hold; a load harness on one machine needs many),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
 /// can create its own objects without a name of its own in the game's content. Ctrl+C stops it.
 /// </summary>
 public static class Program
 {
+    private const string Usage = "usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--allow-template NAME]...";
+
     public static int Main(string[] args)
     {
         var content = Arg(args, "--content") ?? Resources.ContentRoot;
@@ -18,14 +21,24 @@ public static class Program
         {
             if (!int.TryParse(p, out port) || port is < 0 or > 65535)
             {
-                Console.Error.WriteLine("usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--allow-template NAME]...");
+                Console.Error.WriteLine(Usage);
                 return 2;
             }
         }
         bind = Arg(args, "--bind") ?? bind;
 
         var allowed = ServerContent.LoadAllowedTemplates(content).Concat(Args(args, "--allow-template")).Distinct().ToArray();
-        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed });
+        var settings = new ServerSettings { AllowedTemplates = allowed };
+        if (Arg(args, "--max-per-address") is { } m)
+        {
+            if (!int.TryParse(m, out var perAddress) || perAddress < 1)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            settings.MaxConnectionsPerAddress = perAddress;
+        }
+        var server = new RoomServer(settings);
         var bound = server.ListenUdp(port, bind);
         if (bound < 0)
         {

@@ -15,11 +15,18 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly int maxConnections;
+    private readonly int maxPerAddress;
+    // Links accepted and not yet gone, by host: counted from the accept, so a burst of requests cannot pass the bound
+    // before the first of them has connected.
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+    private int accepted;
+    private readonly LogThrottle throttle = new(() => Environment.TickCount64 / 1000.0);
     private IServerTransportHandler? handler;
 
-    public UdpServerTransport(int maxConnections = 4096)
+    public UdpServerTransport(int maxConnections = 4096, int maxPerAddress = int.MaxValue)
     {
         this.maxConnections = maxConnections;
+        this.maxPerAddress = maxPerAddress;
         manager = new NetManager(this)
         {
             AutoRecycle = true,
@@ -83,8 +90,27 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (peers.Count >= maxConnections) { request.Reject([(byte)CloseReason.ServerFull]); return; }
-        request.AcceptIfKey(ConnectionKey);
+        if (accepted >= maxConnections) { request.Reject([(byte)CloseReason.ServerFull]); return; }
+        var address = request.RemoteEndPoint.Address;
+        var fromThere = perAddress.GetValueOrDefault(address);
+        if (fromThere >= maxPerAddress)
+        {
+            throttle.Warning("udp transport: connection over the per-address limit refused");
+            request.Reject([(byte)CloseReason.ServerFull]);
+            return;
+        }
+        if (request.AcceptIfKey(ConnectionKey) == null) return;
+        perAddress[address] = fromThere + 1;
+        accepted++;
+    }
+
+    private void Release(NetPeer peer)
+    {
+        var address = peer.Address;
+        if (!perAddress.TryGetValue(address, out var n)) return;
+        accepted--;
+        if (n <= 1) perAddress.Remove(address);
+        else perAddress[address] = n - 1;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -95,6 +121,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        Release(peer);
         if (peers.Remove(peer.Id)) handler?.OnPeerDisconnected(this, peer.Id);
     }
 
