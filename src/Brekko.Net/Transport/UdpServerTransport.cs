@@ -33,7 +33,20 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             UnsyncedEvents = false,
             DisconnectTimeout = 10000,
             ChannelsCount = 1,
+            // Fragments of a message past the largest one the server reads are refused as they arrive, so nobody
+            // can make it reassemble megabytes only to drop them.
+            MaxFragmentsCount = FragmentsOfLargestMessage,
         };
+        LiteNetLog.Install();
+    }
+
+    private static ushort FragmentsOfLargestMessage
+    {
+        get
+        {
+            var perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+            return (ushort)((ProtocolLimits.MaxReliableMessage + perFragment - 1) / perFragment + 1);
+        }
     }
 
     /// <summary>The bound port (the real one when started on port 0).</summary>
