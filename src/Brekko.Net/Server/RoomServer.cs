@@ -29,6 +29,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private long handled, dropped, faults;
     private ServerStats stats;
     private const int FreeGuessesPerHost = 5;
+    private const double QueueCheckSeconds = 0.1;
+    private const double QueueGraceSeconds = 2;
+    private double queuesCheckedAt = double.NegativeInfinity;
     private const int MaxGuessingHosts = 4096;
     private readonly Dictionary<string, GuessAllowance> guesses = new(StringComparer.Ordinal);
 
@@ -135,6 +138,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 Log.Error("room server: transport poll failed: " + e.GetType().Name);
             }
         }
+        try { WatchQueues(); }
+        catch (Exception e)
+        {
+            faults++;
+            Log.Error("room server: queue check failed: " + e.GetType().Name);
+        }
         try { FlushLobbies(); }
         catch (Exception e)
         {
@@ -144,6 +153,30 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         stats = new ServerStats(connections.Count, lobbies.Values.Sum(l => l.Rooms.Count), lobbies.Count,
             lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.Views.Count)),
             lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.CachedCount)), handled, dropped, faults);
+    }
+
+    // A peer that reads nothing (keep-alives still arriving) would have its queue grow for good: one that stays over
+    // the bound for the grace period, or goes far over it at once, is dropped and its queue freed.
+    private void WatchQueues()
+    {
+        var now = Time;
+        if (now - queuesCheckedAt < QueueCheckSeconds) return;
+        queuesCheckedAt = now;
+        var bound = Settings.MaxQueuedBytes;
+        List<ServerConnection>? behind = null;
+        foreach (var c in connections.Values)
+        {
+            var queued = c.Transport.QueuedBytes(c.Peer);
+            if (queued <= bound) { c.OverQueueSince = double.NaN; continue; }
+            if (double.IsNaN(c.OverQueueSince)) c.OverQueueSince = now;
+            if (queued > (long)bound * 4 || now - c.OverQueueSince >= QueueGraceSeconds) (behind ??= []).Add(c);
+        }
+        if (behind == null) return;
+        foreach (var c in behind)
+        {
+            Throttle.Warning("room server: peer that fell behind on its queue dropped");
+            Close(c, CloseReason.FellBehind);
+        }
     }
 
     internal bool TemplateAllowed(string template) => allowed == null || allowed.Contains(template);

@@ -22,6 +22,9 @@ internal sealed class ServerConnection(IServerTransport transport, int peer)
     public string Nickname = "";
     public PropertyTable Properties = new();
 
+    /// <summary>Server time since which its queue has stayed over the bound; NaN while under it.</summary>
+    public double OverQueueSince = double.NaN;
+
     public double Tokens;
     public double TokensAt;
 

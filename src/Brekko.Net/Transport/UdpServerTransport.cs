@@ -88,6 +88,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
     }
 
+    // Reliable packets wait in the peer's queue until it acknowledges them; each holds at most one MTU.
+    public int QueuedBytes(int peer) =>
+        peers.TryGetValue(peer, out var p) ? p.GetPacketsCountInReliableQueue(0, true) * p.Mtu : 0;
+
     public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
 
     public void Disconnect(int peer, byte reason)
