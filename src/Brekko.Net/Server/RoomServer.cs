@@ -29,6 +29,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private long handled, dropped, faults;
     private ServerStats stats;
     private const int FreeGuessesPerHost = 5;
+    private const double ListIntervalSeconds = 1;
+    private const int ListPageBytes = 16 * 1024;
     private const double QueueCheckSeconds = 0.1;
     private const double QueueGraceSeconds = 2;
     private double queuesCheckedAt = double.NegativeInfinity;
@@ -342,14 +344,53 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         w.Clear();
         w.WriteKind(MessageKind.LobbyJoined);
         c.Send(w);
+        // A join repeated at once is answered with one list later, not one list each: the whole list is the
+        // largest answer the lobby gives, and a link asking for it in a loop would multiply it.
+        if (Time - c.ListSentAt >= ListIntervalSeconds) SendList(lobby, c);
+        else lobby.Owed.Add(c);
+    }
+
+    private void SendList(ServerLobby lobby, ServerConnection c)
+    {
+        lobby.Owed.Remove(c);
+        c.ListSentAt = Time;
+        foreach (var page in ListPages(lobby)) c.Send(page);
+    }
+
+    // The whole list in pages of bounded size, built once per change of the lobby and shared by every join: the first
+    // page replaces the list, the others add to it as a delta would, so an honest client reads them as it always has.
+    private List<byte[]> ListPages(ServerLobby lobby)
+    {
+        if (lobby.Pages != null) return lobby.Pages;
+        var pages = new List<byte[]>();
+        var entries = new NetWriter(ListPageBytes);
+        var count = 0;
+        foreach (var room in lobby.Rooms.Values)
+        {
+            if (!room.Listed || room.LobbyEntry == null) continue;
+            if (count > 0 && entries.Length + room.LobbyEntry.Length > ListPageBytes)
+            {
+                pages.Add(ListMessage(pages.Count == 0, count, entries, []));
+                entries.Clear();
+                count = 0;
+            }
+            entries.WriteRaw(room.LobbyEntry);
+            count++;
+        }
+        if (count > 0 || pages.Count == 0) pages.Add(ListMessage(pages.Count == 0, count, entries, []));
+        return lobby.Pages = pages;
+    }
+
+    private byte[] ListMessage(bool full, int count, NetWriter entries, List<string> gone)
+    {
         w.Clear();
         w.WriteKind(MessageKind.RoomList);
-        w.WriteBool(true);
-        var listed = lobby.Rooms.Values.Where(r => r.Listed).ToList();
-        w.WriteCount(listed.Count);
-        foreach (var room in listed) WriteRoomEntry(room);
-        w.WriteCount(0);
-        c.Send(w);
+        w.WriteBool(full);
+        w.WriteCount(count);
+        w.WriteRaw(entries.Span);
+        w.WriteCount(gone.Count);
+        foreach (var name in gone) w.WriteText(name);
+        return w.ToArray();
     }
 
     private void LeaveLobby(ServerConnection c, bool notify)
@@ -359,6 +400,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (lobbies.TryGetValue(c.GameVersion, out var lobby))
         {
             lobby.Members.Remove(c);
+            lobby.Owed.Remove(c);
             if (lobby.IsEmpty) lobbies.Remove(c.GameVersion);
         }
         if (!notify) return;
@@ -367,13 +409,17 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         c.Send(w);
     }
 
-    private void WriteRoomEntry(ServerRoom room)
+    private readonly NetWriter entryWriter = new(256);
+
+    private byte[] RoomEntry(ServerRoom room)
     {
-        w.WriteText(room.Name);
-        w.WriteByte((byte)Math.Min(room.Players.Count, 255));
-        w.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
-        w.WriteBool(room.HasPassword);
-        w.WriteTable(room.LobbyProperties());
+        entryWriter.Clear();
+        entryWriter.WriteText(room.Name);
+        entryWriter.WriteByte((byte)Math.Min(room.Players.Count, 255));
+        entryWriter.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
+        entryWriter.WriteBool(room.HasPassword);
+        entryWriter.WriteTable(room.LobbyProperties(Settings.MaxLobbyBytesPerRoom));
+        return entryWriter.ToArray();
     }
 
     internal void MarkDirty(ServerRoom room) => room.Lobby.Dirty.Add(room);
@@ -386,32 +432,48 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void FlushLobbies()
     {
+        var now = Time;
         foreach (var lobby in lobbies.Values.ToList())
         {
-            if (lobby.Dirty.Count == 0) { if (lobby.IsEmpty) lobbies.Remove(lobby.GameVersion); continue; }
-            var changed = new List<ServerRoom>();
-            var gone = new List<string>();
-            foreach (var room in lobby.Dirty)
-            {
-                var listNow = room.ShouldBeListed && lobby.Rooms.ContainsKey(room.Name);
-                if (listNow) changed.Add(room);
-                else if (room.Listed) gone.Add(room.Name);
-                room.Listed = listNow;
-            }
-            lobby.Dirty.Clear();
-            if (lobby.Members.Count > 0 && (changed.Count > 0 || gone.Count > 0))
-            {
-                w.Clear();
-                w.WriteKind(MessageKind.RoomList);
-                w.WriteBool(false);
-                w.WriteCount(changed.Count);
-                foreach (var room in changed) WriteRoomEntry(room);
-                w.WriteCount(gone.Count);
-                foreach (var name in gone) w.WriteText(name);
-                foreach (var m in lobby.Members) m.Send(w);
-            }
+            if (lobby.Dirty.Count > 0) FlushChanges(lobby);
+            if (lobby.Owed.Count > 0)
+                foreach (var c in lobby.Owed.ToList())
+                    if (now - c.ListSentAt >= ListIntervalSeconds) SendList(lobby, c);
             if (lobby.IsEmpty) lobbies.Remove(lobby.GameVersion);
         }
+    }
+
+    // Deltas carry only rooms whose entry, as the lobby shows it, differs from the one last sent.
+    private void FlushChanges(ServerLobby lobby)
+    {
+        var changed = new NetWriter(256);
+        var count = 0;
+        var gone = new List<string>();
+        foreach (var room in lobby.Dirty)
+        {
+            var listNow = room.ShouldBeListed && lobby.Rooms.ContainsKey(room.Name);
+            if (listNow)
+            {
+                var entry = RoomEntry(room);
+                if (room.Listed && room.LobbyEntry != null && entry.AsSpan().SequenceEqual(room.LobbyEntry)) continue;
+                room.LobbyEntry = entry;
+                changed.WriteRaw(entry);
+                count++;
+            }
+            else if (room.Listed)
+            {
+                gone.Add(room.Name);
+                room.LobbyEntry = null;
+            }
+            room.Listed = listNow;
+        }
+        lobby.Dirty.Clear();
+        if (count == 0 && gone.Count == 0) return;
+        lobby.Pages = null;
+        if (lobby.Members.Count == 0) return;
+        var message = ListMessage(false, count, changed, gone);
+        foreach (var m in lobby.Members)
+            if (!lobby.Owed.Contains(m)) m.Send(message);
     }
 
     // ---- matchmaking ----

@@ -25,6 +25,9 @@ internal sealed class ServerConnection(IServerTransport transport, int peer)
     /// <summary>Server time since which its queue has stayed over the bound; NaN while under it.</summary>
     public double OverQueueSince = double.NaN;
 
+    /// <summary>Server time of the last whole room list sent to it.</summary>
+    public double ListSentAt = double.NegativeInfinity;
+
     public double Tokens;
     public double TokensAt;
 

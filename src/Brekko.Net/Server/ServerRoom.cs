@@ -84,13 +84,25 @@ internal sealed class ServerRoom
         return t;
     }
 
-    public PropertyTable LobbyProperties()
+    /// <summary>The lobby-visible properties, as many as fit in <paramref name="maxBytes"/> encoded: every lobby
+    /// member receives every room's entry, so one room must not be able to make the list large.</summary>
+    public PropertyTable LobbyProperties(int maxBytes)
     {
         var t = new PropertyTable();
+        var size = 1;
         foreach (var k in LobbyKeys)
-            if (Properties.TryGetValue(k, out var v)) t[k] = v;
+        {
+            if (!Properties.TryGetValue(k, out var v)) continue;
+            var entry = NetValues.EncodedSize(k, v);
+            if (size + entry > maxBytes) { Refused("room server: lobby-visible properties over the bound left out of the list"); continue; }
+            size += entry;
+            t[k] = v;
+        }
         return t;
     }
+
+    /// <summary>The encoded room entry the lobby members last received, null while not listed.</summary>
+    public byte[]? LobbyEntry;
 
     private void Broadcast(ServerConnection? except, NetChannel channel = NetChannel.Reliable)
     {

@@ -38,6 +38,9 @@ public sealed class ServerSettings
     /// <summary>Seconds in which one wrong password attempt is forgiven, per address and per room; a few come free.</summary>
     public double PasswordRetrySeconds { get; set; } = 2;
 
+    /// <summary>Encoded bytes of one room's lobby-visible properties in the room list; keys beyond it are left out.</summary>
+    public int MaxLobbyBytesPerRoom { get; set; } = 1024;
+
     /// <summary>Milliseconds the server's own thread sleeps between polls.</summary>
     public int PollIntervalMs { get; set; } = 2;
 }
