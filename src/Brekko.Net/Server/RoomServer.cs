@@ -505,9 +505,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var maxPlayers = max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(max, Settings.MaxPlayersPerRoom);
         var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password);
         var room = new ServerRoom(this, lobby, name, setup, ++roomOrder);
+        if (!room.Admit(c, nickname, playerProps, true)) { Fail(c, MessageKind.CreateRoom, ErrorCode.InvalidRequest, "the room could not be set up"); return; }
         lobby.Rooms[name] = room;
         LeaveLobby(c, false);
-        room.Admit(c, nickname, playerProps, true);
     }
 
     private void JoinRoom(ServerConnection c, NetReader r)
@@ -529,8 +529,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(c, MessageKind.JoinRoom, ErrorCode.WrongPassword, "wrong password");
             return;
         }
+        if (!room.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
         LeaveLobby(c, false);
-        room.Admit(c, nickname, playerProps, false);
     }
 
     // A short password falls to guessing at network speed: after a few wrong attempts from one host or at one room,
@@ -585,8 +585,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             }
         }
         if (match == null) { Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches"); return; }
+        if (!match.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRandom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
         LeaveLobby(c, false);
-        match.Admit(c, nickname, playerProps, false);
     }
 
     // ---- closing ----

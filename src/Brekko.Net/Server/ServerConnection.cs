@@ -21,6 +21,8 @@ internal sealed class ServerConnection(IServerTransport transport, int peer)
     public int Actor;
     public string Nickname = "";
     public PropertyTable Properties = new();
+    /// <summary>Encoded bytes of <see cref="Properties"/>' entries.</summary>
+    public int PropertyBytes;
 
     /// <summary>Server time since which its queue has stayed over the bound; NaN while under it.</summary>
     public double OverQueueSince = double.NaN;

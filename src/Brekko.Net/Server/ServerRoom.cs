@@ -46,7 +46,31 @@ internal sealed class ServerRoom
         Visible = setup.Visible;
         LobbyKeys = new HashSet<string>(setup.LobbyKeys, StringComparer.Ordinal);
         foreach (var (k, v) in setup.Properties)
-            if (!RoomOptionKeys.IsReserved(k) && v != null) Properties[k] = v;
+            if (!RoomOptionKeys.IsReserved(k) && v != null) TryPut(Properties, ref PropertyBytes, k, v, RoomKeyLimit, server.Settings.MaxRoomPropertyBytes);
+    }
+
+    /// <summary>Encoded bytes of <see cref="Properties"/>' entries.</summary>
+    public int PropertyBytes;
+
+    // The built-in options join the room's own keys in every snapshot, which holds no more than the table bound.
+    private const int RoomKeyLimit = ProtocolLimits.MaxTableEntries - 3;
+
+    /// <summary>Sets or removes one entry if the table stays within its count and byte bounds; false when refused.</summary>
+    private static bool TryPut(PropertyTable table, ref int bytes, string key, object? value, int maxCount, int maxBytes)
+    {
+        var had = table.TryGetValue(key, out var old);
+        var oldSize = had ? NetValues.EncodedSize(key, old) : 0;
+        if (value == null)
+        {
+            if (had) { table.Remove(key); bytes -= oldSize; }
+            return true;
+        }
+        var size = NetValues.EncodedSize(key, value);
+        if (!had && table.Count >= maxCount) return false;
+        if ((long)bytes - oldSize + size > maxBytes) return false;
+        table[key] = value;
+        bytes += size - oldSize;
+        return true;
     }
 
     public int CachedCount => liveCached;
@@ -114,14 +138,48 @@ internal sealed class ServerRoom
 
     // ---- membership ----
 
-    public void Admit(ServerConnection c, string nickname, PropertyTable props, bool created)
+    /// <summary>Takes a player in, or refuses it (false, nothing changed) when its join answer cannot be written.</summary>
+    public bool Admit(ServerConnection c, string nickname, PropertyTable props, bool created)
     {
+        var actor = NextActor();
+        if (actor == 0) return false;
+        var playerProps = Sanitize(props, out var playerBytes);
+        var master = Master == 0 ? actor : Master;
+
+        // The answer is written before anyone hears of the joiner, so a join is never announced that cannot be answered.
+        w.Clear();
+        w.WriteKind(MessageKind.RoomJoined);
+        w.WriteBool(created);
+        w.WriteText(Name);
+        w.WriteInt(actor);
+        w.WriteInt(master);
+        var ok = NetValues.TryWrite(w, PropertiesWithOptions(), 0);
+        w.WriteCount(LobbyKeys.Count);
+        foreach (var k in LobbyKeys) w.WriteText(k);
+        w.WriteCount(Players.Count + 1);
+        foreach (var p in Players)
+        {
+            w.WriteInt(p.Actor);
+            w.WriteText(p.Nickname);
+            ok &= NetValues.TryWrite(w, p.Properties, 0);
+        }
+        w.WriteInt(actor);
+        w.WriteText(nickname);
+        ok &= NetValues.TryWrite(w, playerProps, 0);
+        if (!ok)
+        {
+            Refused("room server: join answer could not be written, join refused");
+            return false;
+        }
+        var answer = w.ToArray();
+
         c.Room = this;
-        c.Actor = nextActor++;
+        c.Actor = actor;
         c.Nickname = nickname;
-        c.Properties = Sanitize(props);
+        c.Properties = playerProps;
+        c.PropertyBytes = playerBytes;
         Players.Add(c);
-        if (Master == 0) Master = c.Actor;
+        Master = master;
 
         w.Clear();
         w.WriteKind(MessageKind.PlayerEntered);
@@ -129,24 +187,7 @@ internal sealed class ServerRoom
         w.WriteText(c.Nickname);
         w.WriteTable(c.Properties);
         Broadcast(c);
-
-        w.Clear();
-        w.WriteKind(MessageKind.RoomJoined);
-        w.WriteBool(created);
-        w.WriteText(Name);
-        w.WriteInt(c.Actor);
-        w.WriteInt(Master);
-        w.WriteTable(PropertiesWithOptions());
-        w.WriteCount(LobbyKeys.Count);
-        foreach (var k in LobbyKeys) w.WriteText(k);
-        w.WriteCount(Players.Count);
-        foreach (var p in Players)
-        {
-            w.WriteInt(p.Actor);
-            w.WriteText(p.Nickname);
-            w.WriteTable(p.Properties);
-        }
-        c.Send(w);
+        c.Send(answer);
 
         foreach (var e in cache)
             if (!e.Removed) c.Send(e.Message);
@@ -162,7 +203,10 @@ internal sealed class ServerRoom
             c.Send(w);
         }
         server.MarkDirty(this);
+        return true;
     }
+
+    private int NextActor() => nextActor++;
 
     /// <summary>Takes a player out (left, closed or dropped) and tells the rest.</summary>
     public void Remove(ServerConnection c)
@@ -241,11 +285,12 @@ internal sealed class ServerRoom
         return value;
     }
 
-    private static PropertyTable Sanitize(PropertyTable props)
+    private PropertyTable Sanitize(PropertyTable props, out int bytes)
     {
         var t = new PropertyTable();
+        bytes = 0;
         foreach (var (k, v) in props)
-            if (!RoomOptionKeys.IsReserved(k) && v != null) t[k] = v;
+            if (!RoomOptionKeys.IsReserved(k) && v != null) TryPut(t, ref bytes, k, v, ProtocolLimits.MaxTableEntries, server.Settings.MaxPlayerPropertyBytes);
         return t;
     }
 
@@ -281,9 +326,11 @@ internal sealed class ServerRoom
                     break;
                 default:
                     if (RoomOptionKeys.IsReserved(k)) continue;
-                    if (v == null) Properties.Remove(k);
-                    else if (Properties.Count < ProtocolLimits.MaxTableEntries || Properties.ContainsKey(k)) Properties[k] = v;
-                    else { Refused("room server: room property table full"); continue; }
+                    if (!TryPut(Properties, ref PropertyBytes, k, v, RoomKeyLimit, server.Settings.MaxRoomPropertyBytes))
+                    {
+                        Refused("room server: room property table full");
+                        continue;
+                    }
                     applied[k] = v;
                     lobbyChange |= LobbyKeys.Contains(k);
                     break;
@@ -304,9 +351,11 @@ internal sealed class ServerRoom
         foreach (var (k, v) in changes)
         {
             if (RoomOptionKeys.IsReserved(k)) continue;
-            if (v == null) c.Properties.Remove(k);
-            else if (c.Properties.Count < ProtocolLimits.MaxTableEntries || c.Properties.ContainsKey(k)) c.Properties[k] = v;
-            else continue;
+            if (!TryPut(c.Properties, ref c.PropertyBytes, k, v, ProtocolLimits.MaxTableEntries, server.Settings.MaxPlayerPropertyBytes))
+            {
+                Refused("room server: player property table full");
+                continue;
+            }
             applied[k] = v;
         }
         if (applied.Count == 0) return;

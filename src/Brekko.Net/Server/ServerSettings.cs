@@ -41,6 +41,13 @@ public sealed class ServerSettings
     /// <summary>Encoded bytes of one room's lobby-visible properties in the room list; keys beyond it are left out.</summary>
     public int MaxLobbyBytesPerRoom { get; set; } = 1024;
 
+    /// <summary>Encoded bytes of one room's own properties; a change past it is refused.</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Encoded bytes of one player's properties; a change past it is refused. Every join answer carries every
+    /// player's table, so this times the room's players bounds the answer.</summary>
+    public int MaxPlayerPropertyBytes { get; set; } = 8 * 1024;
+
     /// <summary>Milliseconds the server's own thread sleeps between polls.</summary>
     public int PollIntervalMs { get; set; } = 2;
 }
