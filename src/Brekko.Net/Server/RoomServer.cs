@@ -26,6 +26,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private Thread? thread;
     private volatile bool running;
     private long roomOrder;
+    private int connectionIds;
     private long handled, dropped, faults;
     private ServerStats stats;
     private const int FreeGuessesPerHost = 5;
@@ -193,7 +194,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         var address = transport.AddressOf(peer);
-        connections[(transport, peer)] = new ServerConnection(transport, peer)
+        connections[(transport, peer)] = new ServerConnection(transport, peer, ++connectionIds)
         {
             Tokens = Settings.MessageBurst, TokensAt = Time,
             Address = address.Length > 0 ? address : "link " + peer,

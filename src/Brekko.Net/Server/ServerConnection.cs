@@ -4,8 +4,10 @@ using Brekko.Net.Transport;
 namespace Brekko.Net.Server;
 
 /// <summary>One client link on the server, and the player it is while in a room.</summary>
-internal sealed class ServerConnection(IServerTransport transport, int peer)
+internal sealed class ServerConnection(IServerTransport transport, int peer, int id)
 {
+    /// <summary>Unique for the server's life: what a player's shares of a room are kept under, whatever its actor number.</summary>
+    public readonly int Id = id;
     public readonly IServerTransport Transport = transport;
     public readonly int Peer = peer;
 

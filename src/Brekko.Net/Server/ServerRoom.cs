@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brekko.Net.Protocol;
 using Brekko.Net.Transport;
 
@@ -11,8 +12,9 @@ internal sealed class ServerRoom
     private readonly NetWriter w = new(1024);
     private readonly List<CachedEvent> cache = [];
     private int liveCached;
-    private int liveCalls;
-    private readonly Dictionary<int, int> liveCallsBy = new();
+    private long liveBytes;
+    private readonly Dictionary<int, (int Count, long Bytes)> callsBy = new();
+    private readonly Dictionary<int, int> viewsBy = new();
     private int nextActor = 1;
     private const double StreamTimeSlack = 1.0;
 
@@ -206,7 +208,22 @@ internal sealed class ServerRoom
         return true;
     }
 
-    private int NextActor() => nextActor++;
+    // View ids are actor * range + n in 32 bits, so actor numbers stop below the last whole block. Past it, numbers
+    // come back into use, but only ones nothing in the room still carries (no player, view, owner or cached event).
+    private static readonly int MaxActor = int.MaxValue / ProtocolLimits.ViewIdRange - 1;
+
+    private int NextActor()
+    {
+        if (nextActor <= MaxActor) return nextActor++;
+        var used = new HashSet<int>();
+        foreach (var p in Players) used.Add(p.Actor);
+        foreach (var v in Views.Values) { used.Add(v.Creator); used.Add(v.Owner); used.Add(v.Id / ProtocolLimits.ViewIdRange); }
+        foreach (var e in cache) if (!e.Removed) used.Add(e.Sender);
+        for (var a = 1; a <= MaxActor; a++)
+            if (!used.Contains(a)) return a;
+        Refused("room server: no actor number left, join refused");
+        return 0;
+    }
 
     /// <summary>Takes a player out (left, closed or dropped) and tells the rest.</summary>
     public void Remove(ServerConnection c)
@@ -409,9 +426,9 @@ internal sealed class ServerRoom
                 break;
             case CallTarget.AllBuffered:
             case CallTarget.OthersBuffered:
-                if (CallRefusal(c.Actor) is { } refusal) { Refused(refusal); return; }
+                if (CallRefusal(c, w.Length) is { } refusal) { Refused(refusal); return; }
                 Broadcast(c);
-                AddCached(new CachedEvent(CachedEventKind.Call, c.Actor, viewId, false, w.ToArray()));
+                AddCached(new CachedEvent(CachedEventKind.Call, c.Actor, viewId, false, w.ToArray()) { Share = c.Id });
                 break;
             case CallTarget.Master:
                 if (Master != c.Actor) Player(Master)?.Send(w);
@@ -469,7 +486,9 @@ internal sealed class ServerRoom
             : roomObject && c.Actor != Master ? "room server: room object creation from a non-master refused"
             : n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)) ? "room server: creation with invalid view ids refused"
             : !IsFinite(position) || !IsFinite(rotation) ? "room server: creation with a non-finite pose refused"
-            : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom ? "room server: room object limit reached, creation refused"
+            : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom
+                || liveBytes >= server.Settings.MaxCachedBytesPerRoom ? "room server: room object limit reached, creation refused"
+            : !WithinViewShare(c, n) ? "room server: player's share of the room's views used up, creation refused"
             : null;
         if (refusal != null)
         {
@@ -497,9 +516,10 @@ internal sealed class ServerRoom
         w.WriteBytes(data);
         w.WriteCount(n);
         foreach (var id in ids) w.WriteInt(id);
-        var entry = new CachedEvent(CachedEventKind.Creation, c.Actor, ids[0], roomObject, w.ToArray());
+        var entry = new CachedEvent(CachedEventKind.Creation, c.Actor, ids[0], roomObject, w.ToArray()) { Share = c.Id };
         AddCached(entry);
-        foreach (var id in ids) Views[id] = new ServerView(id, ids[0], c.Actor, owner, false);
+        foreach (var id in ids) Views[id] = new ServerView(id, ids[0], c.Actor, owner, false) { Share = c.Id };
+        viewsBy[c.Id] = viewsBy.GetValueOrDefault(c.Id) + n;
         Views[ids[0]].Creation = entry;
         Broadcast(c);
     }
@@ -525,12 +545,12 @@ internal sealed class ServerRoom
         if (c.Actor != controller && c.Actor != Master) { Refused("room server: destroy of a scene view from a client that does not control it refused"); return; }
         foreach (var e in cache)
             if (e.Kind == CachedEventKind.Call && e.ViewId == viewId) Drop(e);
-        Views.Remove(viewId);
+        RemoveView(viewId);
         w.Clear();
         w.WriteKind(MessageKind.Destroyed);
         w.WriteInt(c.Actor);
         w.WriteInt(viewId);
-        if (liveCached < server.Settings.MaxCachedEventsPerRoom) AddCached(new CachedEvent(CachedEventKind.SceneRemoval, c.Actor, viewId, true, w.ToArray()));
+        if (liveCached < server.Settings.MaxCachedEventsPerRoom && liveBytes < server.Settings.MaxCachedBytesPerRoom) AddCached(new CachedEvent(CachedEventKind.SceneRemoval, c.Actor, viewId, true, w.ToArray()));
         Broadcast(c);
         Compact();
     }
@@ -541,7 +561,7 @@ internal sealed class ServerRoom
         if (Views.TryGetValue(root, out var rootView) && rootView.Creation != null) Drop(rootView.Creation);
         foreach (var e in cache)
             if (e.Kind == CachedEventKind.Call && ids.Contains(e.ViewId)) Drop(e);
-        foreach (var id in ids) Views.Remove(id);
+        foreach (var id in ids) RemoveView(id);
         w.Clear();
         w.WriteKind(MessageKind.Destroyed);
         w.WriteInt(sender);
@@ -606,25 +626,60 @@ internal sealed class ServerRoom
 
     // ---- cache ----
 
-    // Buffered calls are the one entry a player can add without bound, so one player's may fill only a quarter
-    // of the cache and all players' together only half: one flooder (or one rejoining under new actor numbers
-    // where leavers' calls are kept) can never shut the others out, and creations always keep half for themselves.
-    private string? CallRefusal(int actor)
+    private int MasterShare => Player(Master)?.Id ?? 0;
+
+    // A player's views beyond the few every player keeps for its own character are held to a quarter of the room,
+    // and those of all players but the master to three quarters: nobody can use up the room alone, and the master
+    // and newcomers always find room beside a flooder.
+    private bool WithinViewShare(ServerConnection c, int n)
+    {
+        var max = server.Settings.MaxViewsPerRoom;
+        var own = viewsBy.GetValueOrDefault(c.Id);
+        if (own + n <= Math.Max(ProtocolLimits.MaxViewsPerCreation, max / 64)) return true;
+        if (c.Actor == Master) return true;
+        if (own + n > max / 4) return false;
+        return Views.Count - viewsBy.GetValueOrDefault(MasterShare) + n <= max - max / 4;
+    }
+
+    private void RemoveView(int id)
+    {
+        if (!Views.Remove(id, out var view) || view.Share == 0) return;
+        if (--CollectionsMarshal.GetValueRefOrNullRef(viewsBy, view.Share) <= 0) viewsBy.Remove(view.Share);
+    }
+
+    // Buffered calls are the one entry a player can add without bound, so they are shared out by count and by bytes
+    // under the player's link, not its actor number (leaving and rejoining keeps the same share): one player may fill
+    // a quarter of the cache, and all but the master half, beyond a small share each keeps. The master and creations
+    // always keep room, and the cache's bytes bound what a late joiner must download.
+    private string? CallRefusal(ServerConnection c, int bytes)
     {
         var max = server.Settings.MaxCachedEventsPerRoom;
-        return liveCached >= max ? "room server: room cache full, buffered call dropped"
-            : liveCallsBy.GetValueOrDefault(actor) >= max / 4 ? "room server: player's share of the room cache used up, buffered call dropped"
-            : liveCalls >= max / 2 ? "room server: room cache's room for buffered calls used up, buffered call dropped"
+        var maxBytes = (long)server.Settings.MaxCachedBytesPerRoom;
+        if (liveCached >= max || liveBytes + bytes > maxBytes) return "room server: room cache full, buffered call dropped";
+        var (count, used) = callsBy.GetValueOrDefault(c.Id);
+        if (count >= max / 4 || used + bytes > maxBytes / 4) return "room server: player's share of the room cache used up, buffered call dropped";
+        if (c.Actor == Master || (count < max / 64 && used + bytes <= maxBytes / 64)) return null;
+        var (masterCount, masterBytes) = callsBy.GetValueOrDefault(MasterShare);
+        var othersCount = liveCalls - masterCount;
+        var othersBytes = liveCallBytes - masterBytes;
+        return othersCount >= max / 2 || othersBytes + bytes > maxBytes / 2
+            ? "room server: room cache's room for buffered calls used up, buffered call dropped"
             : null;
     }
+
+    private int liveCalls;
+    private long liveCallBytes;
 
     private void AddCached(CachedEvent e)
     {
         cache.Add(e);
         liveCached++;
+        liveBytes += e.Message.Length;
         if (e.Kind != CachedEventKind.Call) return;
         liveCalls++;
-        liveCallsBy[e.Sender] = liveCallsBy.GetValueOrDefault(e.Sender) + 1;
+        liveCallBytes += e.Message.Length;
+        var (count, bytes) = callsBy.GetValueOrDefault(e.Share);
+        callsBy[e.Share] = (count + 1, bytes + e.Message.Length);
     }
 
     private void Drop(CachedEvent e)
@@ -632,9 +687,13 @@ internal sealed class ServerRoom
         if (e.Removed) return;
         e.Removed = true;
         liveCached--;
+        liveBytes -= e.Message.Length;
         if (e.Kind != CachedEventKind.Call) return;
         liveCalls--;
-        if (--liveCallsBy[e.Sender] == 0) liveCallsBy.Remove(e.Sender);
+        liveCallBytes -= e.Message.Length;
+        var (count, bytes) = callsBy[e.Share];
+        if (count <= 1) callsBy.Remove(e.Share);
+        else callsBy[e.Share] = (count - 1, bytes - e.Message.Length);
     }
 
     private void Compact()

@@ -15,13 +15,18 @@ public sealed class ServerSettings
     /// <summary>Messages a connection may send in one burst above the sustained rate.</summary>
     public double MessageBurst { get; set; } = 1000;
 
-    /// <summary>Most networked views alive in one room.</summary>
+    /// <summary>Most networked views alive in one room. A player other than the master may hold a quarter of them, and
+    /// all such players together three quarters, beyond a small share every player keeps for its own character.</summary>
     public int MaxViewsPerRoom { get; set; } = 5000;
 
     /// <summary>Most cached events (creations, buffered calls, scene removals) one room keeps for late joiners.
-    /// Buffered calls of one player may take at most a quarter of it and those of all players at most half,
-    /// so the other half is always there for creations and scene removals.</summary>
+    /// Buffered calls of one player may take at most a quarter of it, and those of players other than the master
+    /// at most half beyond a small share each keeps, so the master and creations always have room.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 5000;
+
+    /// <summary>Most bytes of cached events one room keeps, which bounds what a late joiner downloads; shared out
+    /// like <see cref="MaxCachedEventsPerRoom"/>.</summary>
+    public int MaxCachedBytesPerRoom { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Largest creation data of one networked creation, in bytes.</summary>
     public int MaxCreationData { get; set; } = 1024;
