@@ -49,10 +49,11 @@ public static class Program
     private static LoadResult RunAgainst(BenchOptions options, RelayKind kind, Stopwatch clock)
     {
         var here = AppContext.BaseDirectory;
+        var serverArgs = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
+            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) };
+        if (options.Lanes > 0) serverArgs.AddRange(["--lanes", options.Lanes.ToString(CultureInfo.InvariantCulture)]);
         var (dll, args) = kind == RelayKind.RoomServer
-            ? (Path.Combine(here, "Brekko.Server.dll"),
-                new[] { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
-                    "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) })
+            ? (Path.Combine(here, "Brekko.Server.dll"), serverArgs.ToArray())
             : (typeof(Program).Assembly.Location,
                 new[] { "--bare-relay", "--port", "0", "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
         var name = kind == RelayKind.RoomServer ? "room server" : "bare relay";

@@ -6,12 +6,14 @@ namespace Brekko.Server;
 /// <summary>
 /// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
 /// <c>--max-per-address N</c> (connections one host may hold; a load harness on one machine needs many),
+/// <c>--lanes N</c> (sockets sharing the port, each with its own send thread; by default one per four cores, up to four),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
-/// can create its own objects without a name of its own in the game's content. Ctrl+C stops it.
+/// can create its own objects without a name of its own in the game's content. A "stats" line on its input prints its
+/// figures (rooms, players, messages in and out, drops, handling times), which also go to its log every minute. Ctrl+C stops it.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--allow-template NAME]...";
+    private const string Usage = "usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--allow-template NAME]...";
 
     public static int Main(string[] args)
     {
@@ -38,6 +40,17 @@ public static class Program
             }
             settings.MaxConnectionsPerAddress = perAddress;
         }
+        // Sending is the costliest part of relaying: a lane of its own per four cores, up to four.
+        settings.UdpLanes = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        if (Arg(args, "--lanes") is { } l)
+        {
+            if (!int.TryParse(l, out var lanes) || lanes is < 1 or > 16)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            settings.UdpLanes = lanes;
+        }
         var server = new RoomServer(settings);
         var bound = server.ListenUdp(port, bind);
         if (bound < 0)
@@ -60,6 +73,16 @@ public static class Program
         };
         server.Start();
         Log.Info($"room server listening on {bind}:{bound}");
+        // An operator types "stats" for the server's figures now; they also go to the log every minute.
+        new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                    if (line.Trim() == "stats") Console.WriteLine(server.Stats.ToString());
+            }
+            catch (IOException) { }
+        }) { IsBackground = true, Name = "operator input" }.Start();
         stop.Wait();
         server.Stop();
         Log.Info("room server stopped");

@@ -676,6 +676,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     }
 
     /// <summary>Writes the streams of the views this client controls; called on each serialization tick from the send phase.</summary>
+    /// <summary>Sends everything queued so far at once; the frame loop calls it at the end of its network send step.</summary>
+    public void Flush() => transport?.Flush();
+
     public void SerializeTick(float dt)
     {
         if (CurrentRoom == null || transport == null) return;

@@ -27,6 +27,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private volatile bool running;
     private long roomOrder;
     private int connectionIds;
+    private readonly ManualResetEventSlim wake = new(false);
+    private readonly Action wakeUp;
+    private double statsAt = double.NegativeInfinity;
+    private const double StatsIntervalSeconds = 0.05;
     private long handled, dropped, faults;
     private ServerStats stats;
     private const int FreeGuessesPerHost = 5;
@@ -43,6 +47,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         Settings = settings ?? new ServerSettings();
         allowed = Settings.AllowedTemplates == null ? null : new HashSet<string>(Settings.AllowedTemplates, StringComparer.Ordinal);
         Throttle = new LogThrottle(() => Time);
+        wakeUp = wake.Set;
     }
 
     public ServerSettings Settings { get; }
@@ -52,7 +57,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>The server clock: monotonic seconds since the server started.</summary>
     public double Time => clock.Elapsed.TotalSeconds;
 
-    /// <summary>Counts as of the end of the last poll (safe to read from any thread).</summary>
+    /// <summary>Counts as of the end of the last poll (of the last 50 ms while its own thread runs).</summary>
     public ServerStats Stats => stats;
 
     /// <summary>Whether its own polling thread runs.</summary>
@@ -69,8 +74,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Listens on UDP; port 0 picks a free port. Returns the bound port, or -1 when it could not bind.</summary>
     public int ListenUdp(int port, string bindAddress = "0.0.0.0")
     {
-        var udp = new UdpServerTransport(Settings.MaxConnections, Settings.MaxConnectionsPerAddress);
+        var udp = new UdpServerTransport(Settings.MaxConnections, Settings.MaxConnectionsPerAddress, Settings.UdpLanes);
         if (!udp.Start(port, bindAddress)) { udp.Dispose(); return -1; }
+        udp.Arrived = wakeUp;
         AddTransport(udp);
         UdpPort = udp.Port;
         return UdpPort;
@@ -102,12 +108,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         thread.Start();
     }
 
+    // The thread sleeps until a transport has something for it (or the poll interval passes, for the lobby's and
+    // queues' timers), so a message is handled as soon as it arrives rather than on the next tick.
     private void Run()
     {
         while (running)
         {
-            Poll();
-            Thread.Sleep(Settings.PollIntervalMs);
+            wake.Reset();
+            Pump(Time - statsAt >= StatsIntervalSeconds);
+            wake.Wait(Settings.PollIntervalMs);
         }
     }
 
@@ -128,7 +137,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     public void Dispose() => Stop();
 
     /// <summary>One pump: takes in everything the transports hold, handles it, sends lobby deltas.</summary>
-    public void Poll()
+    public void Poll() => Pump(true);
+
+    private void Pump(bool updateStats)
     {
         IServerTransport[] all;
         lock (transports) all = transports.ToArray();
@@ -153,10 +164,28 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             faults++;
             Log.Error("room server: lobby update failed: " + e.GetType().Name);
         }
+        if (!updateStats) return;
+        statsAt = Time;
         stats = new ServerStats(connections.Count, lobbies.Values.Sum(l => l.Rooms.Count), lobbies.Count,
             lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.Views.Count)),
-            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.CachedCount)), handled, dropped, faults);
+            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.CachedCount)), handled, dropped, faults,
+            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.Players.Count)), Sent,
+            times.PercentileMicros(0.5), times.PercentileMicros(0.99));
+        if (statsAt - reportedAt >= ReportIntervalSeconds)
+        {
+            // Once a minute in the log, so an operator sees the load; the handling times are those of that minute.
+            reportedAt = statsAt;
+            Log.Info(stats.ToString());
+            times.Clear();
+        }
     }
+
+    /// <summary>Messages sent to clients so far.</summary>
+    internal long Sent;
+
+    private readonly HandlingTimes times = new();
+    private double reportedAt;
+    private const double ReportIntervalSeconds = 60;
 
     // A peer that reads nothing (keep-alives still arriving) would have its queue grow for good: one that stays over
     // the bound for the grace period, or goes far over it at once, is dropped and its queue freed.
@@ -194,7 +223,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         var address = transport.AddressOf(peer);
-        connections[(transport, peer)] = new ServerConnection(transport, peer, ++connectionIds)
+        connections[(transport, peer)] = new ServerConnection(this, transport, peer, ++connectionIds)
         {
             Tokens = Settings.MessageBurst, TokensAt = Time,
             Address = address.Length > 0 ? address : "link " + peer,
@@ -225,10 +254,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (scratch.Length < data.Length) scratch = new byte[Math.Max(data.Length, scratch.Length * 2)];
         data.CopyTo(scratch);
         reader.Reset(scratch, 0, data.Length);
+        var started = Stopwatch.GetTimestamp();
         try
         {
             Handle(c, reader);
             handled++;
+            times.Add(Stopwatch.GetTimestamp() - started);
         }
         catch (MalformedMessageException)
         {

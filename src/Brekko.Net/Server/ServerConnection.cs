@@ -4,7 +4,7 @@ using Brekko.Net.Transport;
 namespace Brekko.Net.Server;
 
 /// <summary>One client link on the server, and the player it is while in a room.</summary>
-internal sealed class ServerConnection(IServerTransport transport, int peer, int id)
+internal sealed class ServerConnection(RoomServer server, IServerTransport transport, int peer, int id)
 {
     /// <summary>Unique for the server's life: what a player's shares of a room are kept under, whatever its actor number.</summary>
     public readonly int Id = id;
@@ -37,11 +37,15 @@ internal sealed class ServerConnection(IServerTransport transport, int peer, int
 
     public void Send(NetWriter w, NetChannel channel = NetChannel.Reliable)
     {
-        if (!Closed) Transport.Send(Peer, w.Span, channel);
+        if (Closed) return;
+        Transport.Send(Peer, w.Span, channel);
+        server.Sent++;
     }
 
     public void Send(byte[] message)
     {
-        if (!Closed) Transport.Send(Peer, message, NetChannel.Reliable);
+        if (Closed) return;
+        Transport.Send(Peer, message, NetChannel.Reliable);
+        server.Sent++;
     }
 }

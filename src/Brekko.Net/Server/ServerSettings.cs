@@ -53,6 +53,10 @@ public sealed class ServerSettings
     /// player's table, so this times the room's players bounds the answer.</summary>
     public int MaxPlayerPropertyBytes { get; set; } = 8 * 1024;
 
-    /// <summary>Milliseconds the server's own thread sleeps between polls.</summary>
+    /// <summary>Sockets sharing the UDP port, each with its own receive and send threads; a busy stand-alone server
+    /// gives itself more, so sending to many players runs in parallel.</summary>
+    public int UdpLanes { get; set; } = 1;
+
+    /// <summary>Longest the server's own thread waits for input before it polls anyway (for its timers), in milliseconds.</summary>
     public int PollIntervalMs { get; set; } = 2;
 }
