@@ -37,8 +37,9 @@ public sealed class ServerSettings
     /// <summary>Most connections from one address at once, well below <see cref="MaxConnections"/>, so one host cannot fill the server.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
-    /// <summary>Bytes a peer may have waiting to be sent to it; a peer that stays over it (or goes far over) is dropped.</summary>
-    public int MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Bytes a peer may have waiting to be sent to it; a peer that stays over it for two seconds (or goes four
+    /// times over) is dropped. Above a late joiner's largest download: the room's cache and its join answer.</summary>
+    public int MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Seconds in which one wrong password attempt is forgiven, per address and per room; a few come free.</summary>
     public double PasswordRetrySeconds { get; set; } = 2;
