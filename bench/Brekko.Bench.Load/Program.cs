@@ -61,6 +61,9 @@ public static class Program
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
         var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
+        // The server's own account of the run: its room logic's handling time per message, beside the relay's figures.
+        if (kind == RelayKind.RoomServer && relay.Ask("stats", "room server: ", TimeSpan.FromSeconds(3)) is { } figures)
+            Console.WriteLine($"{name}: its own figures as the players leave: {figures["room server: ".Length..]}");
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
