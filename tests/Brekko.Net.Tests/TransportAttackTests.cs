@@ -55,6 +55,48 @@ public class TransportAttackTests
     }
 
     [Fact]
+    public void A_udp_peer_that_acknowledges_nothing_but_keeps_its_link_alive_is_dropped_and_the_room_plays_on()
+    {
+        using var rig = new Rig(udp: true, tune: s => { s.MaxQueuedBytes = 128 * 1024; s.MessageBurst = 5000; });
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var listener = new EventBasedNetListener();
+        var deafDown = false;
+        listener.PeerDisconnectedEvent += (_, _) => deafDown = true;
+        // Manual mode: it reads the socket only when polled, so once deaf it acknowledges nothing, yet its updates
+        // keep sending keep-alives, so the server never times it out.
+        var deaf = new NetManager(listener) { ChannelsCount = 1, DisconnectTimeout = 30000 };
+        deaf.StartInManualMode(0);
+        var peer = deaf.Connect("127.0.0.1", rig.Server.UdpPort, UdpServerTransport.ConnectionKey);
+        try
+        {
+            rig.Until(() => { deaf.PollEvents(); deaf.ManualUpdate(1); return peer.ConnectionState == ConnectionState.Connected; }, "deaf connected");
+            var w = new Protocol.NetWriter();
+            w.WriteKind(Protocol.MessageKind.Hello); w.WriteByte(Protocol.ProtocolLimits.WireVersion); w.WriteText(Rig.Version);
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            w.Clear();
+            w.WriteKind(Protocol.MessageKind.JoinRoom); w.WriteText("room"); w.WriteText(""); w.WriteText("deaf"); w.WriteTable(new Protocol.PropertyTable());
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            rig.Until(() => { deaf.PollEvents(); deaf.ManualUpdate(1); return a.Client.CurrentRoom!.PlayerCount == 3; }, "deaf in the room");
+
+            var blob = new byte[8 * 1024];
+            var n = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < 6 && a.Client.CurrentRoom!.PlayerCount == 3)
+            {
+                deaf.ManualUpdate(5);
+                a.Client.CurrentRoom.SetProperties(new Protocol.PropertyTable { ["blob"] = blob, ["n"] = ++n });
+                rig.Pump(1);
+                Thread.Sleep(5);
+            }
+            Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount);
+            rig.Until(() => b.Client.CurrentRoom!.Properties.TryGetValue("n", out var v) && (int)v! == n, "honest traffic");
+        }
+        finally { deaf.Stop(); }
+        Assert.False(deafDown, "the deaf link heard of its drop, so it was not deaf");
+    }
+
+    [Fact]
     public void One_address_cannot_take_every_place_and_players_from_elsewhere_still_get_in()
     {
         using var rig = new Rig(udp: true, tune: s => { s.MaxConnections = 6; s.MaxConnectionsPerAddress = 4; });
