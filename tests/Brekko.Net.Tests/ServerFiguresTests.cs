@@ -28,6 +28,31 @@ public class ServerFiguresTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_server_on_its_own_thread_relays_straight_from_the_receive_threads_and_keeps_every_order(int lanes)
+    {
+        using var rig = new Rig(udp: true, tune: s => s.UdpLanes = lanes);
+        rig.Server.Start();
+        var a = rig.InRoom("a", "room", create: true);
+        var others = Enumerable.Range(0, 4).Select(i => rig.InRoom("p" + i, "room")).ToList();
+        // Each player creates an object and calls on it at once: the creation must reach everyone before the call.
+        var boxes = new[] { a }.Concat(others).Select(p =>
+        {
+            var box = p.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+            for (var i = 0; i < 10; i++) box.Rpc("Hit", CallTarget.Others, i);
+            return (Owner: p.Client.Nickname, Box: box);
+        }).ToList();
+        foreach (var p in new[] { a }.Concat(others))
+            foreach (var (owner, box) in boxes.Where(b => b.Owner != p.Client.Nickname))
+            {
+                rig.Until(() => p.Client.FindView(box.ViewId) is { } v && ProbeOf(p.Client, v.ViewId).Calls.Count == 10, $"{owner}'s calls at {p.Client.Nickname}");
+                Assert.Equal(Enumerable.Range(0, 10).Select(i => $"Hit({i}) from {owner}"), ProbeOf(p.Client, box.ViewId).Calls);
+            }
+        Assert.Equal(0, rig.Server.Stats.HandlerFaults);
+    }
+
     [Fact]
     public void The_server_counts_its_rooms_players_and_messages_and_times_its_handling()
     {

@@ -27,6 +27,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private volatile bool running;
     private long roomOrder;
     private int connectionIds;
+    private readonly object gate = new();
     private readonly ManualResetEventSlim wake = new(false);
     private readonly Action wakeUp;
     private double statsAt = double.NegativeInfinity;
@@ -104,18 +105,22 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (running) return;
         running = true;
+        lock (transports)
+            foreach (var t in transports)
+                if (t is UdpServerTransport udp) udp.HandleOnArrival(this, gate);
         thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         thread.Start();
     }
 
-    // The thread sleeps until a transport has something for it (or the poll interval passes, for the lobby's and
-    // queues' timers), so a message is handled as soon as it arrives rather than on the next tick.
+    // UDP data is handled on the receive threads as it arrives (under the lock every caller of the handlers holds);
+    // this thread sleeps until a transport queues something for it (connects, disconnects, what came while another
+    // thread held the lock) or the poll interval passes, for the lobby's and queues' timers.
     private void Run()
     {
         while (running)
         {
             wake.Reset();
-            Pump(Time - statsAt >= StatsIntervalSeconds);
+            lock (gate) Pump(Time - statsAt >= StatsIntervalSeconds);
             wake.Wait(Settings.PollIntervalMs);
         }
     }
@@ -126,10 +131,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         running = false;
         if (thread != null && thread != Thread.CurrentThread) thread.Join();
         thread = null;
-        foreach (var c in connections.Values.ToList()) Close(c, CloseReason.ServerShutdown);
         IServerTransport[] all;
         lock (transports) all = transports.ToArray();
-        foreach (var t in all) t.Poll(this);
+        foreach (var t in all)
+            if (t is UdpServerTransport udp) udp.HandleOnArrival(null, gate);
+        lock (gate)
+        {
+            foreach (var c in connections.Values.ToList()) Close(c, CloseReason.ServerShutdown);
+            foreach (var t in all) t.Poll(this);
+        }
         foreach (var t in all) t.Dispose();
         lock (transports) { transports.Clear(); memory = null; }
     }
@@ -137,7 +147,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     public void Dispose() => Stop();
 
     /// <summary>One pump: takes in everything the transports hold, handles it, sends lobby deltas.</summary>
-    public void Poll() => Pump(true);
+    public void Poll()
+    {
+        lock (gate) Pump(true);
+    }
 
     private void Pump(bool updateStats)
     {

@@ -12,7 +12,8 @@ namespace Brekko.Net.Transport;
 /// <summary>
 /// Server transport over LiteNetLib UDP. The library's own threads take packets in and queue them here, waking the
 /// polling thread through <see cref="Arrived"/>; events are delivered from <see cref="Poll"/> on the polling thread, in
-/// the order they came, and what a poll sent leaves at its end rather than on the library's next send period. With
+/// the order they came, and what a poll sent leaves at its end rather than on the library's next send period. Once a
+/// server runs its own thread, data goes to it straight from the receive thread instead (<see cref="HandleOnArrival"/>). With
 /// several lanes, as many sockets share the port (the system spreads clients over them by address) and each lane's
 /// threads receive and send for its own clients, so sending, the costliest part of relaying, runs in parallel.
 /// </summary>
@@ -185,6 +186,39 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
+    private volatile IServerTransportHandler? direct;
+    private object gate = new();
+
+    /// <summary>
+    /// From now on hands data to <paramref name="handler"/> on the receive thread that took it in, under
+    /// <paramref name="lockObject"/>, which every other caller of the handler holds too. A receive thread never waits for
+    /// the lock: when another thread holds it, the message joins the queue, which the holder or the polling thread
+    /// drains, in order. So no thread of the library ever waits on the handler, and a relay saves a thread's wake-up.
+    /// Null stops it.
+    /// </summary>
+    public void HandleOnArrival(IServerTransportHandler? handler, object lockObject)
+    {
+        gate = lockObject;
+        direct = handler;
+    }
+
+    private bool Deliver(Lane lane, NetPeer peer, ReadOnlySpan<byte> data, NetChannel ch)
+    {
+        var h = direct;
+        if (h == null || !Monitor.TryEnter(gate)) return false;
+        try
+        {
+            // What was queued came first: take it in before this, so a peer's messages keep their order.
+            var id = IdOf(lane, peer);
+            if (!inbound.IsEmpty || !peers.ContainsKey(id)) Poll(h);
+            if (peers.ContainsKey(id)) h.OnPeerData(this, id, data, ch);
+            if (!inbound.IsEmpty) Poll(h);
+            foreach (var l in lanes) l.Flush();
+        }
+        finally { Monitor.Exit(gate); }
+        return true;
+    }
+
     private void Queue(Inbound e)
     {
         inbound.Enqueue(e);
@@ -240,6 +274,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             var ch = method == DeliveryMethod.ReliableOrdered ? NetChannel.Reliable : NetChannel.Unreliable;
             var data = reader.GetRemainingBytesSpan();
+            if (owner.Deliver(this, peer, data, ch)) return;
             // Pooled copies: the reader goes back to the library when this returns, and steady play allocates nothing.
             var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
             data.CopyTo(copy);
