@@ -6,7 +6,7 @@ namespace Brekko.Server;
 /// <summary>
 /// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
 /// <c>--max-per-address N</c> (connections one host may hold; a load harness on one machine needs many),
-/// <c>--lanes N</c> (sockets sharing the port, each with its own threads; by default one per eight cores, up to four),
+/// <c>--lanes N</c> (sockets sharing the port, each with its own threads; by default one per four cores, up to four),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
 /// can create its own objects without a name of its own in the game's content. A "stats" line on its input prints its
 /// figures (rooms, players, messages in and out, drops, handling times), which also go to its log every minute. Ctrl+C stops it.
@@ -40,9 +40,9 @@ public static class Program
             }
             settings.MaxConnectionsPerAddress = perAddress;
         }
-        // One lane hands a message on with the fewest threads between; more lanes send in parallel, which only a
-        // heavy load on a large machine needs: one per eight cores, up to four, unless told.
-        settings.UdpLanes = Math.Clamp(Environment.ProcessorCount / 8, 1, 4);
+        // A lane's receive thread also runs the room logic for what it takes in, and one that falls behind lets the
+        // socket overflow under load; more lanes read and send in parallel: one per four cores, up to four, unless told.
+        settings.UdpLanes = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         if (Arg(args, "--lanes") is { } l)
         {
             if (!int.TryParse(l, out var lanes) || lanes is < 1 or > 16)
