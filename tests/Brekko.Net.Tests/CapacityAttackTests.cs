@@ -12,7 +12,7 @@ public class CapacityAttackTests
     public CapacityAttackTests() => Register();
 
     private static Rig FastRig(Action<Server.ServerSettings>? more = null) =>
-        new(tune: s => { s.MessagesPerSecond = 1e6; s.MessageBurst = 1e6; more?.Invoke(s); });
+        new(tune: s => { s.MessagesPerSecond = 1e6; s.MessageBurst = 1e6; s.BytesPerSecond = 1e9; s.ByteBurst = 1e9; more?.Invoke(s); });
 
     private static RawPeer RawIn(Rig rig, string room, bool create = false, bool cleanup = true)
     {
@@ -99,6 +99,37 @@ public class CapacityAttackTests
         rig.Pump();
         var late = rig.InRoom("late", "room");
         Assert.Equal(5, ProbeOf(late.Client, masterBox.ViewId).Calls.Count);
+    }
+
+    [Fact]
+    public void Large_messages_in_a_burst_are_held_to_the_byte_rate_so_a_room_is_not_buried_under_them()
+    {
+        using var rig = new Rig(tune: s => { s.MessageBurst = 5000; s.ByteBurst = 512 * 1024; });
+        var a = rig.InRoom("a", "room", create: true);
+        var raw = RawIn(rig, "room");
+        var watcher = RawIn(rig, "room");
+        var blob = new byte[16 * 1024];
+        for (var i = 0; i < 500; i++) raw.Send(w =>
+        {
+            w.WriteKind(MessageKind.Call);
+            w.WriteInt(5);
+            w.WriteText("Blob");
+            w.WriteByte((byte)CallTarget.Others);
+            w.WriteInt(0);
+            w.WriteCount(1);
+            w.WriteValue(blob);
+        });
+        rig.Pump();
+        watcher.Poll();
+        var relayed = watcher.Received.Count(m => m[0] == (byte)MessageKind.CallRelayed);
+        Assert.InRange(relayed, 1, 40);
+
+        var box = Box(a.Client);
+        rig.Pump();
+        box.Rpc("Hit", CallTarget.Others, 1);
+        rig.Pump();
+        watcher.Poll();
+        Assert.Contains(watcher.Received, m => m[0] == (byte)MessageKind.CallRelayed && m.Length < 64);
     }
 
     [Fact]

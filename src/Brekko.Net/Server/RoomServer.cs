@@ -238,7 +238,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var address = transport.AddressOf(peer);
         connections[(transport, peer)] = new ServerConnection(this, transport, peer, ++connectionIds)
         {
-            Tokens = Settings.MessageBurst, TokensAt = Time,
+            Tokens = Settings.MessageBurst, ByteTokens = Settings.ByteBurst, TokensAt = Time,
             Address = address.Length > 0 ? address : "link " + peer,
         };
     }
@@ -258,7 +258,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Throttle.Warning("room server: message of a bad size dropped");
             return;
         }
-        if (!TakeToken(c))
+        if (!TakeToken(c, data.Length))
         {
             dropped++;
             Throttle.Warning("room server: message over the rate cap dropped");
@@ -286,13 +286,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private bool TakeToken(ServerConnection c)
+    // Messages and bytes both: a few large messages a second, relayed to a whole room, would otherwise bury the
+    // others' traffic under megabytes a second while staying under the message cap.
+    private bool TakeToken(ServerConnection c, int bytes)
     {
         var now = Time;
-        c.Tokens = Math.Min(Settings.MessageBurst, c.Tokens + (now - c.TokensAt) * Settings.MessagesPerSecond);
+        var elapsed = now - c.TokensAt;
+        c.Tokens = Math.Min(Settings.MessageBurst, c.Tokens + elapsed * Settings.MessagesPerSecond);
+        c.ByteTokens = Math.Min(Settings.ByteBurst, c.ByteTokens + elapsed * Settings.BytesPerSecond);
         c.TokensAt = now;
-        if (c.Tokens < 1) return false;
+        if (c.Tokens < 1 || c.ByteTokens < bytes) return false;
         c.Tokens -= 1;
+        c.ByteTokens -= bytes;
         return true;
     }
 

@@ -33,6 +33,7 @@ internal sealed class ServerConnection(RoomServer server, IServerTransport trans
     public double ListSentAt = double.NegativeInfinity;
 
     public double Tokens;
+    public double ByteTokens;
     public double TokensAt;
 
     public void Send(NetWriter w, NetChannel channel = NetChannel.Reliable)

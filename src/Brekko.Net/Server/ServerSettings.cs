@@ -15,6 +15,12 @@ public sealed class ServerSettings
     /// <summary>Messages a connection may send in one burst above the sustained rate.</summary>
     public double MessageBurst { get; set; } = 1000;
 
+    /// <summary>Sustained bytes per second per connection; above it messages are dropped. Play needs a few kilobytes.</summary>
+    public double BytesPerSecond { get; set; } = 256 * 1024;
+
+    /// <summary>Bytes a connection may send in one burst above the sustained rate (a room set up with large properties).</summary>
+    public double ByteBurst { get; set; } = 2 * 1024 * 1024;
+
     /// <summary>Most networked views alive in one room. A player other than the master may hold a quarter of them, and
     /// all such players together three quarters, beyond a small share every player keeps for its own character.</summary>
     public int MaxViewsPerRoom { get; set; } = 5000;
