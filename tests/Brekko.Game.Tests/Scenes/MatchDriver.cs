@@ -202,6 +202,18 @@ public static class MatchDriver
     public static bool WindowShown => PanelActive && GameWindow.instance!.teamSelectionPanel!.window!.ActiveInHierarchy;
     public static string PanelTimer => GameWindow.instance?.teamSelectionPanel?.timer?.text ?? "";
     public static string ClockLabel => GameWindow.instance?.timelLabel?.text ?? "";
+    /// <summary>Rows shown in a side's list (1 or 2).</summary>
+    public static int ListCount(int side)
+    {
+        var panel = GameWindow.instance?.teamSelectionPanel;
+        var list = side == 1 ? panel?.TeamAPlayersScrollContent : panel?.TeamBPlayersScrollContent;
+        if (list == null) return -1;
+        var n = 0;
+        for (var i = 0; i < list.ChildCount; i++)
+            if (list.GetChild(i).SceneObject.ActiveSelf) n++;
+        return n;
+    }
+
     public static bool Shown(string path) => SceneObject.FindByName(path) is { } o && o.ActiveInHierarchy;
 
     public static void ResetClockWatch()
