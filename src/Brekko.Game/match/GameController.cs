@@ -124,7 +124,7 @@ public sealed class GameController : Behaviour
         if (gameConfigData.savedGame != null) InitializeSavedGame();
     }
 
-    private IEnumerator WaitForStartTime()
+    public IEnumerator WaitForStartTime()
     {
         while (Online.Time < 0.0001) yield return null;
         if (Online.IsMasterClient) SetStartTime();
@@ -194,6 +194,8 @@ public sealed class GameController : Behaviour
         var point = SpawnPoint(team);
         var position = point?.Position ?? Vector3.Zero;
         var rotation = point?.Rotation ?? Quaternion.Identity;
+        // Named before the creation, so that every copy starts with the player's name.
+        Online.Nickname = StorageController.PlayerName;
         var obj = Online.Instantiate(PlayerTemplate, position, rotation, CreationData(team));
         var motor = obj?.GetComponent<CharacterMotor>();
         if (motor == null)
@@ -202,7 +204,6 @@ public sealed class GameController : Behaviour
             return;
         }
         OurPlayer = motor;
-        Online.Nickname = StorageController.PlayerName;
         OurPlayerCreated?.Invoke(motor);
     }
 
