@@ -173,7 +173,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         if (isOwner)
         {
             if (view?.Client is { } client) client.Nickname = StorageController.PlayerName;
-            if (myJetPack != null && ArenaScript.instance) myJetPack.AddFuel(MapJetPackFuel(ArenaScript.instance!));
+            if (myJetPack != null && ArenaScript.instance) myJetPack.AddFuel(ArenaScript.instance!.mapConfig.jetPackFuel);
         }
         else if (shadowPlane)
         {
@@ -183,8 +183,6 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         if (footstepsAudio) footstepsAudio!.Stop();
         if (GameController.instance) GameController.instance!.OnPlayerConnected(this);
     }
-
-    private static float MapJetPackFuel(ArenaScript arena) => 0f;
 
     /// <summary>The ten creation bytes: side, then the skin, then hat, beak, shoes, tail, eyes and the three attachments.</summary>
     private void ApplyCreationData()
