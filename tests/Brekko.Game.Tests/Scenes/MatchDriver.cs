@@ -94,7 +94,12 @@ public static class MatchDriver
             script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
             script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
             script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
-            return [Resources.Load("match/MatchHub")!, Resources.Load("match/Hud")!, arena];
+            // Ground to stand on: the characters walk with gravity.
+            var floor = SceneObject.CreateTemplate("Floor");
+            floor.Layer = Layers.NameToLayer("Ground");
+            floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
+            return [Resources.Load("match/MatchHub")!, Resources.Load("match/Hud")!, arena, floor];
         });
     }
 

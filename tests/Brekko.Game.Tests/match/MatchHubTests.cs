@@ -48,7 +48,8 @@ public sealed class MatchHubTests : IDisposable
     }
 
     private static bool AtOneOf(float[] position, float[][] points) =>
-        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.01f && MathF.Abs(q[2] - position[2]) < 0.01f);
+        // The character stands on the ground, a skin's width above the point.
+        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.05f && MathF.Abs(q[2] - position[2]) < 0.01f);
 
     // ---- own characters and the registry ----
 
