@@ -18,6 +18,8 @@ namespace Brekko.Game.Tests.Scenes;
 public static class MatchDriver
 {
     public const MapID Map = MapID.Farmyard;
+    /// <summary>Jetpack fuel of the built map, in seconds.</summary>
+    public const int MapJetPackFuel = 12;
 
     public static int matchesEnded;
     public static double endedAt = double.NaN, endedPrevFrame = double.NaN;
@@ -94,6 +96,8 @@ public static class MatchDriver
             script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
             script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
             script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
+            script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
+            script.mapConfig.jetPackFuel = MapJetPackFuel;
             // Ground to stand on: the characters walk with gravity.
             var floor = SceneObject.CreateTemplate("Floor");
             floor.Layer = Layers.NameToLayer("Ground");
