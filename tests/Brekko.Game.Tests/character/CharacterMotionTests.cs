@@ -196,4 +196,88 @@ public sealed class CharacterMotionTests : IDisposable
     [Fact]
     // Each player's link takes half, so between two players a message waits 80 ± 20 ms and about 2 % are lost.
     public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgoOverABadLink() => WalkAndWatch(40, 10, 0.01, 0.16, 0.2);
+
+    private static bool Near(float[] a, float[] b, float within) =>
+        a.Length == 3 && b.Length == 3 && MathF.Abs(a[0] - b[0]) < within && MathF.Abs(a[1] - b[1]) < within && MathF.Abs(a[2] - b[2]) < within;
+
+    [Fact]
+    public void ALateJoinerDrawsEveryoneInPlaceAndTakesTheirStateFromTheirOwners()
+    {
+        var players = new[] { Player(), Player(), Player() };
+        foreach (var p in players) Enter(p);
+        AllSee(players);
+        var ids = players.Select(OwnId).ToArray();
+        // On foot with counters past what the calls carry; a driver; a passenger at seat 2.
+        players[0].Call(Driver, "SetState", 40000, 300, -1, -1, 3);
+        players[1].Call(Driver, "SetState", 12, 4, 9001, -1, 1);
+        players[2].Call(Driver, "SetState", -50000, 0, 9002, 2, 0);
+        foreach (var (p, i) in players.Select((p, i) => (p, i))) p.Call(Driver, "SetMove", i == 1 ? 0f : 0.6f, i == 1 ? 0f : 0.8f);
+        RunFor(0.7);
+        foreach (var p in players) p.Call(Driver, "SetMove", 0f, 0f);
+        RunFor(0.3);
+
+        var late = Player();
+        Enter(late);
+        AllSee(players.Append(late).ToArray());
+        RunFor(1.0);
+
+        Assert.Equal(32767, Ask<int>(late, "ScoreOf", ids[0]));
+        Assert.Equal(255, Ask<int>(late, "FragsOf", ids[0]));
+        Assert.Equal(3, Ask<int>(late, "GunOf", ids[0]));
+        Assert.Equal(-1, Ask<int>(late, "SeatOf", ids[0]));
+        Assert.False(Ask<bool>(late, "InCar", ids[0]));
+        Assert.Equal(12, Ask<int>(late, "ScoreOf", ids[1]));
+        Assert.Equal(4, Ask<int>(late, "FragsOf", ids[1]));
+        Assert.Equal(9001, Ask<int>(late, "SeatOf", ids[1]));
+        Assert.True(Ask<bool>(late, "InCar", ids[1]), "the driver's call seats its copy");
+        Assert.Equal(-32768, Ask<int>(late, "ScoreOf", ids[2]));
+        Assert.Equal(9002, Ask<int>(late, "SeatOf", ids[2]));
+        Assert.Equal(2, Ask<int>(late, "PassengerIndexOf", ids[2]));
+        foreach (var id in ids) Assert.Equal(100, Ask<int>(late, "HitPointsOf", id));
+        // The players already there sent nothing of the kind to one another.
+        Assert.Equal(0, Ask<int>(players[1], "ScoreOf", ids[0]));
+        Assert.Equal(0, Ask<int>(players[0], "ScoreOf", ids[1]));
+
+        foreach (var i in new[] { 0, 2 })
+        {
+            var there = Ask<float[]>(players[i], "PositionOf", ids[i]);
+            Assert.True(Near(Ask<float[]>(late, "PositionOf", ids[i]), there, 0.05f), $"the late joiner draws {players[i].Name} where it stands");
+        }
+        var own = Ask<float[]>(late, "PositionOf", OwnId(late));
+        foreach (var p in players) Assert.True(Near(Ask<float[]>(p, "PositionOf", OwnId(late)), own, 0.05f), $"{p.Name} draws the late joiner where it stands");
+        // A side-less player's remote copy is named by side and nickname.
+        Assert.Equal("Player_None__HenP1", Ask<string>(late, "NameOf", ids[0]));
+    }
+
+    [Fact]
+    public void PauseParksEveryCopyAtTheHiddenPointAndPlayingOnBringsItBack()
+    {
+        var players = new[] { Player(), Player() };
+        foreach (var p in players) Enter(p);
+        AllSee(players);
+        var ids = players.Select(OwnId).ToArray();
+        RunFor(0.5);
+        var hidden = Read<float[]>(players[0], "HiddenPoint");
+
+        foreach (var p in players) p.Call(Driver, "PauseAll");
+        foreach (var p in players) p.Call(Driver, "SetMove", 0f, 1f);
+        RunFor(1.0);
+        foreach (var p in players)
+            foreach (var id in ids)
+            {
+                Assert.True(Ask<bool>(p, "IsPaused", id));
+                Assert.True(Near(Ask<float[]>(p, "PositionOf", id), hidden, 0.01f), $"{p.Name} parks {id} at the hidden point");
+            }
+
+        players[0].Call(Driver, "SetMove", 0f, 0f);
+        players[0].Call(Driver, "PlayOn");
+        RunFor(1.0);
+        var back = Ask<float[]>(players[0], "PositionOf", ids[0]);
+        Assert.False(Near(back, hidden, 1f), "the owner left the hidden point");
+        Assert.True(MathF.Abs(back[0] - 20f) < 0.01f, "back at a spawn point of side B, as a side-less player is");
+        foreach (var p in players) Assert.False(Ask<bool>(p, "IsPaused", ids[0]));
+        Assert.True(Near(Ask<float[]>(players[1], "PositionOf", ids[0]), back, 0.05f), "the other client draws it back too");
+        // The other player has not played on yet: still parked everywhere.
+        foreach (var p in players) Assert.True(Ask<bool>(p, "IsPaused", ids[1]));
+    }
 }
