@@ -123,10 +123,10 @@ class MapBuilder:
         self.add("Rock", [x, s * 0.25, z], scale=[s, s * 0.75, s * 0.9], rot=[0, self.rng.uniform(0, 360), 0], tint="rock")
         self.blocked.append(Footprint(x - s / 2, z - s / 2, x + s / 2, z + s / 2, s))
 
-    def crate(self, x, z, s=1.2, stack=1):
+    def crate(self, x, z, s=1.2, stack=1, y=0.0):
         for i in range(stack):
-            self.add("Crate", [x, s / 2 + i * s, z], scale=[s, s, s], rot=[0, self.rng.choice([0, 15, 30, 45]) if i else 0, 0], tint="wood")
-        self.blocked.append(Footprint(x - s * 0.75, z - s * 0.75, x + s * 0.75, z + s * 0.75, s * stack))
+            self.add("Crate", [x, y + s / 2 + i * s, z], scale=[s, s, s], rot=[0, self.rng.choice([0, 15, 30, 45]) if i else 0, 0], tint="wood")
+        self.blocked.append(Footprint(x - s * 0.75, z - s * 0.75, x + s * 0.75, z + s * 0.75, y + s * stack))
 
     def barrel(self, x, z):
         self.add("Barrel", [x, 0, z], tint={"Body": "accent"})
@@ -189,6 +189,14 @@ class MapBuilder:
             self.block(-s / 2 - t, -s / 2, -s / 2, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderW")
             self.block(s / 2, -s / 2, s / 2 + t, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderE")
         elif edge == "cliff":
+            # Land beyond the cliffs, a little below the map's own ground, and a ring of mountains on it, so the
+            # horizon is not a bare edge.
+            self.add("Ground", [0, -0.75, 0], scale=[s * 3.2, 1, s * 3.2], tint="rock", name="Outland")
+            for i in range(14):
+                a = 2 * math.pi * i / 14 + self.rng.uniform(-0.1, 0.1)
+                hh = self.rng.uniform(0.12, 0.22) * s
+                r = s * 0.71 + 8 + hh * 0.9 + self.rng.uniform(4, 30)
+                self.add("Mountain", [r * math.cos(a), hh / 2 - 2, r * math.sin(a)], scale=[hh * 1.8, hh, hh * 1.8], tint="rock", name=f"Far{i + 1}")
             h = self.spec.get("wall_height", 18)
             for i, (x0, z0, x1, z1) in enumerate([(-s / 2 - 8, -s / 2 - 8, s / 2 + 8, -s / 2), (-s / 2 - 8, s / 2, s / 2 + 8, s / 2 + 8),
                                                   (-s / 2 - 8, -s / 2, -s / 2, s / 2), (s / 2, -s / 2, s / 2 + 8, s / 2)]):
