@@ -41,6 +41,7 @@ public static class MatchDriver
         Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
+        GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
         var probe = new SceneObject("MatchProbe");
         probe.AddComponent<FrameProbe>();
         probe.KeepAcrossLoads();
@@ -67,13 +68,14 @@ public static class MatchDriver
     /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
     private static void RegisterBuiltMap()
     {
-        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "match/MatchHub", "match/Hud", "P_Player" })
+        static SceneObject Read(string path)
         {
             var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
-            var t = Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
                 ?? throw new InvalidOperationException(string.Join("; ", errors));
-            Resources.Register(path, t);
         }
+        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
+        // A load makes the builder's trees the scene, so every load gets fresh ones.
         Engine.Scenes.Register(Map.ToString(), () =>
         {
             var arena = SceneObject.CreateTemplate("Arena");
@@ -94,7 +96,7 @@ public static class MatchDriver
             script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
             script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
             script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
-            return [Resources.Load("match/MatchHub")!, Resources.Load("match/Hud")!, arena];
+            return [Read("match/MatchHub"), Read("match/Hud"), arena];
         });
     }
 
@@ -215,6 +217,18 @@ public static class MatchDriver
     }
 
     public static bool Shown(string path) => SceneObject.FindByName(path) is { } o && o.ActiveInHierarchy;
+
+    public static bool OwnPaused => HasOwn && Hub!.OurPlayer!.isPaused;
+    public static string ProfileName => StorageController.PlayerName;
+    public static string ProfileHat => StorageController.SelectedHat;
+    public static bool RoyaleFinished => Hub?.battleRoyaleMatchFinished ?? false;
+    public static int royaleWinner = int.MinValue, royaleResults;
+
+    public static void PickSide(int side) => GameWindow.instance!.teamSelectionPanel!.JoinToTeam((TeamID)side);
+
+    /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
+    public static void SendHubCall(string method, object[] args) =>
+        Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
 
     public static void ResetClockWatch()
     {
