@@ -74,8 +74,8 @@ PALETTES = {
     "volcano": pal(ground="#4A3E3A", path="#3A302C", rock="#3E3632", wall="#6A5A52", accent="#FF5A1F", water="#FF6A1A", metal="#7A7572", sky="#C08A70", fog="#A87A66", ambient="#7A6660", night="#1A0A08"),
     "moon": pal(ground="#A9A9AE", path="#8E8E96", rock="#7A7A82", wall="#DCE2EA", roof="#9AA8BA", accent="#38A8E0", metal="#B8C0CA", deck="#6E7884", sky="#10142A", fog="#10142A", ambient="#7A8092", night="#04050C"),
     "toys": pal(ground="#E8E0F0", path="#C8C0D8", wall="#F0A8C8", roof="#6AA8F0", accent="#F2D22B", wood="#F08A4A", deck="#8AD0A0", metal="#A8B0C8"),
-    "kitchen": pal(ground="#C89A6A", path="#F2F2F2", wall="#F5F0E6", accent="#E04A3A", wood="#B07A4A", metal="#C8CCD2", sky="#F3E6D2", fog="#F3E6D2", ambient="#8A847A"),
-    "market": pal(ground="#DCDCD6", path="#C8C8C0", wall="#F2F2EE", accent="#2BA84A", wood="#D2A06A", metal="#B8BEC6", sky="#E8EEF2", fog="#E8EEF2", ambient="#8A8E92"),
+    "kitchen": pal(ground="#C89A6A", path="#F2F2F2", wall="#F5F0E6", accent="#E04A3A", wood="#B07A4A", metal="#C8CCD2", sky="#9CC0D8", fog="#C8D8E0", ambient="#8A847A"),
+    "market": pal(ground="#D8D2C4", path="#C8C8C0", wall="#F2F2EE", accent="#2BA84A", wood="#D2A06A", metal="#B8BEC6", sky="#8FA8C0", fog="#A8B8C8", ambient="#8A8E92"),
     "school": pal(ground="#6FA84A", path="#B0A494", wall="#D89A6A", roof="#7A4A3A", accent="#F2C12E"),
     "airfield": pal(ground="#7AA04E", path="#55585C", wall="#C8CCD2", roof="#5A7A9A", accent="#F2F2F2", metal="#A8B0B8"),
     "castle": pal(ground="#6E8A4A", path="#9A9488", wall="#9C968C", rock="#8A847A", roof="#4A5A7A", sky="#A8C0DC"),
@@ -526,8 +526,9 @@ def swamp(b):
 def volcano(b):
     # The volcano cone in the north with a lava lake at its foot, a base of bunkers in the south.
     h = b.half
-    b.add("Rock", [0, 0, h - 35], scale=[60, 50, 60], tint="rock")
-    b.blocked.append(_fp(-30, h - 65, 30, h - 5, 25))
+    b.add("Mountain", [0, 17.5, h - 35], scale=[64, 35, 64], tint="rock")
+    b.add("Pillar", [0, 35.2, h - 35], scale=[9, 0.3, 9], tint="water", name="Crater")
+    b.blocked.append(_fp(-32, h - 67, 32, h - 3, 35))
     water_pool(b, -25, h - 80, 25, h - 66, tint="water", name="Lava")
     for _ in range(6):
         s = b.spot(14, 12, margin=3, region=(-h + 3, -h + 3, h - 3, 10))
