@@ -13,7 +13,7 @@ namespace Brekko.Game.Tests.Scenes;
 
 /// <summary>
 /// Runs inside a headless player: a menu scene with the run-wide services, the road into a room of a mode
-/// and its real map scene, and plain-typed readings of the match hub, the side panel and the own character.
+/// and its map scene (the real Farmyard), and plain-typed readings of the match hub, the side panel and the own character.
 /// </summary>
 public static class MatchDriver
 {
@@ -29,9 +29,8 @@ public static class MatchDriver
     private static MultiplayerController Controller => MultiplayerController.instance!;
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
 
-    public static void Start(string dataFolder, int port, string nickname, bool builtMap)
+    public static void Start(string dataFolder, int port, string nickname)
     {
-        if (builtMap) RegisterBuiltMap();
         Preferences.Configure(dataFolder);
         StorageController.PlayerName = nickname;
         StorageController.SelectedHat = "hat-of-" + nickname;
@@ -63,41 +62,6 @@ public static class MatchDriver
         ];
         services.AddComponent<MultiplayerController>();
         return [services];
-    }
-
-    /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
-    private static void RegisterBuiltMap()
-    {
-        static SceneObject Read(string path)
-        {
-            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
-            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
-                ?? throw new InvalidOperationException(string.Join("; ", errors));
-        }
-        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
-        // A load makes the builder's trees the scene, so every load gets fresh ones.
-        Engine.Scenes.Register(Map.ToString(), () =>
-        {
-            var arena = SceneObject.CreateTemplate("Arena");
-            var script = arena.AddComponent<ArenaScript>();
-            Transform Row(string name, int count, Func<int, Vector3> at)
-            {
-                var c = SceneObject.CreateTemplate(name);
-                c.Transform.SetParent(arena.Transform, false);
-                for (var i = 0; i < count; i++)
-                {
-                    var point = SceneObject.CreateTemplate($"{name}{i}");
-                    point.Transform.SetParent(c.Transform, false);
-                    point.Transform.LocalPosition = at(i);
-                }
-                return c.Transform;
-            }
-            script.RespawnPointsContainer = Row("General", 8, i => new Vector3(i * 3, 0, 0));
-            script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
-            script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
-            script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
-            return [Read("match/MatchHub"), Read("match/Hud"), arena];
-        });
     }
 
     // ---- the road in ----

@@ -20,12 +20,10 @@ public sealed class MatchHubTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
-    internal static bool BuiltMap = true;
-
     private HeadlessPlayer Player()
     {
         var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name, BuiltMap);
+        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name);
         return p;
     }
 
@@ -87,7 +85,7 @@ public sealed class MatchHubTests : IDisposable
 
     // ---- the side panel ----
 
-    private const string PanelPath = "Hud/TeamSelection/Window";
+    private const string PanelPath = "MatchRig/Hud/TeamSelection/Window";
 
     [Fact]
     public void TheSidePanelChoosesTheSideByMode()
@@ -118,8 +116,8 @@ public sealed class MatchHubTests : IDisposable
                 continue;
             }
             Assert.Equal(c.Side, Read<int>(p, "OwnTeam"));
-            Assert.True(Read<bool>(p, "Shown", "Hud/MainUI"), $"mode {c.Mode}: the main HUD is back");
-            Assert.False(Read<bool>(p, "Shown", "Hud/ConnectionPanel"), $"mode {c.Mode}: the connection panel is gone");
+            Assert.True(Read<bool>(p, "Shown", "MatchRig/Hud/MainUI"), $"mode {c.Mode}: the main HUD is back");
+            Assert.False(Read<bool>(p, "Shown", "MatchRig/Hud/ConnectionPanel"), $"mode {c.Mode}: the connection panel is gone");
         }
 
         // Second players of the modes that fill the smaller side.
@@ -197,6 +195,8 @@ public sealed class MatchHubTests : IDisposable
         var late = Player();
         Drive(late, "CreateRoom", PvP, "late", 12, -500.0);
         match.StepUntil(() => players.Append(late).All(p => InMatch(p) && Joined(p) && HasOwn(p)), "everyone on a clock with a character");
+        // The clock runs in the frame after the one that learnt the start time.
+        match.Step(2);
 
         Assert.Equal(2, Read<int>(late, "MatchIndex"));
         Assert.Equal(2, Read<int>(late, "PrevMatchIndex"));
