@@ -172,9 +172,9 @@ public sealed class GameController : Behaviour
         WriteStartTime(room, Online.Time);
     }
 
-    // Several clients may find "st" missing at once; the room must keep exactly one of their values.
-    private static void WriteStartTime(NetRoom room, double time) =>
-        room.SetProperties(new PropertyTable { [StartTimeKey] = time });
+    // Several clients may find "st" missing at once: the server keeps the first write, so every client,
+    // late joiners included, runs on one clock.
+    private static void WriteStartTime(NetRoom room, double time) => room.SetPropertyIfAbsent(StartTimeKey, time);
 
     /// <summary>The side is chosen: create the own character once the clock runs.</summary>
     public void OnCompletlyConnected() => StartRoutine(CreateOwnCharacterWhenReady());
