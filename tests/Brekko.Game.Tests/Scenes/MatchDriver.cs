@@ -41,6 +41,10 @@ public static class MatchDriver
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
         GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
+        var crate = SceneObject.CreateTemplate(SavedCrate.Template);
+        crate.AddComponent<Brekko.Net.Views.NetworkView>();
+        crate.AddComponent<SavedCrate>();
+        Resources.Register(SavedCrate.Template, crate);
         var probe = new SceneObject("MatchProbe");
         probe.AddComponent<FrameProbe>();
         probe.KeepAcrossLoads();
@@ -193,6 +197,24 @@ public static class MatchDriver
     /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
     public static void SendHubCall(string method, object[] args) =>
         Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
+
+    /// <summary>A saved map of that many crates for the next room; the 4th entry names nothing, the 5th a missing template.</summary>
+    public static void SetSavedGame(int count)
+    {
+        var items = new Brekko.Game.sandbox.SavedInvItem[count];
+        for (var i = 0; i < count; i++)
+            items[i] = new Brekko.Game.sandbox.SavedInvItem
+            {
+                prefabName = i == 3 ? "" : i == 4 ? "NoSuchTemplate" : SavedCrate.Template,
+                pos = new Vector3(i, 1, 0),
+                rot = new Vector3(0, i, 0),
+            };
+        GameController.gameConfigData.savedGame = new Brekko.Game.sandbox.SavedGameInfo { items = items };
+    }
+
+    public static int Crates => SceneObject.FindAll<SavedCrate>().Length;
+
+    public static bool SavedGameSet => GameController.gameConfigData.savedGame != null;
 
     public static void ResetClockWatch()
     {
