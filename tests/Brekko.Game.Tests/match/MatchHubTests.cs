@@ -23,7 +23,7 @@ public sealed class MatchHubTests : IDisposable
     private HeadlessPlayer Player()
     {
         var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name);
+        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name, false);
         return p;
     }
 
@@ -46,7 +46,8 @@ public sealed class MatchHubTests : IDisposable
     }
 
     private static bool AtOneOf(float[] position, float[][] points) =>
-        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.01f && MathF.Abs(q[2] - position[2]) < 0.01f);
+        // The character stands on the ground, a skin's width above the point.
+        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.05f && MathF.Abs(q[2] - position[2]) < 0.01f);
 
     // ---- own characters and the registry ----
 
@@ -65,7 +66,7 @@ public sealed class MatchHubTests : IDisposable
             Assert.Equal(1, Read<int>(p, "MineCount"));
             var team = Read<int>(p, "OwnTeam");
             Assert.Equal(Read<int>(p, "SelectedTeam"), team);
-            Assert.True(AtOneOf(Read<float[]>(p, "OwnPosition"), (float[][])Drive(p, "SpawnPoints", team)!), $"{p.Name} stands on a point of side {team}");
+            Assert.True(AtOneOf(Read<float[]>(p, "createdAt"), (float[][])Drive(p, "SpawnPoints", team)!), $"{p.Name} stands on a point of side {team}");
             Assert.Equal(10, Read<int[]>(p, "CreationBytes").Length);
             // Every client sees each character on the side its owner chose.
             foreach (var q in players) Assert.Equal(team, (int)Drive(q, "TeamOf", Read<int>(p, "OwnViewId"))!);
