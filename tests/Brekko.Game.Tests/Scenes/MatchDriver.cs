@@ -125,6 +125,16 @@ public static class MatchDriver
         Controller.ConnectToNetwork();
     }
 
+    /// <summary>Single play: offline mode and a room of one, as the create-game screen makes it.</summary>
+    public static void SinglePlay()
+    {
+        MultiplayerController.gameType = GameMode.Single;
+        Controller.selectedMapID = Map;
+        Controller.DisconnectToNetwork();
+        Online.OfflineMode = true;
+        Controller.CreateSingleRoom();
+    }
+
     private static string? pendingRoom;
     private static int pendingMax;
     private static double pendingStartOffset = double.NaN;

@@ -330,6 +330,19 @@ public sealed class MatchHubTests : IDisposable
         match.StepUntil(() => Ids(host).Length == 2, "the dropped player back in the match");
     }
 
+    [Fact]
+    public void SinglePlayRunsItsClockAndLeavesToTheMenuToo()
+    {
+        var p = Player();
+        Drive(p, "SinglePlay");
+        match.StepUntil(() => InMatch(p) && HasOwn(p) && Joined(p), "single play with its character on a clock");
+        Assert.Equal(None, Read<int>(p, "OwnTeam"));
+        Assert.True(Read<bool>(p, "IsMaster"));
+        Drive(p, "Leave");
+        match.StepUntil(() => Read<bool>(p, "OnMainMenu"), "back in the menu from single play");
+        Assert.Equal("HenP1", Read<string>(p, "ProfileName"));
+    }
+
     // ---- decisions of the master ----
 
     [Fact]
