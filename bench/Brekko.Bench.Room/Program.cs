@@ -87,26 +87,13 @@ public static class Program
     }
 
     /// <summary>Steps the room about 60 times a second of wall-clock time; the first player's frames are timed.</summary>
-    private static void Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (clock.Elapsed.TotalSeconds < seconds)
+    private static void Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames) =>
+        WallClock.Run(seconds, dt =>
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = now - last;
-            if (dt < 1.0 / 60)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60 - dt));
-                continue;
-            }
-            last = now;
-            var step = (float)Math.Min(dt, 0.1);
             for (var i = 0; i < room.Count; i++)
             {
-                if (i == 0 && firstFrames != null) firstFrames.Add((long)room[i].Call(Pilot, "StepTimed", step)! * 1000.0 / Stopwatch.Frequency);
-                else room[i].Step(step);
+                if (i == 0 && firstFrames != null) firstFrames.Add((long)room[i].Call(Pilot, "StepTimed", dt)! * 1000.0 / Stopwatch.Frequency);
+                else room[i].Step(dt);
             }
-        }
-    }
+        });
 }
