@@ -121,7 +121,7 @@ public sealed class HeadlessPlayer : IDisposable
     }
 
     /// <summary>The live object at a path ("Canvas/Menu/Play") or with a name, or null.</summary>
-    public object? Find(string path) => Call("Brekko.Engine.SceneObject", "FindByName", path);
+    public object? Find(string path) => Call("Brekko.Engine.Core.SceneObject", "FindByName", path);
 
     /// <summary>A component of a type (full name) on the object at a path, or null.</summary>
     public object? Component(string path, string componentType)
@@ -133,13 +133,13 @@ public sealed class HeadlessPlayer : IDisposable
         return c;
     }
 
-    public void Step(float dt) => Call("Brekko.Engine.EngineLoop", "Step", dt);
+    public void Step(float dt) => Call("Brekko.Engine.Core.EngineLoop", "Step", dt);
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        try { Call("Brekko.Engine.EngineLoop", "Reset"); }
+        try { Call("Brekko.Engine.Core.EngineLoop", "Reset"); }
         catch (InvalidOperationException) { }
         context.Unload();
     }

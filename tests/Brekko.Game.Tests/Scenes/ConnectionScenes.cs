@@ -19,9 +19,9 @@ public static class ConnectionScenes
     {
         ConnectionSettings.Host = "127.0.0.1";
         ConnectionSettings.Port = port;
-        Engine.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
-        Engine.Scenes.Register(PlayableMap.ToString(), () => [SceneObject.CreateTemplate(MapRoot)]);
-        Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
+        Engine.Core.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
+        Engine.Core.Scenes.Register(PlayableMap.ToString(), () => [SceneObject.CreateTemplate(MapRoot)]);
+        Engine.Core.Scenes.LoadNow(MultiplayerController.MenuScene);
         MenuDriver.Watch();
     }
 
