@@ -28,6 +28,8 @@ public sealed class HeadlessPlayer : IDisposable
         var handler = new Action<string>(line => { lock (logGate) { log.Add(line); if (log.Count > 2000) log.RemoveRange(0, 500); } });
         logType.GetEvent("LineWritten")!.AddEventHandler(null, handler);
 
+        // The player's profile lives in its own folder of the match, never in the user's real one.
+        Call("Brekko.Engine.Services.Preferences", "Configure", dataFolder);
         // Documents of a player name the game's and the tests' component types, from the player's own copies.
         Call("Brekko.Engine.Documents.DocumentLoader", "Install");
         Call("Brekko.Game.GameAssembly", "Register");
