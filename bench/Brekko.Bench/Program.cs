@@ -12,7 +12,7 @@ namespace Brekko.Bench;
 /// </summary>
 public static class Program
 {
-    public const int Launches = 3;
+    public const int Launches = 5;
     public const int Warmups = 5;
     public const int Iterations = 15;
 
