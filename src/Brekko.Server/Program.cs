@@ -25,7 +25,7 @@ public static class Program
         bind = Arg(args, "--bind") ?? bind;
 
         var allowed = ServerContent.LoadAllowedTemplates(content).Concat(Args(args, "--allow-template")).Distinct().ToArray();
-        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed });
+        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed, MasterOnlyRoomKeys = ServerContent.LoadMasterOnlyRoomKeys(content) });
         var bound = server.ListenUdp(port, bind);
         if (bound < 0)
         {

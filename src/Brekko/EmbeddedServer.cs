@@ -18,7 +18,7 @@ public sealed class EmbeddedServer : IDisposable
     public static EmbeddedServer? Start()
     {
         var allowed = ServerContent.LoadAllowedTemplates(Resources.ContentRoot);
-        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed });
+        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed, MasterOnlyRoomKeys = ServerContent.LoadMasterOnlyRoomKeys(Resources.ContentRoot) });
         var port = ConnectionSettings.Port;
         if (server.ListenUdp(port, "127.0.0.1") < 0)
         {

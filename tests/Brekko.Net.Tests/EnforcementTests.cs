@@ -105,4 +105,79 @@ public class EnforcementTests
         Assert.Equal(["Hit(5) from raw"], ProbeOf(b.Client, box.ViewId).Calls);
         Assert.Equal(["Hit(5) from raw"], ProbeOf(a.Client, box.ViewId).Calls);
     }
+
+    [Fact]
+    public void A_NaN_or_infinity_in_a_call_a_property_or_a_stream_is_dropped_as_malformed_and_reaches_no_rule()
+    {
+        var (rig, a, b, cheat, box) = Room();
+        using var _rig = rig;
+        var own = 3 * ProtocolLimits.ViewIdRange + 77;
+        cheat.Send(w =>
+        {
+            w.WriteKind(MessageKind.Create);
+            w.WriteText("T_Box");
+            w.WriteVector3(Vector3.Zero);
+            w.WriteQuaternion(Quaternion.Identity);
+            w.WriteBytes([]);
+            w.WriteBool(false);
+            w.WriteCount(1);
+            w.WriteInt(own);
+        });
+        rig.Pump();
+        Assert.NotNull(b.Client.FindView(own));
+
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, 1f })
+        {
+            cheat.Send(w =>
+            {
+                w.WriteKind(MessageKind.Call);
+                w.WriteInt(box.ViewId);
+                w.WriteText("Aim");
+                w.WriteByte((byte)CallTarget.Others);
+                w.WriteInt(0);
+                w.WriteCount(2);
+                w.WriteValue(new Vector3(0, 2, 0));
+                w.WriteByte((byte)ValueTag.Float);
+                w.WriteFloat(bad);
+            });
+            cheat.Send(w =>
+            {
+                w.WriteKind(MessageKind.SetRoomProperties);
+                w.WriteByte((byte)ValueTag.Table);
+                w.WriteCount(1);
+                w.WriteText("st");
+                w.WriteByte((byte)ValueTag.Double);
+                w.WriteDouble(bad);
+            });
+            // Streams pass the server unread: the receiving client's reader refuses them.
+            cheat.Send(w =>
+            {
+                w.WriteKind(MessageKind.Stream);
+                w.WriteDouble(1.0);
+                w.WriteByte(1);
+                w.WriteInt(own);
+                var values = new NetWriter();
+                values.WriteCount(1);
+                values.WriteByte((byte)ValueTag.Vector3);
+                values.WriteVector3(new Vector3(bad, 0, 0));
+                w.WriteBytes(values.Span);
+            }, NetChannel.Unreliable);
+            rig.Pump();
+        }
+
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(["Aim(0,2,0 at 1)"], ProbeOf(p.Client, box.ViewId).Calls);
+            Assert.Equal(1.0, Assert.Single(p.Events.RoomPropertyNotices)["st"]);
+            Assert.Equal([new Vector3(1, 0, 0)], ProbeOf(p.Client, own).Received.Select(e => e.Value));
+        }
+
+        // An honest sender never puts one on the wire, nor runs it on its own copy.
+        box.Rpc("Aim", CallTarget.All, new Vector3(float.NaN, 0, 0), 1f);
+        Assert.False(a.Client.CurrentRoom!.SetProperties(new PropertyTable { ["st"] = double.NaN }));
+        Assert.Null(a.Client.Instantiate("T_Box", new Vector3(float.NaN, 0, 0), Quaternion.Identity));
+        rig.Pump();
+        Assert.Single(ProbeOf(a.Client, box.ViewId).Calls);
+        Assert.Single(ProbeOf(b.Client, box.ViewId).Calls);
+    }
 }

@@ -29,6 +29,7 @@ public class FuzzTests
         Add(w => { w.WriteKind(MessageKind.JoinRandom); w.WriteTable(new PropertyTable { ["md"] = (byte)1 }); w.WriteByte(0); w.WriteText("f"); w.WriteTable(null); });
         Add(w => w.WriteKind(MessageKind.LeaveRoom));
         Add(w => { w.WriteKind(MessageKind.SetRoomProperties); w.WriteTable(new PropertyTable { ["st"] = 1.0, [RoomOptionKeys.Open] = true }); });
+        Add(w => { w.WriteKind(MessageKind.SetRoomProperties); w.WriteTable(new PropertyTable { ["st"] = 2.0 }); w.WriteTable(new PropertyTable { ["st"] = null }); w.WriteInt(7); });
         Add(w => { w.WriteKind(MessageKind.SetPlayerProperties); w.WriteTable(new PropertyTable { ["ps"] = "x", ["a"] = new object?[] { 1, "b" } }); });
         Add(w => { w.WriteKind(MessageKind.SetNickname); w.WriteText("n"); });
         Add(w => { w.WriteKind(MessageKind.Call); w.WriteInt(viewId); w.WriteText("Hit"); w.WriteByte((byte)CallTarget.AllBuffered); w.WriteInt(0); w.WriteCount(1); w.WriteValue(1); });

@@ -20,6 +20,9 @@ public sealed class Probe : Engine.Behaviour, IStreamObserver
     [NetCall(From.Anyone)]
     private void Hit(string s) => Calls.Add($"Hit(\"{s}\")");
 
+    [NetCall(From.Anyone)]
+    private void Aim(Vector3 at, float speed) => Calls.Add($"Aim({at.X},{at.Y},{at.Z} at {speed})");
+
     [NetCall(From.Owner)]
     private void OwnerOnly(int n) => Calls.Add($"OwnerOnly({n})");
 

@@ -70,4 +70,43 @@ public class ProtocolTests
         var e = Record.Exception(() => new NetReader(bytes).ReadValue());
         Assert.True(e is MalformedMessageException, what + ": " + e?.GetType().Name);
     }
+
+    public static TheoryData<string, object> Finite => new()
+    {
+        { "float", 1234.5f }, { "double", 1234.5 }, { "vector2", new Vector2(0, 1234.5f) }, { "vector3", new Vector3(0, 0, 1234.5f) },
+        { "quaternion", new Quaternion(0, 1234.5f, 0, 1) }, { "float array", new float[] { 1, 1234.5f } },
+        { "in an array", new object?[] { "x", new Vector3(1234.5f, 0, 0) } }, { "in a table", new PropertyTable { ["st"] = 1234.5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Finite))]
+    public void A_number_that_is_not_finite_in_any_float_field_is_malformed_and_has_no_encoding(string what, object value)
+    {
+        var w = new NetWriter();
+        Assert.True(w.WriteValue(value), what);
+        var bytes = w.ToArray();
+        var isDouble = value is double || value is PropertyTable;
+        byte[] marker = isDouble ? BitConverter.GetBytes(1234.5) : BitConverter.GetBytes(1234.5f);
+        var at = bytes.AsSpan().IndexOf(marker);
+        Assert.True(at >= 0, what);
+        foreach (var bad in new[] { double.NaN, double.PositiveInfinity, double.NegativeInfinity })
+        {
+            var copy = (byte[])bytes.Clone();
+            (isDouble ? BitConverter.GetBytes(bad) : BitConverter.GetBytes((float)bad)).CopyTo(copy, at);
+            var e = Record.Exception(() => new NetReader(copy).ReadValue());
+            Assert.True(e is MalformedMessageException, $"{what} with {bad}: {e?.GetType().Name}");
+        }
+
+        Assert.False(new NetWriter().WriteValue(value switch
+        {
+            float => float.NaN,
+            double => double.PositiveInfinity,
+            Vector2 => new Vector2(float.NaN, 0),
+            Vector3 => new Vector3(0, float.NegativeInfinity, 0),
+            Quaternion => new Quaternion(0, 0, float.NaN, 1),
+            float[] => new[] { 1f, float.NaN },
+            object?[] => new object?[] { "x", new Vector3(float.NaN, 0, 0) },
+            _ => new PropertyTable { ["st"] = double.NaN },
+        }), what);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class Recorder : INetCallbacks
     public readonly List<string> Events = [];
     public readonly List<RoomInfo> RoomUpdates = [];
     public readonly List<PropertyTable> RoomPropertyNotices = [];
+    public readonly List<string?> RoomPropertyWriters = [];
     public ErrorCode LastError;
     public DisconnectCause? Disconnected;
     public Func<NetworkView, NetPlayer, bool>? GrantRequest;
@@ -29,7 +30,12 @@ public sealed class Recorder : INetCallbacks
     public void OnPlayerEnteredRoom(NetPlayer player) => Events.Add("entered " + player.Nickname);
     public void OnPlayerLeftRoom(NetPlayer player) => Events.Add("player left " + player.Nickname);
     public void OnMasterClientSwitched(NetPlayer newMaster) => Events.Add("master is " + newMaster.Nickname);
-    public void OnRoomPropertiesUpdate(PropertyTable changed) { RoomPropertyNotices.Add(changed); Events.Add("room props"); }
+    public void OnRoomPropertiesUpdate(PropertyTable changed, NetPlayer? writer)
+    {
+        RoomPropertyNotices.Add(changed);
+        RoomPropertyWriters.Add(writer?.Nickname);
+        Events.Add("room props");
+    }
     public void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) => Events.Add("player props " + player.Nickname);
     public void OnOwnershipRequest(NetworkView view, NetPlayer requester)
     {

@@ -186,6 +186,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             Properties = properties,
             LobbyKeys = LobbyKeys,
             Password = password,
+            // The room's decisions are the master's alone, whatever the server's own configuration says.
+            MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*"],
         };
         var name = newGameRoomName;
         newGameRoomName = "";

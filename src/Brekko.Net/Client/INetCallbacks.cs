@@ -28,8 +28,11 @@ public interface INetCallbacks
     void OnMasterClientSwitched(NetPlayer newMaster) { }
     /// <summary>Only the changed entries; the room's own copy is already updated.</summary>
     void OnRoomPropertiesUpdate(PropertyTable changed) { }
+    /// <summary>The same notice with the player who wrote it (null when it is no longer in the room); by default forwards to the short form.</summary>
+    void OnRoomPropertiesUpdate(PropertyTable changed, NetPlayer? writer) => OnRoomPropertiesUpdate(changed);
     void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) { }
-    /// <summary>Another player asks for a view this client controls (views in <see cref="OwnershipMode.Request"/>); grant with <see cref="NetworkView.TransferOwnership(NetPlayer)"/>.</summary>
+    /// <summary>Another player asks for a view this client controls (views in <see cref="OwnershipMode.Request"/>) and no component
+    /// of the view is an <see cref="IOwnershipObserver"/> to decide; grant with <see cref="NetworkView.TransferOwnership(NetPlayer)"/>.</summary>
     void OnOwnershipRequest(NetworkView view, NetPlayer requester) { }
     void OnOwnershipTransfered(NetworkView view, NetPlayer? previousOwner) { }
 }

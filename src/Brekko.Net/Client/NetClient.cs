@@ -26,6 +26,12 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, int> pendingOwners = new();
+    private readonly Dictionary<int, Action<bool>?> pendingWrites = new();
+    private readonly List<WaitingCall> waitingCalls = [];
+    /// <summary>Views destroyed in this room: a call to one of them has nothing to wait for.</summary>
+    private readonly HashSet<int> goneViews = new();
+    private bool waitingCallReady;
+    private int nextWriteRequest;
     private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
     private readonly LogThrottle throttle;
     private IClientTransport? transport;
@@ -39,6 +45,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private readonly TimeSync time = new();
 
     private readonly record struct Inbound(byte[]? Data, LinkDrop Drop, byte Reason);
+
+    private sealed record WaitingCall(int Sender, int ViewId, string Method, object?[] Args, double Until);
 
     public NetClient()
     {
@@ -71,6 +79,15 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     /// <summary>Stream writes per second (20 by default).</summary>
     public int SerializationRate { get; set; } = 20;
+
+    /// <summary>Seconds a call to a view this client has not created yet waits for it before it is dropped.</summary>
+    public double CallWaitSeconds { get; set; } = 5;
+
+    /// <summary>Most calls waiting for their views at once; beyond it the oldest is dropped.</summary>
+    public int MaxWaitingCalls { get; set; } = 256;
+
+    /// <summary>Calls now waiting for their views.</summary>
+    public int WaitingCallCount => waitingCalls.Count;
 
     /// <summary>Outgoing packets per second; messages go out at once, so this only caps the serialization rate.</summary>
     public int SendRate { get; set; } = 30;
@@ -283,8 +300,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     private void Dispatch()
     {
+        // Not from inside a view's registration: that runs in creation hooks, before the object's other components exist.
+        if (IsMessageQueueRunning && !Scenes.IsLoading) RunWaitingCalls();
         while (inbox.Count > 0 && IsMessageQueueRunning && !Scenes.IsLoading)
         {
+            if (waitingCallReady) RunWaitingCalls();
             var m = inbox.Dequeue();
             if (m.Data == null)
             {
@@ -295,6 +315,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             try { Handle(reader); }
             catch (MalformedMessageException) { throttle.Warning("net client: malformed message dropped"); }
         }
+        if (waitingCallReady && IsMessageQueueRunning && !Scenes.IsLoading) RunWaitingCalls();
     }
 
     private void LinkDown(LinkDrop drop, byte reason)
@@ -393,6 +414,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         foreach (var k in keys) w.WriteText(Bound(k));
         w.WriteText(Bound(options.Password ?? ""));
         WriteJoiner(null);
+        var masterOnly = options.MasterOnlyKeys.Where(k => !string.IsNullOrEmpty(k) && !RoomOptionKeys.IsReserved(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
+        w.WriteCount(masterOnly.Length);
+        foreach (var k in masterOnly) w.WriteText(Bound(k));
         return StartJoin(MessageKind.CreateRoom);
     }
 
@@ -439,12 +463,22 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     // ---- properties, master, players ----
 
-    internal bool SetRoomProperties(PropertyTable changes)
+    internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected = null, Action<bool>? written = null)
     {
         if (CurrentRoom == null) return Refuse("set room properties");
         w.Clear();
         w.WriteKind(MessageKind.SetRoomProperties);
         if (!NetValues.TryWrite(w, changes, 0)) return Refuse("set room properties that have no encoding");
+        if (expected != null || written != null)
+        {
+            if (!NetValues.TryWrite(w, expected ?? new PropertyTable(), 0)) return Refuse("set room properties expecting values that have no encoding");
+            // Bounded: a server that never answers must not grow this without end.
+            if (pendingWrites.Count >= ProtocolLimits.MaxPendingWrites) return Refuse("set room properties with too many writes unanswered");
+            do nextWriteRequest = nextWriteRequest == int.MaxValue ? 1 : nextWriteRequest + 1;
+            while (pendingWrites.ContainsKey(nextWriteRequest));
+            w.WriteInt(nextWriteRequest);
+            pendingWrites[nextWriteRequest] = written;
+        }
         Send();
         return true;
     }
@@ -510,12 +544,19 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             return;
         }
         views[id] = view;
+        goneViews.Remove(id);
+        if (waitingCalls.Count > 0) waitingCallReady = true;
         if (pendingOwners.Remove(id, out var owner)) view.owner = owner;
+        view.controller = ControllerOf(view.owner);
     }
 
     internal void UnregisterView(NetworkView view)
     {
-        if (views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) views.Remove(view.ViewId);
+        if (!views.TryGetValue(view.ViewId, out var v) || !ReferenceEquals(v, view)) return;
+        views.Remove(view.ViewId);
+        if (CurrentRoom == null) return;
+        if (goneViews.Count >= ProtocolLimits.ViewIdRange) goneViews.Clear();
+        goneViews.Add(view.ViewId);
     }
 
     public NetworkView? FindView(int viewId) => views.TryGetValue(viewId, out var v) && v ? v : null;
@@ -575,6 +616,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private SceneObject? Create(string template, Vector3 position, Quaternion rotation, byte[]? data, bool roomObject)
     {
         if (CurrentRoom == null) { Refuse("networked creation outside a room"); return null; }
+        if (!NetValues.IsFinite(position) || !NetValues.IsFinite(rotation)) { Log.Warning("net client: creation with a non-finite pose not sent"); return null; }
         data ??= [];
         var prototype = Resources.Load(template);
         if (prototype == null) return null;
@@ -647,9 +689,26 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private static NetworkView RootView(NetworkView view) =>
         view.NetworkedObject.GetComponentsInChildren<NetworkView>(includeInactive: true).FirstOrDefault() ?? view;
 
+    // Another networked object hung under this one (a character seated in a vehicle, an item held in a hand)
+    // lives on at the server, which destroys only this creation's views; so it is unhung first, keeping its
+    // world pose, on every client that removes this object, and its own rules see that its parent is gone.
+    private static bool HungDirectlyUnder(SceneObject other, SceneObject obj)
+    {
+        // One hung inside another hung object leaves with that one.
+        for (var t = other.Transform.Parent; t != null && t != obj.Transform; t = t.Parent)
+            foreach (var v in t.SceneObject.GetComponents<NetworkView>())
+                if (v.NetworkedObject != obj) return false;
+        return true;
+    }
+
     private void RemoveObject(NetworkView root)
     {
         var obj = root.NetworkedObject;
+        foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true))
+        {
+            var other = v.NetworkedObject;
+            if (other != obj && other && HungDirectlyUnder(other, obj)) other.Transform.SetParent(null, keepWorldPose: true);
+        }
         foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
         EngineObject.Destroy(obj);
     }
@@ -843,7 +902,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         CurrentRoom = room;
         State = ClientState.InRoom;
         nextViewSeq = 0;
-        foreach (var v in views.Values) if (!v.created) v.owner = 0;
+        foreach (var v in views.Values)
+        {
+            if (!v.created) v.owner = 0;
+            v.controller = ControllerOf(v.owner);
+        }
         if (created) Notify(l => l.OnCreatedRoom());
         Notify(l => l.OnJoinedRoom());
     }
@@ -859,6 +922,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             else v.owner = 0;
         }
         pendingOwners.Clear();
+        pendingWrites.Clear();
+        waitingCalls.Clear();
+        goneViews.Clear();
         LocalPlayer = new NetPlayer(this, 0, LocalPlayer.Nickname, LocalPlayer.Properties, true);
     }
 
@@ -878,6 +944,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 var actor = m.ReadInt();
                 if (!room.players.Remove(actor, out var p)) return;
                 Notify(l => l.OnPlayerLeftRoom(p));
+                ControllersChanged();
                 break;
             }
             case MessageKind.MasterChanged:
@@ -887,14 +954,25 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 room.MasterActor = actor;
                 var p = room.Player(actor);
                 if (p != null) Notify(l => l.OnMasterClientSwitched(p));
+                ControllersChanged();
                 break;
             }
             case MessageKind.RoomPropertiesChanged:
             {
-                m.ReadInt();
+                var writer = room.Player(m.ReadInt());
                 var changed = m.ReadTable();
                 room.Properties.Apply(changed);
-                Notify(l => l.OnRoomPropertiesUpdate(changed));
+                Notify(l => l.OnRoomPropertiesUpdate(changed, writer));
+                break;
+            }
+            case MessageKind.PropertiesWritten:
+            {
+                var request = m.ReadInt();
+                var applied = m.ReadBool();
+                if (!pendingWrites.Remove(request, out var written)) { throttle.Warning("net client: answer to an unknown property write dropped"); return; }
+                if (written == null) return;
+                try { written(applied); }
+                catch (Exception e) { Log.Error($"net property write answer failed: {e.GetType().Name}: {e.Message}"); }
                 break;
             }
             case MessageKind.PlayerPropertiesChanged:
@@ -933,7 +1011,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 switch (view.Ownership)
                 {
                     case OwnershipMode.Takeover: TransferOwnership(view, requester.Actor); break;
-                    case OwnershipMode.Request: Notify(l => l.OnOwnershipRequest(view, requester)); break;
+                    case OwnershipMode.Request:
+                        var observers = view.OwnershipObservers();
+                        if (observers.Length == 0) Notify(l => l.OnOwnershipRequest(view, requester));
+                        else if (observers.All(o => Grants(o, view, requester))) TransferOwnership(view, requester.Actor);
+                        break;
                 }
                 break;
             }
@@ -951,11 +1033,43 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 view.owner = owner;
                 var prev = room.Player(previous);
                 Notify(l => l.OnOwnershipTransfered(view, prev));
+                ControllerChanged(view, force: true);
                 break;
             }
             default:
                 throttle.Warning("net client: unexpected message dropped");
                 break;
+        }
+    }
+
+    private static bool Grants(IOwnershipObserver o, NetworkView view, NetPlayer requester)
+    {
+        try { return o.OnOwnershipRequest(view, requester); }
+        catch (Exception e)
+        {
+            Log.Error($"net ownership request on {view} failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void ControllersChanged()
+    {
+        foreach (var view in views.Values.ToArray()) ControllerChanged(view, force: false);
+    }
+
+    /// <summary>Tells the view's components that its control moved (always after an owner change).</summary>
+    private void ControllerChanged(NetworkView view, bool force)
+    {
+        if (!view) return;
+        var now = ControllerOf(view.owner);
+        var before = view.controller;
+        if (now == before && !force) return;
+        view.controller = now;
+        var previous = CurrentRoom?.Player(before);
+        foreach (var o in view.OwnershipObservers())
+        {
+            try { o.OnOwnershipChanged(view, previous); }
+            catch (Exception e) { Log.Error($"net ownership notice on {view} failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -968,13 +1082,62 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var args = new object?[n];
         for (var i = 0; i < n; i++) args[i] = m.ReadValue();
         var view = FindView(id);
-        if (view == null)
+        // The view may be on its way (a late joiner's seat call before the vehicle, a scene object not yet
+        // activated): the call waits for it, bounded, and runs in its place in the order of waiting calls.
+        if (view == null && goneViews.Contains(id))
         {
             throttle.Warning("net client: call to an unknown view dropped");
             return;
         }
+        if (view == null || waitingCalls.Count > 0 && waitingCalls.Exists(c => c.ViewId == id))
+        {
+            if (waitingCalls.Count >= Math.Max(0, MaxWaitingCalls))
+            {
+                if (waitingCalls.Count == 0) { throttle.Warning("net client: call to an unknown view dropped"); return; }
+                waitingCalls.RemoveAt(0);
+                throttle.Warning("net client: too many calls waiting for their views; the oldest dropped");
+            }
+            waitingCalls.Add(new WaitingCall(sender, id, method, args, clock.Elapsed.TotalSeconds + CallWaitSeconds));
+            if (view != null) waitingCallReady = true;
+            return;
+        }
+        RunCall(view, method, sender, args);
+    }
+
+    private void RunCall(NetworkView view, string method, int sender, object?[] args)
+    {
         if (!CallDispatcher.Invoke(this, view, method, sender, args))
             throttle.Warning($"net client: call {method} matches no network method; dropped");
+    }
+
+    /// <summary>Runs the waiting calls whose views now exist and drops those that waited too long.</summary>
+    private void RunWaitingCalls()
+    {
+        if (waitingCalls.Count == 0) return;
+        var now = clock.Elapsed.TotalSeconds;
+        if (!waitingCallReady && waitingCalls[0].Until > now) return;
+        waitingCallReady = false;
+        var blocked = new HashSet<int>();
+        for (var i = 0; i < waitingCalls.Count && CurrentRoom != null;)
+        {
+            var c = waitingCalls[i];
+            var view = blocked.Contains(c.ViewId) ? null : FindView(c.ViewId);
+            if (view != null)
+            {
+                waitingCalls.RemoveAt(i);
+                RunCall(view, c.Method, c.Sender, c.Args);
+                continue;
+            }
+            if (c.Until <= now)
+            {
+                waitingCalls.RemoveAt(i);
+                throttle.Warning("net client: call to an unknown view dropped");
+                continue;
+            }
+            // Calls to one view keep their order: a later one never overtakes an earlier that still waits.
+            blocked.Add(c.ViewId);
+            i++;
+        }
     }
 
     private void StreamReceived(NetReader m)

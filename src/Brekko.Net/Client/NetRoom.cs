@@ -52,8 +52,19 @@ public sealed class NetRoom
         set => client.SetRoomProperties(new PropertyTable { [RoomOptionKeys.Visible] = value });
     }
 
-    /// <summary>Sets or removes (null value) room properties; notices go to all, this copy included, when the server echoes.</summary>
-    public bool SetProperties(PropertyTable changes) => client.SetRoomProperties(changes);
+    /// <summary>
+    /// Sets or removes (null value) room properties; notices go to all, this copy included, when the server echoes.
+    /// With <paramref name="expected"/> it is a check-and-set: applied only when every listed key holds the given
+    /// value in the room (null: the key is absent), all of it or nothing. <paramref name="written"/> hears once
+    /// whether the server applied it (after the change notice when it did), before any later leave is
+    /// confirmed; it is never called when the connection drops first. A non-master's write touching a master-only key is refused whole.
+    /// </summary>
+    public bool SetProperties(PropertyTable changes, PropertyTable? expected = null, Action<bool>? written = null) =>
+        client.SetRoomProperties(changes, expected, written);
+
+    /// <summary>Writes a key only when the room has no value for it: of several writers at once exactly one wins.</summary>
+    public bool SetPropertyIfAbsent(string key, object value, Action<bool>? written = null) =>
+        client.SetRoomProperties(new PropertyTable { [key] = value }, new PropertyTable { [key] = null }, written);
 
     public override string ToString() => $"{Name} ({PlayerCount}/{MaxPlayers}) {Properties}";
 }

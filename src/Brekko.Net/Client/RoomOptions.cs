@@ -14,6 +14,8 @@ public sealed class RoomOptions
     public PropertyTable Properties { get; set; } = new();
     /// <summary>Property keys the lobby's room list shows.</summary>
     public string[] LobbyKeys { get; set; } = [];
+    /// <summary>Room-property keys only the master may write (added to the server's own); the server refuses others' writes. An entry ending in '*' covers every key starting with the rest.</summary>
+    public string[] MasterOnlyKeys { get; set; } = [];
     /// <summary>Password the server checks at join; empty for none. Never relayed to other players or listed.</summary>
     public string Password { get; set; } = "";
 }

@@ -46,4 +46,5 @@ public enum MessageKind : byte
     OwnerChanged = 82,
     Closed = 83,
     NicknameChanged = 84,
+    PropertiesWritten = 85,
 }

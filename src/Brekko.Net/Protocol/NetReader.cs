@@ -53,16 +53,27 @@ public sealed class NetReader
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    // NaN and infinity are refused here, once for every field, so that no rule (damage, positions, times) ever
+    // has to guard against a peer that sends them: the whole message or stream entry is dropped as malformed.
 
-    /// <summary>A finite double (times, positions): anything else is malformed.</summary>
-    public double ReadFiniteDouble()
+    /// <summary>A finite float; NaN and infinity are malformed.</summary>
+    public float ReadFloat()
     {
-        var v = ReadDouble();
+        var v = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        if (!float.IsFinite(v)) throw new MalformedMessageException("number not finite");
+        return v;
+    }
+
+    /// <summary>A finite double; NaN and infinity are malformed.</summary>
+    public double ReadDouble()
+    {
+        var v = BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
         if (!double.IsFinite(v)) throw new MalformedMessageException("number not finite");
         return v;
     }
+
+    /// <summary>A finite double (times, positions); the same as <see cref="ReadDouble"/>.</summary>
+    public double ReadFiniteDouble() => ReadDouble();
 
     /// <summary>A count no larger than <paramref name="max"/>.</summary>
     public int ReadCount(int max)

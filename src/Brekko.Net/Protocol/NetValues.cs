@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Brekko.Net.Protocol;
 
-/// <summary>The compact encoding of typed values: a <see cref="ValueTag"/> then the value; lengths and nesting bounded by <see cref="ProtocolLimits"/>.</summary>
+/// <summary>The compact encoding of typed values: a <see cref="ValueTag"/> then the value; lengths and nesting bounded by <see cref="ProtocolLimits"/>, numbers finite.</summary>
 public static class NetValues
 {
     /// <summary>Writes a value; on an unsupported type or a breached bound nothing is left in the writer and false is returned.</summary>
@@ -26,17 +26,27 @@ public static class NetValues
             case short s: w.WriteByte((byte)ValueTag.Short); w.WriteShort(s); return true;
             case int i: w.WriteByte((byte)ValueTag.Int); w.WriteInt(i); return true;
             case long l: w.WriteByte((byte)ValueTag.Long); w.WriteLong(l); return true;
-            case float f: w.WriteByte((byte)ValueTag.Float); w.WriteFloat(f); return true;
-            case double d: w.WriteByte((byte)ValueTag.Double); w.WriteDouble(d); return true;
+            case float f:
+                if (!float.IsFinite(f)) return false;
+                w.WriteByte((byte)ValueTag.Float); w.WriteFloat(f); return true;
+            case double d:
+                if (!double.IsFinite(d)) return false;
+                w.WriteByte((byte)ValueTag.Double); w.WriteDouble(d); return true;
             case string s:
                 if (Encoding.UTF8.GetByteCount(s) > ProtocolLimits.MaxTextBytes) return false;
                 w.WriteByte((byte)ValueTag.Text); w.WriteText(s); return true;
             case byte[] bytes:
                 if (bytes.Length > ProtocolLimits.MaxByteArray) return false;
                 w.WriteByte((byte)ValueTag.Bytes); w.WriteBytes(bytes); return true;
-            case Vector2 v: w.WriteByte((byte)ValueTag.Vector2); w.WriteFloat(v.X); w.WriteFloat(v.Y); return true;
-            case Vector3 v: w.WriteByte((byte)ValueTag.Vector3); w.WriteVector3(v); return true;
-            case Quaternion q: w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(q); return true;
+            case Vector2 v:
+                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return false;
+                w.WriteByte((byte)ValueTag.Vector2); w.WriteFloat(v.X); w.WriteFloat(v.Y); return true;
+            case Vector3 v:
+                if (!IsFinite(v)) return false;
+                w.WriteByte((byte)ValueTag.Vector3); w.WriteVector3(v); return true;
+            case Quaternion q:
+                if (!IsFinite(q)) return false;
+                w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(q); return true;
             case int[] ints:
                 if (ints.Length > ProtocolLimits.MaxArrayLength) return false;
                 w.WriteByte((byte)ValueTag.IntArray); w.WriteCount(ints.Length);
@@ -44,6 +54,7 @@ public static class NetValues
                 return true;
             case float[] floats:
                 if (floats.Length > ProtocolLimits.MaxArrayLength) return false;
+                if (!floats.All(float.IsFinite)) return false;
                 w.WriteByte((byte)ValueTag.FloatArray); w.WriteCount(floats.Length);
                 foreach (var f in floats) w.WriteFloat(f);
                 return true;
@@ -142,6 +153,12 @@ public static class NetValues
                 throw new MalformedMessageException("unknown value tag");
         }
     }
+
+    /// <summary>Whether every component is finite: only finite numbers have an encoding.</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Whether every component is finite.</summary>
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Whether a value has an encoding (a call argument, a property value, a stream value).</summary>
     public static bool IsEncodable(object? value) => TryWrite(new NetWriter(64), value, 0);

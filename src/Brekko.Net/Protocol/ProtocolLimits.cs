@@ -36,6 +36,9 @@ public static class ProtocolLimits
     /// <summary>Most views created by one networked creation.</summary>
     public const int MaxViewsPerCreation = 64;
 
+    /// <summary>Most room-property writes one client may await an answer for at once.</summary>
+    public const int MaxPendingWrites = 1024;
+
     /// <summary>View ids are handed out in blocks per actor: actor n owns ids n*range+1 .. n*range+range-1; block 0 is the scene's.</summary>
     public const int ViewIdRange = 10000;
 }

@@ -388,6 +388,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         for (var i = 0; i < keyCount; i++) keys[i] = r.ReadName();
         var password = r.ReadName();
         var (nickname, playerProps) = ReadJoiner(r);
+        var masterOnly = r.AtEnd ? [] : ReadMasterOnlyKeys(r);
         r.ExpectEnd();
 
         if (c.Room != null) { Fail(c, MessageKind.CreateRoom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
@@ -400,11 +401,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (lobby.Rooms.ContainsKey(name)) { Fail(c, MessageKind.CreateRoom, ErrorCode.RoomNameTaken, "a room of that name exists"); return; }
 
         var maxPlayers = max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(max, Settings.MaxPlayersPerRoom);
-        var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password);
+        var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password, masterOnly);
         var room = new ServerRoom(this, lobby, name, setup, ++roomOrder);
         lobby.Rooms[name] = room;
         LeaveLobby(c, false);
         room.Admit(c, nickname, playerProps, true);
+    }
+
+    private static string[] ReadMasterOnlyKeys(NetReader r)
+    {
+        var keys = new string[r.ReadCount(ProtocolLimits.MaxTableEntries)];
+        for (var i = 0; i < keys.Length; i++) keys[i] = r.ReadName();
+        return keys;
     }
 
     private void JoinRoom(ServerConnection c, NetReader r)

@@ -3,16 +3,24 @@ using Brekko.Engine;
 
 namespace Brekko.Net.Server;
 
-/// <summary>Reads the server's documents from the game's content: the networked-template allow-list and the listening address.</summary>
+/// <summary>Reads the server's documents from the game's content: the networked-template allow-list, the master-only room keys and the listening address.</summary>
 public static class ServerContent
 {
     public const string TemplatesDocument = "config/networked-templates.json";
     public const string ServerDocument = "config/server.json";
+    public const string MasterOnlyKeysDocument = "config/master-only-room-keys.json";
 
     /// <summary>The allow-list (a JSON list of template names); empty, with an error logged, when the document is missing or wrong.</summary>
-    public static string[] LoadAllowedTemplates(string contentRoot)
+    public static string[] LoadAllowedTemplates(string contentRoot) =>
+        LoadNames(contentRoot, TemplatesDocument, "template name", "no template may be created over the network");
+
+    /// <summary>The room-property keys only a room's master may write (a JSON list); empty, with an error logged, when the document is missing or wrong.</summary>
+    public static string[] LoadMasterOnlyRoomKeys(string contentRoot) =>
+        LoadNames(contentRoot, MasterOnlyKeysDocument, "property key", "every room key is open to every player");
+
+    private static string[] LoadNames(string contentRoot, string document, string what, string consequence)
     {
-        var path = Path.Combine(contentRoot, TemplatesDocument);
+        var path = Path.Combine(contentRoot, document);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -21,13 +29,13 @@ public static class ServerContent
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) names.Add(e.GetString()!);
-                else Log.Error($"{TemplatesDocument}: an entry is not a template name; skipped");
+                else Log.Error($"{document}: an entry is not a {what}; skipped");
             }
             return names.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Error($"{TemplatesDocument}: missing or not a JSON list; no template may be created over the network");
+            Log.Error($"{document}: missing or not a JSON list; {consequence}");
             return [];
         }
     }

@@ -20,6 +20,7 @@ internal sealed class ServerRoom
     public readonly string Password;
     public readonly bool CleanupOnLeave;
     public readonly HashSet<string> LobbyKeys;
+    public readonly HashSet<string> MasterOnlyKeys;
     public readonly PropertyTable Properties = new();
     public readonly List<ServerConnection> Players = [];
     public readonly Dictionary<int, ServerView> Views = new();
@@ -42,6 +43,8 @@ internal sealed class ServerRoom
         Open = setup.Open;
         Visible = setup.Visible;
         LobbyKeys = new HashSet<string>(setup.LobbyKeys, StringComparer.Ordinal);
+        MasterOnlyKeys = new HashSet<string>(server.Settings.MasterOnlyRoomKeys, StringComparer.Ordinal);
+        foreach (var k in setup.MasterOnlyKeys ?? []) MasterOnlyKeys.Add(k);
         foreach (var (k, v) in setup.Properties)
             if (!RoomOptionKeys.IsReserved(k) && v != null) Properties[k] = v;
     }
@@ -204,7 +207,7 @@ internal sealed class ServerRoom
     {
         switch (kind)
         {
-            case MessageKind.SetRoomProperties: SetRoomProperties(c, r.ReadTable()); break;
+            case MessageKind.SetRoomProperties: SetRoomProperties(c, r); break;
             case MessageKind.SetPlayerProperties: SetPlayerProperties(c, r.ReadTable()); break;
             case MessageKind.SetNickname: SetNickname(c, r.ReadName()); break;
             case MessageKind.Call: Call(c, r); break;
@@ -227,7 +230,52 @@ internal sealed class ServerRoom
         return t;
     }
 
-    private void SetRoomProperties(ServerConnection c, PropertyTable changes)
+    // A write may carry expected values (a check-and-set; a null expected value means "absent") and a request
+    // number; the writer is then told whether it applied. Two players racing for one key end on one value
+    // because the room thread checks and writes in one step. A write is refused whole, never in part, when its
+    // check fails or when a non-master touches a master-only key: a half-applied decision is worse than none.
+    private void SetRoomProperties(ServerConnection c, NetReader r)
+    {
+        var changes = r.ReadTable();
+        var expected = r.AtEnd ? null : r.ReadTable();
+        var request = r.AtEnd ? 0 : r.ReadInt();
+        r.ExpectEnd();
+        var ok = WriteAllowed(c, changes, expected);
+        if (ok) ApplyRoomProperties(c, changes);
+        if (request == 0) return;
+        w.Clear();
+        w.WriteKind(MessageKind.PropertiesWritten);
+        w.WriteInt(request);
+        w.WriteBool(ok);
+        c.Send(w);
+    }
+
+    private bool WriteAllowed(ServerConnection c, PropertyTable changes, PropertyTable? expected)
+    {
+        if (c.Actor != Master)
+            foreach (var k in changes.Keys)
+                if (IsMasterOnly(k)) { Refused("room server: write of a master-only room property from a non-master refused"); return false; }
+        if (expected != null)
+        {
+            var options = expected.Keys.Any(RoomOptionKeys.IsReserved) ? PropertiesWithOptions() : Properties;
+            foreach (var (k, v) in expected)
+                if (!NetValues.ValuesEqual(options.GetValueOrDefault(k), v)) return false;
+        }
+        var added = changes.Count(e => e.Value != null && !RoomOptionKeys.IsReserved(e.Key) && !Properties.ContainsKey(e.Key));
+        if (Properties.Count + added > ProtocolLimits.MaxTableEntries) { Refused("room server: room property table full"); return false; }
+        return true;
+    }
+
+    // An entry ending in '*' covers every key that starts with the rest (a family of keys such as one per decision).
+    private bool IsMasterOnly(string key)
+    {
+        if (MasterOnlyKeys.Contains(key)) return true;
+        foreach (var k in MasterOnlyKeys)
+            if (k.Length > 1 && k[^1] == '*' && key.StartsWith(k.AsSpan(0, k.Length - 1), StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
     {
         var applied = new PropertyTable();
         var lobbyChange = false;

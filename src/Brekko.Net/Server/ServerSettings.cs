@@ -6,6 +6,10 @@ public sealed class ServerSettings
     /// <summary>Template names that networked creation may use; null allows every name (the offline server only).</summary>
     public IReadOnlyCollection<string>? AllowedTemplates { get; set; } = [];
 
+    /// <summary>Room-property keys only a room's master may write, in every room (the game's own, from its content);
+    /// a room's creator may add more of its own. An entry ending in '*' covers every key starting with the rest.</summary>
+    public IReadOnlyCollection<string> MasterOnlyRoomKeys { get; set; } = [];
+
     /// <summary>Most connections at once.</summary>
     public int MaxConnections { get; set; } = 4096;
 

@@ -22,6 +22,8 @@ public sealed class NetworkView : Behaviour
 
     [NonSerialized] internal NetClient? client;
     [NonSerialized] internal int owner;
+    /// <summary>The controller last announced to the ownership observers.</summary>
+    [NonSerialized] internal int controller;
     [NonSerialized] internal int creator;
     [NonSerialized] internal byte[] data = [];
     [NonSerialized] internal bool created;
@@ -110,6 +112,9 @@ public sealed class NetworkView : Behaviour
 
     /// <summary>What a networked destroy of this view removes: the whole created object, or a scene view's own object.</summary>
     internal SceneObject NetworkedObject => created && creationRoot != null ? creationRoot : SceneObject;
+
+    internal IOwnershipObserver[] OwnershipObservers() =>
+        SceneObject.GetComponents<Component>().Where(c => c).OfType<IOwnershipObserver>().ToArray();
 
     internal IStreamObserver[] Observers()
     {
