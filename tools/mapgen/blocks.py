@@ -211,6 +211,14 @@ def conveyor():
             ]})
 
 
+def mountain():
+    # The hull of the cone: its apex and eight points round its base.
+    import math
+    pts = [[0, 0.5, 0]] + [[round(0.5 * math.cos(a * math.pi / 4), 4), -0.5, round(0.5 * math.sin(a * math.pi / 4), 4)] for a in range(8)]
+    return ("A mountain or volcano cone, 1 m high and 1 m across (scale it), blocking as its cone; origin at its middle.",
+            {"name": "Mountain", "layer": DEFAULT, "components": [renderer("Cone", pattern="Noise", tiling=[3, 3]), {"type": "ConvexMeshCollider", "points": pts}]})
+
+
 def kit():
     return {
         "Ground": simple("Ground", "Open ground, 1 m cube (scale it); a soft noise in metres.", "Box", GROUND, "box", pattern="Noise", tiling=[0.125, 0.125], world_uv=True),
@@ -239,6 +247,7 @@ def kit():
         "Tent": tent(),
         "Water": water(),
         "Conveyor": conveyor(),
+        "Mountain": mountain(),
     }
 
 

@@ -189,6 +189,12 @@ class MapBuilder:
             self.block(-s / 2 - t, -s / 2, -s / 2, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderW")
             self.block(s / 2, -s / 2, s / 2 + t, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderE")
         elif edge == "cliff":
+            # A ring of mountains beyond the cliffs, so the horizon is not a bare edge.
+            for i in range(14):
+                a = 2 * math.pi * i / 14 + self.rng.uniform(-0.1, 0.1)
+                hh = self.rng.uniform(0.12, 0.22) * s
+                r = s * 0.71 + 8 + hh * 0.9 + self.rng.uniform(4, 30)
+                self.add("Mountain", [r * math.cos(a), hh / 2 - 2, r * math.sin(a)], scale=[hh * 1.8, hh, hh * 1.8], tint="rock", name=f"Far{i + 1}")
             h = self.spec.get("wall_height", 18)
             for i, (x0, z0, x1, z1) in enumerate([(-s / 2 - 8, -s / 2 - 8, s / 2 + 8, -s / 2), (-s / 2 - 8, s / 2, s / 2 + 8, s / 2 + 8),
                                                   (-s / 2 - 8, -s / 2, -s / 2, s / 2), (s / 2, -s / 2, s / 2 + 8, s / 2)]):

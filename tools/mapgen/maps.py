@@ -74,8 +74,8 @@ PALETTES = {
     "volcano": pal(ground="#4A3E3A", path="#3A302C", rock="#3E3632", wall="#6A5A52", accent="#FF5A1F", water="#FF6A1A", metal="#7A7572", sky="#C08A70", fog="#A87A66", ambient="#7A6660", night="#1A0A08"),
     "moon": pal(ground="#A9A9AE", path="#8E8E96", rock="#7A7A82", wall="#DCE2EA", roof="#9AA8BA", accent="#38A8E0", metal="#B8C0CA", deck="#6E7884", sky="#10142A", fog="#10142A", ambient="#7A8092", night="#04050C"),
     "toys": pal(ground="#E8E0F0", path="#C8C0D8", wall="#F0A8C8", roof="#6AA8F0", accent="#F2D22B", wood="#F08A4A", deck="#8AD0A0", metal="#A8B0C8"),
-    "kitchen": pal(ground="#C89A6A", path="#F2F2F2", wall="#F5F0E6", accent="#E04A3A", wood="#B07A4A", metal="#C8CCD2", sky="#F3E6D2", fog="#F3E6D2", ambient="#8A847A"),
-    "market": pal(ground="#DCDCD6", path="#C8C8C0", wall="#F2F2EE", accent="#2BA84A", wood="#D2A06A", metal="#B8BEC6", sky="#E8EEF2", fog="#E8EEF2", ambient="#8A8E92"),
+    "kitchen": pal(ground="#C89A6A", path="#F2F2F2", wall="#F5F0E6", accent="#E04A3A", wood="#B07A4A", metal="#C8CCD2", sky="#9CC0D8", fog="#C8D8E0", ambient="#8A847A"),
+    "market": pal(ground="#D8D2C4", path="#C8C8C0", wall="#F2F2EE", accent="#2BA84A", wood="#D2A06A", metal="#B8BEC6", sky="#8FA8C0", fog="#A8B8C8", ambient="#8A8E92"),
     "school": pal(ground="#6FA84A", path="#B0A494", wall="#D89A6A", roof="#7A4A3A", accent="#F2C12E"),
     "airfield": pal(ground="#7AA04E", path="#55585C", wall="#C8CCD2", roof="#5A7A9A", accent="#F2F2F2", metal="#A8B0B8"),
     "castle": pal(ground="#6E8A4A", path="#9A9488", wall="#9C968C", rock="#8A847A", roof="#4A5A7A", sky="#A8C0DC"),
@@ -225,8 +225,9 @@ def hills(b):
         # A ramp up to each terrace: from the ground on the east side, then on the terrace below from the south.
         w0, w1, w2 = r * 2, r * 2 * 0.7, r * 2 * 0.4
         b.ramp(cx + w0 / 2 + 3.5, cz, 4, 7, 2.5, "-x")
-        b.add("Ramp", [cx, 2.5 + 1.25, cz - w1 / 2 - 3.0], scale=[3.5, 2.5, 6], rot=[0, 180, 0], tint="path")
-        b.add("Ramp", [cx, 5.0 + 1.25, cz - w2 / 2 - 3.0], scale=[3.5, 2.5, 6], rot=[0, 180, 0], tint="path")
+        for base, w in ((2.5, w1), (5.0, w2)):
+            b.add("Ramp", [cx, base + 1.25, cz - w / 2 - 3.0], scale=[3.5, 2.5, 6], rot=[0, 180, 0], tint="path")
+            b.blocked.append(_fp(cx - 1.75, cz - w / 2 - 6.0, cx + 1.75, cz - w / 2, base + 2.5))
         b.house(cx, cz, 90, y=7.5)
     road(b, -h + 5, -3, h - 5, 3)
     road(b, -3, -h + 5, 3, h - 5)
@@ -333,20 +334,21 @@ def ridge(b):
 
 
 def docks(b):
-    # The south third is harbour water with piers; containers and sheds on the quay.
+    # The west third is harbour water with piers; containers and sheds on the quay.
     h = b.half
-    water_pool(b, -h + 1, -h + 1, h - 1, -h / 3 - 1, name="Harbour")
-    for x in (-40, 0, 40):
-        b.add("Platform", [x, -0.2, -h / 3 - 14], scale=[6, 0.4, 26], tint="deck")
-        b.surfaces.append((x - 3, -h / 3 - 27, x + 3, -h / 3 - 1, 0.0, "pier"))
-    containers(b, 18, region=(-h + 3, -h / 3 + 2, h - 3, h - 3))
+    water_pool(b, -h + 1, -h + 1, -h / 3 - 1, h - 1, name="Harbour")
+    for z in (-40, 0, 40):
+        b.add("Platform", [-h / 3 - 14, 0.2, z], scale=[26, 0.4, 6], tint="deck")
+        b.surfaces.append((-h / 3 - 27, z - 3, -h / 3 - 1, z + 3, 0.4, "pier"))
+    quay = (-h / 3 + 2, -h + 3, h - 3, h - 3)
+    containers(b, 18, region=quay)
     for _ in range(3):
-        s = b.spot(14, 12, margin=3, region=(-h + 3, 0, h - 3, h - 3))
+        s = b.spot(14, 12, margin=3, region=(0, -h + 3, h - 3, h - 3))
         if s:
             building(b, s[0], s[1], 12, 10, 6, tint="wall", roof_tint="roof")
-    crates(b, 12, region=(-h + 3, -h / 3 + 2, h - 3, h - 3))
-    b.platform(-50, 40, 8, 8, 3, ramp_side="+x")
-    b.tower(55, 45)
+    crates(b, 12, region=quay)
+    b.platform(40, -50, 8, 8, 3, ramp_side="+z")
+    b.tower(45, 55)
 
 
 def isle(b):
@@ -511,6 +513,7 @@ def swamp(b):
     for x, z in isles[::2]:
         b.platform(x + 4, z + 4, 6, 6, 2.5, ramp_side="-x")
         b.add("Pillar", [x + 4, 2.5 + 1.3, z + 6.5], scale=[0.3, 1.3, 0.3], tint="trunk")
+        b.blocked.append(_fp(x + 3.6, z + 6.1, x + 4.4, z + 6.9, 5.1))
         b.add("Roof", [x + 4, 2.5 + 2.6 + 0.6, z + 4], scale=[6.4, 1.2, 6.2], rot=[0, 180, 0], tint="roof")
     for x, z in isles:
         for _ in range(3):
@@ -523,8 +526,9 @@ def swamp(b):
 def volcano(b):
     # The volcano cone in the north with a lava lake at its foot, a base of bunkers in the south.
     h = b.half
-    b.add("Rock", [0, 0, h - 35], scale=[60, 50, 60], tint="rock")
-    b.blocked.append(_fp(-30, h - 65, 30, h - 5, 25))
+    b.add("Mountain", [0, 17.5, h - 35], scale=[64, 35, 64], tint="rock")
+    b.add("Pillar", [0, 35.2, h - 35], scale=[9, 0.3, 9], tint="water", name="Crater")
+    b.blocked.append(_fp(-32, h - 67, 32, h - 3, 35))
     water_pool(b, -25, h - 80, 25, h - 66, tint="water", name="Lava")
     for _ in range(6):
         s = b.spot(14, 12, margin=3, region=(-h + 3, -h + 3, h - 3, 10))
@@ -584,6 +588,8 @@ def kitchen(b):
     b.add("Pillar", [7, 0.15, 6], scale=[6, 0.15, 6], tint="path")
     b.surfaces.append((-9, -8, -5, -4, 0.3, "plate"))
     b.surfaces.append((5, 4, 9, 8, 0.3, "plate"))
+    b.blocked.append(_fp(-10, -9, -4, -3, 0.3))
+    b.blocked.append(_fp(4, 3, 10, 9, 0.3))
     b.add("Pillar", [7, 2, -7], scale=[3, 2, 3], tint="accent")
     b.blocked.append(_fp(5.2, -8.8, 8.8, -5.2, 4))
     b.add("Rock", [-8, 0.8, 7], scale=[6, 3, 3.5], tint="#D8A05A")
@@ -707,10 +713,13 @@ def cove(b):
 def temple(b):
     # A stepped pyramid in a clearing; ramps climb its terraces; ruins and jungle all round.
     for k, w in enumerate((40, 30, 20, 10)):
-        b.block(-w / 2, -w / 2, w / 2, w / 2, k * 3, (k + 1) * 3, template="Brick", tint="wall", walkable_top=True, blocks_ground=(k == 0))
-    for k, w in enumerate((40, 30, 20)):
-        b.add("Ramp", [0, k * 3 + 1.5, -w / 2 - 3.5 + (0 if k == 0 else 0)], scale=[4, 3, 7], rot=[0, 180, 0], tint="path")
-    b.blocked.append(_fp(-2, -27.5, 2, -20, 3))
+        b.block(-w / 2, -w / 2, w / 2, w / 2, k * 3, (k + 1) * 3, template="Brick", tint="wall", walkable_top=True)
+    # A ramp from the ground to the first terrace, then one on each terrace up to the next.
+    b.add("Ramp", [0, 1.5, -23.5], scale=[4, 3, 7], rot=[0, 180, 0], tint="path")
+    b.blocked.append(_fp(-2, -27, 2, -20, 3))
+    for k, w in enumerate((30, 20, 10), start=1):
+        b.add("Ramp", [0, k * 3 + 1.5, -w / 2 - 2.5], scale=[4, 3, 5], rot=[0, 180, 0], tint="path")
+        b.blocked.append(_fp(-2, -w / 2 - 5, 2, -w / 2, k * 3 + 3))
     for _ in range(10):
         s = b.spot(6, 6, margin=2)
         if s:

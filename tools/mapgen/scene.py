@@ -141,7 +141,7 @@ def compose(b, modes):
         arena["BRLobbyBorder"] = {"ref": "Arena/BRLobbyBorder"}
     if "elite" in b.lobbies:
         region = b.lobbies["elite"]
-        lobby_pad(b, region, "EliteSquadLobby", tint="accent")
+        lobby_pad(b, region, "EliteSquadLobby", tint="deck")
         arena_children.append({"name": "EliteSquadLobbyPoints", "children": mapgen.points_container("Squad", grid_points(region, 4, inset=5))})
         arena["EliteSquadLobbyPointsContainer"] = {"ref": "Arena/EliteSquadLobbyPoints"}
 
@@ -161,9 +161,10 @@ def compose(b, modes):
             },
         },
     }
-    dist = s * 0.62 + 10
-    height = s * 0.38 + 8
-    pitch = math.degrees(math.atan2(height, dist)) * 0.85
+    # Above the south edge, looking down steeply enough that the bottom of the picture is still the map.
+    dist = b.half * 1.05 + 4
+    height = s * 0.42 + 6
+    pitch = 40.0
     overview = {"name": "Overview", "position": mapgen.r3([0, height, -dist]), "rotation": [round(pitch, 1), 0, 0], "components": [{"type": "MapOverview"}]}
 
     objects = [

@@ -20,12 +20,10 @@ public sealed class MatchHubTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
-    internal static bool BuiltMap = true;
-
     private HeadlessPlayer Player()
     {
         var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name, BuiltMap);
+        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name);
         return p;
     }
 
@@ -88,7 +86,7 @@ public sealed class MatchHubTests : IDisposable
 
     // ---- the side panel ----
 
-    private const string PanelPath = "Hud/TeamSelection/Window";
+    private const string PanelPath = "MatchRig/Hud/TeamSelection/Window";
 
     [Fact]
     public void TheSidePanelChoosesTheSideByMode()
@@ -119,8 +117,8 @@ public sealed class MatchHubTests : IDisposable
                 continue;
             }
             Assert.Equal(c.Side, Read<int>(p, "OwnTeam"));
-            Assert.True(Read<bool>(p, "Shown", "Hud/MainUI"), $"mode {c.Mode}: the main HUD is back");
-            Assert.False(Read<bool>(p, "Shown", "Hud/ConnectionPanel"), $"mode {c.Mode}: the connection panel is gone");
+            Assert.True(Read<bool>(p, "Shown", "MatchRig/Hud/MainUI"), $"mode {c.Mode}: the main HUD is back");
+            Assert.False(Read<bool>(p, "Shown", "MatchRig/Hud/ConnectionPanel"), $"mode {c.Mode}: the connection panel is gone");
         }
 
         // Second players of the modes that fill the smaller side.
@@ -180,5 +178,185 @@ public sealed class MatchHubTests : IDisposable
         Drive(second, "Release", Column(other) + "/Join");
         match.StepUntil(() => HasOwn(second), "the second player's pick creates its character");
         Assert.Equal(other, Read<int>(second, "OwnTeam"));
+    }
+
+    // ---- the match clock ----
+
+    private static bool Joined(HeadlessPlayer p) => Read<bool>(p, "Joined");
+
+    [Fact]
+    public void ATimedMatchEndsOnEveryClientWithinOneFrameOfTheSameServerTime()
+    {
+        const double length = 220;
+        // A room whose third match ends four seconds from now, and one that started 500 s ago.
+        var players = new[] { Player(), Player(), Player() };
+        Drive(players[0], "CreateRoom", PvP, "clock", 12, -(3 * length - 4));
+        match.StepUntil(() => InMatch(players[0]) && Joined(players[0]), "the first player on the room's clock");
+        foreach (var p in players.Skip(1)) Drive(p, "JoinRoom", PvP, "clock");
+        var late = Player();
+        Drive(late, "CreateRoom", PvP, "late", 12, -500.0);
+        match.StepUntil(() => players.Append(late).All(p => InMatch(p) && Joined(p) && HasOwn(p)), "everyone on a clock with a character");
+        // The clock runs in the frame after the one that learnt the start time.
+        match.Step(2);
+
+        Assert.Equal(2, Read<int>(late, "MatchIndex"));
+        Assert.Equal(2, Read<int>(late, "PrevMatchIndex"));
+        Assert.InRange(Read<double>(late, "TimeLeft"), 158.0, 160.0);
+        foreach (var p in players)
+        {
+            Assert.Equal(2, Read<int>(p, "MatchIndex"));
+            Assert.Equal(0, Read<int>(p, "matchesEnded"));
+            Assert.Equal(Read<double>(players[0], "RoomStartTime"), Read<double>(p, "StartTime"));
+        }
+
+        match.StepUntil(() => players.All(p => Read<int>(p, "matchesEnded") == 1), "the match ends everywhere", timeoutSeconds: 15);
+        var boundary = Read<double>(players[0], "StartTime") + 3 * length;
+        var frames = new List<double>();
+        foreach (var p in players)
+        {
+            var at = Read<double>(p, "endedAt");
+            var before = Read<double>(p, "endedPrevFrame");
+            Assert.True(before < boundary + 0.005 && at >= boundary - 0.005, $"{p.Name} ended in the frame that crossed the boundary ({before:F4} .. {at:F4} around {boundary:F4})");
+            frames.Add(at - before);
+            Assert.True(Read<bool>(p, "OwnPaused"), $"{p.Name}'s character is paused");
+            Assert.Equal(3, Read<int>(p, "MatchIndex"));
+            Assert.InRange(Read<double>(p, "TimeLeft"), length - 1, length);
+        }
+        var ends = players.Select(p => Read<double>(p, "endedAt")).ToArray();
+        Assert.True(ends.Max() - ends.Min() <= frames.Max() + 0.005, $"the ends lie within one frame ({ends.Max() - ends.Min():F4} s apart)");
+        Assert.Equal(0, Read<int>(late, "matchesEnded"));
+        Assert.Equal(3, Read<int[]>(players[0], "RegisteredIds").Length);
+    }
+
+    [Fact]
+    public void TwoClientsWritingTheStartTimeAtOnceEndOnOneValue()
+    {
+        var (a, b) = (Player(), Player());
+        Enter(a, PvP);
+        Enter(b, PvP);
+        match.StepUntil(() => Joined(a) && Joined(b), "both on the clock");
+
+        // Back to a room without "st", both arriving at it at once.
+        Drive(a, "RemoveRoomStartTime");
+        match.StepUntil(() => double.IsNaN(Read<double>(a, "RoomStartTime")) && double.IsNaN(Read<double>(b, "RoomStartTime")), "the start time gone");
+        // The other player's write leaves first, then the master's, whose hub writes as soon as it waits.
+        Drive(b, "ForgetStartTime");
+        Drive(b, "SetStartTime");
+        b.Step(1f / 60f);
+        Drive(a, "ForgetStartTime");
+        match.StepUntil(() => Joined(a) && Joined(b), "both on a clock again");
+        match.Step(30);
+
+        var c = Player();
+        Enter(c, PvP);
+        match.StepUntil(() => Joined(c), "the late joiner on the clock");
+        var room = Read<double>(a, "RoomStartTime");
+        foreach (var p in new[] { a, b, c })
+        {
+            Assert.Equal(room, Read<double>(p, "RoomStartTime"));
+            Assert.Equal(room, Read<double>(p, "StartTime"));
+        }
+    }
+
+    [Fact]
+    public void AMasterLeavingHandsTheClockToTheNextMasterWithoutAJump()
+    {
+        var players = new[] { Player(), Player(), Player() };
+        foreach (var p in players) Enter(p, PvP);
+        match.StepUntil(() => players.All(Joined), "all on the clock");
+        Assert.True(Read<bool>(players[0], "IsMaster"));
+        var start = Read<double>(players[0], "StartTime");
+        var stays = players.Skip(1).ToArray();
+        foreach (var p in stays) Drive(p, "ResetClockWatch");
+
+        Drive(players[0], "Leave");
+        match.StepUntil(() => Read<bool>(players[0], "OnMainMenu") && stays.Any(p => Read<bool>(p, "IsMaster")), "the master gone and another in its place");
+        match.Step(60);
+        foreach (var p in stays)
+        {
+            Assert.Equal(start, Read<double>(p, "StartTime"));
+            Assert.Equal(start, Read<double>(p, "RoomStartTime"));
+            Assert.True(Read<double>(p, "clockJump") < 0.05, $"{p.Name}'s clock jumped by {Read<double>(p, "clockJump"):F3} s");
+            Assert.Equal(2, Ids(p).Length);
+        }
+    }
+
+    // ---- leaving ----
+
+    [Fact]
+    public void LeavingAndADroppedConnectionBothEndInTheMainMenuWithTheProfileIntact()
+    {
+        var (host, leaver, dropped) = (Player(), Player(), Player());
+        foreach (var p in new[] { host, leaver, dropped }) Enter(p, PvP);
+        match.StepUntil(() => Ids(host).Length == 3, "three in the match");
+
+        Drive(leaver, "Leave");
+        match.StepUntil(() => Read<bool>(leaver, "OnMainMenu"), "the leaver in the main menu");
+        Assert.True(leaver.LogContains("------GoToMainMenu---------"));
+        Assert.True(leaver.LogContains("------JustGoToMainMenu---------"));
+
+        Drive(host, "CloseConnectionOf", Read<int>(dropped, "Actor"));
+        match.StepUntil(() => Read<bool>(dropped, "OnMainMenu"), "the dropped player in the main menu");
+        Assert.True(dropped.LogContains("------JustGoToMainMenu---------"));
+        match.StepUntil(() => Ids(host).Length == 1, "the host keeps only its own character");
+
+        foreach (var p in new[] { leaver, dropped })
+        {
+            Assert.Equal("Hen" + p.Name, Read<string>(p, "ProfileName"));
+            Assert.Equal("hat-of-Hen" + p.Name, Read<string>(p, "ProfileHat"));
+        }
+        // And the road in works again from there.
+        Enter(dropped, PvP);
+        match.StepUntil(() => Ids(host).Length == 2, "the dropped player back in the match");
+    }
+
+    // ---- decisions of the master ----
+
+    [Fact]
+    public void TeamScoresAreTheMastersAndForgedOnesAreIgnored()
+    {
+        var (master, other) = (Player(), Player());
+        Drive(master, "CreateRoom", TeamFight, "scores", 12, double.NaN);
+        match.StepUntil(() => InMatch(master), "the master in the match");
+        Drive(master, "PickSide", TeamA);
+        Drive(other, "JoinRoom", TeamFight, "scores");
+        match.StepUntil(() => InMatch(other) && Read<bool>(other, "WindowShown"), "the other player choosing");
+        Drive(other, "PickSide", TeamB);
+        match.StepUntil(() => HasOwn(master) && HasOwn(other) && Ids(master).Length == 2 && Ids(other).Length == 2, "both characters everywhere");
+
+        Drive(other, "AddScore", 10);
+        Drive(master, "AddScore", 3);
+        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 3 && Read<int>(p, "TeamBScore") == 10), "both scores on both clients");
+
+        Drive(other, "SendHubCall", "SyncTeamScoreR", new object[] { (short)500, (short)500 });
+        Drive(other, "SendHubCall", "BattleRoyaleTeamsFinishedR", new object[] { (byte)TeamB });
+        Drive(master, "AddScore", 1);
+        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 4), "the master's next score everywhere");
+        foreach (var p in new[] { master, other })
+        {
+            Assert.Equal(10, Read<int>(p, "TeamBScore"));
+            Assert.False(Read<bool>(p, "RoyaleFinished"));
+        }
+    }
+
+    [Fact]
+    public void TheLastOneStandingWinsTheBattleRoyaleOnce()
+    {
+        var (a, b) = (Player(), Player());
+        Enter(a, BattleRoyalePvP);
+        Enter(b, BattleRoyalePvP);
+        match.StepUntil(() => Ids(a).Length == 2 && Ids(b).Length == 2, "both characters everywhere");
+        var winner = Read<int>(a, "OwnViewId");
+
+        // A forged result from a player who is not the master changes nothing.
+        Drive(b, "SendHubCall", "BattleRoyalePvPFinishedR", new object[] { Read<int>(b, "OwnViewId") });
+        match.Step(20);
+        Assert.False(Read<bool>(a, "RoyaleFinished"));
+
+        Drive(b, "Leave");
+        match.StepUntil(() => Read<bool>(a, "RoyaleFinished"), "the survivor check on the master");
+        Assert.Equal(winner, Read<int>(a, "royaleWinner"));
+        Assert.Equal(1, Read<int>(a, "royaleResults"));
+        Assert.Equal(1, Read<int>(a, "matchesEnded"));
     }
 }
