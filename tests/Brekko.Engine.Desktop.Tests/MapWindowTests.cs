@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace Brekko.Engine.Desktop.Tests;
 
 /// <summary>
-/// Every map scene drawn from its overview point at 1280x720 and written to docs/maps/ (the pictures the
-/// README shows). Each must show sky at the top, ground below and geometry, not one flat colour.
+/// Every map scene drawn from its overview point at 1280x720 and checked: sky at the top, ground below and
+/// geometry, not one flat colour. A half-size copy of each picture goes to docs/maps/ (the README shows them).
 /// </summary>
 public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
 {
@@ -17,6 +17,7 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
     private const double PictureServerTime = 560;
 
     private readonly HostFixture fixture;
+    private readonly string folder = Directory.CreateTempSubdirectory("brekko-maps-").FullName;
 
     public MapWindowTests(HostFixture fixture)
     {
@@ -44,8 +45,7 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
         var host = fixture.Host!;
         Assert.True(Scenes.LoadNow(map));
         for (var i = 0; i < 4; i++) host.RunFrame();
-        var file = PictureFile(map);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var file = Path.Combine(folder, map + ".png");
         ScreenCapture.Capture(file);
         host.RunFrame();
         Assert.True(File.Exists(file));
@@ -61,11 +61,25 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
             Assert.True(bottom > 0.8f, $"{map}: only {bottom:P0} of the bottom third is ground, not sky");
             var colours = Colours(image);
             Assert.True(colours > 40, $"{map}: only {colours} colours: a flat picture");
+
+            var picture = PictureFile(map);
+            Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+            Raylib.ImageResize(ref image, image.Width / 2, image.Height / 2);
+            Shrink(ref image);
+            Assert.True(Raylib.ExportImage(image, picture), picture);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Drops alpha and the lowest bits of each channel: the pictures keep their look at a third of the bytes.</summary>
+    private static unsafe void Shrink(ref Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var bytes = new Span<byte>(image.Data, image.Width * image.Height * 3);
+        for (var i = 0; i < bytes.Length; i++) bytes[i] &= 0xF8;
     }
 
     private static bool Near(Raylib_cs.Color c, Color model, float tolerance) =>
@@ -100,5 +114,6 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
     {
         EngineLoop.Reset();
         Resources.UnloadUnused();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -123,10 +123,10 @@ class MapBuilder:
         self.add("Rock", [x, s * 0.25, z], scale=[s, s * 0.75, s * 0.9], rot=[0, self.rng.uniform(0, 360), 0], tint="rock")
         self.blocked.append(Footprint(x - s / 2, z - s / 2, x + s / 2, z + s / 2, s))
 
-    def crate(self, x, z, s=1.2, stack=1):
+    def crate(self, x, z, s=1.2, stack=1, y=0.0):
         for i in range(stack):
-            self.add("Crate", [x, s / 2 + i * s, z], scale=[s, s, s], rot=[0, self.rng.choice([0, 15, 30, 45]) if i else 0, 0], tint="wood")
-        self.blocked.append(Footprint(x - s * 0.75, z - s * 0.75, x + s * 0.75, z + s * 0.75, s * stack))
+            self.add("Crate", [x, y + s / 2 + i * s, z], scale=[s, s, s], rot=[0, self.rng.choice([0, 15, 30, 45]) if i else 0, 0], tint="wood")
+        self.blocked.append(Footprint(x - s * 0.75, z - s * 0.75, x + s * 0.75, z + s * 0.75, y + s * stack))
 
     def barrel(self, x, z):
         self.add("Barrel", [x, 0, z], tint={"Body": "accent"})

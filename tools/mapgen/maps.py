@@ -395,7 +395,7 @@ def rooftops(b):
     for i, x in enumerate((-22, 0, 22)):
         for j, z in enumerate((-20, 0, 20)):
             w, d = 14, 12
-            hh = 12 + (i + j) % 2 * 2
+            hh = 12
             building(b, x, z, w, d, hh, tint=b.rng.choice(["wall", "#C8A88A", "#A8B4C0"]), roof_tint="deck")
             roofs.append((x, z, w, d, hh + 0.3))
     for (x, z, w, d, top) in roofs:
@@ -406,10 +406,12 @@ def rooftops(b):
             if x2 == x and z2 == z + 20:
                 y = min(top, top2)
                 bridge(b, x, z + 10, 8.6, along="z", height=y, tint="metal")
-    for (x, z, w, d, top) in roofs:
-        # Steps between roofs of different heights.
-        if top > 12.5:
-            b.add("Crate", [x + 4, top + 0.5, z + 3], scale=[1, 1, 1], tint="wood")
+    for k, (x, z, w, d, top) in enumerate(roofs):
+        # Cover on the roofs: a shed on every other one, crates on the rest.
+        if k % 2 == 0:
+            b.block(x - 2, z + 1.5, x + 2, z + 4.5, top, top + 2.5, template="Brick", tint="roof")
+        else:
+            b.crate(x + 3.5, z - 3, 1.2, y=top)
     b.point_mode = "surfaces"
 
 
@@ -502,7 +504,7 @@ def swamp(b):
     h = b.half
     water_pool(b, -h + 2, -h + 2, h - 2, h - 2, name="Marsh", blocks_points=False)
     # Islands of dry ground with huts on stilts and walkways between.
-    isles = [(-40, -40), (0, -45), (40, -40), (-45, 0), (0, 0), (45, 0), (-40, 40), (0, 45), (40, 40)]
+    isles = [(x, z) for z in (-40, 0, 40) for x in (-40, 0, 40)]
     for x, z in isles:
         b.block(x - 11, z - 11, x + 11, z + 11, -0.6, 0.3, template="Ground", tint="ground", walkable_top=True, blocks_ground=False)
     for x, z in isles:
