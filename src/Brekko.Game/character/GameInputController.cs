@@ -105,6 +105,8 @@ public sealed class GameInputController : Behaviour, IJoystickListener
     /// <summary>Look sensitivity: outside zoom a drag across the width turns 320 degrees; in zoom the field of view times 50/19.</summary>
     public void EnterSniperMode(bool enter)
     {
+        // The zoom slider only means something in zoom.
+        if (sniperViewAngleSlider != null && sniperViewAngleSlider.SceneObject.ActiveSelf != enter) sniperViewAngleSlider.SceneObject.SetActive(enter);
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         if (!enter)
         {

@@ -29,6 +29,7 @@ public sealed class JoystickController : Behaviour
     {
         // The strength is full one pixel from the touch-down point: the base's size does not enter it.
         k0 = 1f;
+        if (canvas == null && joystickSensestiveArea != null) canvas = joystickSensestiveArea.Canvas;
         if (!isActive) ShowJoystickPanel(false);
     }
 
