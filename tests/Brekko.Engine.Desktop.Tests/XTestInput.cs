@@ -43,5 +43,12 @@ internal sealed class XTestInput : IDisposable
         XSync(display, false);
     }
 
+    /// <summary>Holds or lets go of the key with that X key symbol.</summary>
+    public void Key(ulong keysym, bool press)
+    {
+        XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), press, 0);
+        XSync(display, false);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 }
