@@ -38,11 +38,31 @@ public sealed partial class CharacterMotor
         BufferedPositions.Add(new BufferRecord
         {
             pos = recivedPlayerPos,
-            time = view?.Client?.Time ?? GameController.NetworkTime,
+            time = SampleTime(info),
             spineAngle = cloneSpineEules,
             eulerY = recivedPlayerRotY,
         });
         if (BufferedPositions.Count > BufferSize) BufferedPositions.RemoveAt(0);
+    }
+
+    private readonly double[] wireDelays = new double[BufferSize];
+    private int wireDelayCount;
+
+    /// <summary>
+    /// When the sample counts as received: the time it was written plus the shortest delay of the last few
+    /// samples. Like the arrival time, this lets the 0.2 s absorb the wire's delay; unlike it, the wire's jitter
+    /// and the moment the frame polled do not shift single samples, which drew copies unevenly. A sample
+    /// without a usable write time counts at its arrival.
+    /// </summary>
+    private double SampleTime(StreamInfo info)
+    {
+        var now = view?.Client?.Time ?? GameController.NetworkTime;
+        var sent = info.SentServerTime;
+        if (!double.IsFinite(sent) || sent > now) return now;
+        wireDelays[wireDelayCount++ % BufferSize] = now - sent;
+        var shortest = double.MaxValue;
+        for (var i = 0; i < Math.Min(wireDelayCount, BufferSize); i++) shortest = Math.Min(shortest, wireDelays[i]);
+        return sent + shortest;
     }
 
     /// <summary>Degrees cut to whole degrees, then to one network byte (359 travels as 254).</summary>

@@ -13,11 +13,13 @@ namespace Brekko.Game.Tests.Scenes;
 
 /// <summary>
 /// Runs inside a headless player: a menu scene with the run-wide services, the road into a room of a mode
-/// and its map scene (the real Farmyard), and plain-typed readings of the match hub, the side panel and the own character.
+/// and its real map scene, and plain-typed readings of the match hub, the side panel and the own character.
 /// </summary>
 public static class MatchDriver
 {
     public const MapID Map = MapID.Farmyard;
+    /// <summary>Jetpack fuel of the built map, in seconds.</summary>
+    public const int MapJetPackFuel = 12;
 
     public static int matchesEnded;
     public static double endedAt = double.NaN, endedPrevFrame = double.NaN;
@@ -29,8 +31,9 @@ public static class MatchDriver
     private static MultiplayerController Controller => MultiplayerController.instance!;
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
 
-    public static void Start(string dataFolder, int port, string nickname)
+    public static void Start(string dataFolder, int port, string nickname, bool builtMap)
     {
+        if (builtMap) RegisterBuiltMap();
         Preferences.Configure(dataFolder);
         StorageController.PlayerName = nickname;
         StorageController.SelectedHat = "hat-of-" + nickname;
@@ -40,7 +43,6 @@ public static class MatchDriver
         Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
-        GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
         var probe = new SceneObject("MatchProbe");
         probe.AddComponent<FrameProbe>();
         probe.KeepAcrossLoads();
@@ -62,6 +64,47 @@ public static class MatchDriver
         ];
         services.AddComponent<MultiplayerController>();
         return [services];
+    }
+
+    /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
+    private static void RegisterBuiltMap()
+    {
+        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "match/MatchHub", "match/Hud", "P_Player" })
+        {
+            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
+            var t = Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+                ?? throw new InvalidOperationException(string.Join("; ", errors));
+            Resources.Register(path, t);
+        }
+        Engine.Scenes.Register(Map.ToString(), () =>
+        {
+            var arena = SceneObject.CreateTemplate("Arena");
+            var script = arena.AddComponent<ArenaScript>();
+            Transform Row(string name, int count, Func<int, Vector3> at)
+            {
+                var c = SceneObject.CreateTemplate(name);
+                c.Transform.SetParent(arena.Transform, false);
+                for (var i = 0; i < count; i++)
+                {
+                    var point = SceneObject.CreateTemplate($"{name}{i}");
+                    point.Transform.SetParent(c.Transform, false);
+                    point.Transform.LocalPosition = at(i);
+                }
+                return c.Transform;
+            }
+            script.RespawnPointsContainer = Row("General", 8, i => new Vector3(i * 3, 0, 0));
+            script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
+            script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
+            script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
+            script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
+            script.mapConfig.jetPackFuel = MapJetPackFuel;
+            // Ground to stand on: the characters walk with gravity.
+            var floor = SceneObject.CreateTemplate("Floor");
+            floor.Layer = Layers.NameToLayer("Ground");
+            floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
+            return [Resources.Load("match/MatchHub")!, Resources.Load("match/Hud")!, arena, floor];
+        });
     }
 
     // ---- the road in ----
@@ -181,18 +224,6 @@ public static class MatchDriver
     }
 
     public static bool Shown(string path) => SceneObject.FindByName(path) is { } o && o.ActiveInHierarchy;
-
-    public static bool OwnPaused => HasOwn && Hub!.OurPlayer!.isPaused;
-    public static string ProfileName => StorageController.PlayerName;
-    public static string ProfileHat => StorageController.SelectedHat;
-    public static bool RoyaleFinished => Hub?.battleRoyaleMatchFinished ?? false;
-    public static int royaleWinner = int.MinValue, royaleResults;
-
-    public static void PickSide(int side) => GameWindow.instance!.teamSelectionPanel!.JoinToTeam((TeamID)side);
-
-    /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
-    public static void SendHubCall(string method, object[] args) =>
-        Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
 
     public static void ResetClockWatch()
     {
