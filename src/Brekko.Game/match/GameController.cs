@@ -120,6 +120,11 @@ public sealed class GameController : Behaviour
     {
         teamScores = new TeamsScores(0, 0);
         yield return null;
+        if (!Online.InRoom)
+        {
+            Log.Info("GameController: not in a room; the map is shown without a match");
+            yield break;
+        }
         if (GameWindow.instance) GameWindow.instance!.ShowTeamJoiningPanel();
         else Log.Warning("GameController: no HUD window to open the side panel");
         StartRoutine(WaitForStartTime());
@@ -174,9 +179,9 @@ public sealed class GameController : Behaviour
         WriteStartTime(room, Online.Time);
     }
 
-    // Several clients may find "st" missing at once; the room must keep exactly one of their values.
-    private static void WriteStartTime(NetRoom room, double time) =>
-        room.SetProperties(new PropertyTable { [StartTimeKey] = time });
+    // Several clients may find "st" missing at once: the server keeps the first write, so every client,
+    // late joiners included, runs on one clock.
+    private static void WriteStartTime(NetRoom room, double time) => room.SetPropertyIfAbsent(StartTimeKey, time);
 
     /// <summary>The side is chosen: create the own character once the clock runs.</summary>
     public void OnCompletlyConnected() => StartRoutine(CreateOwnCharacterWhenReady());

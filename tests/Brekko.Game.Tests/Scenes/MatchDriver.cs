@@ -13,7 +13,7 @@ namespace Brekko.Game.Tests.Scenes;
 
 /// <summary>
 /// Runs inside a headless player: a menu scene with the run-wide services, the road into a room of a mode
-/// and its real map scene, and plain-typed readings of the match hub, the side panel and the own character.
+/// and its map scene (the real Farmyard), and plain-typed readings of the match hub, the side panel and the own character.
 /// </summary>
 public static class MatchDriver
 {
@@ -31,6 +31,7 @@ public static class MatchDriver
     private static MultiplayerController Controller => MultiplayerController.instance!;
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
 
+    /// <summary>Starts the menu; with <paramref name="builtMap"/> the map is a small one made here instead of the real Farmyard.</summary>
     public static void Start(string dataFolder, int port, string nickname, bool builtMap)
     {
         if (builtMap) RegisterBuiltMap();
@@ -43,6 +44,12 @@ public static class MatchDriver
         Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
+        GameController.OurPlayerCreated += c => createdAt = ToArray(c.Transform.Position);
+        GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
+        var crate = SceneObject.CreateTemplate(SavedCrate.Template);
+        crate.AddComponent<Brekko.Net.Views.NetworkView>();
+        crate.AddComponent<SavedCrate>();
+        Resources.Register(SavedCrate.Template, crate);
         var probe = new SceneObject("MatchProbe");
         probe.AddComponent<FrameProbe>();
         probe.KeepAcrossLoads();
@@ -69,13 +76,14 @@ public static class MatchDriver
     /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
     private static void RegisterBuiltMap()
     {
-        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "match/MatchHub", "match/Hud", "P_Player" })
+        static SceneObject Read(string path)
         {
             var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
-            var t = Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
                 ?? throw new InvalidOperationException(string.Join("; ", errors));
-            Resources.Register(path, t);
         }
+        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
+        // A load makes the builder's trees the scene, so every load gets fresh ones.
         Engine.Scenes.Register(Map.ToString(), () =>
         {
             var arena = SceneObject.CreateTemplate("Arena");
@@ -103,7 +111,7 @@ public static class MatchDriver
             floor.Layer = Layers.NameToLayer("Ground");
             floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
             floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
-            return [Resources.Load("match/MatchHub")!, Resources.Load("match/Hud")!, arena, floor];
+            return [Read("match/MatchHub"), Read("match/Hud"), arena, floor];
         });
     }
 
@@ -115,6 +123,16 @@ public static class MatchDriver
         Controller.selectedMapID = Map;
         quickPlayWaiting = true;
         Controller.ConnectToNetwork();
+    }
+
+    /// <summary>Single play: offline mode and a room of one, as the create-game screen makes it.</summary>
+    public static void SinglePlay()
+    {
+        MultiplayerController.gameType = GameMode.Single;
+        Controller.selectedMapID = Map;
+        Controller.DisconnectToNetwork();
+        Online.OfflineMode = true;
+        Controller.CreateSingleRoom();
     }
 
     private static string? pendingRoom;
@@ -178,6 +196,9 @@ public static class MatchDriver
     public static int OwnViewId => HasOwn ? Hub!.OurPlayer!.ViewID : 0;
     public static int OwnTeam => HasOwn ? (int)Hub!.OurPlayer!.myTeam : -1;
     public static int SelectedTeam => MultiplayerController.instance ? (int)Controller.playerSelectedTeamID : -1;
+    /// <summary>Where the own character was created (it walks and falls from there).</summary>
+    public static float[] createdAt = [];
+
     public static float[] OwnPosition => HasOwn ? ToArray(Hub!.OurPlayer!.Transform.Position) : [];
     public static int[] RegisteredIds => Hub?.Players.Where(p => p).Select(p => p.ViewID).OrderBy(i => i).ToArray() ?? [];
     public static int MineCount => Hub?.Players.Count(p => p && p.IsMine) ?? 0;
@@ -224,6 +245,36 @@ public static class MatchDriver
     }
 
     public static bool Shown(string path) => SceneObject.FindByName(path) is { } o && o.ActiveInHierarchy;
+
+    public static bool OwnPaused => HasOwn && Hub!.OurPlayer!.isPaused;
+    public static string ProfileName => StorageController.PlayerName;
+    public static string ProfileHat => StorageController.SelectedHat;
+    public static bool RoyaleFinished => Hub?.battleRoyaleMatchFinished ?? false;
+    public static int royaleWinner = int.MinValue, royaleResults;
+
+    public static void PickSide(int side) => GameWindow.instance!.teamSelectionPanel!.JoinToTeam((TeamID)side);
+
+    /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
+    public static void SendHubCall(string method, object[] args) =>
+        Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
+
+    /// <summary>A saved map of that many crates for the next room; the 4th entry names nothing, the 5th a missing template.</summary>
+    public static void SetSavedGame(int count)
+    {
+        var items = new Brekko.Game.sandbox.SavedInvItem[count];
+        for (var i = 0; i < count; i++)
+            items[i] = new Brekko.Game.sandbox.SavedInvItem
+            {
+                prefabName = i == 3 ? "" : i == 4 ? "NoSuchTemplate" : SavedCrate.Template,
+                pos = new Vector3(i, 1, 0),
+                rot = new Vector3(0, i, 0),
+            };
+        GameController.gameConfigData.savedGame = new Brekko.Game.sandbox.SavedGameInfo { items = items };
+    }
+
+    public static int Crates => SceneObject.FindAll<SavedCrate>().Length;
+
+    public static bool SavedGameSet => GameController.gameConfigData.savedGame != null;
 
     public static void ResetClockWatch()
     {
