@@ -296,7 +296,7 @@ def desert(b):
     for _ in range(8):
         s = b.spot(12, 12, margin=3)
         if s:
-            building(b, s[0], s[1], b.rng.uniform(7, 10), b.rng.uniform(7, 10), b.rng.uniform(3.5, 5), tint="wall", roof_tint="path")
+            building(b, s[0], s[1], b.rng.uniform(7, 10), b.rng.uniform(7, 10), b.rng.uniform(3.5, 5), tint="wall", roof_tint="path", walkable=False)
     platforms(b, 4)
     walls(b, 14, tint="wall")
     rocks(b, 16, 1, 3)
@@ -345,7 +345,7 @@ def docks(b):
     for _ in range(3):
         s = b.spot(14, 12, margin=3, region=(0, -h + 3, h - 3, h - 3))
         if s:
-            building(b, s[0], s[1], 12, 10, 6, tint="wall", roof_tint="roof")
+            building(b, s[0], s[1], 12, 10, 6, tint="wall", roof_tint="roof", walkable=False)
     crates(b, 12, region=quay)
     b.platform(40, -50, 8, 8, 3, ramp_side="+z")
     b.tower(45, 55)
@@ -427,8 +427,8 @@ def subway(b):
     b.platform(0, 0, 40, 4, 1.0)
     b.ramp(-22.5, 0, 3, 5, 1.0, "+x")
     b.ramp(22.5, 0, 3, 5, 1.0, "-x")
-    building(b, -h + 12, h - 12, 16, 12, 6, tint="wall", roof_tint="roof")
-    building(b, h - 12, -h + 12, 16, 12, 6, tint="wall", roof_tint="roof")
+    building(b, -h + 12, h - 12, 16, 12, 6, tint="wall", roof_tint="roof", walkable=False)
+    building(b, h - 12, -h + 12, 16, 12, 6, tint="wall", roof_tint="roof", walkable=False)
     containers(b, 4)
     crates(b, 10)
     b.tower(0, h - 10)
@@ -619,7 +619,7 @@ def market(b):
 
 def school(b):
     building(b, 0, 35, 50, 14, 8, tint="wall", roof_tint="roof")
-    b.ramp(-28, 35, 3, 18, 8.3, "-x")
+    b.ramp(-34.2, 35, 3, 18, 8.3, "+x")
     road(b, -40, -40, 40, 10, tint="path")
     for x in (-36, 36):
         b.block(x - 0.2, -12, x + 0.2, -8, 0, 2.4, template="Wall", tint="#F2F2F2")
