@@ -145,6 +145,16 @@ public sealed class GameInputController : Behaviour, IJoystickListener
         myJoystick?.StopActions();
     }
 
+    /// <summary>
+    /// <see cref="StopAll"/> of the scene's controls; a scene without controls (a test arena, a map opened
+    /// to look at) still ends the own character's jetpack flight.
+    /// </summary>
+    public static void StopAllControls()
+    {
+        if (instance != null && instance) instance.StopAll();
+        else if (OurPlayer is { } p && p.myJetPack != null && p.myJetPack.isRunning) p.myJetPack.StopFlight();
+    }
+
     public void OnPlayerCrash()
     {
         OurPlayer?.OnStopJetFlyingRPC();
