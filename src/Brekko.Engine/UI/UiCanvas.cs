@@ -48,10 +48,19 @@ public sealed class UiCanvas : Behaviour
     public static List<UiCanvas> All()
     {
         var list = new List<UiCanvas>();
+        AllInto(list);
+        return list;
+    }
+
+    private static readonly Comparison<UiCanvas> DrawOrder = (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableSeq.CompareTo(b.enableSeq);
+
+    /// <summary>The same as <see cref="All"/> into a list the caller keeps, so a frame's pass allocates nothing.</summary>
+    internal static void AllInto(List<UiCanvas> list)
+    {
+        list.Clear();
         foreach (var c in Live)
             if (c && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        list.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableSeq.CompareTo(b.enableSeq));
-        return list;
+        list.Sort(DrawOrder);
     }
 
     /// <summary>No canvas above it in the tree.</summary>

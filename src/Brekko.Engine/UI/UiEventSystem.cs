@@ -62,18 +62,30 @@ public static class UiEventSystem
     /// <summary>The topmost hit-testable graphic under a screen point on the screen canvases, or absent.</summary>
     public static UiGraphic? Raycast(Vector2 screen)
     {
-        var canvases = UiCanvas.All();
-        var graphics = new List<UiGraphic>();
+        // The pointer pass runs every frame (hover included): its look-ups reuse their lists.
+        var canvases = raycastCanvases;
+        UiCanvas.AllInto(canvases);
+        var graphics = raycastGraphics;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             if (canvases[i].IsWorld) continue;
             graphics.Clear();
             UiTree.Graphics(canvases[i].SceneObject, graphics);
             for (var j = graphics.Count - 1; j >= 0; j--)
-                if (graphics[j].HitTest(screen)) return graphics[j];
+                if (graphics[j].HitTest(screen))
+                {
+                    var hit = graphics[j];
+                    graphics.Clear();
+                    return hit;
+                }
         }
+        graphics.Clear();
         return null;
     }
+
+    private static readonly List<UiCanvas> raycastCanvases = new(), processCanvases = new();
+    private static readonly List<UiGraphic> raycastGraphics = new();
+    private static readonly List<Track> released = new();
 
     /// <summary>Whether a screen point is over UI that catches pointers.</summary>
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
@@ -84,7 +96,8 @@ public static class UiEventSystem
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()
     {
-        foreach (var c in UiCanvas.All()) c.RefreshLayout();
+        UiCanvas.AllInto(processCanvases);
+        foreach (var c in processCanvases) c.RefreshLayout();
         if (!Enabled || ScreenKeyboard.IsOpen)
         {
             CancelAll();
@@ -109,8 +122,11 @@ public static class UiEventSystem
             else if (InputState.GetMouseButtonUp(MouseButton.Left)) Handle(0, pos, TouchPhase.Ended);
             else Hover(pos);
         }
-        foreach (var t in Tracks.Values.ToArray())
-            if (!t.Seen) Release(t, t.Position, click: false);
+        released.Clear();
+        foreach (var t in Tracks.Values)
+            if (!t.Seen) released.Add(t);
+        foreach (var t in released) Release(t, t.Position, click: false);
+        released.Clear();
         if (InputState.Wheel != 0f) Scroll(InputState.MousePosition, InputState.Wheel);
     }
 
@@ -178,7 +194,12 @@ public static class UiEventSystem
     {
         var delta = pos - t.Position;
         t.Position = pos;
-        if (delta == Vector2.Zero && !NeedsDragStart(t)) return;
+        // A held pointer that stands still costs nothing; the closures below belong to a real move.
+        if (delta != Vector2.Zero || NeedsDragStart(t)) Moved(t, pos, delta);
+    }
+
+    private static void Moved(Track t, Vector2 pos, Vector2 delta)
+    {
         var hit = HitObject(pos);
         SetHover(t, hit, pos);
         var e = Event(t, pos, delta, hit);
@@ -226,15 +247,25 @@ public static class UiEventSystem
         mouseHover.Position = pos;
         var hit = HitObject(pos);
         SetHover(mouseHover, hit, pos);
-        if (!moved) return;
-        var e = Event(mouseHover, pos, delta, hit);
+        if (moved) SendMove(mouseHover, pos, delta, hit);
+    }
+
+    // Apart from Hover, whose closure would otherwise be made on every frame before its early return.
+    private static void SendMove(Track t, Vector2 pos, Vector2 delta, SceneObject? hit)
+    {
+        var e = Event(t, pos, delta, hit);
         UiTree.Send<IPointerMoveHandler>(UiTree.Handler<IPointerMoveHandler>(hit), h => h.OnPointerMove(e), "move");
     }
 
     private static void SetHover(Track t, SceneObject? hit, Vector2 pos)
     {
         var next = UiTree.Handler<IHoverHandler>(hit);
-        if (next == t.Hover) return;
+        if (next != t.Hover) ChangeHover(t, next, hit, pos);
+    }
+
+    // Apart from SetHover, which runs every frame: the closures below are made only when the hover changes.
+    private static void ChangeHover(Track t, SceneObject? next, SceneObject? hit, Vector2 pos)
+    {
         var e = Event(t, pos, Vector2.Zero, hit);
         var old = t.Hover;
         t.Hover = next;
