@@ -86,6 +86,7 @@ public static class UiEventSystem
     private static readonly List<UiCanvas> raycastCanvases = new(), processCanvases = new();
     private static readonly List<UiGraphic> raycastGraphics = new();
     private static readonly List<Track> released = new();
+    private static readonly List<Touch> frameTouches = new();
 
     /// <summary>Whether a screen point is over UI that catches pointers.</summary>
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
@@ -111,8 +112,11 @@ public static class UiEventSystem
         var touches = InputState.Touches;
         if (touches.Count > 0 && !InputState.TouchesAreMouse)
         {
-            foreach (var touch in touches.ToArray())
+            frameTouches.Clear();
+            for (var i = 0; i < touches.Count; i++) frameTouches.Add(touches[i]);
+            foreach (var touch in frameTouches)
                 Handle(touch.FingerId, touch.Position, touch.Phase);
+            frameTouches.Clear();
         }
         else
         {

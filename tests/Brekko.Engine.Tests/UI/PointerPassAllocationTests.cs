@@ -21,4 +21,26 @@ public class PointerPassAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         EngineLoop.Reset();
     }
+
+    [Fact]
+    public void ABackendRefillingOneFrameWithHeldKeysAFingerAndAStillMouseAllocatesNothing()
+    {
+        EngineLoop.Reset();
+        new SceneObject("Canvas").AddComponent<UiCanvas>();
+        EngineLoop.Step(0.02f);
+        EngineLoop.Reset();
+        var frame = new InputFrame();
+        void Fill()
+        {
+            frame.Clear();
+            frame.Key(Key.W).Key(Key.LeftShift).Button(MouseButton.Right).Mouse(300, 200).Finger(3, 50, 60);
+            InputState.Submit(frame);
+        }
+        for (var i = 0; i < 10; i++) { Fill(); EngineLoop.Step(0.02f); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) { Fill(); EngineLoop.Step(0.02f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(InputState.GetKey(Key.W) && InputState.TryGetFinger(3, out _));
+        EngineLoop.Reset();
+    }
 }
