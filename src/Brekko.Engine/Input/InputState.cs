@@ -123,19 +123,19 @@ public static class InputState
     public static bool GetButtonDown(string name) => Axis(name) is { } a && AnyIn(a.Positive, down);
     public static bool GetButtonUp(string name) => Axis(name) is { } a && AnyIn(a.Positive, up);
 
-    private static InputAxis? Axis(string name)
-    {
-        if (axes.TryGetValue(name ?? "", out var a)) return a;
-        if (unknownAxesLogged.Add(name ?? "")) Log.Warning($"input axis '{name}' is not defined");
-        return null;
-    }
-
-    // A plain loop: the axes are smoothed every frame, and a method-group lambda would allocate each time.
+    // Asked for every axis on every frame: a loop, where a method-group delegate would be allocated each time.
     private static bool AnyIn(Key[] keys, HashSet<Key> set)
     {
         foreach (var k in keys)
             if (set.Contains(k)) return true;
         return false;
+    }
+
+    private static InputAxis? Axis(string name)
+    {
+        if (axes.TryGetValue(name ?? "", out var a)) return a;
+        if (unknownAxesLogged.Add(name ?? "")) Log.Warning($"input axis '{name}' is not defined");
+        return null;
     }
 
     private static float RawKeys(InputAxis a)

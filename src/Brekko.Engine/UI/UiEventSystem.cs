@@ -59,34 +59,25 @@ public static class UiEventSystem
     /// <summary>Pointers currently held down.</summary>
     public static int HeldPointerCount => Tracks.Count;
 
+    private static readonly List<UiCanvas> RaycastCanvases = new(), LayoutCanvases = new();
+    private static readonly List<UiGraphic> RaycastGraphics = new();
+
     /// <summary>The topmost hit-testable graphic under a screen point on the screen canvases, or absent.</summary>
     public static UiGraphic? Raycast(Vector2 screen)
     {
-        // The pointer pass runs every frame (hover included): its look-ups reuse their lists.
-        var canvases = raycastCanvases;
-        UiCanvas.AllInto(canvases);
-        var graphics = raycastGraphics;
+        // Hover asks on every frame: the lists are kept rather than made anew.
+        var canvases = UiCanvas.All(RaycastCanvases);
+        var graphics = RaycastGraphics;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             if (canvases[i].IsWorld) continue;
             graphics.Clear();
             UiTree.Graphics(canvases[i].SceneObject, graphics);
             for (var j = graphics.Count - 1; j >= 0; j--)
-                if (graphics[j].HitTest(screen))
-                {
-                    var hit = graphics[j];
-                    graphics.Clear();
-                    return hit;
-                }
+                if (graphics[j].HitTest(screen)) return graphics[j];
         }
-        graphics.Clear();
         return null;
     }
-
-    private static readonly List<UiCanvas> raycastCanvases = new(), processCanvases = new();
-    private static readonly List<UiGraphic> raycastGraphics = new();
-    private static readonly List<Track> released = new();
-    private static readonly List<Touch> frameTouches = new();
 
     /// <summary>Whether a screen point is over UI that catches pointers.</summary>
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
@@ -97,8 +88,7 @@ public static class UiEventSystem
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()
     {
-        UiCanvas.AllInto(processCanvases);
-        foreach (var c in processCanvases) c.RefreshLayout();
+        foreach (var c in UiCanvas.All(LayoutCanvases)) c.RefreshLayout();
         if (!Enabled || ScreenKeyboard.IsOpen)
         {
             CancelAll();
@@ -243,6 +233,10 @@ public static class UiEventSystem
         SetHover(t, null, pos);
     }
 
+    // Kept from frame to frame: held pointers are walked every frame without a copy.
+    private static readonly List<Track> released = new();
+    private static readonly List<Touch> frameTouches = new();
+
     private static void Hover(Vector2 pos)
     {
         mouseHover ??= new Track { Id = 0, Position = pos };
@@ -254,7 +248,8 @@ public static class UiEventSystem
         if (moved) SendMove(mouseHover, pos, delta, hit);
     }
 
-    // Apart from Hover, whose closure would otherwise be made on every frame before its early return.
+    // Apart from the checks that run on every frame: a lambda capturing the event allocates its closure
+    // when the method is entered, even on the paths that return early.
     private static void SendMove(Track t, Vector2 pos, Vector2 delta, SceneObject? hit)
     {
         var e = Event(t, pos, delta, hit);
@@ -267,7 +262,6 @@ public static class UiEventSystem
         if (next != t.Hover) ChangeHover(t, next, hit, pos);
     }
 
-    // Apart from SetHover, which runs every frame: the closures below are made only when the hover changes.
     private static void ChangeHover(Track t, SceneObject? next, SceneObject? hit, Vector2 pos)
     {
         var e = Event(t, pos, Vector2.Zero, hit);

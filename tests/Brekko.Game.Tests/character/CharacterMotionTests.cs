@@ -43,27 +43,7 @@ public sealed class CharacterMotionTests : IDisposable
     private void AllSee(HeadlessPlayer[] players) =>
         net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == players.Length), "every client sees every character", 20);
 
-    /// <summary>
-    /// Steps every player about 60 times a second, each frame as long as the wall clock says: on a busy machine
-    /// a late frame is a long one, so the owner's speed stays true on the server clock the drawing follows.
-    /// </summary>
-    private void RunFor(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = now - last;
-            if (dt < 1.0 / 60)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60 - dt));
-                continue;
-            }
-            last = now;
-            net.Match.Step((float)Math.Min(dt, 0.1));
-        }
-    }
+    private void RunFor(double seconds) => WallClock.Run(seconds, dt => net.Match.Step(dt));
 
     private static double ServerTime(HeadlessPlayer p) => (double)p.Get(Match, "ServerTime")!;
 
@@ -279,5 +259,26 @@ public sealed class CharacterMotionTests : IDisposable
         Assert.True(Near(Ask<float[]>(players[1], "PositionOf", ids[0]), back, 0.05f), "the other client draws it back too");
         // The other player has not played on yet: still parked everywhere.
         foreach (var p in players) Assert.True(Ask<bool>(p, "IsPaused", ids[1]));
+    }
+
+    [Fact]
+    public void SteadyWalkingDrawingAndStreamingAllocateNothing()
+    {
+        var players = new[] { Player(), Player(), Player() };
+        foreach (var p in players) Enter(p);
+        AllSee(players);
+        foreach (var p in players) p.Call(Driver, "Circle");
+        foreach (var p in players) p.Call(Driver, "HideHud");
+        RunFor(2.0);
+        var allocated = new long[players.Length];
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            for (var i = 0; i < players.Length; i++) allocated[i] += (long)players[i].Call(Driver, "StepCounting", 1f / 60f)!;
+            var ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        // Five seconds: all that remains is the UDP library's share of the once-a-second clock ping.
+        Assert.All(allocated, bytes => Assert.True(bytes <= 500, $"{bytes} bytes allocated over 300 frames"));
     }
 }
