@@ -310,6 +310,7 @@ public class OnFootControlsTests : FrontendTestBase
     [Fact]
     public void TheCameraButtonSwapsTheOnFootRigsAndTheZoomButtonAndKeyZoomTheActiveOne()
     {
+        var hub = new SceneObject("Hub").AddComponent<GameController>();
         GameController.isMobile = true;
         var switcher = CameraRig();
         var cam = switcher.cam!;
@@ -322,6 +323,7 @@ public class OnFootControlsTests : FrontendTestBase
         Assert.True(tps.Enabled);
         Assert.False(fps.Enabled);
         Assert.Equal(60f, cam.fieldOfView);
+        Assert.Equal(CameraMode.TPS, hub.cameraMode);
 
         Click("Controls/Zoom");
         Assert.True(tps.isInSniperMode);
@@ -336,6 +338,7 @@ public class OnFootControlsTests : FrontendTestBase
         Tap(Key.V);
         Assert.Same(fps, switcher.activeCamera);
         Assert.True(fps.Enabled && !tps.Enabled);
+        Assert.Equal(CameraMode.FPS, hub.cameraMode);
         Tap(Key.Z);
         Assert.True(fps.isInSniperMode);
         Assert.Equal(18f, cam.fieldOfView);
