@@ -242,6 +242,27 @@ public class OnFootControlsTests : FrontendTestBase
     }
 
     [Fact]
+    public void TheHudsChargeButtonShootsWithTheChargeReachedWhenLetGo()
+    {
+        GameController.isMobile = true;
+        var hub = new SceneObject("Hub").AddComponent<GameController>();
+        var me = new SceneObject("Me").AddComponent<CharacterMotor>();
+        me.Enabled = false;
+        hub.OurPlayer = me;
+        var charge = controls.Transform.Find("Controls/ChargeFire")!.SceneObject;
+        charge.SetActive(true);
+        Step();
+        Assert.Same(charge.GetComponent<LongTapButton>(), input.shootLongTapBtn);
+        fingers[1] = charge.GetComponent<UiRect>()!.ScreenRect.Center;
+        Step(20);
+        Assert.False(me.isNowShooting);
+        fingers.Remove(1);
+        Step();
+        Assert.True(me.isNowShooting, "the release shoots");
+        Assert.Equal(-1, input.fingerId);
+    }
+
+    [Fact]
     public void TheChargeButtonShowsItsProgressCompletesOnceAndReportsEveryRelease()
     {
         GameController.isMobile = true;
