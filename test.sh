@@ -11,8 +11,8 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
 # The services' tests run over PostgreSQL too, in a private cluster they start themselves.
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
-# What raylib's window and sound code load at run time.
-for lib in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libasound.so.2:libasound2; do
+# What raylib's window and sound code load at run time, and the X test extension the input tests press keys with.
+for lib in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libasound.so.2:libasound2 libXtst.so.6:libxtst6; do
   ls /usr/lib/*-linux-gnu/"${lib%%:*}" >/dev/null 2>&1 || need_pkgs+=("${lib#*:}")
 done
 if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then

@@ -419,7 +419,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         isPaused = true;
         if (!Seated && ArenaScript.instance && ArenaScript.instance!.HiddenPoint != null)
             Transform.Position = ArenaScript.instance!.HiddenPoint!.Position;
-        if (isOwner) GameInputController.StopAll();
+        if (isOwner) GameInputController.StopAllControls();
         StopShootingRPC();
         playerWeaponManager?.CurrentWeapon?.StopShooting();
         characterAnimation?.EnterPauseMode();
@@ -433,7 +433,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
             Transform.Position = ArenaScript.instance!.GetTeamRespawnPoint(myTeam).Position;
         if (!isOwner) return;
         view?.Rpc("OutFromPauseModeRPC", CallTarget.All);
-        GameInputController.StopAll();
+        GameInputController.StopAllControls();
     }
 
     [NetCall(From.Owner)]
@@ -497,6 +497,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     protected override void OnDestroyed()
     {
+        if (isOwner) vehicles.CarOrPlayerSwitcher.instance?.OnOurPlayerDestroying();
         if (GameController.instance) GameController.instance!.OnOtherPlayerDisconnected(this);
     }
 }

@@ -105,7 +105,9 @@ public sealed class GameController : Behaviour
     protected override void OnCreate()
     {
         instance = this;
-        isMobile = DataModel.isAndroid || DataModel.isIOS;
+        // The store flags say Android on every build; only a real touch platform takes the touch controls,
+        // so the desktop gets its mouse-and-keyboard path.
+        isMobile = (DataModel.isAndroid || DataModel.isIOS) && Brekko.Engine.Services.SystemInfo.IsMobile;
         OurPlayer = null;
         view = GetComponent<NetworkView>();
         if (view == null) Log.Error("GameController: no network view on the hub; its calls cannot travel");

@@ -27,11 +27,11 @@ public static class CharacterDriver
 
     public static bool OwnStarted => Me != null && Hub!.Players.Contains(Me);
 
-    /// <summary>Takes the keyboard off the own character (nothing presses keys here, it would hold it still).</summary>
+    /// <summary>Takes the HUD's stick off the own character (nothing presses keys here, it would hold it still).</summary>
     public static void Script()
     {
         var me = Me!;
-        if (me.GetComponent<KeyboardCharacterInput>() is { } keys) keys.Enabled = false;
+        foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
         if (me.GetComponent<OwnRecorder>() == null) me.SceneObject.AddComponent<OwnRecorder>();
     }
 

@@ -60,7 +60,6 @@ public sealed class CharacterMotorTests : FrontendTestBase
         var obj = Online.Instantiate("P_Player", at, Quaternion.Identity, [team, 0, 0, 0, 0, 0, 0, 0, 0, 0])!;
         var motor = obj.GetComponent<CharacterMotor>()!;
         Assert.True(motor.IsMine);
-        obj.GetComponent<KeyboardCharacterInput>()!.Enabled = false;
         if (GameController.instance) GameController.instance!.OurPlayer = motor;
         return motor;
     }
