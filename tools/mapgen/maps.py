@@ -338,8 +338,9 @@ def docks(b):
     h = b.half
     water_pool(b, -h + 1, -h + 1, -h / 3 - 1, h - 1, name="Harbour")
     for z in (-40, 0, 40):
-        b.add("Platform", [-h / 3 - 14, 0.2, z], scale=[26, 0.4, 6], tint="deck")
-        b.surfaces.append((-h / 3 - 27, z - 3, -h / 3 - 1, z + 3, 0.4, "pier"))
+        # Low enough to step onto from the quay.
+        b.add("Platform", [-h / 3 - 14, 0.125, z], scale=[26, 0.25, 6], tint="deck")
+        b.surfaces.append((-h / 3 - 27, z - 3, -h / 3 - 1, z + 3, 0.25, "pier"))
     quay = (-h / 3 + 2, -h + 3, h - 3, h - 3)
     containers(b, 18, region=quay)
     for _ in range(3):
@@ -423,7 +424,7 @@ def subway(b):
         for _ in range(3):
             x = b.rng.uniform(-h + 15, h - 15)
             if b.free(x - 7, z - 1.6, x + 7, z + 1.6, 1):
-                b.block(x - 6, z - 1.5, x + 6, z + 1.5, 0.3, 3.5, template="Brick", tint=b.rng.choice(["accent", "roof", "metal"]), walkable_top=True)
+                b.block(x - 6, z - 1.5, x + 6, z + 1.5, 0.3, 3.5, template="Brick", tint=b.rng.choice(["accent", "roof", "metal"]))
     b.platform(0, 0, 40, 4, 1.0)
     b.ramp(-22.5, 0, 3, 5, 1.0, "+x")
     b.ramp(22.5, 0, 3, 5, 1.0, "-x")
@@ -506,12 +507,12 @@ def swamp(b):
     # Islands of dry ground with huts on stilts and walkways between.
     isles = [(x, z) for z in (-40, 0, 40) for x in (-40, 0, 40)]
     for x, z in isles:
-        b.block(x - 11, z - 11, x + 11, z + 11, -0.6, 0.3, template="Ground", tint="ground", walkable_top=True, blocks_ground=False)
+        b.block(x - 11, z - 11, x + 11, z + 11, -0.6, 0.25, template="Ground", tint="ground", walkable_top=True, blocks_ground=False)
     for x, z in isles:
         if x < 40:
-            bridge(b, x + 20, z, 18, along="x", height=0.3, tint="wood")
+            bridge(b, x + 20, z, 18, along="x", height=0.25, tint="wood")
         if z < 40:
-            bridge(b, x, z + 20, 18, along="z", height=0.3, tint="wood")
+            bridge(b, x, z + 20, 18, along="z", height=0.25, tint="wood")
     for x, z in isles[::2]:
         b.platform(x + 4, z + 4, 6, 6, 2.5, ramp_side="-x")
         b.add("Pillar", [x + 4, 2.5 + 1.3, z + 6.5], scale=[0.3, 1.3, 0.3], tint="trunk")
@@ -586,12 +587,12 @@ def toys(b):
 
 def kitchen(b):
     # A giant table top: plates, a cup, a bread loaf, cutlery.
-    b.add("Pillar", [-7, 0.15, -6], scale=[6, 0.15, 6], tint="path")
-    b.add("Pillar", [7, 0.15, 6], scale=[6, 0.15, 6], tint="path")
-    b.surfaces.append((-9, -8, -5, -4, 0.3, "plate"))
-    b.surfaces.append((5, 4, 9, 8, 0.3, "plate"))
-    b.blocked.append(_fp(-10, -9, -4, -3, 0.3))
-    b.blocked.append(_fp(4, 3, 10, 9, 0.3))
+    b.add("Pillar", [-7, 0.125, -6], scale=[6, 0.125, 6], tint="path")
+    b.add("Pillar", [7, 0.125, 6], scale=[6, 0.125, 6], tint="path")
+    b.surfaces.append((-9, -8, -5, -4, 0.25, "plate"))
+    b.surfaces.append((5, 4, 9, 8, 0.25, "plate"))
+    b.blocked.append(_fp(-10, -9, -4, -3, 0.25))
+    b.blocked.append(_fp(4, 3, 10, 9, 0.25))
     b.add("Pillar", [7, 2, -7], scale=[3, 2, 3], tint="accent")
     b.blocked.append(_fp(5.2, -8.8, 8.8, -5.2, 4))
     b.add("Rock", [-8, 0.8, 7], scale=[6, 3, 3.5], tint="#D8A05A")
@@ -641,8 +642,8 @@ def raceway(b):
         yaw = math.degrees(math.atan2(z1 - z0, x1 - x0))
         b.add("Floor", [cx, 0.02, cz], scale=[math.hypot(x1 - x0, z1 - z0) + 1, 0.04, 12], rot=[0, -yaw, 0], tint="path")
     for z in (-h + 8, h - 8):
-        b.block(-30, z - 3, 30, z + 3, 0, 2, template="Platform", tint="wall", walkable_top=True)
-        b.block(-30, z + (3 if z > 0 else -5), 30, z + (5 if z > 0 else -3), 0, 4, template="Platform", tint="wall", walkable_top=True)
+        b.block(-30, z - 3, 30, z + 3, 0, 2, template="Platform", tint="wall")
+        b.block(-30, z + (3 if z > 0 else -5), 30, z + (5 if z > 0 else -3), 0, 4, template="Platform", tint="wall")
     for x in (-70, 70):
         b.ramp(x, 0, 6, 10, 1.5, "+x" if x < 0 else "-x")
     rocks(b, 12)

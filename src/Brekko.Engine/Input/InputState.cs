@@ -119,9 +119,17 @@ public static class InputState
     }
 
     /// <summary>A positive key of the named axis is held.</summary>
-    public static bool GetButton(string name) => Axis(name) is { } a && a.Positive.Any(held.Contains);
-    public static bool GetButtonDown(string name) => Axis(name) is { } a && a.Positive.Any(down.Contains);
-    public static bool GetButtonUp(string name) => Axis(name) is { } a && a.Positive.Any(up.Contains);
+    public static bool GetButton(string name) => Axis(name) is { } a && AnyIn(a.Positive, held);
+    public static bool GetButtonDown(string name) => Axis(name) is { } a && AnyIn(a.Positive, down);
+    public static bool GetButtonUp(string name) => Axis(name) is { } a && AnyIn(a.Positive, up);
+
+    // Asked for every axis on every frame: a loop, where a method-group delegate would be allocated each time.
+    private static bool AnyIn(Key[] keys, HashSet<Key> set)
+    {
+        foreach (var k in keys)
+            if (set.Contains(k)) return true;
+        return false;
+    }
 
     private static InputAxis? Axis(string name)
     {
@@ -132,8 +140,8 @@ public static class InputState
 
     private static float RawKeys(InputAxis a)
     {
-        var pos = a.Positive.Any(held.Contains);
-        var neg = a.Negative.Any(held.Contains);
+        var pos = AnyIn(a.Positive, held);
+        var neg = AnyIn(a.Negative, held);
         return pos == neg ? 0f : pos ? 1f : -1f;
     }
 

@@ -59,11 +59,15 @@ public static class UiEventSystem
     /// <summary>Pointers currently held down.</summary>
     public static int HeldPointerCount => Tracks.Count;
 
+    private static readonly List<UiCanvas> RaycastCanvases = new(), LayoutCanvases = new();
+    private static readonly List<UiGraphic> RaycastGraphics = new();
+
     /// <summary>The topmost hit-testable graphic under a screen point on the screen canvases, or absent.</summary>
     public static UiGraphic? Raycast(Vector2 screen)
     {
-        var canvases = UiCanvas.All();
-        var graphics = new List<UiGraphic>();
+        // Hover asks on every frame: the lists are kept rather than made anew.
+        var canvases = UiCanvas.All(RaycastCanvases);
+        var graphics = RaycastGraphics;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             if (canvases[i].IsWorld) continue;
@@ -84,7 +88,7 @@ public static class UiEventSystem
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()
     {
-        foreach (var c in UiCanvas.All()) c.RefreshLayout();
+        foreach (var c in UiCanvas.All(LayoutCanvases)) c.RefreshLayout();
         if (!Enabled || ScreenKeyboard.IsOpen)
         {
             CancelAll();
@@ -226,15 +230,25 @@ public static class UiEventSystem
         mouseHover.Position = pos;
         var hit = HitObject(pos);
         SetHover(mouseHover, hit, pos);
-        if (!moved) return;
-        var e = Event(mouseHover, pos, delta, hit);
+        if (moved) SendMove(mouseHover, pos, delta, hit);
+    }
+
+    // Apart from the checks that run on every frame: a lambda capturing the event allocates its closure
+    // when the method is entered, even on the paths that return early.
+    private static void SendMove(Track t, Vector2 pos, Vector2 delta, SceneObject? hit)
+    {
+        var e = Event(t, pos, delta, hit);
         UiTree.Send<IPointerMoveHandler>(UiTree.Handler<IPointerMoveHandler>(hit), h => h.OnPointerMove(e), "move");
     }
 
     private static void SetHover(Track t, SceneObject? hit, Vector2 pos)
     {
         var next = UiTree.Handler<IHoverHandler>(hit);
-        if (next == t.Hover) return;
+        if (next != t.Hover) ChangeHover(t, next, hit, pos);
+    }
+
+    private static void ChangeHover(Track t, SceneObject? next, SceneObject? hit, Vector2 pos)
+    {
         var e = Event(t, pos, Vector2.Zero, hit);
         var old = t.Hover;
         t.Hover = next;

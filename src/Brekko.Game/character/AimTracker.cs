@@ -59,7 +59,8 @@ public sealed class AimTracker
         if (hit.Collider.CompareTag("BodyPart"))
         {
             var other = hit.Collider.GetComponentInParent<CharacterMotor>();
-            if (other == null || !other || other.ViewID == player.ViewID) return;
+            // The own character's hit boxes: the same character, or a copy with its view id.
+            if (other == null || !other || ReferenceEquals(other, player) || (other.ViewID != 0 && other.ViewID == player.ViewID)) return;
             if (other.myTeam == player.myTeam && player.myTeam != TeamID.None) return;
             bodyPartDmgReceiver = other;
             hasTarget = true;

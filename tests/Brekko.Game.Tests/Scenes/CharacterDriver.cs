@@ -46,6 +46,34 @@ public static class CharacterDriver
 
     public static void SetMove(float x, float y) => Me!.moveNormalDir = new Vector2(x, y);
 
+    /// <summary>Steps one frame and returns what this thread allocated during it.</summary>
+    public static long StepCounting(float dt)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EngineLoop.Step(dt);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Keeps the own character walking in a wide circle.</summary>
+    public static void Circle()
+    {
+        var me = Me!;
+        if (me.GetComponent<OwnRecorder>() is { } recorder) recorder.Enabled = false;
+        me.moveNormalDir = new Vector2(0, 1);
+        if (me.GetComponent<Circler>() == null) me.SceneObject.AddComponent<Circler>();
+    }
+
+    /// <summary>Takes the HUD away: its widgets are not the character's, and they allocate as they draw and hit-test.</summary>
+    public static void HideHud()
+    {
+        if (GameWindow.instance) GameWindow.instance!.SceneObject.Transform.Root.SceneObject.SetActive(false);
+    }
+
+    private sealed class Circler : Behaviour
+    {
+        protected override void OnUpdate() => Transform.Rotate(Vector3.UnitY, 40f * Time.Delta, Space.World);
+    }
+
     /// <summary>Records how this client draws the character with that view id, from now on.</summary>
     public static void Watch(int viewId)
     {

@@ -280,4 +280,25 @@ public sealed class CharacterMotionTests : IDisposable
         // The other player has not played on yet: still parked everywhere.
         foreach (var p in players) Assert.True(Ask<bool>(p, "IsPaused", ids[1]));
     }
+
+    [Fact]
+    public void SteadyWalkingDrawingAndStreamingAllocateNothing()
+    {
+        var players = new[] { Player(), Player(), Player() };
+        foreach (var p in players) Enter(p);
+        AllSee(players);
+        foreach (var p in players) p.Call(Driver, "Circle");
+        foreach (var p in players) p.Call(Driver, "HideHud");
+        RunFor(2.0);
+        var allocated = new long[players.Length];
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            for (var i = 0; i < players.Length; i++) allocated[i] += (long)players[i].Call(Driver, "StepCounting", 1f / 60f)!;
+            var ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        // Five seconds: all that remains is the UDP library's share of the once-a-second clock ping.
+        Assert.All(allocated, bytes => Assert.True(bytes <= 500, $"{bytes} bytes allocated over 300 frames"));
+    }
 }

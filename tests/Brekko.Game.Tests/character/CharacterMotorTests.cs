@@ -7,6 +7,7 @@ using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Game.Tests.frontend;
 using Brekko.Net.Client;
+using Brekko.Net.Views;
 
 namespace Brekko.Game.Tests.character;
 
@@ -133,22 +134,17 @@ public sealed class CharacterMotorTests : FrontendTestBase
     {
         var copy = Copy();
         Frames(1, Dt);
-        var stream = new Brekko.Net.Views.NetStream();
-        var read = typeof(Brekko.Net.Views.NetStream).GetMethod("BeginRead", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        read.Invoke(stream, [new List<object?> { new Vector3(1, 2, 3), 7, (byte)3 }]);
-        copy.OnStream(stream, default);
+        copy.OnStream(NetStream.ForReading(new Vector3(1, 2, 3), 7, (byte)3), default);
         Assert.Empty(copy.BufferedPositions);
 
-        read.Invoke(stream, [new List<object?> { new Vector3(1, 2, 3), (byte)127, (byte)3 }]);
-        copy.OnStream(stream, default);
+        copy.OnStream(NetStream.ForReading(new Vector3(1, 2, 3), (byte)127, (byte)3), default);
         Assert.Single(copy.BufferedPositions);
         Assert.Equal(179.3f, copy.BufferedPositions[0].eulerY, 1);
 
         // The buffer keeps the last four.
         for (var i = 0; i < 5; i++)
         {
-            read.Invoke(stream, [new List<object?> { new Vector3(i, 0, 0), (byte)0, (byte)0 }]);
-            copy.OnStream(stream, default);
+            copy.OnStream(NetStream.ForReading(new Vector3(i, 0, 0), (byte)0, (byte)0), default);
         }
         Assert.Equal(4, copy.BufferedPositions.Count);
         Assert.Equal(1f, copy.BufferedPositions[0].pos.X);

@@ -9,6 +9,7 @@ using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Game.Tests.frontend;
 using Brekko.Game.vehicles;
+using Brekko.Net.Client;
 
 namespace Brekko.Game.Tests.character;
 
@@ -42,7 +43,11 @@ public class OnFootControlsTests : FrontendTestBase
         Step();
     }
 
-    protected override void TearDown() => Resources.UnloadUnused();
+    protected override void TearDown()
+    {
+        if (Online.OfflineMode) Online.OfflineMode = false;
+        Resources.UnloadUnused();
+    }
 
     private void Step(int frames = 1)
     {
@@ -377,4 +382,47 @@ public class OnFootControlsTests : FrontendTestBase
     }
 
     private static float Mathf(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    /// <summary>The own character, offline, standing on a floor.</summary>
+    private CharacterMotor OwnOnAFloor()
+    {
+        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var hubObject = new SceneObject("Hub");
+        hubObject.AddComponent<Brekko.Net.Views.NetworkView>();
+        var hub = hubObject.AddComponent<GameController>();
+        GameController.isMobile = true;
+        Online.OfflineMode = true;
+        Assert.True(Online.CreateRoom("yard"));
+        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
+        var me = Online.Instantiate("P_Player", new Vector3(0, 0.05f, 0), Quaternion.Identity, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0])!.GetComponent<CharacterMotor>()!;
+        hub.OurPlayer = me;
+        me.myJetPack!.AddFuel(20);
+        Step(20);
+        Assert.True(me.characterController!.IsGrounded);
+        return me;
+    }
+
+    // Frames of 0.02 s: a press released after 0.2 s never flies; a press held 0.5 s starts the jetpack once.
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(25, true)]
+    public void JumpFliesTheJetpackOnlyWhenHeldPastTheThreshold(int heldFrames, bool flies)
+    {
+        var me = OwnOnAFloor();
+        var starts = 0;
+        fingers[5] = Centre("Controls/Jump");
+        for (var i = 0; i < heldFrames; i++)
+        {
+            var was = me.myJetPack!.isRunning;
+            Step();
+            if (!was && me.myJetPack.isRunning) starts++;
+        }
+        Assert.True(me.vertVelocity > 0f || me.timeInAir > 0f, "the press jumped");
+        Assert.Equal(flies ? 1 : 0, starts);
+        fingers.Remove(5);
+        Step();
+        Assert.False(me.myJetPack!.isRunning, "letting go ends the flight");
+    }
 }
