@@ -30,6 +30,12 @@ public static class Pilot
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
     }
 
+    /// <summary>Switches every character's animator on or off (the baseline frame has no animation).</summary>
+    public static void Animate(bool on)
+    {
+        foreach (var a in SceneObject.FindAll<Brekko.Engine.Animation.Animator>(includeInactive: true)) a.Enabled = on;
+    }
+
     /// <summary>Steps one frame and returns its length in stopwatch ticks.</summary>
     public static long StepTimed(float dt)
     {
