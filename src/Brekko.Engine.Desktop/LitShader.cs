@@ -52,6 +52,7 @@ internal sealed class LitShader : IDisposable
         uniform float fogDensity;
         uniform vec3 fogColor;
         uniform float lit;
+        uniform float fogged;
         out vec4 finalColor;
         void main()
         {
@@ -66,14 +67,15 @@ internal sealed class LitShader : IDisposable
                 light += pointColor[i] * fade * fade * max(dot(n, d / dist), 0.0);
             }
             vec3 c = mix(base.rgb, base.rgb * light, lit);
-            float fogAmount = 1.0 - exp(-pow(fogDensity * length(viewPosition - fragPosition), 2.0));
+            float fogAmount = fogged * (1.0 - exp(-pow(fogDensity * length(viewPosition - fragPosition), 2.0)));
             finalColor = vec4(mix(c, fogColor, clamp(fogAmount, 0.0, 1.0)), base.a);
         }
         """;
 
     public Shader Shader { get; }
-    private readonly int sunDirection, sunColor, ambient, pointCount, pointPosition, pointColor, pointRange, viewPosition, fogDensity, fogColor, lit, uvTransform;
+    private readonly int sunDirection, sunColor, ambient, pointCount, pointPosition, pointColor, pointRange, viewPosition, fogDensity, fogColor, lit, fogged, uvTransform;
     private float lastLit = -1f;
+    private float lastFogged = -1f;
     private Vector4 lastUv = new(float.NaN);
 
     public LitShader()
@@ -90,6 +92,7 @@ internal sealed class LitShader : IDisposable
         fogDensity = Loc("fogDensity");
         fogColor = Loc("fogColor");
         lit = Loc("lit");
+        fogged = Loc("fogged");
         uvTransform = Loc("uvTransform");
     }
 
@@ -127,17 +130,24 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogDensity, RenderSettings.fog ? MathF.Max(0f, RenderSettings.fogDensity) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, fogColor, RaylibSpace.Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
         lastLit = -1f;
+        lastFogged = -1f;
         lastUv = new Vector4(float.NaN);
     }
 
     /// <summary>Per-draw switches, sent only when they change.</summary>
-    public void SetSurface(bool isLit, Vector2 tiling, Vector2 offset)
+    public void SetSurface(bool isLit, bool isFogged, Vector2 tiling, Vector2 offset)
     {
         var l = isLit ? 1f : 0f;
         if (l != lastLit)
         {
             Raylib.SetShaderValue(Shader, lit, l, ShaderUniformDataType.Float);
             lastLit = l;
+        }
+        var f = isFogged ? 1f : 0f;
+        if (f != lastFogged)
+        {
+            Raylib.SetShaderValue(Shader, fogged, f, ShaderUniformDataType.Float);
+            lastFogged = f;
         }
         var uv = new Vector4(tiling, offset.X, offset.Y);
         if (uv != lastUv)

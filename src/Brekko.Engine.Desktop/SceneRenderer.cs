@@ -127,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (Batching)
         {
-            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Tiling, look.Offset, Color.White), material);
+            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White), material);
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
         }
@@ -157,7 +157,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
-            SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Tiling, b.Look.Offset, Color.White);
+            SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Fog, b.Look.Tiling, b.Look.CurrentOffset, Color.White);
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.BatchesDrawn++;
@@ -167,7 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer r)
     {
         var m = r.material;
-        SetSurface(m?.texture, m?.lit ?? true, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.EffectiveColor);
+        SetSurface(m?.MainTexture, m?.lit ?? true, m?.fog ?? true, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.EffectiveColor);
         var world = r.Transform.LocalToWorldMatrix;
         var mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.DisableBackfaceCulling();
@@ -176,9 +176,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private void SetSurface(Rendering.Texture? texture, bool lit, Vector2 tiling, Vector2 offset, Color tint)
+    private void SetSurface(Rendering.Texture? texture, bool lit, bool fog, Vector2 tiling, Vector2 offset, Color tint)
     {
-        shader.SetSurface(lit, tiling, offset);
+        shader.SetSurface(lit, fog, tiling, offset);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibSpace.Color(tint);
         var gpu = textures.Get(texture);

@@ -14,7 +14,14 @@ internal sealed class StaticBatches : IDisposable
 {
     public const float CellSize = 48f;
 
-    public readonly record struct Look(Texture? Texture, bool Lit, bool Transparent, Vector2 Tiling, Vector2 Offset, int Layer);
+    /// <summary>
+    /// What one merged mesh shares. <paramref name="Live"/> is the material itself when it scrolls at run time,
+    /// so the mesh reads the current offset when drawn; otherwise the offset is the one it was built with.
+    /// </summary>
+    public readonly record struct Look(Texture? Texture, bool Lit, bool Fog, bool Transparent, Vector2 Tiling, Vector2 Offset, int Layer, bool WorldUV, Rendering.Material? Live)
+    {
+        public Vector2 CurrentOffset => Live?.textureOffset ?? Offset;
+    }
 
     public sealed class Batch
     {
@@ -35,7 +42,9 @@ internal sealed class StaticBatches : IDisposable
     public static Look LookOf(MeshRenderer r)
     {
         var m = r.material;
-        return new Look(m?.texture, m?.lit ?? true, r.EffectiveColor.A < 0.999f, m?.textureTiling ?? Vector2.One, m?.textureOffset ?? Vector2.Zero, r.SceneObject.Layer);
+        if (m == null) return new Look(null, true, true, r.EffectiveColor.A < 0.999f, Vector2.One, Vector2.Zero, r.SceneObject.Layer, false, null);
+        return new Look(m.MainTexture, m.lit, m.fog, r.EffectiveColor.A < 0.999f, m.textureTiling, m.textureOffset, r.SceneObject.Layer,
+            m.worldUV && r.isStatic && m.MainTexture != null, m.IsAnimated ? m : null);
     }
 
     public void Refresh()
@@ -86,10 +95,12 @@ internal sealed class StaticBatches : IDisposable
             var colour = RaylibSpace.Color(r.EffectiveColor);
             for (var i = 0; i < data.VertexCount; i++)
             {
-                positions.Add(Vector3.Transform(data.Positions[i], world));
+                var p = Vector3.Transform(data.Positions[i], world);
+                positions.Add(p);
                 var n = Vector3.TransformNormal(data.Normals[i], normalMatrix);
-                normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
-                uvs.Add(data.Uvs[i]);
+                n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+                normals.Add(n);
+                uvs.Add(look.WorldUV ? WorldUv(p, n) : data.Uvs[i]);
                 colors.Add(colour);
             }
             // A mirroring scale turns the triangles inside out; swap their order back.
@@ -103,6 +114,14 @@ internal sealed class StaticBatches : IDisposable
             count++;
         }
         Flush();
+    }
+
+    /// <summary>Texture coordinates in metres, projected along the normal's largest axis.</summary>
+    public static Vector2 WorldUv(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, p.Z);
+        return a.X >= a.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
     }
 
     private void Clear()

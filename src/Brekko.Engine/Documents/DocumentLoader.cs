@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Brekko.Engine.Documents;
 
 /// <summary>
-/// Reads scene documents (content/scenes/NAME.json) and template documents (content/resources/PATH.json)
-/// into template trees, validating them on the way. A document with any error does not load: its errors
+/// Reads scene documents (content/scenes/NAME.json) and template documents (content/resources/PATH.json or
+/// content/templates/PATH.json; a bare name also finds a template in any folder under templates/) into template trees, validating them on the way. A document with any error does not load: its errors
 /// are logged and the load is refused, never thrown.
 /// </summary>
 public static class DocumentLoader
@@ -26,8 +26,52 @@ public static class DocumentLoader
     /// <summary>The file of a scene by name, or null for a name that would leave the scenes folder.</summary>
     public static string? SceneFile(string name) => ContentFile("scenes", name);
 
-    /// <summary>The file of a template by resource path, or null for a path that would leave the resources folder.</summary>
-    public static string? TemplateFile(string resourcePath) => ContentFile("resources", resourcePath);
+    /// <summary>
+    /// The file of a template by resource path: resources/PATH.json, else templates/PATH.json (the path may begin
+    /// with "templates/"), else, for a bare
+    /// name without '/', the one templates/**/NAME.json (none when two folders hold that name). Null for a path
+    /// that would leave the content folders; the resources/ file when none exists.
+    /// </summary>
+    public static string? TemplateFile(string resourcePath)
+    {
+        var inResources = ContentFile("resources", resourcePath);
+        if (inResources == null || File.Exists(inResources)) return inResources;
+        // "templates/match/MatchRig" names the same file as "match/MatchRig".
+        var inTemplates = resourcePath.StartsWith("templates/", StringComparison.Ordinal)
+            ? ContentFile("templates", resourcePath["templates/".Length..])
+            : ContentFile("templates", resourcePath);
+        if (inTemplates != null && File.Exists(inTemplates)) return inTemplates;
+        if (!resourcePath.Contains('/') && !resourcePath.Contains('\\') && BareNames().TryGetValue(resourcePath, out var found) && found != null)
+            return found;
+        return inResources;
+    }
+
+    private static Dictionary<string, string?>? bareNames;
+    private static string? bareNamesRoot;
+
+    // Scanned once per content folder: template files do not appear while the program runs.
+    private static Dictionary<string, string?> BareNames()
+    {
+        var root = Resources.ContentRoot;
+        if (bareNames != null && bareNamesRoot == root) return bareNames;
+        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var folder = Path.Combine(root, "templates");
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (name.Contains('.')) continue;
+                if (map.ContainsKey(name))
+                {
+                    // Two templates of one name: a bare look-up would pick one by chance, so it finds neither.
+                    if (map[name] != null) Log.Warning($"templates: '{name}' exists in more than one folder; use its full path");
+                    map[name] = null;
+                }
+                else map[name] = file;
+            }
+        bareNamesRoot = root;
+        return bareNames = map;
+    }
 
     internal static bool TemplateFileExists(string resourcePath) => TemplateFile(resourcePath) is { } f && File.Exists(f);
 
@@ -99,8 +143,8 @@ public static class DocumentLoader
     }
 
     /// <summary>
-    /// Every document file under a content folder (the current one by default): all *.json under scenes/
-    /// and resources/, and JSON files elsewhere that declare "document": "scene" or "template".
+    /// Every document file under a content folder (the current one by default): all *.json under scenes/,
+    /// resources/ and templates/, and JSON files elsewhere that declare "document": "scene" or "template".
     /// </summary>
     public static IReadOnlyList<string> FindDocuments(string? contentRoot = null)
     {
@@ -112,7 +156,7 @@ public static class DocumentLoader
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
             // "Name.kind.json" files are assets (clips, controllers) that their own module reads and checks.
             if (Path.GetFileNameWithoutExtension(file).Contains('.')) continue;
-            if (rel.StartsWith("scenes/", StringComparison.Ordinal) || rel.StartsWith("resources/", StringComparison.Ordinal) || DeclaredKind(file) != null)
+            if (rel.StartsWith("scenes/", StringComparison.Ordinal) || rel.StartsWith("resources/", StringComparison.Ordinal) || rel.StartsWith("templates/", StringComparison.Ordinal) || DeclaredKind(file) != null)
                 found.Add(file);
         }
         return found;
@@ -164,7 +208,7 @@ public static class DocumentLoader
     {
         var rel = DisplayName(file);
         if (rel.StartsWith("scenes/", StringComparison.Ordinal)) return DocumentKind.Scene;
-        if (rel.StartsWith("resources/", StringComparison.Ordinal)) return DocumentKind.Template;
+        if (rel.StartsWith("resources/", StringComparison.Ordinal) || rel.StartsWith("templates/", StringComparison.Ordinal)) return DocumentKind.Template;
         return null;
     }
 
@@ -205,7 +249,7 @@ public static class DocumentLoader
                         var root = DocumentBuilder.Run(() => DocumentBuilder.BuildTemplate(top, document, resourcePath, errors), document, errors);
                         return root == null ? [] : [root];
                     default:
-                        errors.Add(new DocumentError(document, "", "", "not a document: it lies outside scenes/ and resources/ and declares no \"document\": \"scene\" or \"template\""));
+                        errors.Add(new DocumentError(document, "", "", "not a document: it lies outside scenes/, resources/ and templates/ and declares no \"document\": \"scene\" or \"template\""));
                         return [];
                 }
             }

@@ -44,8 +44,8 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    /// <summary>Material colour times tint.</summary>
-    public Color EffectiveColor => (material?.color ?? Color.White) * color;
+    /// <summary>Material colour (with its "_TintColor") times this renderer's tint.</summary>
+    public Color EffectiveColor => (material?.TintedColor ?? Color.White) * color;
 
     public MeshData Mesh => PrimitiveMeshes.Get(shape);
 

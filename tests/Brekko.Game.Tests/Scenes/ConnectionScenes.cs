@@ -6,7 +6,7 @@ namespace Brekko.Game.Tests.Scenes;
 
 /// <summary>
 /// A menu scene holding the run-wide services with a one-map catalogue, and that map's scene. A second
-/// map is in the enum but has no scene, for the missing-scene road.
+/// map's scene is hidden from this player, for the missing-scene road.
 /// </summary>
 public static class ConnectionScenes
 {
@@ -21,6 +21,10 @@ public static class ConnectionScenes
         ConnectionSettings.Port = port;
         Engine.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
         Engine.Scenes.Register(PlayableMap.ToString(), () => [SceneObject.CreateTemplate(MapRoot)]);
+        var exists = Engine.Scenes.DocumentExists;
+        var source = Engine.Scenes.DocumentSource;
+        Engine.Scenes.DocumentExists = name => name != MapWithoutScene.ToString() && exists?.Invoke(name) == true;
+        Engine.Scenes.DocumentSource = name => name == MapWithoutScene.ToString() ? null : source?.Invoke(name);
         Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
         MenuDriver.Watch();
     }

@@ -48,7 +48,7 @@ public sealed class MainMenuMatchTests : IDisposable
         p.LogLines.Select(l => Regex.Match(l, @"OnJoinedRoom map = (\w+)")).First(m => m.Success).Groups[1].Value;
 
     [Fact]
-    public void PlayOnTwoMenusMeetsInOneRoomAndComesBackWithoutAMapScene()
+    public void PlayOnTwoMenusMeetsInOneRoomOnItsMapScene()
     {
         var (first, second) = (match[0], match[1]);
         match.Each(p => p.Call(Player, "Start", p.DataFolder, net.Port, "en"));
@@ -67,10 +67,12 @@ public sealed class MainMenuMatchTests : IDisposable
         Assert.False(second.LogContains("OnJoinRandomFailed"));
         Assert.Equal(1, net.Server.Stats.Rooms);
 
-        // Back through the leave road: the menu scene is loaded afresh, so the busy overlay is gone.
-        match.StepUntil(() => match.Players.All(p => p.LogContains("there is no scene for the map") && p.LogContains("OnDisconnected")
-            && (bool)p.Get(Player, "OnMainMenu")! && !(bool)p.Get(Player, "Busy")!), "both players back on the main menu");
+        // Both land on the room's map: its scene, with its arena.
+        match.StepUntil(() => match.Players.All(p => p.LogLines.Any(l => l.Contains("OnJoinedRoom map"))
+            && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == JoinedMap(p) && !(bool)p.Get("Brekko.Engine.Scenes", "IsLoading")!
+            && p.Get("Brekko.Game.match.ArenaScript", "instance") != null), "both players on the map");
         Assert.Equal(JoinedMap(first), JoinedMap(second));
         Assert.All(match.Players, p => Assert.True(p.LogContains("LoadLocation " + JoinedMap(first))));
+        Assert.All(match.Players, p => Assert.False(p.LogContains("there is no scene for the map")));
     }
 }
