@@ -6,13 +6,16 @@ using Brekko.Bench.Render;
 
 // Frame-rate benchmark: the same scene drawn by the batched renderer and by one draw per object, measured
 // one after the other in the same process and window. Run under Xvfb: xvfb-run -a dotnet run -c Release --project bench/Brekko.Bench.Render
+// With --map NAME it draws that map scene from three points of view against the 60 fps frame budget instead.
 var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+var mapName = args.SkipWhile(a => a != "--map").Skip(1).FirstOrDefault();
 var antialias = args.Contains("--antialias");
 var sizeArg = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault()?.Split('x');
 var (width, height) = sizeArg is { Length: 2 } ? (int.Parse(sizeArg[0]), int.Parse(sizeArg[1])) : (1280, 720);
 const int warmUp = 120;
 
 Log.MinimumLevel = LogLevel.Warning;
+if (mapName != null) return MapBench.Run(mapName, frames, antialias, width, height);
 Scenes.Register("Bench", BenchScene.Build);
 using var host = new DesktopHost(new DesktopOptions { Title = "Brekko render benchmark", Audio = false, Resizable = false, Antialias = antialias, Width = width, Height = height });
 Time.TargetFrameRate = 0;

@@ -11,4 +11,8 @@ public struct RenderStats
     public int Culled;
     /// <summary>Camera passes, render targets included.</summary>
     public int Passes;
+    /// <summary>Merged static meshes drawn from their far copies (or skipped when a far copy was empty).</summary>
+    public int FarBatches;
+    /// <summary>Triangles of the merged static meshes drawn.</summary>
+    public int Triangles;
 }

@@ -29,6 +29,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>
+    /// On (the default): merged static meshes far from the eye are drawn from their coarse copies. Off: always
+    /// the full meshes, kept as the map benchmark's baseline.
+    /// </summary>
+    public bool FarCopies { get; set; } = true;
+
     public RenderStats LastStats => stats;
 
     internal GpuTextures Textures => textures;
@@ -157,10 +163,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
+            var far = false;
+            var mesh = FarCopies ? b.MeshFor(eye, out far) : b.Mesh;
+            if (far) stats.FarBatches++;
+            if (mesh.VertexCount == 0) continue;
             SetSurface(b.Look.Texture, b.Look.Lit, b.Look.Fog, b.Look.Tiling, b.Look.CurrentOffset, Color.White);
-            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.BatchesDrawn++;
+            stats.Triangles += mesh.TriangleCount;
         }
     }
 

@@ -7,12 +7,18 @@ namespace Brekko.Engine.Desktop;
 
 /// <summary>
 /// Static renderers merged into a few big meshes: one per look (texture, lighting, transparency, layer)
-/// and map cell, colours baked into the vertices, so a map of thousands of boxes costs a few draws.
+/// and map cell, colours baked into the vertices, so a map of thousands of boxes costs a few draws. Each
+/// cell also gets a far copy, of coarse round shapes and without the smallest pieces, drawn once the
+/// camera is <see cref="FarDistance"/> away: a 400 m map then costs the rasteriser a fraction of its triangles.
 /// Rebuilt whenever <see cref="MeshRenderer.StaticVersion"/> moves.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     public const float CellSize = 48f;
+    /// <summary>From this distance between the eye and a cell's box on, the cell's far copy is drawn.</summary>
+    public const float FarDistance = 60f;
+    /// <summary>Pieces smaller than this on every side are left out of the far copies.</summary>
+    public const float FarMinSize = 0.6f;
 
     /// <summary>
     /// What one merged mesh shares. <paramref name="Live"/> is the material itself when it scrolls at run time,
@@ -29,6 +35,17 @@ internal sealed class StaticBatches : IDisposable
         public required Mesh Mesh;
         public required Bounds Bounds;
         public int Renderers;
+        /// <summary>The coarse copy for far away; empty (no vertices) when nothing of the cell is big enough.</summary>
+        public Mesh Far;
+        public int FarTriangles;
+
+        /// <summary>The mesh to draw for an eye at a point.</summary>
+        public Mesh MeshFor(Vector3 eye, out bool far)
+        {
+            var nearest = Vector3.Clamp(eye, Bounds.Min, Bounds.Max);
+            far = Vector3.DistanceSquared(nearest, eye) > FarDistance * FarDistance;
+            return far ? Far : Mesh;
+        }
     }
 
     private readonly List<Batch> batches = new();
@@ -67,6 +84,33 @@ internal sealed class StaticBatches : IDisposable
 
     private void Build(Look look, List<MeshRenderer> renderers)
     {
+        var start = batches.Count;
+        foreach (var (mesh, bounds, count, _) in Merge(look, renderers, far: false))
+            batches.Add(new Batch { Look = look, Mesh = mesh, Bounds = bounds, Renderers = count });
+        // The far copies follow the same split into meshes only by chance, so each near mesh takes the far
+        // copy of the renderers it holds.
+        var at = 0;
+        for (var i = start; i < batches.Count; i++)
+        {
+            var part = renderers.GetRange(at, batches[i].Renderers);
+            at += part.Count;
+            var far = Merge(look, part, far: true).ToList();
+            if (far.Count == 1)
+            {
+                batches[i].Far = far[0].Mesh;
+                batches[i].FarTriangles = far[0].Triangles;
+            }
+            else
+            {
+                // Fewer vertices than the near copy, so one mesh always holds them; none when all were small.
+                foreach (var f in far) Raylib.UnloadMesh(f.Mesh);
+                batches[i].Far = default;
+            }
+        }
+    }
+
+    private static IEnumerable<(Mesh Mesh, Bounds Bounds, int Count, int Triangles)> Merge(Look look, List<MeshRenderer> renderers, bool far)
+    {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -74,23 +118,24 @@ internal sealed class StaticBatches : IDisposable
         var indices = new List<int>();
         var bounds = default(Bounds);
         var count = 0;
-        void Flush()
-        {
-            if (positions.Count == 0) return;
-            var mesh = GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray());
-            batches.Add(new Batch { Look = look, Mesh = mesh, Bounds = bounds, Renderers = count });
-            positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); indices.Clear();
-            count = 0;
-        }
         foreach (var r in renderers)
         {
-            var data = r.Mesh;
-            if (positions.Count + data.VertexCount > GpuMeshes.MaxVertices) Flush();
+            var data = far ? PrimitiveMeshes.GetLow(r.shape) : r.Mesh;
             var world = r.Transform.LocalToWorldMatrix;
-            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
-            var rb = data.Bounds.Transformed(world);
-            if (positions.Count == 0) bounds = rb;
+            var rb = r.Mesh.Bounds.Transformed(world);
+            var tooSmall = far && MathF.Max(rb.Size.X, MathF.Max(rb.Size.Y, rb.Size.Z)) < FarMinSize;
+            // A near mesh is cut where the vertex limit falls; its far copy is never bigger, so it is cut alike.
+            if (!far && positions.Count + data.VertexCount > GpuMeshes.MaxVertices && positions.Count > 0)
+            {
+                yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count, indices.Count / 3);
+                positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); indices.Clear();
+                count = 0;
+            }
+            count++;
+            if (count == 1) bounds = rb;
             else bounds.Encapsulate(rb);
+            if (tooSmall) continue;
+            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
             var baseIndex = positions.Count;
             var colour = RaylibSpace.Color(r.EffectiveColor);
             for (var i = 0; i < data.VertexCount; i++)
@@ -111,9 +156,9 @@ internal sealed class StaticBatches : IDisposable
                 indices.Add(baseIndex + data.Indices[mirrored ? i + 2 : i + 1]);
                 indices.Add(baseIndex + data.Indices[mirrored ? i + 1 : i + 2]);
             }
-            count++;
         }
-        Flush();
+        if (positions.Count > 0)
+            yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count, indices.Count / 3);
     }
 
     /// <summary>Texture coordinates in metres, projected along the normal's largest axis.</summary>
@@ -126,7 +171,11 @@ internal sealed class StaticBatches : IDisposable
 
     private void Clear()
     {
-        foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in batches)
+        {
+            Raylib.UnloadMesh(b.Mesh);
+            if (b.Far.VertexCount > 0) Raylib.UnloadMesh(b.Far);
+        }
         batches.Clear();
         RendererCount = 0;
     }

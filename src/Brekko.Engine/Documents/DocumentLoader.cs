@@ -41,19 +41,24 @@ public static class DocumentLoader
             ? ContentFile("templates", resourcePath["templates/".Length..])
             : ContentFile("templates", resourcePath);
         if (inTemplates != null && File.Exists(inTemplates)) return inTemplates;
-        if (!resourcePath.Contains('/') && !resourcePath.Contains('\\') && BareNames().TryGetValue(resourcePath, out var found) && found != null)
-            return found;
+        if (!resourcePath.Contains('/') && !resourcePath.Contains('\\') && BareName(resourcePath) is { } found) return found;
         return inResources;
     }
 
     private static Dictionary<string, string?>? bareNames;
     private static string? bareNamesRoot;
 
-    // Scanned once per content folder: template files do not appear while the program runs.
-    private static Dictionary<string, string?> BareNames()
+    private static string? BareName(string name)
+    {
+        if (BareNames(rescan: false).TryGetValue(name, out var file)) return file;
+        // Templates written since the last scan (tools, tests); a name once missing is cached as absent upstream.
+        return BareNames(rescan: true).GetValueOrDefault(name);
+    }
+
+    private static Dictionary<string, string?> BareNames(bool rescan)
     {
         var root = Resources.ContentRoot;
-        if (bareNames != null && bareNamesRoot == root) return bareNames;
+        if (!rescan && bareNames != null && bareNamesRoot == root) return bareNames;
         var map = new Dictionary<string, string?>(StringComparer.Ordinal);
         var folder = Path.Combine(root, "templates");
         if (Directory.Exists(folder))

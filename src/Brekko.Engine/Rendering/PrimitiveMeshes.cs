@@ -6,30 +6,49 @@ namespace Brekko.Engine.Rendering;
 public static class PrimitiveMeshes
 {
     private static readonly MeshData?[] Cache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
-    private const int Segments = 24;
-    private const int Rings = 12;
+    private static readonly MeshData?[] LowCache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
+    private const int FullSegments = 24, FullRings = 12;
+    private const int LowSegments = 8, LowRings = 4;
 
     /// <summary>The shared mesh of a shape (do not modify it).</summary>
     public static MeshData Get(PrimitiveShape shape)
     {
         var i = (int)shape;
         if ((uint)i >= (uint)Cache.Length) shape = PrimitiveShape.Box;
-        return Cache[(int)shape] ??= Build(shape);
+        return Cache[(int)shape] ??= Build(shape, FullSegments, FullRings);
     }
 
-    private static MeshData Build(PrimitiveShape shape) => shape switch
+    /// <summary>
+    /// A coarse copy of a shape for geometry seen from afar: round shapes with a third of the segments and
+    /// rings (about a tenth of the triangles of a sphere); boxes, wedges and planes as they are.
+    /// </summary>
+    public static MeshData GetLow(PrimitiveShape shape)
     {
-        PrimitiveShape.Sphere => Sphere(),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Capsule => Capsule(),
-        PrimitiveShape.Cone => Cone(),
-        PrimitiveShape.Wedge => Wedge(),
-        PrimitiveShape.Plane => Plane(),
-        _ => Box(),
-    };
+        var i = (int)shape;
+        if ((uint)i >= (uint)LowCache.Length) shape = PrimitiveShape.Box;
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Wedge or PrimitiveShape.Plane) return Get(shape);
+        return LowCache[(int)shape] ??= Build(shape, LowSegments, LowRings);
+    }
+
+    private static MeshData Build(PrimitiveShape shape, int segments, int rings)
+    {
+        var b = new Builder { Segments = segments, Rings = rings };
+        return shape switch
+        {
+            PrimitiveShape.Sphere => Sphere(b),
+            PrimitiveShape.Cylinder => Cylinder(b),
+            PrimitiveShape.Capsule => Capsule(b),
+            PrimitiveShape.Cone => Cone(b),
+            PrimitiveShape.Wedge => Wedge(b),
+            PrimitiveShape.Plane => Plane(b),
+            _ => Box(b),
+        };
+    }
 
     private sealed class Builder
     {
+        public int Segments = FullSegments;
+        public int Rings = FullRings;
         public readonly List<Vector3> P = new();
         public readonly List<Vector3> N = new();
         public readonly List<Vector2> U = new();
@@ -67,9 +86,8 @@ public static class PrimitiveMeshes
         public MeshData Done() => new(P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());
     }
 
-    private static MeshData Box()
+    private static MeshData Box(Builder b)
     {
-        var b = new Builder();
         const float h = 0.5f;
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
             foreach (var sign in new[] { 1f, -1f })
@@ -84,28 +102,27 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>Unit direction of a sphere grid point; poles and the seam are exact so that the surface closes.</summary>
-    private static Vector3 SphereNormal(int ring, int segment)
+    private static Vector3 SphereNormal(Builder b, int ring, int segment)
     {
-        var phi = MathF.PI * ring / Rings;
-        var theta = segment == Segments ? 0f : 2f * MathF.PI * segment / Segments;
-        var sin = ring == 0 || ring == Rings ? 0f : MathF.Sin(phi);
-        var cos = ring == 0 ? 1f : ring == Rings ? -1f : MathF.Cos(phi);
+        var phi = MathF.PI * ring / b.Rings;
+        var theta = segment == b.Segments ? 0f : 2f * MathF.PI * segment / b.Segments;
+        var sin = ring == 0 || ring == b.Rings ? 0f : MathF.Sin(phi);
+        var cos = ring == 0 ? 1f : ring == b.Rings ? -1f : MathF.Cos(phi);
         return new Vector3(sin * MathF.Cos(theta), cos, sin * MathF.Sin(theta));
     }
 
-    private static MeshData Sphere()
+    private static MeshData Sphere(Builder b)
     {
-        var b = new Builder();
         const float r = 0.5f;
-        for (var ring = 0; ring <= Rings; ring++)
+        for (var ring = 0; ring <= b.Rings; ring++)
         {
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= b.Segments; s++)
             {
-                var n = SphereNormal(ring, s);
-                b.Vertex(n * r, n, new Vector2((float)s / Segments, (float)ring / Rings));
+                var n = SphereNormal(b, ring, s);
+                b.Vertex(n * r, n, new Vector2((float)s / b.Segments, (float)ring / b.Rings));
             }
         }
-        Grid(b, Rings, Segments, 0);
+        Grid(b, b.Rings, b.Segments, 0);
         return b.Done();
     }
 
@@ -132,77 +149,73 @@ public static class PrimitiveMeshes
     {
         var centre = b.Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
         var first = b.P.Count;
-        for (var s = 0; s <= Segments; s++)
+        for (var s = 0; s <= b.Segments; s++)
         {
-            var t = 2f * MathF.PI * s / Segments;
+            var t = 2f * MathF.PI * s / b.Segments;
             var x = MathF.Cos(t);
             var z = MathF.Sin(t);
             b.Vertex(new Vector3(x * radius, y, z * radius), normal, new Vector2(0.5f + x * 0.5f, 0.5f + z * 0.5f));
         }
-        for (var s = 0; s < Segments; s++) b.Triangle(centre, first + s, first + s + 1, normal);
+        for (var s = 0; s < b.Segments; s++) b.Triangle(centre, first + s, first + s + 1, normal);
     }
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(Builder b)
     {
-        var b = new Builder();
         const float r = 0.5f, h = 1f;
         var start = b.P.Count;
         for (var row = 0; row <= 1; row++)
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= b.Segments; s++)
             {
-                var t = 2f * MathF.PI * s / Segments;
+                var t = 2f * MathF.PI * s / b.Segments;
                 var n = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
-                b.Vertex(new Vector3(n.X * r, row == 0 ? -h : h, n.Z * r), n, new Vector2((float)s / Segments, row));
+                b.Vertex(new Vector3(n.X * r, row == 0 ? -h : h, n.Z * r), n, new Vector2((float)s / b.Segments, row));
             }
-        Grid(b, 1, Segments, start);
+        Grid(b, 1, b.Segments, start);
         Disc(b, h, r, Vector3.UnitY);
         Disc(b, -h, r, -Vector3.UnitY);
         return b.Done();
     }
 
-    private static MeshData Capsule()
+    private static MeshData Capsule(Builder b)
     {
-        var b = new Builder();
         const float r = 0.5f, half = 0.5f;
-        var rows = Rings + 1;
+        var rows = b.Rings + 1;
         for (var ring = 0; ring <= rows; ring++)
         {
-            // Rings 0..Rings/2 make the top hemisphere, the rest the bottom one; the extra ring spans the straight side.
-            var k = ring <= Rings / 2 ? ring : ring - 1;
-            var offset = ring <= Rings / 2 ? half : -half;
-            for (var s = 0; s <= Segments; s++)
+            // b.Rings 0..Rings/2 make the top hemisphere, the rest the bottom one; the extra ring spans the straight side.
+            var k = ring <= b.Rings / 2 ? ring : ring - 1;
+            var offset = ring <= b.Rings / 2 ? half : -half;
+            for (var s = 0; s <= b.Segments; s++)
             {
-                var n = SphereNormal(k, s);
-                b.Vertex(n * r + new Vector3(0, offset, 0), n, new Vector2((float)s / Segments, (float)ring / rows));
+                var n = SphereNormal(b, k, s);
+                b.Vertex(n * r + new Vector3(0, offset, 0), n, new Vector2((float)s / b.Segments, (float)ring / rows));
             }
         }
-        Grid(b, rows, Segments, 0);
+        Grid(b, rows, b.Segments, 0);
         return b.Done();
     }
 
-    private static MeshData Cone()
+    private static MeshData Cone(Builder b)
     {
-        var b = new Builder();
         const float r = 0.5f, h = 0.5f;
         var slope = r / (2f * h);
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < b.Segments; s++)
         {
-            var t0 = 2f * MathF.PI * s / Segments;
-            var t1 = 2f * MathF.PI * (s + 1) / Segments;
+            var t0 = 2f * MathF.PI * s / b.Segments;
+            var t1 = 2f * MathF.PI * (s + 1) / b.Segments;
             var tm = (t0 + t1) * 0.5f;
             Vector3 N(float t) => Vector3.Normalize(new Vector3(MathF.Cos(t), slope, MathF.Sin(t)));
-            var a = b.Vertex(new Vector3(MathF.Cos(t0) * r, -h, MathF.Sin(t0) * r), N(t0), new Vector2((float)s / Segments, 0));
-            var c = b.Vertex(new Vector3(MathF.Cos(t1) * r, -h, MathF.Sin(t1) * r), N(t1), new Vector2((float)(s + 1) / Segments, 0));
-            var apex = b.Vertex(new Vector3(0, h, 0), N(tm), new Vector2((s + 0.5f) / Segments, 1));
+            var a = b.Vertex(new Vector3(MathF.Cos(t0) * r, -h, MathF.Sin(t0) * r), N(t0), new Vector2((float)s / b.Segments, 0));
+            var c = b.Vertex(new Vector3(MathF.Cos(t1) * r, -h, MathF.Sin(t1) * r), N(t1), new Vector2((float)(s + 1) / b.Segments, 0));
+            var apex = b.Vertex(new Vector3(0, h, 0), N(tm), new Vector2((s + 0.5f) / b.Segments, 1));
             b.Triangle(a, c, apex, N(tm));
         }
         Disc(b, -h, r, -Vector3.UnitY);
         return b.Done();
     }
 
-    private static MeshData Wedge()
+    private static MeshData Wedge(Builder b)
     {
-        var b = new Builder();
         const float h = 0.5f;
         var lbb = new Vector3(-h, -h, -h); var rbb = new Vector3(h, -h, -h);
         var lbf = new Vector3(-h, -h, h); var rbf = new Vector3(h, -h, h);
@@ -220,9 +233,8 @@ public static class PrimitiveMeshes
         return b.Done();
     }
 
-    private static MeshData Plane()
+    private static MeshData Plane(Builder b)
     {
-        var b = new Builder();
         const float h = 5f;
         b.Quad(new Vector3(-h, 0, -h), new Vector3(h, 0, -h), new Vector3(h, 0, h), new Vector3(-h, 0, h), Vector3.UnitY);
         return b.Done();
