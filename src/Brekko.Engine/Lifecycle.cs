@@ -284,7 +284,12 @@ internal static class Lifecycle
     internal static void RunDelayedDestroys()
     {
         if (DelayedDestroys.Count == 0) return;
-        var now = Time.Now;
+        DueDestroys(Time.Now);
+    }
+
+    // Apart from the early return above: a lambda capturing the time would allocate its closure on every frame.
+    private static void DueDestroys(float now)
+    {
         var due = DelayedDestroys.Where(d => d.Due <= now).ToList();
         DelayedDestroys.RemoveAll(d => d.Due <= now);
         foreach (var d in due) EngineObject.Destroy(d.Target);

@@ -118,6 +118,11 @@ public sealed class GameController : Behaviour
     {
         teamScores = new TeamsScores(0, 0);
         yield return null;
+        if (!Online.InRoom)
+        {
+            Log.Info("GameController: not in a room; the map is shown without a match");
+            yield break;
+        }
         if (GameWindow.instance) GameWindow.instance!.ShowTeamJoiningPanel();
         else Log.Warning("GameController: no HUD window to open the side panel");
         StartRoutine(WaitForStartTime());

@@ -2,6 +2,7 @@ using System.Text;
 using Brekko.Engine;
 using Brekko.Engine.UI;
 using Brekko.Game.modes;
+using Brekko.Net.Client;
 
 namespace Brekko.Game.match;
 
@@ -30,6 +31,12 @@ public sealed class GameWindow : Behaviour
 
     protected override void OnStart()
     {
+        // A map opened on its own (to look at it) has no match: nothing of the HUD may cover it.
+        if (!Online.InRoom)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
         if (MultiplayerController.gameType is GameMode.Sandbox or GameMode.CaptureFlag)
         {
             if (timelLabel != null) timelLabel.SceneObject.SetActive(false);

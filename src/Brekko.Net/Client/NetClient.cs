@@ -166,8 +166,15 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     // ---- connection ----
 
     /// <summary>Connects over UDP. False when connecting cannot start.</summary>
-    public bool ConnectToServer(string address, int port, string gameVersion) =>
-        !OfflineMode && Connect(new UdpClientTransport(address, port), gameVersion);
+    public bool ConnectToServer(string address, int port, string gameVersion)
+    {
+        if (OfflineMode) return false;
+        IClientTransport link = new UdpClientTransport(address, port);
+        return Connect(LinkFilter?.Invoke(link) ?? link, gameVersion);
+    }
+
+    /// <summary>Wraps every transport <see cref="ConnectToServer"/> makes (a <see cref="ConditionedClientTransport"/> to try a bad network).</summary>
+    public Func<IClientTransport, IClientTransport>? LinkFilter { get; set; }
 
     /// <summary>Connects over any transport (the in-memory wire in tests).</summary>
     public bool Connect(IClientTransport link, string gameVersion)

@@ -18,6 +18,8 @@ namespace Brekko.Game.Tests.Scenes;
 public static class MatchDriver
 {
     public const MapID Map = MapID.Farmyard;
+    /// <summary>Jetpack fuel of the built map, in seconds.</summary>
+    public const int MapJetPackFuel = 12;
 
     public static int matchesEnded;
     public static double endedAt = double.NaN, endedPrevFrame = double.NaN;
@@ -29,8 +31,10 @@ public static class MatchDriver
     private static MultiplayerController Controller => MultiplayerController.instance!;
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
 
-    public static void Start(string dataFolder, int port, string nickname)
+    /// <summary>Starts the menu; with <paramref name="builtMap"/> the map is a small one made here instead of the real Farmyard.</summary>
+    public static void Start(string dataFolder, int port, string nickname, bool builtMap)
     {
+        if (builtMap) RegisterBuiltMap();
         Preferences.Configure(dataFolder);
         StorageController.PlayerName = nickname;
         StorageController.SelectedHat = "hat-of-" + nickname;
@@ -40,7 +44,12 @@ public static class MatchDriver
         Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
+        GameController.OurPlayerCreated += c => createdAt = ToArray(c.Transform.Position);
         GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
+        var crate = SceneObject.CreateTemplate(SavedCrate.Template);
+        crate.AddComponent<Brekko.Net.Views.NetworkView>();
+        crate.AddComponent<SavedCrate>();
+        Resources.Register(SavedCrate.Template, crate);
         var probe = new SceneObject("MatchProbe");
         probe.AddComponent<FrameProbe>();
         probe.KeepAcrossLoads();
@@ -64,6 +73,48 @@ public static class MatchDriver
         return [services];
     }
 
+    /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
+    private static void RegisterBuiltMap()
+    {
+        static SceneObject Read(string path)
+        {
+            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+                ?? throw new InvalidOperationException(string.Join("; ", errors));
+        }
+        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
+        // A load makes the builder's trees the scene, so every load gets fresh ones.
+        Engine.Scenes.Register(Map.ToString(), () =>
+        {
+            var arena = SceneObject.CreateTemplate("Arena");
+            var script = arena.AddComponent<ArenaScript>();
+            Transform Row(string name, int count, Func<int, Vector3> at)
+            {
+                var c = SceneObject.CreateTemplate(name);
+                c.Transform.SetParent(arena.Transform, false);
+                for (var i = 0; i < count; i++)
+                {
+                    var point = SceneObject.CreateTemplate($"{name}{i}");
+                    point.Transform.SetParent(c.Transform, false);
+                    point.Transform.LocalPosition = at(i);
+                }
+                return c.Transform;
+            }
+            script.RespawnPointsContainer = Row("General", 8, i => new Vector3(i * 3, 0, 0));
+            script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
+            script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
+            script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
+            script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
+            script.mapConfig.jetPackFuel = MapJetPackFuel;
+            // Ground to stand on: the characters walk with gravity.
+            var floor = SceneObject.CreateTemplate("Floor");
+            floor.Layer = Layers.NameToLayer("Ground");
+            floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
+            return [Read("match/MatchHub"), Read("match/Hud"), arena, floor];
+        });
+    }
+
     // ---- the road in ----
 
     public static void QuickPlay(int mode)
@@ -72,6 +123,16 @@ public static class MatchDriver
         Controller.selectedMapID = Map;
         quickPlayWaiting = true;
         Controller.ConnectToNetwork();
+    }
+
+    /// <summary>Single play: offline mode and a room of one, as the create-game screen makes it.</summary>
+    public static void SinglePlay()
+    {
+        MultiplayerController.gameType = GameMode.Single;
+        Controller.selectedMapID = Map;
+        Controller.DisconnectToNetwork();
+        Online.OfflineMode = true;
+        Controller.CreateSingleRoom();
     }
 
     private static string? pendingRoom;
@@ -135,6 +196,9 @@ public static class MatchDriver
     public static int OwnViewId => HasOwn ? Hub!.OurPlayer!.ViewID : 0;
     public static int OwnTeam => HasOwn ? (int)Hub!.OurPlayer!.myTeam : -1;
     public static int SelectedTeam => MultiplayerController.instance ? (int)Controller.playerSelectedTeamID : -1;
+    /// <summary>Where the own character was created (it walks and falls from there).</summary>
+    public static float[] createdAt = [];
+
     public static float[] OwnPosition => HasOwn ? ToArray(Hub!.OurPlayer!.Transform.Position) : [];
     public static int[] RegisteredIds => Hub?.Players.Where(p => p).Select(p => p.ViewID).OrderBy(i => i).ToArray() ?? [];
     public static int MineCount => Hub?.Players.Count(p => p && p.IsMine) ?? 0;
@@ -193,6 +257,24 @@ public static class MatchDriver
     /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
     public static void SendHubCall(string method, object[] args) =>
         Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
+
+    /// <summary>A saved map of that many crates for the next room; the 4th entry names nothing, the 5th a missing template.</summary>
+    public static void SetSavedGame(int count)
+    {
+        var items = new Brekko.Game.sandbox.SavedInvItem[count];
+        for (var i = 0; i < count; i++)
+            items[i] = new Brekko.Game.sandbox.SavedInvItem
+            {
+                prefabName = i == 3 ? "" : i == 4 ? "NoSuchTemplate" : SavedCrate.Template,
+                pos = new Vector3(i, 1, 0),
+                rot = new Vector3(0, i, 0),
+            };
+        GameController.gameConfigData.savedGame = new Brekko.Game.sandbox.SavedGameInfo { items = items };
+    }
+
+    public static int Crates => SceneObject.FindAll<SavedCrate>().Length;
+
+    public static bool SavedGameSet => GameController.gameConfigData.savedGame != null;
 
     public static void ResetClockWatch()
     {

@@ -15,7 +15,7 @@ public sealed class MatchHubTests : IDisposable
         Campaign = 7, PlantBomb = 8, Duel = 9, FreeMode = 10, Single = 11, EliteSquad = 12, Z_WaVe = 13;
     private const int None = 0, TeamA = 1, TeamB = 2;
 
-    private readonly NetMatch net = new(0, ["P_Player"]);
+    private readonly NetMatch net = new(0, ["P_Player", "T_SavedCrate"]);
     private Match match => net.Match;
 
     public void Dispose() => net.Dispose();
@@ -23,7 +23,7 @@ public sealed class MatchHubTests : IDisposable
     private HeadlessPlayer Player()
     {
         var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name);
+        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name, false);
         return p;
     }
 
@@ -46,7 +46,8 @@ public sealed class MatchHubTests : IDisposable
     }
 
     private static bool AtOneOf(float[] position, float[][] points) =>
-        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.01f && MathF.Abs(q[2] - position[2]) < 0.01f);
+        // The character stands on the ground, a skin's width above the point.
+        points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[1] - position[1]) < 0.05f && MathF.Abs(q[2] - position[2]) < 0.01f);
 
     // ---- own characters and the registry ----
 
@@ -65,7 +66,7 @@ public sealed class MatchHubTests : IDisposable
             Assert.Equal(1, Read<int>(p, "MineCount"));
             var team = Read<int>(p, "OwnTeam");
             Assert.Equal(Read<int>(p, "SelectedTeam"), team);
-            Assert.True(AtOneOf(Read<float[]>(p, "OwnPosition"), (float[][])Drive(p, "SpawnPoints", team)!), $"{p.Name} stands on a point of side {team}");
+            Assert.True(AtOneOf(Read<float[]>(p, "createdAt"), (float[][])Drive(p, "SpawnPoints", team)!), $"{p.Name} stands on a point of side {team}");
             Assert.Equal(10, Read<int[]>(p, "CreationBytes").Length);
             // Every client sees each character on the side its owner chose.
             foreach (var q in players) Assert.Equal(team, (int)Drive(q, "TeamOf", Read<int>(p, "OwnViewId"))!);
@@ -228,6 +229,26 @@ public sealed class MatchHubTests : IDisposable
     }
 
     [Fact]
+    public void ASandboxBoundaryOnlyShowsAnAdvertAndASkewedStartCountsDownToTheStart()
+    {
+        var (sandbox, skewed) = (Player(), Player());
+        Drive(sandbox, "CreateRoom", Sandbox, "sandbox", 8, -(220 - 3.0));
+        Drive(skewed, "CreateRoom", PvP, "skewed", 12, 10.0);
+        match.StepUntil(() => new[] { sandbox, skewed }.All(p => InMatch(p) && Joined(p) && HasOwn(p)), "both on their clocks");
+        match.Step(2);
+        Assert.InRange(Read<double>(skewed, "TimeLeft"), 8.0, 10.0);
+        Assert.Equal(0, Read<int>(skewed, "MatchIndex"));
+
+        match.StepUntil(() => sandbox.LogContains("ShowSandboxAds"), "the sandbox's boundary", timeoutSeconds: 10);
+        Assert.Equal(0, Read<int>(sandbox, "matchesEnded"));
+        Assert.False(Read<bool>(sandbox, "OwnPaused"));
+        Assert.Equal(1, Read<int>(sandbox, "MatchIndex"));
+        // Three seconds on, the skewed room's clock still counts towards its start and ends nothing.
+        Assert.Equal(0, Read<int>(skewed, "matchesEnded"));
+        Assert.InRange(Read<double>(skewed, "TimeLeft"), 5.0, 7.5);
+    }
+
+    [Fact]
     public void TwoClientsWritingTheStartTimeAtOnceEndOnOneValue()
     {
         var (a, b) = (Player(), Player());
@@ -309,13 +330,27 @@ public sealed class MatchHubTests : IDisposable
         match.StepUntil(() => Ids(host).Length == 2, "the dropped player back in the match");
     }
 
+    [Fact]
+    public void SinglePlayRunsItsClockAndLeavesToTheMenuToo()
+    {
+        var p = Player();
+        Drive(p, "SinglePlay");
+        match.StepUntil(() => InMatch(p) && HasOwn(p) && Joined(p), "single play with its character on a clock");
+        Assert.Equal(None, Read<int>(p, "OwnTeam"));
+        Assert.True(Read<bool>(p, "IsMaster"));
+        Drive(p, "Leave");
+        match.StepUntil(() => Read<bool>(p, "OnMainMenu"), "back in the menu from single play");
+        Assert.Equal("HenP1", Read<string>(p, "ProfileName"));
+    }
+
     // ---- decisions of the master ----
 
     [Fact]
     public void TeamScoresAreTheMastersAndForgedOnesAreIgnored()
     {
         var (master, other) = (Player(), Player());
-        Drive(master, "CreateRoom", TeamFight, "scores", 12, double.NaN);
+        // The room's first match ends a few seconds on, when the master clears the scores again.
+        Drive(master, "CreateRoom", TeamFight, "scores", 12, -(220 - 6.0));
         match.StepUntil(() => InMatch(master), "the master in the match");
         Drive(master, "PickSide", TeamA);
         Drive(other, "JoinRoom", TeamFight, "scores");
@@ -335,7 +370,15 @@ public sealed class MatchHubTests : IDisposable
         {
             Assert.Equal(10, Read<int>(p, "TeamBScore"));
             Assert.False(Read<bool>(p, "RoyaleFinished"));
+            Assert.Equal(0, Read<int>(p, "matchesEnded"));
         }
+
+        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "matchesEnded") == 1), "the match ends", timeoutSeconds: 15);
+        // The clearing waits 0.82 s of game time, which these frames run faster than the clock on the wall.
+        var ended = (double)master.Get("Brekko.Engine.Time", "NowPrecise")!;
+        match.StepUntil(() => Read<int>(master, "TeamAScore") == 0 && Read<int>(master, "TeamBScore") == 0, "0 : 0 on the master");
+        Assert.InRange((double)master.Get("Brekko.Engine.Time", "NowPrecise")! - ended, 0.8, 0.9);
+        match.StepUntil(() => Read<int>(other, "TeamAScore") == 0 && Read<int>(other, "TeamBScore") == 0, "0 : 0 on the other client");
     }
 
     [Fact]
@@ -357,5 +400,29 @@ public sealed class MatchHubTests : IDisposable
         Assert.Equal(winner, Read<int>(a, "royaleWinner"));
         Assert.Equal(1, Read<int>(a, "royaleResults"));
         Assert.Equal(1, Read<int>(a, "matchesEnded"));
+    }
+
+    // ---- a saved sandbox map ----
+
+    [Fact]
+    public void ASavedMapIsRecreatedUpToItsLimitAsRoomObjectsThatOthersSee()
+    {
+        var (pvp, sandbox, guest) = (Player(), Player(), Player());
+        Drive(pvp, "SetSavedGame", 200);
+        Drive(sandbox, "SetSavedGame", 200);
+        Drive(pvp, "CreateRoom", PvP, "saved-pvp", 12, double.NaN);
+        Drive(sandbox, "CreateRoom", Sandbox, "saved-sandbox", 8, double.NaN);
+        match.StepUntil(() => Read<int>(pvp, "Crates") == 149 && Read<int>(sandbox, "Crates") == 198, "the saved objects re-created");
+        Drive(guest, "JoinRoom", PvP, "saved-pvp");
+        match.StepUntil(() => InMatch(guest) && Read<int>(guest, "Crates") == 149, "the guest sees the re-created objects");
+        match.Step(30);
+        // The first 151 entries count, the empty and the unknown one among them; nothing is made twice.
+        Assert.Equal(149, Read<int>(pvp, "Crates"));
+        Assert.Equal(198, Read<int>(sandbox, "Crates"));
+        Assert.False(Read<bool>(guest, "SavedGameSet"));
+
+        Drive(pvp, "Leave");
+        match.StepUntil(() => Read<bool>(pvp, "OnMainMenu"), "the creator back in the menu");
+        Assert.False(Read<bool>(pvp, "SavedGameSet"));
     }
 }

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Brekko.Game.Tests.Harness;
+
+namespace Brekko.Game.Tests.character;
+
+/// <summary>
+/// Characters of real players in one room: an owner walks, jumps and flies a scripted path while the others
+/// draw it; a late joiner; pause mode. Frames run at the wall clock's pace, since drawing follows the server clock.
+/// </summary>
+public sealed class CharacterMotionTests : IDisposable
+{
+    private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
+    private const string Driver = "Brekko.Game.Tests.Scenes.CharacterDriver";
+    private const int PvP = 0;
+    private const float Tolerance = 0.3f;
+    private const double Delay = 0.2;
+
+    private readonly NetMatch net = new(0, ["P_Player"]);
+
+    public void Dispose() => net.Dispose();
+
+    private HeadlessPlayer Player(double latencyMs = 0, double jitterMs = 0, double loss = 0)
+    {
+        var p = net.Match.Add();
+        p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+        if (latencyMs > 0 || loss > 0) p.Call(Driver, "SetLink", latencyMs, jitterMs, loss, p.Name.GetHashCode());
+        return p;
+    }
+
+    private static T Read<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
+
+    private static T Ask<T>(HeadlessPlayer p, string method, params object[] args) => (T)p.Call(Driver, method, args)!;
+
+    private static int OwnId(HeadlessPlayer p) => (int)p.Get(Match, "OwnViewId")!;
+
+    private void Enter(HeadlessPlayer p)
+    {
+        p.Call(Match, "QuickPlay", PvP);
+        net.Match.StepUntil(() => (bool)p.Get(Match, "InMatch")! && Read<bool>(p, "OwnStarted"), $"{p.Name} in the match with its character", 20);
+        p.Call(Driver, "Script");
+    }
+
+    private void AllSee(HeadlessPlayer[] players) =>
+        net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == players.Length), "every client sees every character", 20);
+
+    /// <summary>
+    /// Steps every player about 60 times a second, each frame as long as the wall clock says: on a busy machine
+    /// a late frame is a long one, so the owner's speed stays true on the server clock the drawing follows.
+    /// </summary>
+    private void RunFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = now - last;
+            if (dt < 1.0 / 60)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60 - dt));
+                continue;
+            }
+            last = now;
+            net.Match.Step((float)Math.Min(dt, 0.1));
+        }
+    }
+
+    private static double ServerTime(HeadlessPlayer p) => (double)p.Get(Match, "ServerTime")!;
+
+    /// <summary>The owner's recorded position at a server time, linear between its frames.</summary>
+    private static (float X, float Y, float Z) OwnerAt(double[] times, float[] xyz, double t)
+    {
+        var i = Array.BinarySearch(times, t);
+        if (i < 0) i = ~i;
+        if (i <= 0) return (xyz[0], xyz[1], xyz[2]);
+        if (i >= times.Length) { var n = times.Length - 1; return (xyz[n * 3], xyz[n * 3 + 1], xyz[n * 3 + 2]); }
+        var f = (float)((t - times[i - 1]) / (times[i] - times[i - 1]));
+        float L(int k) => xyz[(i - 1) * 3 + k] + (xyz[i * 3 + k] - xyz[(i - 1) * 3 + k]) * f;
+        return (L(0), L(1), L(2));
+    }
+
+    /// <summary>
+    /// Frames drawn with a full buffer: those whose render time (0.2 s back) lies within the samples received,
+    /// with the worst distance from where the owner was 0.2 s before; and those the samples did not reach yet
+    /// (a late or lost sample), with the worst distance from where the owner was at the newest sample's time.
+    /// </summary>
+    private sealed record Drawing(int Covered, float WorstCovered, double WorstAt, int Starved, float WorstStarved, int Stalled);
+
+    /// <summary>
+    /// Server times around which the owner's own frames lost step with the wall clock (a frame held up by the
+    /// busy machine moved by its game step, not by the time that passed): where the owner was is not known there.
+    /// </summary>
+    private static List<double> Stalls(double[] times, float[] deltas)
+    {
+        var stalls = new List<double>();
+        for (var k = 1; k < times.Length; k++)
+            if (Math.Abs(times[k] - times[k - 1] - deltas[k]) > 0.012) stalls.Add(times[k]);
+        return stalls;
+    }
+
+    private static float Distance(float[] drawn, int k, (float X, float Y, float Z) p) =>
+        MathF.Sqrt((drawn[k * 3] - p.X) * (drawn[k * 3] - p.X) + (drawn[k * 3 + 1] - p.Y) * (drawn[k * 3 + 1] - p.Y) + (drawn[k * 3 + 2] - p.Z) * (drawn[k * 3 + 2] - p.Z));
+
+    /// <param name="lag">How much longer than 0.2 s the copy may trail: samples are stamped when they arrive, so the wire's delay adds to the 0.2 s.</param>
+    private static Drawing Compare(HeadlessPlayer owner, HeadlessPlayer observer, int id, double start, double from, double to, double lag)
+    {
+        var ownTimes = Read<double[]>(owner, "OwnTimes");
+        var own = Read<float[]>(owner, "OwnPositions");
+        var times = Ask<double[]>(observer, "DrawnTimes", id);
+        var drawn = Ask<float[]>(observer, "DrawnPositions", id);
+        var samples = Ask<int[]>(observer, "DrawnSamples", id);
+        var newest = Ask<double[]>(observer, "DrawnNewest", id);
+        var stalls = Stalls(ownTimes, Read<float[]>(owner, "OwnDeltas"));
+        var stalled = 0;
+        var full = false;
+        var (covered, starved) = (0, 0);
+        var (worst, worstStarved, worstAt) = (0f, 0f, 0.0);
+        // Nearest place of the owner between lag seconds before the time and the time itself.
+        float Nearest(int k, double t)
+        {
+            var best = Distance(drawn, k, OwnerAt(ownTimes, own, t));
+            for (var s = t - lag; s < t; s += 1.0 / 240) best = MathF.Min(best, Distance(drawn, k, OwnerAt(ownTimes, own, s)));
+            return best;
+        }
+        for (var k = 0; k < times.Length; k++)
+        {
+            full |= samples[k] >= 4;
+            if (!full || times[k] < from || times[k] > to) continue;
+            var render = times[k] - Delay;
+            if (stalls.Exists(t => Math.Abs(t - render) < 0.3))
+            {
+                stalled++;
+                continue;
+            }
+            if (newest[k] < render)
+            {
+                starved++;
+                worstStarved = MathF.Max(worstStarved, Nearest(k, newest[k]));
+                continue;
+            }
+            covered++;
+            var e = Nearest(k, render);
+            if (e > worst) (worst, worstAt) = (e, render - start);
+        }
+        return new Drawing(covered, worst, worstAt, starved, worstStarved, stalled);
+    }
+
+    private void WalkAndWatch(double latencyMs, double jitterMs, double loss, double lag, double maxStarvedShare)
+    {
+        var players = new[] { Player(latencyMs, jitterMs, loss), Player(latencyMs, jitterMs, loss), Player(latencyMs, jitterMs, loss) };
+        foreach (var p in players) Enter(p);
+        AllSee(players);
+        var (owner, observers) = (players[0], players[1..]);
+        var id = OwnId(owner);
+        foreach (var o in observers) o.Call(Driver, "Watch", id);
+
+        // A first run warms the code up, so the measured run is not held up by the compiler.
+        owner.Call(Driver, "StartPath", ServerTime(owner));
+        RunFor(1.5);
+        owner.Call(Driver, "StartPath", double.PositiveInfinity);
+        RunFor(0.5);
+        owner.Call(Driver, "ForgetOwn");
+
+        var start = ServerTime(owner) + 0.5;
+        owner.Call(Driver, "StartPath", start);
+        RunFor(0.5 + 7.6 + 0.6);
+        Assert.True(Read<bool>(owner, "PathDone"));
+
+        var ownTimes = Read<double[]>(owner, "OwnTimes");
+        var own = Read<float[]>(owner, "OwnPositions");
+        var ys = Enumerable.Range(0, ownTimes.Length).Where(k => ownTimes[k] > start).Select(k => own[k * 3 + 1]).ToArray();
+        var first = OwnerAt(ownTimes, own, start);
+        var last = OwnerAt(ownTimes, own, start + 7.6);
+        Assert.True(MathF.Abs(last.X - first.X) + MathF.Abs(last.Z - first.Z) > 20f, "the owner walked its path");
+        Assert.True(ys.Take(ys.Length / 3).Max() > 0.9f, "the owner jumped");
+        Assert.True(ys.Max() > 5f && ys[^1] > 4.9f, $"the owner flew up onto the block (top {ys.Max()}, end {ys[^1]})");
+
+        foreach (var o in observers)
+        {
+            var d = Compare(owner, o, id, start, start - 0.3, start + 7.6 + 0.3, lag);
+            var what = $"{o.Name}: {d.Covered} frames within the samples (worst {d.WorstCovered:0.000}, {d.WorstAt:0.00} s into the path), {d.Starved} past the newest sample (worst {d.WorstStarved:0.000}), {d.Stalled} near a held-up frame of the owner";
+            Console.WriteLine(what);
+            Assert.True(d.Covered + d.Starved > 350 && d.Stalled < 100, what);
+            Assert.True(d.WorstCovered <= Tolerance, what);
+            // Past the newest sample the copy stands on it, as far as the owner's clock and ours agree.
+            Assert.True(d.WorstStarved <= 0.05f, what);
+            Assert.True(d.Starved <= maxStarvedShare * (d.Covered + d.Starved), what);
+            Assert.False(Ask<bool>(o, "CapsuleSwept", id), "a remote copy never sweeps its capsule");
+            Assert.Equal(0f, Ask<float>(o, "VerticalSpeedOf", id));
+        }
+    }
+
+    [Fact]
+    public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgo() => WalkAndWatch(0, 0, 0, 0.03, 0);
+
+    [Fact]
+    // Each player's link takes half, so between two players a message waits 80 ± 20 ms and about 2 % are lost.
+    public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgoOverABadLink() => WalkAndWatch(40, 10, 0.01, 0.16, 0.2);
+}
