@@ -127,7 +127,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.Culled++;
                 continue;
             }
-            if (r.EffectiveColor.A < 0.999f) transparent.Add(r);
+            var alpha = r.EffectiveColor.A;
+            // Wholly see-through (a star dome by day): nothing to draw, and a big one would cost a screen of blending.
+            if (alpha <= 0.002f) continue;
+            if (alpha < 0.999f) transparent.Add(r);
             else if (Batching) dynamics.Add(r, StaticBatches.LookOf(r));
             else DrawRenderer(r);
         }

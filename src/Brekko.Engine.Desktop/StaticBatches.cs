@@ -8,7 +8,7 @@ namespace Brekko.Engine.Desktop;
 /// <summary>
 /// Static renderers merged into a few big meshes: one per look (texture, lighting, transparency, layer)
 /// and map cell, colours baked into the vertices, so a map of thousands of boxes costs a few draws. Each
-/// cell also gets a far copy, of coarse round shapes and without the smallest pieces, drawn once the
+/// cell also gets a far copy, of coarse round shapes (big pieces keep theirs) and without the smallest pieces, drawn once the
 /// camera is <see cref="FarDistance"/> away: a 400 m map then costs the rasteriser a fraction of its triangles.
 /// Rebuilt whenever <see cref="MeshRenderer.StaticVersion"/> moves.
 /// </summary>
@@ -19,6 +19,8 @@ internal sealed class StaticBatches : IDisposable
     public const float FarDistance = 60f;
     /// <summary>Pieces smaller than this on every side are left out of the far copies.</summary>
     public const float FarMinSize = 0.6f;
+    /// <summary>Pieces bigger than this on some side keep their full mesh in the far copies: their outline shows from afar.</summary>
+    public const float FarFullSize = 8f;
 
     /// <summary>
     /// What one merged mesh shares. <paramref name="Live"/> is the material itself when it scrolls at run time,
@@ -120,10 +122,11 @@ internal sealed class StaticBatches : IDisposable
         var count = 0;
         foreach (var r in renderers)
         {
-            var data = far ? PrimitiveMeshes.GetLow(r.shape) : r.Mesh;
             var world = r.Transform.LocalToWorldMatrix;
             var rb = r.Mesh.Bounds.Transformed(world);
-            var tooSmall = far && MathF.Max(rb.Size.X, MathF.Max(rb.Size.Y, rb.Size.Z)) < FarMinSize;
+            var size = MathF.Max(rb.Size.X, MathF.Max(rb.Size.Y, rb.Size.Z));
+            var tooSmall = far && size < FarMinSize;
+            var data = far && size <= FarFullSize ? PrimitiveMeshes.GetLow(r.shape) : r.Mesh;
             // A near mesh is cut where the vertex limit falls; its far copy is never bigger, so it is cut alike.
             if (!far && positions.Count + data.VertexCount > GpuMeshes.MaxVertices && positions.Count > 0)
             {

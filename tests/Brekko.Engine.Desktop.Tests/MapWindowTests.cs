@@ -58,7 +58,7 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
             var top = Share(image, 0, 40, c => Near(c, sky, 0.1f));
             Assert.True(top > 0.6f, $"{map}: only {top:P0} of the top rows are sky");
             var bottom = Share(image, image.Height * 2 / 3, image.Height, c => !Near(c, sky, 0.1f));
-            Assert.True(bottom > 0.8f, $"{map}: only {bottom:P0} of the bottom third is ground, not sky");
+            Assert.True(bottom > 0.8f, $"{map}: only {bottom:P0} of the bottom third is ground, not sky ({sky})");
             var colours = Colours(image);
             Assert.True(colours > 40, $"{map}: only {colours} colours: a flat picture");
 

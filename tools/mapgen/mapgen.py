@@ -189,7 +189,9 @@ class MapBuilder:
             self.block(-s / 2 - t, -s / 2, -s / 2, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderW")
             self.block(s / 2, -s / 2, s / 2 + t, s / 2, 0, h, template="Brick", tint="wall", blocks_ground=False, name="BorderE")
         elif edge == "cliff":
-            # A ring of mountains beyond the cliffs, so the horizon is not a bare edge.
+            # Land beyond the cliffs, a little below the map's own ground, and a ring of mountains on it, so the
+            # horizon is not a bare edge.
+            self.add("Ground", [0, -0.75, 0], scale=[s * 3.2, 1, s * 3.2], tint="rock", name="Outland")
             for i in range(14):
                 a = 2 * math.pi * i / 14 + self.rng.uniform(-0.1, 0.1)
                 hh = self.rng.uniform(0.12, 0.22) * s

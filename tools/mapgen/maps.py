@@ -296,7 +296,7 @@ def desert(b):
     for _ in range(8):
         s = b.spot(12, 12, margin=3)
         if s:
-            building(b, s[0], s[1], b.rng.uniform(7, 10), b.rng.uniform(7, 10), b.rng.uniform(3.5, 5), tint="wall", roof_tint="path")
+            building(b, s[0], s[1], b.rng.uniform(7, 10), b.rng.uniform(7, 10), b.rng.uniform(3.5, 5), tint="wall", roof_tint="path", walkable=False)
     platforms(b, 4)
     walls(b, 14, tint="wall")
     rocks(b, 16, 1, 3)
@@ -338,14 +338,15 @@ def docks(b):
     h = b.half
     water_pool(b, -h + 1, -h + 1, -h / 3 - 1, h - 1, name="Harbour")
     for z in (-40, 0, 40):
-        b.add("Platform", [-h / 3 - 14, 0.2, z], scale=[26, 0.4, 6], tint="deck")
-        b.surfaces.append((-h / 3 - 27, z - 3, -h / 3 - 1, z + 3, 0.4, "pier"))
+        # Low enough to step onto from the quay.
+        b.add("Platform", [-h / 3 - 14, 0.125, z], scale=[26, 0.25, 6], tint="deck")
+        b.surfaces.append((-h / 3 - 27, z - 3, -h / 3 - 1, z + 3, 0.25, "pier"))
     quay = (-h / 3 + 2, -h + 3, h - 3, h - 3)
     containers(b, 18, region=quay)
     for _ in range(3):
         s = b.spot(14, 12, margin=3, region=(0, -h + 3, h - 3, h - 3))
         if s:
-            building(b, s[0], s[1], 12, 10, 6, tint="wall", roof_tint="roof")
+            building(b, s[0], s[1], 12, 10, 6, tint="wall", roof_tint="roof", walkable=False)
     crates(b, 12, region=quay)
     b.platform(40, -50, 8, 8, 3, ramp_side="+z")
     b.tower(45, 55)
@@ -423,12 +424,12 @@ def subway(b):
         for _ in range(3):
             x = b.rng.uniform(-h + 15, h - 15)
             if b.free(x - 7, z - 1.6, x + 7, z + 1.6, 1):
-                b.block(x - 6, z - 1.5, x + 6, z + 1.5, 0.3, 3.5, template="Brick", tint=b.rng.choice(["accent", "roof", "metal"]), walkable_top=True)
+                b.block(x - 6, z - 1.5, x + 6, z + 1.5, 0.3, 3.5, template="Brick", tint=b.rng.choice(["accent", "roof", "metal"]))
     b.platform(0, 0, 40, 4, 1.0)
     b.ramp(-22.5, 0, 3, 5, 1.0, "+x")
     b.ramp(22.5, 0, 3, 5, 1.0, "-x")
-    building(b, -h + 12, h - 12, 16, 12, 6, tint="wall", roof_tint="roof")
-    building(b, h - 12, -h + 12, 16, 12, 6, tint="wall", roof_tint="roof")
+    building(b, -h + 12, h - 12, 16, 12, 6, tint="wall", roof_tint="roof", walkable=False)
+    building(b, h - 12, -h + 12, 16, 12, 6, tint="wall", roof_tint="roof", walkable=False)
     containers(b, 4)
     crates(b, 10)
     b.tower(0, h - 10)
@@ -506,12 +507,12 @@ def swamp(b):
     # Islands of dry ground with huts on stilts and walkways between.
     isles = [(x, z) for z in (-40, 0, 40) for x in (-40, 0, 40)]
     for x, z in isles:
-        b.block(x - 11, z - 11, x + 11, z + 11, -0.6, 0.3, template="Ground", tint="ground", walkable_top=True, blocks_ground=False)
+        b.block(x - 11, z - 11, x + 11, z + 11, -0.6, 0.25, template="Ground", tint="ground", walkable_top=True, blocks_ground=False)
     for x, z in isles:
         if x < 40:
-            bridge(b, x + 20, z, 18, along="x", height=0.3, tint="wood")
+            bridge(b, x + 20, z, 18, along="x", height=0.25, tint="wood")
         if z < 40:
-            bridge(b, x, z + 20, 18, along="z", height=0.3, tint="wood")
+            bridge(b, x, z + 20, 18, along="z", height=0.25, tint="wood")
     for x, z in isles[::2]:
         b.platform(x + 4, z + 4, 6, 6, 2.5, ramp_side="-x")
         b.add("Pillar", [x + 4, 2.5 + 1.3, z + 6.5], scale=[0.3, 1.3, 0.3], tint="trunk")
@@ -586,12 +587,12 @@ def toys(b):
 
 def kitchen(b):
     # A giant table top: plates, a cup, a bread loaf, cutlery.
-    b.add("Pillar", [-7, 0.15, -6], scale=[6, 0.15, 6], tint="path")
-    b.add("Pillar", [7, 0.15, 6], scale=[6, 0.15, 6], tint="path")
-    b.surfaces.append((-9, -8, -5, -4, 0.3, "plate"))
-    b.surfaces.append((5, 4, 9, 8, 0.3, "plate"))
-    b.blocked.append(_fp(-10, -9, -4, -3, 0.3))
-    b.blocked.append(_fp(4, 3, 10, 9, 0.3))
+    b.add("Pillar", [-7, 0.125, -6], scale=[6, 0.125, 6], tint="path")
+    b.add("Pillar", [7, 0.125, 6], scale=[6, 0.125, 6], tint="path")
+    b.surfaces.append((-9, -8, -5, -4, 0.25, "plate"))
+    b.surfaces.append((5, 4, 9, 8, 0.25, "plate"))
+    b.blocked.append(_fp(-10, -9, -4, -3, 0.25))
+    b.blocked.append(_fp(4, 3, 10, 9, 0.25))
     b.add("Pillar", [7, 2, -7], scale=[3, 2, 3], tint="accent")
     b.blocked.append(_fp(5.2, -8.8, 8.8, -5.2, 4))
     b.add("Rock", [-8, 0.8, 7], scale=[6, 3, 3.5], tint="#D8A05A")
@@ -619,7 +620,7 @@ def market(b):
 
 def school(b):
     building(b, 0, 35, 50, 14, 8, tint="wall", roof_tint="roof")
-    b.ramp(-28, 35, 3, 18, 8.3, "-x")
+    b.ramp(-34.2, 35, 3, 18, 8.3, "+x")
     road(b, -40, -40, 40, 10, tint="path")
     for x in (-36, 36):
         b.block(x - 0.2, -12, x + 0.2, -8, 0, 2.4, template="Wall", tint="#F2F2F2")
@@ -641,8 +642,8 @@ def raceway(b):
         yaw = math.degrees(math.atan2(z1 - z0, x1 - x0))
         b.add("Floor", [cx, 0.02, cz], scale=[math.hypot(x1 - x0, z1 - z0) + 1, 0.04, 12], rot=[0, -yaw, 0], tint="path")
     for z in (-h + 8, h - 8):
-        b.block(-30, z - 3, 30, z + 3, 0, 2, template="Platform", tint="wall", walkable_top=True)
-        b.block(-30, z + (3 if z > 0 else -5), 30, z + (5 if z > 0 else -3), 0, 4, template="Platform", tint="wall", walkable_top=True)
+        b.block(-30, z - 3, 30, z + 3, 0, 2, template="Platform", tint="wall")
+        b.block(-30, z + (3 if z > 0 else -5), 30, z + (5 if z > 0 else -3), 0, 4, template="Platform", tint="wall")
     for x in (-70, 70):
         b.ramp(x, 0, 6, 10, 1.5, "+x" if x < 0 else "-x")
     rocks(b, 12)

@@ -22,6 +22,11 @@ public static class ProceduralTextures
     public static PixelImage Make(TexturePattern pattern, int size)
     {
         var image = new PixelImage(size, size);
+        if (pattern == TexturePattern.Stars)
+        {
+            StarField(image);
+            return image;
+        }
         var half = size / 2;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
@@ -41,6 +46,21 @@ public static class ProceduralTextures
     }
 
     private static Color Grey(float v) => new(v, v, v);
+
+    // A dozen points of one texel with a faint cross round each, at places drawn from a fixed hash.
+    private static void StarField(PixelImage image)
+    {
+        var n = image.Width;
+        for (var i = 0; i < 12; i++)
+        {
+            var x = (int)(Hash(i, 1, 7) * n) % n;
+            var y = (int)(Hash(i, 2, 7) * n) % n;
+            var bright = 0.6f + 0.4f * Hash(i, 3, 7);
+            image.SetPixel(x, y, Color.White.WithAlpha(bright));
+            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                image.SetPixel((x + dx + n) % n, (y + dy + n) % n, Color.White.WithAlpha(bright * 0.35f));
+        }
+    }
 
     private static Color Blob(int x, int y, int size)
     {

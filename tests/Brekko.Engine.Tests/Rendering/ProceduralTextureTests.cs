@@ -61,6 +61,21 @@ public class ProceduralTextureTests : IDisposable
     }
 
     [Fact]
+    public void TheStarsAreAFewWhitePointsOnNothing()
+    {
+        var image = ProceduralTextures.Make(TexturePattern.Stars, 64);
+        var lit = 0;
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++)
+            {
+                var c = image.GetPixel(x, y);
+                if (c.A > 0.5f) lit++;
+                if (c.A > 0f) Assert.Equal(Color.White.WithAlpha(c.A), c);
+            }
+        Assert.InRange(lit, 6, 12);
+    }
+
+    [Fact]
     public void MaterialsOfOnePatternShareOneTextureAndASetTextureWins()
     {
         var a = new Material { pattern = TexturePattern.Checker };

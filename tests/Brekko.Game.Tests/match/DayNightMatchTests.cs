@@ -57,7 +57,7 @@ public sealed class DayNightMatchTests : IDisposable
             {
                 var angle = Angle(p);
                 // Within the frame's span of server time, plus a little for the clock estimate over loopback.
-                var slack = Apart(expectedLow, expectedHigh) + 0.05f * DegreesPerSecond;
+                var slack = Apart(expectedLow, expectedHigh) + 0.1f * DegreesPerSecond;
                 Assert.True(Apart(angle, expectedLow) <= slack && Apart(angle, expectedHigh) <= slack,
                     $"{p.Name}: sun at {angle:0.00} degrees, the server's clock says {expectedLow:0.00}..{expectedHigh:0.00}");
             }

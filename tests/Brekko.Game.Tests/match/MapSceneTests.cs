@@ -88,7 +88,11 @@ public class MapSceneTests : FrontendTestBase
     [MemberData(nameof(AllMaps))]
     public void EveryPointStandsOnWalkableGroundWithRoomForTheCharacter(MapID id)
     {
+        // In a battle royale where the map has one, so the points are checked with the lobby border up.
+        var entry = CatalogueEntry(id);
+        if (entry.BattleRoyale_PvPCompatible) MultiplayerController.gameType = GameMode.BattleRoyalePvP;
         var arena = Load(id);
+        if (arena.BRLobbyBorder != null) Assert.True(arena.BRLobbyBorder.ActiveSelf);
         var lists = new (string Name, IEnumerable<Transform> Points)[]
         {
             ("general", arena.RespawnPoints), ("side A", arena.TeanARespawnPoints), ("side B", arena.TeanBRespawnPoints),
