@@ -43,6 +43,13 @@ public static class ImageDecoder
             error = "not a PNG or JPEG file";
             return false;
         }
+        // The decoder loops for ever on some JPEG headers that run past the end, so their segments are walked
+        // here first; only a file whose header reaches its scan data goes on.
+        if (bytes[0] == 0xFF && !JpegHeaderIsWhole(bytes))
+        {
+            error = "broken JPEG header";
+            return false;
+        }
         try
         {
             using (var header = new MemoryStream(bytes, writable: false))
@@ -76,5 +83,28 @@ public static class ImageDecoder
             error = "corrupt file (" + e.Message + ")";
             return false;
         }
+    }
+
+    private static bool JpegHeaderIsWhole(byte[] b)
+    {
+        var i = 2;
+        var frame = false;
+        while (i + 4 <= b.Length)
+        {
+            if (b[i] != 0xFF) return false;
+            var marker = b[i + 1];
+            if (marker == 0xFF)
+            {
+                i++;
+                continue;
+            }
+            var length = (b[i + 2] << 8) | b[i + 3];
+            if (length < 2 || i + 2 + length > b.Length) return false;
+            // Start of frame (baseline, extended, progressive) before the start of scan.
+            if (marker is 0xC0 or 0xC1 or 0xC2) frame = length >= 8;
+            if (marker == 0xDA) return frame && i + 2 + length < b.Length;
+            i += 2 + length;
+        }
+        return false;
     }
 }

@@ -215,7 +215,7 @@ public class MainMenuSceneTests : FrontendTestBase
     }
 
     [Fact]
-    public void TheRoomBrowserAndSinglePlayButtonsOnlyPickModeAndMap()
+    public void TheCustomAndSinglePlayButtonsPickModeAndMapAndOpenTheirScreens()
     {
         LoadMenu("en");
         var menu = ScreenManager.instance!.mainMenuScreen!;
@@ -223,12 +223,16 @@ public class MainMenuSceneTests : FrontendTestBase
         SceneObject.FindByName("Canvas/MainMenu/Modes/Custom")!.GetComponent<UiButton>()!.Click();
         Assert.Equal(GameMode.TeamFight, MultiplayerController.gameType);
         Assert.False(menu.autoJoinGameAfterConnection);
-        Assert.False(ScreenManager.instance.loadingIndicator!.ActiveSelf);
-        Assert.False(Logged(LogLevel.Info, "ConnectToNetwork call"));
+        // The browser, not the menu, connects: it is on top, busy until the lobby answers.
+        Assert.Same(ScreenManager.instance.gameConnectionScreen, ScreenManager.instance.currentScreen);
+        Assert.True(ScreenManager.instance.loadingIndicator!.ActiveSelf);
+        Assert.True(Logged(LogLevel.Info, "ConnectToNetwork call"));
 
+        ScreenManager.instance.ShowScreen(menu);
         ScreenManager.instance.loadingIndicator.SetActive(true);
         SceneObject.FindByName("Canvas/MainMenu/Modes/Single")!.GetComponent<UiButton>()!.Click();
         Assert.Equal(GameMode.Single, MultiplayerController.gameType);
+        Assert.Same(ScreenManager.instance.gameTypeSelectScreen, ScreenManager.instance.currentScreen);
         Assert.True(menu.autoJoinGameAfterConnection);
         Assert.False(ScreenManager.instance.loadingIndicator.ActiveSelf);
         Assert.True(DataModel.instance!.GetMap(controller.selectedMapID)!.PvPCompatible);
