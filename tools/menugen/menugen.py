@@ -205,16 +205,6 @@ def browser():
         text_obj("Closed", top_left(40, 150, 740, 70), "The room is closed", 36, ru="Комната закрыта", align="MiddleCenter", color="#FFE29A", active=False),
         text_obj("Gone", top_left(40, 150, 740, 70), "The room is gone", 36, ru="Этой комнаты больше нет", align="MiddleCenter", color="#FFE29A", active=False),
     ]))
-    # Connection refused
-    kids.append(obj("ConnectionProblems", [stretch(), {"type": "ConnectionProblemsAlert", "window": {"ref": "ConnectionProblems/Window"},
-                                                       "NoInternetAlert": {"ref": "ConnectionProblems/Window/Card/NoInternet"},
-                                                       "ServerProblemAlert": {"ref": "ConnectionProblems/Window/Card/ServerProblem"}}], [
-        window("Window", [820, 340], [
-            text_obj("NoInternet", top_left(40, 60, 740, 120), "No internet connection", 42, ru="Нет подключения к интернету", align="MiddleCenter", bold=True, active=False),
-            text_obj("ServerProblem", top_left(40, 60, 740, 120), "The game server cannot be reached", 42, ru="Игровой сервер недоступен", align="MiddleCenter", bold=True),
-            button("ConnectionProblems/Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("ConnectionProblems", "ConnectionProblemsAlert", "OnOkBtn")], color=ACCENT, ink=WHITE),
-        ]),
-    ]))
     doc = obj(s, [
         stretch(),
         {"type": "UiImage", "color": PANEL},
@@ -228,6 +218,19 @@ def browser():
          "roomFullMessage": {"ref": "JoinFailed/Card/Full"}, "roomClosedMessage": {"ref": "JoinFailed/Card/Closed"}, "roomGoneMessage": {"ref": "JoinFailed/Card/Gone"}},
     ], kids, active=False)
     write("GameConnection", doc, "The room browser screen of the menu.")
+
+
+def connection_problems():
+    doc = obj("ConnectionProblems", [stretch(), {"type": "ConnectionProblemsAlert", "window": {"ref": "Window"},
+                                                  "NoInternetAlert": {"ref": "Window/Card/NoInternet"},
+                                                  "ServerProblemAlert": {"ref": "Window/Card/ServerProblem"}}], [
+        window("Window", [820, 340], [
+            text_obj("NoInternet", top_left(40, 60, 740, 120), "No internet connection", 42, ru="Нет подключения к интернету", align="MiddleCenter", bold=True, active=False),
+            text_obj("ServerProblem", top_left(40, 60, 740, 120), "The game server cannot be reached", 42, ru="Игровой сервер недоступен", align="MiddleCenter", bold=True),
+            button("Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("", "ConnectionProblemsAlert", "OnOkBtn")], color=ACCENT, ink=WHITE),
+        ]),
+    ])
+    write("ConnectionProblems", doc, "The window that says connecting was refused; it stays in the menu when the browser goes back.")
 
 
 # ---------------------------------------------------------------------------------------------------------
@@ -335,6 +338,7 @@ def create_game():
 if __name__ == "__main__":
     room_row()
     browser()
+    connection_problems()
     map_button()
     saved_row()
     create_game()

@@ -163,6 +163,23 @@ public sealed class MenuRoadTests : IDisposable
     }
 
     [Fact]
+    public void ABrowserWhoseServerNeverAnswersGoesBackToTheMenuWithTheAlert()
+    {
+        var p = match[0];
+        var port = net.Port;
+        net.Server.Dispose();
+        p.Call(Menu, "Start", p.DataFolder, port, "en");
+        match.Step(2);
+        Press(p, "Canvas/MainMenu/Modes/Custom");
+        Assert.True(Is(p, "BrowserShown"));
+        match.StepUntil(() => (bool)p.Get(Menu, "OnMainMenu")! && Shown(p, "Canvas/ConnectionProblems/Window"), "the menu with the alert", 20);
+        Assert.False((bool)p.Get(Menu, "Busy")!);
+        Assert.True(Shown(p, "Canvas/ConnectionProblems/Window/Card/ServerProblem"));
+        Press(p, "Canvas/ConnectionProblems/Window/Card/Ok");
+        Assert.False(Shown(p, "Canvas/ConnectionProblems/Window"));
+    }
+
+    [Fact]
     public void ASavedSandboxMapOpensIntoItsOwnRoomAndCanBeDeleted()
     {
         var p = match[0];
