@@ -182,7 +182,7 @@ def browser():
     kids.append(obj("DebugLine", [top_left(500, pager_y + 20, 940, 40), label("", 22, color="#C8D8E8", rich=False)]))
     col = 1490
     kids.append(button("CreateGame", "CreateGame", top_left(col, 140, 370, 100), "Create game", 38,
-                       [bind(screen_ref, "GameConnectionScreen", "OnCreateNewGameBtn")], key="create_game_btn", color=ACCENT, ink=WHITE))
+                       [bind(screen_ref, "GameConnectionScreen", "OnCreateNewGameBtn")], key="create_game_btn", color=ACCENT, ink=INK))
     kids.append(button("LoadGame", "LoadGame", top_left(col, 260, 370, 100), "Load game", 38,
                        [bind(screen_ref, "GameConnectionScreen", "OnLoadSavedGameBtn")], key="load_game_btn"))
     kids.append(button("JoinRandom", "JoinRandom", top_left(col, 380, 370, 100), "Quick team fight", 34,
@@ -194,7 +194,7 @@ def browser():
         text_obj("Title", top_left(50, 36, 720, 70), "Password", 48, key="password", bold=True),
         field("Password/Card/Input", "Input", top_left(50, 130, 720, 86), "Password", 32, ru="Пароль"),
         text_obj("Wrong", top_left(50, 230, 720, 60), "Incorrect password", 36, key="incorrect_password", color="#FF6A5A", bold=True, active=False),
-        button("Password/Card/Join", "Join", top_left(50, 320, 340, 96), "Join", 40, [bind("Password", "EnterPasswordPanel", "OnJoinBtnClick")], key="join_btn", color=ACCENT, ink=WHITE),
+        button("Password/Card/Join", "Join", top_left(50, 320, 340, 96), "Join", 40, [bind("Password", "EnterPasswordPanel", "OnJoinBtnClick")], key="join_btn", color=ACCENT, ink=INK),
         button("Password/Card/Close", "Close", top_left(430, 320, 340, 96), "Back", 40, [bind("Password", "EnterPasswordPanel", "CloseWindow")], key="back"),
     ], comps=[{"type": "EnterPasswordPanel", "passInput": {"ref": "Password/Card/Input", "component": "UiTextField"},
                "passwordIsIncorrect": {"ref": "Password/Card/Wrong"}, "gameConnectionScreen": {"ref": "", "component": "GameConnectionScreen"}}]))
@@ -227,7 +227,7 @@ def connection_problems():
         window("Window", [820, 340], [
             text_obj("NoInternet", top_left(40, 60, 740, 120), "No internet connection", 42, ru="Нет подключения к интернету", align="MiddleCenter", bold=True, active=False),
             text_obj("ServerProblem", top_left(40, 60, 740, 120), "The game server cannot be reached", 42, ru="Игровой сервер недоступен", align="MiddleCenter", bold=True),
-            button("Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("", "ConnectionProblemsAlert", "OnOkBtn")], color=ACCENT, ink=WHITE),
+            button("Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("", "ConnectionProblemsAlert", "OnOkBtn")], color=ACCENT, ink=INK),
         ]),
     ])
     write("ConnectionProblems", doc, "The window that says connecting was refused; it stays in the menu when the browser goes back.")
@@ -310,7 +310,7 @@ def create_game():
     ])
     kids.append(online)
     kids.append(button("Create", "Create", top_left(col, 720, 380, 100), "Create game", 38,
-                       [bind(scr, "GameTypeSelectScreen", "CreateGameBtnClick")], key="create_new_game_btn", color=ACCENT, ink=WHITE))
+                       [bind(scr, "GameTypeSelectScreen", "CreateGameBtnClick")], key="create_new_game_btn", color=ACCENT, ink=INK))
     kids.append(button("Back", "Back", top_left(col, 940, 380, 100), "Back", 40,
                        [bind(scr, "GameTypeSelectScreen", "OnBackButtonClick")], key="back"))
     msg_r = lambda: rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 40], [1200, 90])

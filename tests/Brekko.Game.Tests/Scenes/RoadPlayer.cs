@@ -60,6 +60,8 @@ public static class RoadPlayer
     public static int MapButtons => CreateScreen.mapItems.Count;
     public static string MapButtonName(int i) => CreateScreen.mapItems[i].map.ToString();
     public static bool MapButtonHasPicture(int i) => Engine.Rendering.SpriteTable.Find(CreateScreen.mapItems[i].icon!.sprite)?.Image != null;
+    public static bool MapButtonAllows(int i) =>
+        GameTypeSelectScreen.Allows(DataModel.instance!.GetMap(CreateScreen.mapItems[i].map), MultiplayerController.gameType);
     public static void PressMap(int i, bool down) => Submit(CreateScreen.mapItems[i].GetComponent<UiRect>()!, down);
     public static string SelectedMap => MultiplayerController.instance!.selectedMapID.ToString();
     public static int PlayersCount => CreateScreen.playersCount;

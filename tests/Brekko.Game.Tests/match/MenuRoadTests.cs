@@ -117,6 +117,51 @@ public sealed class MenuRoadTests : IDisposable
     }
 
     [Fact]
+    public void BadInputOnTheCreateScreenGetsItsMessageAndSendsNothing()
+    {
+        var p = match[0];
+        Start(p);
+        OpenBrowser(p);
+        Press(p, Browser + "/CreateGame");
+        match.Step(30);
+
+        // Duel: two players of at most six.
+        Press(p, Create + "/Modes/DuelSelected");
+        Assert.Equal(2, Read<int>(p, "PlayersCount"));
+        for (var i = 0; i < 6; i++) Press(p, Create + "/Online/Plus");
+        Assert.Equal(6, Read<int>(p, "PlayersCount"));
+        for (var i = 0; i < 8; i++) Press(p, Create + "/Online/Minus");
+        Assert.Equal(1, Read<int>(p, "PlayersCount"));
+
+        Press(p, Create + "/Modes/TeamfightSelected");
+        foreach (var (field, text, message) in new[]
+        {
+            ("Name", "Bell\u0007 room", "BadName"), ("Name", "two\nlines", "BadName"), ("Name", "\u202Egnp.exe", "BadName"),
+            ("Password", "tab\there", "BadPassword"),
+        })
+        {
+            p.Call(Road, "Type", Create + "/Online/Name", "");
+            p.Call(Road, "Type", Create + "/Online/Password", "");
+            p.Call(Road, "Type", Create + "/Online/" + field, System.Text.RegularExpressions.Regex.Unescape(text));
+            Press(p, Create + "/Create");
+            Assert.True(Shown(p, Create + "/" + message), text);
+            Assert.False((bool)p.Get(Menu, "Busy")!);
+        }
+
+        // Capture the flag lists every map, but a room is made only on a map that has the mode.
+        Press(p, Create + "/Modes/CaptureFlagSelected");
+        p.Call(Road, "Type", Create + "/Online/Name", "Flags");
+        p.Call(Road, "Type", Create + "/Online/Password", "");
+        var withoutFlags = Enumerable.Range(0, Read<int>(p, "MapButtons")).First(i => !(bool)p.Call(Road, "MapButtonAllows", i)!);
+        Press(p, "PressMap", withoutFlags);
+        Press(p, Create + "/Create");
+        Assert.True(Shown(p, Create + "/MapNotForMode"));
+        match.Step(10);
+        Assert.Equal(0, net.Server.Stats.Rooms);
+        Assert.Equal("MainMenu", Read<string>(p, "ActiveScene"));
+    }
+
+    [Fact]
     public void EighteenRoomsMakeTwoPagesAndThePageButtonsWrap()
     {
         var viewer = match[0];
