@@ -50,6 +50,7 @@ public static class RoadPlayer
     public static int ListedRooms => GameConnectionScreen.instance ? Screen.rooms.Count : -1;
     public static string RowNames => string.Join(",", Screen.avaiableRoomsRowItems.Select(r => r.roomName!.Text));
     public static bool RowLocked(int i) => Screen.avaiableRoomsRowItems[i].passswordLockImg!.ActiveSelf;
+    public static bool RowTakesTaps(int i) => Screen.avaiableRoomsRowItems[i].btn!.interactable;
     public static string RowIcon(int i) => Screen.avaiableRoomsRowItems[i].mapIcon!.sprite;
     public static string Page => Label(Browser + "/Page");
     public static string Pages => Label(Browser + "/Pages");

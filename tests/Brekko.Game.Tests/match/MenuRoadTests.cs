@@ -167,12 +167,16 @@ public sealed class MenuRoadTests : IDisposable
         var viewer = match[0];
         Start(viewer);
         for (var i = 0; i < 18; i++) others.Add(RoomMaker($"room {i:00}"));
+        // Beside them a full room and a capture-the-flag room, a mode listed only in development builds.
+        others.Add(RoomMaker("full house", max: 2));
+        others.Add(RoomMaker("full house", join: true));
+        others.Add(RoomMaker("flag fight", mode: 4));
         OpenBrowser(viewer);
         match.StepUntil(() =>
         {
             foreach (var c in others) c.Service();
-            return Read<int>(viewer, "ListedRooms") == 18;
-        }, "18 rooms listed");
+            return Read<int>(viewer, "ListedRooms") == 20 && Read<string>(viewer, "Pages") == "2";
+        }, "20 rooms listed");
         Assert.Equal(17, Read<int>(viewer, "Rows"));
         Assert.Equal(("1", "2"), (Read<string>(viewer, "Page"), Read<string>(viewer, "Pages")));
         Press(viewer, Browser + "/NextPage");
@@ -186,6 +190,12 @@ public sealed class MenuRoadTests : IDisposable
         viewer.Call(Road, "Type", Browser + "/Search", "ROOM 1");
         Assert.Equal(("1", "1"), (Read<string>(viewer, "Page"), Read<string>(viewer, "Pages")));
         Assert.Equal(8, Read<int>(viewer, "Rows"));
+        // Searched for, the full room shows but takes no tap; the development-only mode never shows.
+        viewer.Call(Road, "Type", Browser + "/Search", "full");
+        Assert.Equal(1, Read<int>(viewer, "Rows"));
+        Assert.False((bool)viewer.Call(Road, "RowTakesTaps", 0)!);
+        viewer.Call(Road, "Type", Browser + "/Search", "flag");
+        Assert.Equal(0, Read<int>(viewer, "Rows"));
     }
 
     [Fact]
@@ -248,7 +258,7 @@ public sealed class MenuRoadTests : IDisposable
         Assert.Equal("Castle build", (string)p.Get("Brekko.Game.Tests.Scenes.MenuDriver", "RoomName")!);
     }
 
-    private NetClient RoomMaker(string name)
+    private NetClient RoomMaker(string name, int max = 12, int mode = 1, bool join = false)
     {
         var c = new NetClient { Nickname = name };
         Assert.True(c.ConnectToServer("127.0.0.1", net.Port, "1"));
@@ -261,11 +271,11 @@ public sealed class MenuRoadTests : IDisposable
         }
         var options = new RoomOptions
         {
-            MaxPlayers = 12, IsOpen = true, IsVisible = true,
-            Properties = new PropertyTable { ["md"] = (byte)1, ["mp"] = (byte)0, ["ps"] = "" },
+            MaxPlayers = (byte)max, IsOpen = true, IsVisible = true,
+            Properties = new PropertyTable { ["md"] = (byte)mode, ["mp"] = (byte)0, ["ps"] = "" },
             LobbyKeys = ["md", "mp", "ps"],
         };
-        Assert.True(c.CreateRoom(name, options));
+        Assert.True(join ? c.JoinRoom(name) : c.CreateRoom(name, options));
         while (c.State != ClientState.InRoom)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException(name + " made no room");
