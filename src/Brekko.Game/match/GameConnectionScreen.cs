@@ -62,14 +62,12 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
 
     static GameConnectionScreen() => EngineLoop.Resetting += () => instance = null;
 
+    // The failure events are taken from creation on, not from the first frame: the first showing connects at
+    // once, and a refusal raised then must already find the screen listening.
     protected override void OnCreate()
     {
         base.OnCreate();
         instance = this;
-    }
-
-    protected override void OnStart()
-    {
         if (!MultiplayerController.instance) return;
         subscribed = MultiplayerController.instance;
         subscribed!.NetworkJoinRoomFailed += OnNetworkJoinRoomFailed;
@@ -373,7 +371,23 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
     public void OnConnectionToNetworkFailed()
     {
         ShowLoading(false);
-        if (ScreenManager.instance) ScreenManager.instance!.ShowScreen(ScreenManager.instance.mainMenuScreen);
+        if (!ScreenManager.instance) return;
+        var manager = ScreenManager.instance!;
+        // A refusal raised while this screen is being put on top comes before the manager has made it current,
+        // so going back then would be ignored; it waits for the next frame.
+        if (isActive && manager.currentScreen != this)
+        {
+            StartRoutine(BackToMenuNextFrame());
+            return;
+        }
+        manager.ShowScreen(manager.mainMenuScreen);
+    }
+
+    private IEnumerator BackToMenuNextFrame()
+    {
+        yield return null;
+        if (ScreenManager.instance && ScreenManager.instance!.currentScreen == this)
+            ScreenManager.instance.ShowScreen(ScreenManager.instance.mainMenuScreen);
     }
 
     // ---- callbacks of the networking client ----

@@ -220,15 +220,18 @@ public class MainMenuSceneTests : FrontendTestBase
         LoadMenu("en");
         var menu = ScreenManager.instance!.mainMenuScreen!;
         var controller = MultiplayerController.instance!;
+        var host = ConnectionSettings.Host;
+        ConnectionSettings.Host = "no such host";
         SceneObject.FindByName("Canvas/MainMenu/Modes/Custom")!.GetComponent<UiButton>()!.Click();
+        ConnectionSettings.Host = host;
+        Frames(1);
         Assert.Equal(GameMode.TeamFight, MultiplayerController.gameType);
         Assert.False(menu.autoJoinGameAfterConnection);
-        // The browser, not the menu, connects: it is on top, busy until the lobby answers.
-        Assert.Same(ScreenManager.instance.gameConnectionScreen, ScreenManager.instance.currentScreen);
-        Assert.True(ScreenManager.instance.loadingIndicator!.ActiveSelf);
+        // The browser, not the menu, connects (refused at once here, so it goes back to the menu).
         Assert.True(Logged(LogLevel.Info, "ConnectToNetwork call"));
+        Assert.Same(menu, ScreenManager.instance.currentScreen);
+        Assert.False(ScreenManager.instance.loadingIndicator!.ActiveSelf);
 
-        ScreenManager.instance.ShowScreen(menu);
         ScreenManager.instance.loadingIndicator.SetActive(true);
         SceneObject.FindByName("Canvas/MainMenu/Modes/Single")!.GetComponent<UiButton>()!.Click();
         Assert.Equal(GameMode.Single, MultiplayerController.gameType);
