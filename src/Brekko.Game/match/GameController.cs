@@ -69,6 +69,7 @@ public sealed class GameController : Behaviour
     private int frames;
     private float timeLeft;
     private NetworkView? view;
+    private bool loggedBadStartTime;
 
     static GameController() => EngineLoop.Resetting += ResetRun;
 
@@ -150,8 +151,6 @@ public sealed class GameController : Behaviour
             yield return null;
         }
     }
-
-    private bool loggedBadStartTime;
 
     private bool TryReadStartTime(out double st)
     {
