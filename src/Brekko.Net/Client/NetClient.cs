@@ -881,7 +881,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private void Redirected(MessageKind op, string address, string room)
     {
         if (State != ClientState.Joining || op != pendingJoin || op is not (MessageKind.JoinRoom or MessageKind.JoinRandom)
-            || redirectedFrom != 0 || offlineServer != null || !TryParseAddress(address, out var host, out var port))
+            || redirectedFrom != 0 || transport is not UdpClientTransport || !TryParseAddress(address, out var host, out var port))
         {
             throttle.Warning("net client: redirect the client did not ask for ignored");
             if (State == ClientState.Joining && op == pendingJoin) OperationFailed(op, ErrorCode.RoomNotFound, "the room is elsewhere");
