@@ -446,32 +446,28 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var pages = new List<byte[]>();
         var entries = new NetWriter(ListPageBytes);
         var count = 0;
-        foreach (var room in lobby.Rooms.Values)
+        foreach (var entry in ListedEntries(lobby))
         {
-            if (!room.Listed || room.LobbyEntry == null) continue;
-            if (count > 0 && entries.Length + room.LobbyEntry.Length > ListPageBytes)
+            if (count > 0 && entries.Length + entry.Length > ListPageBytes)
             {
                 pages.Add(ListMessage(pages.Count == 0, count, entries, []));
                 entries.Clear();
                 count = 0;
             }
-            entries.WriteRaw(room.LobbyEntry);
-            count++;
-        }
-        foreach (var room in RemoteOf(lobby.GameVersion).Values)
-        {
-            if (!room.Listed || lobby.Rooms.ContainsKey(room.Entry.Name)) continue;
-            if (count > 0 && entries.Length + room.Entry.LobbyEntry.Length > ListPageBytes)
-            {
-                pages.Add(ListMessage(pages.Count == 0, count, entries, []));
-                entries.Clear();
-                count = 0;
-            }
-            entries.WriteRaw(room.Entry.LobbyEntry);
+            entries.WriteRaw(entry);
             count++;
         }
         if (count > 0 || pages.Count == 0) pages.Add(ListMessage(pages.Count == 0, count, entries, []));
         return lobby.Pages = pages;
+    }
+
+    // This process's rooms, then the others' that the directory shows (a name held here shadows one elsewhere).
+    private IEnumerable<byte[]> ListedEntries(ServerLobby lobby)
+    {
+        foreach (var room in lobby.Rooms.Values)
+            if (room.Listed && room.LobbyEntry != null) yield return room.LobbyEntry;
+        foreach (var room in RemoteOf(lobby.GameVersion).Values)
+            if (room.Listed && !lobby.Rooms.ContainsKey(room.Entry.Name)) yield return room.Entry.LobbyEntry;
     }
 
     private byte[] ListMessage(bool full, int count, NetWriter entries, List<string> gone)
