@@ -11,8 +11,8 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
 # The services' tests run over PostgreSQL too, in a private cluster they start themselves.
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
-# What raylib's window and sound code load at run time.
-for lib in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libasound.so.2:libasound2; do
+# What raylib's window and sound code load at run time, and the X test extension the input tests press keys with.
+for lib in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libasound.so.2:libasound2 libXtst.so.6:libxtst6; do
   ls /usr/lib/*-linux-gnu/"${lib%%:*}" >/dev/null 2>&1 || need_pkgs+=("${lib#*:}")
 done
 if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
@@ -31,12 +31,17 @@ if ! dotnet build Brekko.slnx -c Debug -nologo -v q -clp:ErrorsOnly; then
   exit 1
 fi
 
+# The tests see an empty user data root of their own; anything they leave in its Brekko folder (the
+# player's profile and log) would have gone into the real one, and fails the run.
+user_data=$(mktemp -d)
 status=0
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c Debug --no-build -nologo -v q \
+  XDG_DATA_HOME="$user_data" dotnet test "$proj" -c Debug --no-build -nologo -v q \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 done
+touched=$(cd "$user_data" && find Brekko 2>/dev/null)
+rm -rf "$user_data"
 
 passed=0; failed=0
 for trx in "$results"/*.trx; do
@@ -45,6 +50,10 @@ for trx in "$results"/*.trx; do
   p=$(echo "$line" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); f=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+if [ -n "$touched" ]; then
+  echo "tests wrote into the player's data folder (keep them to temp folders):"; echo "$touched"
+  failed=$((failed + 1))
+fi
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 [ $failed -eq 0 ] && [ $status -eq 0 ]

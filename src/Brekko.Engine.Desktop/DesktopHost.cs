@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwInputHook.Install();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new SceneRenderer();
         Ui = new UiPainter(Renderer);
@@ -125,6 +126,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        GlfwInputHook.Uninstall();
         foreach (var o in overlays) (o as IDisposable)?.Dispose();
         audio.Dispose();
         Renderer.Dispose();

@@ -12,6 +12,9 @@ namespace Brekko.Engine.Desktop;
 internal static class InputSampler
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys = BuildKeys();
+    private static readonly InputFrame frame = new();
+    private static readonly (Raylib_cs.MouseButton Raylib, Input.MouseButton Engine)[] MouseButtons =
+        [(Raylib_cs.MouseButton.Left, Input.MouseButton.Left), (Raylib_cs.MouseButton.Right, Input.MouseButton.Right), (Raylib_cs.MouseButton.Middle, Input.MouseButton.Middle)];
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -37,15 +40,21 @@ internal static class InputSampler
 
     public static InputFrame Sample()
     {
-        var f = new InputFrame();
+        // One frame object, filled again each frame: the input model reads it within the same frame's step.
+        var f = frame;
+        f.Clear();
+        // With the hook every transition is queued and handed out one change a frame; without it, a key
+        // pressed and released between two polls of the window library is gone before raylib sees it.
+        var hooked = GlfwInputHook.Installed;
+        var keys = hooked ? GlfwInputHook.Keys.NextFrame() : null;
+        var buttons = hooked ? GlfwInputHook.Buttons.NextFrame() : null;
         foreach (var (rk, key) in Keys)
         {
-            // A key pressed and released between two frames still counts as held for this one.
-            if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) f.HeldKeys.Add(key);
+            if (keys != null ? keys.Contains((int)rk) : Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) f.HeldKeys.Add(key);
             if (Raylib.IsKeyPressedRepeat(rk)) f.RepeatedKeys.Add(key);
         }
-        foreach (var (rb, b) in new[] { (Raylib_cs.MouseButton.Left, Input.MouseButton.Left), (Raylib_cs.MouseButton.Right, Input.MouseButton.Right), (Raylib_cs.MouseButton.Middle, Input.MouseButton.Middle) })
-            if (Raylib.IsMouseButtonDown(rb) || Raylib.IsMouseButtonPressed(rb)) f.HeldButtons.Add(b);
+        foreach (var (rb, b) in MouseButtons)
+            if (buttons != null ? buttons.Contains((int)rb) : Raylib.IsMouseButtonDown(rb) || Raylib.IsMouseButtonPressed(rb)) f.HeldButtons.Add(b);
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         f.Wheel = Raylib.GetMouseWheelMove();

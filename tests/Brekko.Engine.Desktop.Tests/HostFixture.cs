@@ -12,6 +12,9 @@ public sealed class HostFixture : IDisposable
 
     public DesktopHost? Host { get; }
 
+    /// <summary>The X display the window is on (":N"), or null when there is none.</summary>
+    public string? DisplayName => display?.Name;
+
     public HostFixture()
     {
         if (XvfbDisplay.WhyUnavailable() != null) return;

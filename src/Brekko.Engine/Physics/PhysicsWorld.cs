@@ -33,6 +33,9 @@ internal static class PhysicsWorld
     private static readonly List<(Collider A, Collider B)> Entered = new(), Stayed = new(), Exited = new();
     private static readonly List<IDynamicTreeProxy> Candidates = new();
     private static readonly List<PendingContact> PendingContacts = new();
+    // What the handlers walk while they run: they may touch colliders, which must not change the lists being read.
+    private static readonly List<PendingContact> DispatchedContacts = new();
+    private static readonly List<(Collider A, Collider B)> DispatchedEntered = new(), DispatchedStayed = new(), DispatchedExited = new();
     private static readonly HashSet<(ulong, ulong)> ContactKeys = new();
     private static readonly PairFilterImpl PairFilter = new();
     private static readonly TriangleEdgeCollisionFilter EdgeFilter = new();
@@ -115,6 +118,18 @@ internal static class PhysicsWorld
         Log.Warning($"{what} {q} is not a valid rotation; ignored");
         return false;
     }
+
+    // Runs for every moving thing each step: the warning text is built only when there is something to warn about.
+    private static bool FinitePose(Vector3 pos, Quaternion rot, string name)
+    {
+        if (IsFinite(pos) && IsFinite(rot)) return true;
+        return Finite(pos, $"position of '{name}'") && Finite(rot, $"rotation of '{name}'");
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
 
     internal static long PairKey(Collider a, Collider b)
     {
@@ -358,7 +373,7 @@ internal static class PhysicsWorld
             }
             c.OwnBodyPose(out var pos, out var rot);
             if (pos == c.syncedPosition && rot == c.syncedRotation) continue;
-            if (!Finite(pos, $"position of '{c.Name}'") || !Finite(rot, $"rotation of '{c.Name}'")) continue;
+            if (!FinitePose(pos, rot, c.Name)) continue;
             c.jbody!.Position = pos;
             c.jbody.Orientation = rot;
             c.syncedPosition = pos;
@@ -378,7 +393,7 @@ internal static class PhysicsWorld
         {
             var b = Bodies[i];
             var pos = b.Transform.Position;
-            if (!Finite(pos, $"position of '{b.Name}'") || !Finite(b.Transform.Rotation, $"rotation of '{b.Name}'")) continue;
+            if (!FinitePose(pos, b.Transform.Rotation, b.Name)) continue;
             b.PreStep(dt);
         }
         SyncTransforms();
@@ -422,7 +437,9 @@ internal static class PhysicsWorld
     private static void DispatchContacts()
     {
         if (PendingContacts.Count == 0) return;
-        var list = PendingContacts.ToArray();
+        var list = DispatchedContacts;
+        list.Clear();
+        list.AddRange(PendingContacts);
         PendingContacts.Clear();
         foreach (var c in list)
         {
@@ -430,6 +447,7 @@ internal static class PhysicsWorld
             Send(c.B, new Contact(c.B, c.A, c.Point, c.Normal, -c.RelativeVelocity));
             Send(c.A, new Contact(c.A, c.B, c.Point, -c.Normal, c.RelativeVelocity));
         }
+        list.Clear();
     }
 
     private static bool Moving(Collider c) => c.body != null || c is CharacterMover;
@@ -483,13 +501,23 @@ internal static class PhysicsWorld
     private static void DispatchTriggers()
     {
         if (Entered.Count == 0 && Stayed.Count == 0 && Exited.Count == 0) return;
-        var entered = Entered.ToArray();
-        var stayed = Stayed.ToArray();
-        var exited = Exited.ToArray();
+        var entered = Copy(Entered, DispatchedEntered);
+        var stayed = Copy(Stayed, DispatchedStayed);
+        var exited = Copy(Exited, DispatchedExited);
         // Exits first, so a collider moving from one zone to the next leaves before it arrives.
         foreach (var (a, b) in exited) { SendTrigger(a, b, 2); SendTrigger(b, a, 2); }
         foreach (var (a, b) in entered) { SendTrigger(a, b, 0); SendTrigger(b, a, 0); }
         foreach (var (a, b) in stayed) { SendTrigger(a, b, 1); SendTrigger(b, a, 1); }
+        entered.Clear();
+        stayed.Clear();
+        exited.Clear();
+    }
+
+    private static List<(Collider A, Collider B)> Copy(List<(Collider A, Collider B)> from, List<(Collider A, Collider B)> into)
+    {
+        into.Clear();
+        into.AddRange(from);
+        return into;
     }
 
     private static void SendTrigger(Collider self, Collider other, int kind)

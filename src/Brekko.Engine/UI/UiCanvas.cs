@@ -45,14 +45,20 @@ public sealed class UiCanvas : Behaviour
     protected internal override void OnDisable() => Live.Remove(this);
 
     /// <summary>Active root canvases in draw order: by sort order, then in the order they were enabled.</summary>
-    public static List<UiCanvas> All()
+    public static List<UiCanvas> All() => All(new List<UiCanvas>());
+
+    /// <summary>The same into a list of the caller's (cleared first), for passes that run every frame.</summary>
+    internal static List<UiCanvas> All(List<UiCanvas> list)
     {
-        var list = new List<UiCanvas>();
+        list.Clear();
         foreach (var c in Live)
             if (c && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        list.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableSeq.CompareTo(b.enableSeq));
+        if (list.Count > 1) list.Sort(DrawOrder);
         return list;
     }
+
+    private static readonly Comparison<UiCanvas> DrawOrder = static (a, b) =>
+        a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableSeq.CompareTo(b.enableSeq);
 
     /// <summary>No canvas above it in the tree.</summary>
     public bool IsRoot

@@ -59,11 +59,15 @@ public static class UiEventSystem
     /// <summary>Pointers currently held down.</summary>
     public static int HeldPointerCount => Tracks.Count;
 
+    private static readonly List<UiCanvas> RaycastCanvases = new(), LayoutCanvases = new();
+    private static readonly List<UiGraphic> RaycastGraphics = new();
+
     /// <summary>The topmost hit-testable graphic under a screen point on the screen canvases, or absent.</summary>
     public static UiGraphic? Raycast(Vector2 screen)
     {
-        var canvases = UiCanvas.All();
-        var graphics = new List<UiGraphic>();
+        // Hover asks on every frame: the lists are kept rather than made anew.
+        var canvases = UiCanvas.All(RaycastCanvases);
+        var graphics = RaycastGraphics;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             if (canvases[i].IsWorld) continue;
@@ -84,7 +88,7 @@ public static class UiEventSystem
     /// <summary>One pass: layouts refreshed, then every pointer of this frame's input handled. Runs by itself in the input phase.</summary>
     public static void Process()
     {
-        foreach (var c in UiCanvas.All()) c.RefreshLayout();
+        foreach (var c in UiCanvas.All(LayoutCanvases)) c.RefreshLayout();
         if (!Enabled || ScreenKeyboard.IsOpen)
         {
             CancelAll();
@@ -98,8 +102,11 @@ public static class UiEventSystem
         var touches = InputState.Touches;
         if (touches.Count > 0 && !InputState.TouchesAreMouse)
         {
-            foreach (var touch in touches.ToArray())
+            frameTouches.Clear();
+            for (var i = 0; i < touches.Count; i++) frameTouches.Add(touches[i]);
+            foreach (var touch in frameTouches)
                 Handle(touch.FingerId, touch.Position, touch.Phase);
+            frameTouches.Clear();
         }
         else
         {
@@ -109,8 +116,11 @@ public static class UiEventSystem
             else if (InputState.GetMouseButtonUp(MouseButton.Left)) Handle(0, pos, TouchPhase.Ended);
             else Hover(pos);
         }
-        foreach (var t in Tracks.Values.ToArray())
-            if (!t.Seen) Release(t, t.Position, click: false);
+        released.Clear();
+        foreach (var t in Tracks.Values)
+            if (!t.Seen) released.Add(t);
+        foreach (var t in released) Release(t, t.Position, click: false);
+        released.Clear();
         if (InputState.Wheel != 0f) Scroll(InputState.MousePosition, InputState.Wheel);
     }
 
@@ -178,7 +188,12 @@ public static class UiEventSystem
     {
         var delta = pos - t.Position;
         t.Position = pos;
-        if (delta == Vector2.Zero && !NeedsDragStart(t)) return;
+        // A held pointer that stands still costs nothing; the closures below belong to a real move.
+        if (delta != Vector2.Zero || NeedsDragStart(t)) Moved(t, pos, delta);
+    }
+
+    private static void Moved(Track t, Vector2 pos, Vector2 delta)
+    {
         var hit = HitObject(pos);
         SetHover(t, hit, pos);
         var e = Event(t, pos, delta, hit);
@@ -218,6 +233,10 @@ public static class UiEventSystem
         SetHover(t, null, pos);
     }
 
+    // Kept from frame to frame: held pointers are walked every frame without a copy.
+    private static readonly List<Track> released = new();
+    private static readonly List<Touch> frameTouches = new();
+
     private static void Hover(Vector2 pos)
     {
         mouseHover ??= new Track { Id = 0, Position = pos };
@@ -226,15 +245,25 @@ public static class UiEventSystem
         mouseHover.Position = pos;
         var hit = HitObject(pos);
         SetHover(mouseHover, hit, pos);
-        if (!moved) return;
-        var e = Event(mouseHover, pos, delta, hit);
+        if (moved) SendMove(mouseHover, pos, delta, hit);
+    }
+
+    // Apart from the checks that run on every frame: a lambda capturing the event allocates its closure
+    // when the method is entered, even on the paths that return early.
+    private static void SendMove(Track t, Vector2 pos, Vector2 delta, SceneObject? hit)
+    {
+        var e = Event(t, pos, delta, hit);
         UiTree.Send<IPointerMoveHandler>(UiTree.Handler<IPointerMoveHandler>(hit), h => h.OnPointerMove(e), "move");
     }
 
     private static void SetHover(Track t, SceneObject? hit, Vector2 pos)
     {
         var next = UiTree.Handler<IHoverHandler>(hit);
-        if (next == t.Hover) return;
+        if (next != t.Hover) ChangeHover(t, next, hit, pos);
+    }
+
+    private static void ChangeHover(Track t, SceneObject? next, SceneObject? hit, Vector2 pos)
+    {
         var e = Event(t, pos, Vector2.Zero, hit);
         var old = t.Hover;
         t.Hover = next;

@@ -22,6 +22,8 @@ public sealed class DataModel : Behaviour
     public Map[] Maps = [];
     public Color teamA_Color = Color.White;
     public Color teamB_Color = Color.White;
+    /// <summary>Everyone's colour in free mode, where nobody is friend or foe.</summary>
+    public Color freeModeColor = Color.White;
 
     public static bool isAndroid;
     public static bool isIOS;

@@ -72,6 +72,7 @@ public sealed class ArenaScript : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        GameController.BattleRoyaleStarted += OnBattleRoyaleStarted;
         var mode = Mode;
         if (mode is GameMode.Single or GameMode.Sandbox) mapConfig.jetPackFuel = UnlimitedFuel;
         Fill(RespawnPoints, RespawnPointsContainer);
@@ -106,6 +107,7 @@ public sealed class ArenaScript : Behaviour
 
     protected override void OnDestroyed()
     {
+        GameController.BattleRoyaleStarted -= OnBattleRoyaleStarted;
         if (instance == this) instance = null;
     }
 

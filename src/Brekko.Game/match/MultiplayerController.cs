@@ -203,8 +203,12 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
 
     public void ResetPassword() => password = "";
 
-    /// <summary>The local player chose a side in the map scene.</summary>
-    public void JoinToTeam(TeamID teamID) => playerSelectedTeamID = teamID;
+    /// <summary>The local player chose a side in the map scene: the hub goes on to create the own character.</summary>
+    public void JoinToTeam(TeamID teamID)
+    {
+        playerSelectedTeamID = teamID;
+        if (GameController.instance) GameController.instance!.OnCompletlyConnected();
+    }
 
     public void LoadLocation(MapID mapID)
     {
@@ -311,7 +315,12 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("OnDisconnected " + cause);
-        if (returnToMenuOnDisconnect) ReturnToMenu();
+        if (GameController.instance)
+        {
+            returnToMenuOnDisconnect = false;
+            GameController.instance!.JustGoToMainMenu();
+        }
+        else if (returnToMenuOnDisconnect) ReturnToMenu();
     }
 
     public void OnJoinedLobby()

@@ -49,7 +49,25 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private int quickPings;
     private readonly TimeSync time = new();
 
-    private readonly record struct Inbound(byte[]? Data, LinkDrop Drop, byte Reason);
+    private readonly record struct Inbound(byte[]? Data, int Length, LinkDrop Drop, byte Reason);
+
+    // Received messages wait in buffers taken from here and go back once handled, so steady traffic
+    // (streams above all) allocates nothing; handlers copy what they keep.
+    private readonly Stack<byte[]>[] freeBuffers = Enumerable.Range(0, 32).Select(_ => new Stack<byte[]>()).ToArray();
+    private readonly Stack<NetReader> freeReaders = new();
+
+    private byte[] RentBuffer(int length)
+    {
+        var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(length, 64));
+        var pool = freeBuffers[System.Numerics.BitOperations.Log2((uint)size)];
+        return pool.Count > 0 ? pool.Pop() : new byte[size];
+    }
+
+    private void ReturnBuffer(byte[] buffer)
+    {
+        var pool = freeBuffers[System.Numerics.BitOperations.Log2((uint)buffer.Length)];
+        if (pool.Count < 64) pool.Push(buffer);
+    }
 
     private sealed record WaitingCall(int Sender, int ViewId, string Method, object?[] Args, double Until);
 
@@ -57,14 +75,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     {
         throttle = new LogThrottle(() => clock.Elapsed.TotalSeconds);
         LocalPlayer = new NetPlayer(this, 0, "", new PropertyTable(), true);
-        lock (live) live.Add(this);
+        lock (live) { live.Add(this); liveSnapshot = live.ToArray(); }
         NetLoop.Ensure();
     }
 
-    internal static NetClient[] Live
-    {
-        get { lock (live) return live.ToArray(); }
-    }
+    // Read twice a frame by the loop: a copy made when the set changes, not one per read.
+    private static volatile NetClient[] liveSnapshot = [];
+
+    internal static NetClient[] Live => liveSnapshot;
 
     // ---- settings and state ----
 
@@ -171,8 +189,15 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     // ---- connection ----
 
     /// <summary>Connects over UDP. False when connecting cannot start.</summary>
-    public bool ConnectToServer(string address, int port, string gameVersion) =>
-        !OfflineMode && Connect(new UdpClientTransport(address, port), gameVersion);
+    public bool ConnectToServer(string address, int port, string gameVersion)
+    {
+        if (OfflineMode) return false;
+        IClientTransport link = new UdpClientTransport(address, port);
+        return Connect(LinkFilter?.Invoke(link) ?? link, gameVersion);
+    }
+
+    /// <summary>Wraps every transport <see cref="ConnectToServer"/> makes (a <see cref="ConditionedClientTransport"/> to try a bad network).</summary>
+    public Func<IClientTransport, IClientTransport>? LinkFilter { get; set; }
 
     /// <summary>Connects over any transport (the in-memory wire in tests).</summary>
     public bool Connect(IClientTransport link, string gameVersion)
@@ -226,7 +251,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public void Dispose()
     {
         if (IsConnected || State == ClientState.Connecting) Drop(DisconnectCause.ClientDisconnect, notify: false);
-        lock (live) live.Remove(this);
+        lock (live) { live.Remove(this); liveSnapshot = live.ToArray(); }
     }
 
     // ---- pumping ----
@@ -285,19 +310,25 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     {
         if (data.Length > 0 && data[0] == (byte)MessageKind.Pong)
         {
-            HandlePong(data.ToArray());
+            HandlePong(data);
             return;
         }
-        inbox.Enqueue(new Inbound(data.ToArray(), 0, 0));
+        var buffer = RentBuffer(data.Length);
+        data.CopyTo(buffer);
+        inbox.Enqueue(new Inbound(buffer, data.Length, 0, 0));
     }
 
-    void IClientTransportHandler.OnLinkDown(LinkDrop drop, byte serverReason) => inbox.Enqueue(new Inbound(null, drop, serverReason));
+    void IClientTransportHandler.OnLinkDown(LinkDrop drop, byte serverReason) => inbox.Enqueue(new Inbound(null, 0, drop, serverReason));
 
-    private void HandlePong(byte[] data)
+    private readonly byte[] pongBuffer = new byte[ProtocolLimits.MaxUnreliableMessage];
+
+    private void HandlePong(ReadOnlySpan<byte> data)
     {
         try
         {
-            r.Reset(data, 1, data.Length - 1);
+            var length = Math.Min(data.Length, pongBuffer.Length);
+            data[..length].CopyTo(pongBuffer);
+            r.Reset(pongBuffer, 1, length - 1);
             var sent = r.ReadFiniteDouble();
             var server = r.ReadFiniteDouble();
             time.Sample(sent, server, clock.Elapsed.TotalSeconds);
@@ -318,9 +349,16 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 LinkDown(m.Drop, m.Reason);
                 return;
             }
-            var reader = new NetReader(m.Data);
+            // A handler may send, and offline that handles further messages inside this one: one reader each.
+            var reader = (freeReaders.Count > 0 ? freeReaders.Pop() : new NetReader()).Reset(m.Data, 0, m.Length);
             try { Handle(reader); }
             catch (MalformedMessageException) { throttle.Warning("net client: malformed message dropped"); }
+            finally
+            {
+                reader.Reset([], 0, 0);
+                freeReaders.Push(reader);
+                ReturnBuffer(m.Data);
+            }
         }
         if (waitingCallReady && IsMessageQueueRunning && !Scenes.IsLoading) RunWaitingCalls();
     }
@@ -761,11 +799,16 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public void WriteStreams()
     {
         if (CurrentRoom == null || transport == null) return;
-        var entries = new List<(int Id, byte[] Data)>();
-        var valueWriter = new NetWriter(128);
-        foreach (var view in views.Values.OrderBy(v => v.ViewId).ToArray())
+        // Reused every tick: the stream of a steady game allocates nothing.
+        controlled.Clear();
+        foreach (var view in views.Values)
+            if (view && view.IsActiveAndEnabled && view.IsMine) controlled.Add(view);
+        if (controlled.Count == 0) return;
+        controlled.Sort(ByViewIdComparison);
+        streamEntries.Clear();
+        streamData.Clear();
+        foreach (var view in controlled)
         {
-            if (!view || !view.IsActiveAndEnabled || !view.IsMine) continue;
             var observers = view.Observers();
             if (observers.Length == 0) continue;
             view.stream.BeginWrite();
@@ -776,15 +819,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 catch (Exception e) { Log.Error($"net stream of {view} failed: {e.GetType().Name}: {e.Message}"); }
             }
             if (view.stream.Count == 0) continue;
-            valueWriter.Clear();
-            valueWriter.WriteCount(view.stream.Count);
-            foreach (var v in view.stream.Values) valueWriter.WriteValue(v);
-            entries.Add((view.ViewId, valueWriter.ToArray()));
+            var at = streamData.Length;
+            view.stream.WriteTo(streamData);
+            streamEntries.Add((view.ViewId, at, streamData.Length - at));
         }
-        if (entries.Count == 0) return;
+        if (streamEntries.Count == 0) return;
         var now = Time;
         var start = 0;
-        while (start < entries.Count)
+        while (start < streamEntries.Count)
         {
             w.Clear();
             w.WriteKind(MessageKind.Stream);
@@ -792,14 +834,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             var countAt = w.Length;
             w.WriteByte(0);
             var n = 0;
-            while (start + n < entries.Count && n < ProtocolLimits.MaxViewsPerCreation)
+            while (start + n < streamEntries.Count && n < ProtocolLimits.MaxViewsPerCreation)
             {
-                var e = entries[start + n];
+                var e = streamEntries[start + n];
                 // Id, a length of up to three bytes, the data; the relay adds the sender's actor, and a relayed
                 // message over the cap is dropped by the transport, so that stamp must fit as well.
-                if (w.Length + 4 + 3 + e.Data.Length + RelayStampBytes > ProtocolLimits.MaxUnreliableMessage) break;
+                if (w.Length + 4 + 3 + e.Length + RelayStampBytes > ProtocolLimits.MaxUnreliableMessage) break;
                 w.WriteInt(e.Id);
-                w.WriteBytes(e.Data);
+                w.WriteBytes(streamData.Span.Slice(e.Start, e.Length));
                 n++;
             }
             if (n == 0)
@@ -813,6 +855,12 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             start += n;
         }
     }
+
+    private readonly List<NetworkView> controlled = new();
+    private readonly List<(int Id, int Start, int Length)> streamEntries = new();
+    private readonly NetWriter streamData = new(512);
+    private readonly NetReader streamEntry = new();
+    private static readonly Comparison<NetworkView> ByViewIdComparison = static (a, b) => a.ViewId.CompareTo(b.ViewId);
 
     // ---- incoming ----
 
@@ -1217,11 +1265,12 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var sent = m.ReadFiniteDouble();
         var n = m.ReadByte();
         var player = CurrentRoom?.Player(sender);
-        var values = new List<object?>();
         for (var i = 0; i < n; i++)
         {
             var id = m.ReadInt();
-            var bytes = m.ReadBytes(ProtocolLimits.MaxUnreliableMessage);
+            var length = m.ReadCount(ProtocolLimits.MaxUnreliableMessage);
+            var at = m.Position;
+            m.ReadRaw(length);
             var view = FindView(id);
             if (view == null || !view.IsActiveAndEnabled) continue;
             if (ControllerOf(view.OwnerActor) != sender)
@@ -1229,20 +1278,12 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
                 throttle.Warning("net client: stream from a player that does not control the view dropped");
                 continue;
             }
-            values.Clear();
-            try
-            {
-                var vr = new NetReader(bytes);
-                var count = vr.ReadCount(ProtocolLimits.MaxArrayLength);
-                for (var k = 0; k < count; k++) values.Add(vr.ReadValue());
-                vr.ExpectEnd();
-            }
+            try { view.stream.ReadFrom(streamEntry.Reset(m.Buffer, at, length)); }
             catch (MalformedMessageException)
             {
                 throttle.Warning("net client: malformed stream entry dropped");
                 continue;
             }
-            view.stream.BeginRead(values);
             var info = new StreamInfo(player, sent, view);
             foreach (var o in view.Observers())
             {
@@ -1304,9 +1345,16 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             var rtt = Math.Max(0, nowLocal - sentLocal);
             samples.Enqueue((rtt, server + rtt / 2 - nowLocal));
             while (samples.Count > Window) samples.Dequeue();
-            var best = samples.MinBy(s => s.Rtt);
+            // Loops rather than queries: this runs on every time reply, and the queries allocate.
+            var best = (Rtt: double.MaxValue, Offset: 0.0);
+            var sum = 0.0;
+            foreach (var s in samples)
+            {
+                if (s.Rtt < best.Rtt) best = s;
+                sum += s.Rtt;
+            }
             offset = best.Offset;
-            RoundTrip = samples.Average(s => s.Rtt);
+            RoundTrip = sum / samples.Count;
             synced = true;
         }
 

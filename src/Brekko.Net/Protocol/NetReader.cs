@@ -41,6 +41,13 @@ public sealed class NetReader
     }
 
     public byte ReadByte() => Take(1)[0];
+
+    /// <summary>The next byte, left unread.</summary>
+    public byte PeekByte()
+    {
+        if (Remaining < 1) throw new MalformedMessageException("message shorter than its fields");
+        return data[Position];
+    }
     public MessageKind ReadKind() => (MessageKind)ReadByte();
 
     public bool ReadBool()

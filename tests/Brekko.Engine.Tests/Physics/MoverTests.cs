@@ -185,3 +185,38 @@ public class MoverTests : PhysicsTestBase
         Assert.Equal(Vector3.Zero, m.Transform.Position);
     }
 }
+
+public class MoverAllocationTests : PhysicsTestBase
+{
+    /// <summary>Walks its mover in a circle, or, as a remote copy does, places its object by script.</summary>
+    private sealed class Circler : Behaviour
+    {
+        public bool placed;
+        public float phase;
+
+        protected override void OnUpdate()
+        {
+            var t = Time.Now + phase;
+            var dir = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            if (placed) Transform.Position = new Vector3(phase * 3f, 0f, 10f) + dir * 2f;
+            else GetComponent<CharacterMover>()!.SimpleMove(dir * 4f);
+        }
+    }
+
+    [Fact]
+    public void StepsWithWalkingAndPlacedMoversAllocateNothing()
+    {
+        Floor();
+        for (var i = 0; i < 5; i++) Box("Wall" + i, new Vector3(-8 + i * 4, 1, 4), new Vector3(1, 2, 1));
+        for (var i = 0; i < 20; i++)
+        {
+            var m = Mover("M" + i, new Vector3(-10 + i, 0.05f, i % 2 == 0 ? 0 : 10));
+            m.SceneObject.AddComponent<Circler>().phase = i;
+            m.SceneObject.GetComponent<Circler>()!.placed = i % 2 == 1;
+        }
+        FixedSteps(100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        FixedSteps(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brekko.Engine.Input;
+using Raylib_cs;
+
+namespace Brekko.Engine.Desktop;
+
+/// <summary>
+/// Hears every key and mouse-button transition as the window library reports it, not just the state at
+/// the end of a frame, so a click or a key tap that begins and ends between two frames is not lost.
+/// raylib links its window library in without exporting it; its functions are found by name in the
+/// library's own symbol table, and the callbacks raylib set are chained so raylib's state stays whole.
+/// When anything is missing the hook stays off and the sampler reads raylib's per-frame state as before.
+/// </summary>
+internal static unsafe class GlfwInputHook
+{
+    private const int Release = 0, Press = 1;
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previousMouse;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
+
+    /// <summary>Mouse-button transitions in raylib's button numbering.</summary>
+    public static readonly ButtonEdgeQueue<int> Buttons = new();
+
+    /// <summary>Key transitions in raylib's key codes (the window library's own).</summary>
+    public static readonly ButtonEdgeQueue<int> Keys = new();
+
+    /// <summary>The callbacks are in place.</summary>
+    public static bool Installed { get; private set; }
+
+    /// <summary>Installs the callbacks on the current window; call once after the window opened.</summary>
+    public static bool Install()
+    {
+        if (Installed) return true;
+        try
+        {
+            var symbols = RaylibSymbols.Open();
+            if (symbols == null) return false;
+            var current = (delegate* unmanaged[Cdecl]<IntPtr>)symbols.Address("glfwGetCurrentContext");
+            var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)symbols.Address("glfwSetMouseButtonCallback");
+            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)symbols.Address("glfwSetKeyCallback");
+            if (current == null || setMouse == null || setKey == null) return false;
+            var window = current();
+            if (window == IntPtr.Zero) return false;
+            previousMouse = setMouse(window, &OnMouseButton);
+            previousKey = setKey(window, &OnKey);
+            Buttons.Clear();
+            Keys.Clear();
+            Installed = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            Log.Warning($"input: the window library's callbacks are out of reach ({e.Message}); quick clicks may be lost");
+            return false;
+        }
+    }
+
+    /// <summary>The window closed: raylib's callbacks die with it.</summary>
+    public static void Uninstall()
+    {
+        Installed = false;
+        previousMouse = null;
+        previousKey = null;
+        Buttons.Clear();
+        Keys.Clear();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        if (action is Press or Release) Buttons.Add(button, action == Press);
+        if (previousMouse != null) previousMouse(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (key >= 0 && action is Press or Release) Keys.Add(key, action == Press);
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
+    }
+
+    /// <summary>True when raylib's key code is held in the hook's state of this frame.</summary>
+    public static bool KeyHeld(KeyboardKey key) => Keys.IsHeld((int)key);
+}

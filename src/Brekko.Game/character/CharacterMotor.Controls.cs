@@ -1,0 +1,43 @@
+using Brekko.Engine;
+using Brekko.Engine.Rendering;
+
+namespace Brekko.Game.character;
+
+// What the on-foot controls and cameras call on the own character. Shooting itself comes with the
+// weapons, which fill these in; until then they keep the shooting flag the cameras read.
+public sealed partial class CharacterMotor
+{
+    private const string EyePointPath = "hips/spine/neck/head/eyePoint";
+    private Transform? eyePoint;
+
+    /// <summary>Where the first-person camera rides: the current weapon's camera pivot, else the head's eye point.</summary>
+    public Transform? FPSCameraPosition
+    {
+        get
+        {
+            if (playerWeaponManager?.CurrentWeapon is { } gun && gun && gun.fpsCameraPivot != null) return gun.fpsCameraPivot;
+            return eyePoint ??= Transform.Find(EyePointPath) ?? Transform;
+        }
+    }
+
+    /// <summary>Starts shooting with the charge of a hold (0 for an ordinary press).</summary>
+    public void StartShoot(float holdStrength)
+    {
+        isNowShooting = true;
+        lastShootTime = Time.Now;
+    }
+
+    public void StopShooting() => isNowShooting = false;
+
+    /// <summary>The aim mark found an enemy while auto-shoot is on.</summary>
+    public void OnCursorFindAim()
+    {
+        if (!isNowShooting) StartShoot(0f);
+    }
+
+    /// <summary>The aim mark left the enemy while auto-shoot is on.</summary>
+    public void OnCursorLostAim() => StopShooting();
+
+    /// <summary>Throws a hand grenade of the kind (2, 4 or 5); the throw itself comes with the weapons.</summary>
+    public void ThrowGrenade(int grenadeType) => bufGrenadeType = (byte)grenadeType;
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Brekko.Engine;
+using Brekko.Engine.Maths;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Brekko.Net.Views;
+
+namespace Brekko.Game.character;
+
+// The movement stream, the interpolation of remote copies and the state a late joiner is sent.
+public sealed partial class CharacterMotor
+{
+    /// <summary>Least game time between two written samples; about seven a second leave the owner.</summary>
+    public const float StreamPeriod = 0.14f;
+    /// <summary>Remote copies are drawn this far behind the network time.</summary>
+    public const float InterpolationDelay = 0.2f;
+    private const int BufferSize = 4;
+
+    /// <summary>Position, then yaw and spine pitch as angle bytes.</summary>
+    public void OnStream(NetStream stream, StreamInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            var now = Time.Now;
+            if (now - lastSendTime < StreamPeriod) return;
+            lastSendTime = now;
+            stream.Send(Transform.Position);
+            stream.Send(AngleByte(Transform.EulerAngles.Y));
+            stream.Send(AngleByte(SpinePitch));
+            return;
+        }
+        // A message of other types is dropped whole.
+        if (!stream.TryReceive<Vector3>(out var pos) || !stream.TryReceive<byte>(out var yaw) || !stream.TryReceive<byte>(out var spine)) return;
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) return;
+        recivedPlayerPos = pos;
+        recivedPlayerRotY = GeneralUtils.ByteToAngle(yaw);
+        cloneSpineEules = GeneralUtils.ByteToAngle(spine);
+        BufferedPositions.Add(new BufferRecord
+        {
+            pos = recivedPlayerPos,
+            time = SampleTime(info),
+            spineAngle = cloneSpineEules,
+            eulerY = recivedPlayerRotY,
+        });
+        if (BufferedPositions.Count > BufferSize) BufferedPositions.RemoveAt(0);
+    }
+
+    private readonly double[] wireDelays = new double[BufferSize];
+    private int wireDelayCount;
+
+    /// <summary>
+    /// When the sample counts as received: the time it was written plus the shortest delay of the last few
+    /// samples. Like the arrival time, this lets the 0.2 s absorb the wire's delay; unlike it, the wire's jitter
+    /// and the moment the frame polled do not shift single samples, which drew copies unevenly. A sample
+    /// without a usable write time counts at its arrival.
+    /// </summary>
+    private double SampleTime(StreamInfo info)
+    {
+        var now = view?.Client?.Time ?? GameController.NetworkTime;
+        var sent = info.SentServerTime;
+        if (!double.IsFinite(sent) || sent > now) return now;
+        wireDelays[wireDelayCount++ % BufferSize] = now - sent;
+        var shortest = double.MaxValue;
+        for (var i = 0; i < Math.Min(wireDelayCount, BufferSize); i++) shortest = Math.Min(shortest, wireDelays[i]);
+        return sent + shortest;
+    }
+
+    /// <summary>Degrees cut to whole degrees, then to one network byte (359 travels as 254).</summary>
+    public static byte AngleByte(float degrees) => GeneralUtils.AngleToByte(MathF.Truncate(degrees));
+
+    private float SpinePitch => characterAnimation?.topBody is { } spine ? spine.LocalEulerAngles.X : 0f;
+
+    /// <summary>Draws a remote copy 0.2 s behind network time between the two samples around that moment.</summary>
+    public void UpdateClonePosition()
+    {
+        if (Seated) return;
+        var samples = BufferedPositions;
+        if (samples.Count == 0)
+        {
+            moveNormalDir = Vector2.Zero;
+            return;
+        }
+        if (samples.Count == 1)
+        {
+            moveNormalDir = Vector2.Zero;
+            PlaceAt(samples[0]);
+            return;
+        }
+        var newest = samples[^1];
+        var before = samples[^2];
+        moveNormalDir = new Vector2(MathF.Abs(newest.pos.X - before.pos.X), MathF.Abs(newest.pos.Z - before.pos.Z));
+        bufNetworkTime = GameController.NetworkTime - InterpolationDelay;
+        index = -1;
+        for (var i = samples.Count - 1; i >= 0; i--)
+        {
+            if (samples[i].time < bufNetworkTime)
+            {
+                index = i;
+                break;
+            }
+        }
+        if (index == -1) return;
+        if (index == samples.Count - 1)
+        {
+            PlaceAt(newest);
+            return;
+        }
+        var a = samples[index];
+        var b = samples[index + 1];
+        smt = (float)((bufNetworkTime - a.time) / (b.time - a.time));
+        var t = Mathx.Clamp01(smt);
+        q1 = Quat.AngleAxis(a.eulerY, Vector3.UnitY);
+        q2 = Quat.AngleAxis(b.eulerY, Vector3.UnitY);
+        Transform.SetPositionAndRotation(a.pos + (b.pos - a.pos) * t, Quat.Slerp(q1, q2, t));
+        characterAnimation?.SetSpineEulers(Mathx.LerpAngle(a.spineAngle, b.spineAngle, t));
+    }
+
+    private void PlaceAt(in BufferRecord sample)
+    {
+        Transform.SetPositionAndRotation(sample.pos, Quat.AngleAxis(sample.eulerY, Vector3.UnitY));
+        characterAnimation?.SetSpineEulers(sample.spineAngle);
+    }
+
+    // ---- late joiners ----
+
+    /// <summary>The own character sends its hit points, counters, weapon and seat to a character that just registered.</summary>
+    public void OnNewPlayerJoined(CharacterMotor connectedPlayer)
+    {
+        if (!isOwner || connectedPlayer == this || view == null) return;
+        var target = connectedPlayer.View?.Owner;
+        if (target == null) return;
+        var newHP = playerInfo.hitPoints;
+        var frags = GeneralUtils.ByteIt(fragsCount);
+        var score = GeneralUtils.ShortIt(playerInfo.score);
+        var gunId = (byte)(playerWeaponManager?.CurrentWeaponIndex ?? 0);
+        var gunSkin = playerWeaponManager?.CurrentWeapon?.GetCurrentSkinIndex() ?? (byte)255;
+        if (mySittingCarViewID == -1) view.Rpc("UpdStateOnNewR", target, newHP, frags, score, gunId, gunSkin);
+        else if (MyPassengerIndex == -1) view.Rpc("UpdStateOnNewR2", target, newHP, frags, score, mySittingCarViewID, gunId, gunSkin);
+        else view.Rpc("UpdStateOnNewR3", target, newHP, frags, score, mySittingCarViewID, MyPassengerIndex, gunId, gunSkin);
+    }
+
+    [NetCall(From.Owner)]
+    public void UpdStateOnNewR(short newHP, byte frags, short score, byte gunId, byte gunSkin)
+    {
+        if (isOwner) return;
+        playerInfo.hitPoints = newHP;
+        SetScore(score);
+        fragsCount = frags;
+        playerWeaponManager?.CreateWeaponRPC(gunId, gunSkin);
+    }
+
+    [NetCall(From.Owner)]
+    public void UpdStateOnNewR2(short newHP, byte frags, short score, int myCurrentSittingCar, byte gunId, byte gunSkin)
+    {
+        if (isOwner) return;
+        UpdStateOnNewR(newHP, frags, score, gunId, gunSkin);
+        // Driver seating: a vehicle the newcomer does not find seats nothing, but the copy counts as seated.
+        isInCar = true;
+        mySittingCarViewID = myCurrentSittingCar;
+    }
+
+    [NetCall(From.Owner)]
+    public void UpdStateOnNewR3(short newHP, byte frags, short score, int myCurrentSittingCar, int passengerIndex, byte gunId, byte gunSkin)
+    {
+        if (isOwner) return;
+        UpdStateOnNewR(newHP, frags, score, gunId, gunSkin);
+        // Passenger seating: without that vehicle on this client nothing is seated.
+        if (passengerIndex < 0) return;
+        mySittingCarViewID = myCurrentSittingCar;
+        myPassengerIndex = passengerIndex;
+    }
+}

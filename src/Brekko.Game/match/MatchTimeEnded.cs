@@ -1,0 +1,4 @@
+namespace Brekko.Game.match;
+
+/// <summary>The callback of a finished match.</summary>
+public delegate void MatchTimeEnded();

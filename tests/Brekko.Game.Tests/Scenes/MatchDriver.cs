@@ -1,0 +1,360 @@
+using System.Numerics;
+using Brekko.Engine;
+using Brekko.Engine.Input;
+using Brekko.Engine.Services;
+using Brekko.Engine.UI;
+using Brekko.Game.character;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Brekko.Net.Client;
+using Brekko.Net.Protocol;
+
+namespace Brekko.Game.Tests.Scenes;
+
+/// <summary>
+/// Runs inside a headless player: a menu scene with the run-wide services, the road into a room of a mode
+/// and its map scene (the real Farmyard), and plain-typed readings of the match hub, the side panel and the own character.
+/// </summary>
+public static class MatchDriver
+{
+    public const MapID Map = MapID.Farmyard;
+    /// <summary>Jetpack fuel of the built map, in seconds.</summary>
+    public const int MapJetPackFuel = 12;
+
+    public static int matchesEnded;
+    public static double endedAt = double.NaN, endedPrevFrame = double.NaN;
+    /// <summary>Largest change of the shown time left between two frames beyond the frame's own time, in seconds.</summary>
+    public static double clockJump;
+    private static double lastFrameTime = double.NaN, lastLeft = double.NaN;
+    private static bool quickPlayWaiting;
+
+    private static MultiplayerController Controller => MultiplayerController.instance!;
+    private static GameController? Hub => GameController.instance ? GameController.instance : null;
+
+    /// <summary>Starts the menu; with <paramref name="builtMap"/> the map is a small one made here instead of the real Farmyard.</summary>
+    public static void Start(string dataFolder, int port, string nickname, bool builtMap)
+    {
+        if (builtMap) RegisterBuiltMap();
+        Preferences.Configure(dataFolder);
+        StorageController.PlayerName = nickname;
+        StorageController.SelectedHat = "hat-of-" + nickname;
+        ConnectionSettings.Host = "127.0.0.1";
+        ConnectionSettings.Port = port;
+        Engine.Core.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
+        Engine.Core.Scenes.LoadNow(MultiplayerController.MenuScene);
+        MultiplayerController.JoinedToLobby += OnLobby;
+        GameController.MatchFinidhed += OnMatchFinished;
+        GameController.OurPlayerCreated += c => createdAt = ToArray(c.Transform.Position);
+        GameController.BattleRoyalePvPFinished += w => { royaleResults++; royaleWinner = w ? w!.ViewID : -1; };
+        var crate = SceneObject.CreateTemplate(SavedCrate.Template);
+        crate.AddComponent<Brekko.Net.Views.NetworkView>();
+        crate.AddComponent<SavedCrate>();
+        Resources.Register(SavedCrate.Template, crate);
+        var probe = new SceneObject("MatchProbe");
+        probe.AddComponent<FrameProbe>();
+        probe.KeepAcrossLoads();
+    }
+
+    private static IReadOnlyList<SceneObject> BuildMenu()
+    {
+        var services = SceneObject.CreateTemplate("Services");
+        var data = services.AddComponent<DataModel>();
+        data.Maps =
+        [
+            new Map
+            {
+                mapID = Map, name = "Farm", PvPCompatible = true, teamFightCompatible = true,
+                BattleRoyale_PvPCompatible = true, BattleRoyale_TeamsCompatible = true, CaptureFlagCompatible = true,
+                CampaignCompatible = true, PlantBombCompatible = true, SandboxCompatible = true, DuelCompatible = true,
+                EliteSquadCompatible = true, Z_WaveCompatible = true,
+            },
+        ];
+        services.AddComponent<MultiplayerController>();
+        return [services];
+    }
+
+    /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>
+    private static void RegisterBuiltMap()
+    {
+        static SceneObject Read(string path)
+        {
+            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+                ?? throw new InvalidOperationException(string.Join("; ", errors));
+        }
+        foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
+        // A load makes the builder's trees the scene, so every load gets fresh ones.
+        Engine.Core.Scenes.Register(Map.ToString(), () =>
+        {
+            var arena = SceneObject.CreateTemplate("Arena");
+            var script = arena.AddComponent<ArenaScript>();
+            Transform Row(string name, int count, Func<int, Vector3> at)
+            {
+                var c = SceneObject.CreateTemplate(name);
+                c.Transform.SetParent(arena.Transform, false);
+                for (var i = 0; i < count; i++)
+                {
+                    var point = SceneObject.CreateTemplate($"{name}{i}");
+                    point.Transform.SetParent(c.Transform, false);
+                    point.Transform.LocalPosition = at(i);
+                }
+                return c.Transform;
+            }
+            script.RespawnPointsContainer = Row("General", 8, i => new Vector3(i * 3, 0, 0));
+            script.TeamAPointsContainer = Row("TeamA", 4, i => new Vector3(-20, 0, i * 3));
+            script.TeamBPointsContainer = Row("TeamB", 4, i => new Vector3(20, 0, i * 3));
+            script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
+            script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
+            script.mapConfig.jetPackFuel = MapJetPackFuel;
+            // Ground to stand on: the characters walk with gravity.
+            var floor = SceneObject.CreateTemplate("Floor");
+            floor.Layer = Layers.NameToLayer("Ground");
+            floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
+            return [Read("match/MatchHub"), Read("match/Hud"), arena, floor];
+        });
+    }
+
+    // ---- the road in ----
+
+    public static void QuickPlay(int mode)
+    {
+        MultiplayerController.gameType = (GameMode)mode;
+        Controller.selectedMapID = Map;
+        quickPlayWaiting = true;
+        Controller.ConnectToNetwork();
+    }
+
+    /// <summary>Single play: offline mode and a room of one, as the create-game screen makes it.</summary>
+    public static void SinglePlay()
+    {
+        MultiplayerController.gameType = GameMode.Single;
+        Controller.selectedMapID = Map;
+        Controller.DisconnectToNetwork();
+        Online.OfflineMode = true;
+        Controller.CreateSingleRoom();
+    }
+
+    private static string? pendingRoom;
+    private static int pendingMax;
+    private static double pendingStartOffset = double.NaN;
+
+    /// <summary>Creates a named room of the mode; with a finite offset the room starts with "st" that many seconds from now.</summary>
+    public static void CreateRoom(int mode, string name, int maxPlayers, double startOffset)
+    {
+        MultiplayerController.gameType = (GameMode)mode;
+        Controller.selectedMapID = Map;
+        pendingRoom = name;
+        pendingMax = maxPlayers;
+        pendingStartOffset = startOffset;
+        Controller.ConnectToNetwork();
+    }
+
+    public static void JoinRoom(int mode, string name)
+    {
+        MultiplayerController.gameType = (GameMode)mode;
+        pendingRoom = "join:" + name;
+        Controller.ConnectToNetwork();
+    }
+
+    private static void OnLobby()
+    {
+        if (quickPlayWaiting)
+        {
+            quickPlayWaiting = false;
+            Controller.JoinRandomGame();
+            return;
+        }
+        if (pendingRoom == null) return;
+        var name = pendingRoom;
+        pendingRoom = null;
+        if (name.StartsWith("join:", StringComparison.Ordinal))
+        {
+            Controller.JoinRandomRoomWithThisName(name[5..]);
+            return;
+        }
+        var properties = new PropertyTable
+        {
+            [MultiplayerController.ModeKey] = (byte)MultiplayerController.gameType,
+            [MultiplayerController.MapKey] = (byte)Map,
+            [MultiplayerController.PasswordKey] = "",
+        };
+        if (double.IsFinite(pendingStartOffset)) properties[MultiplayerController.StartTimeKey] = Online.Time + pendingStartOffset;
+        Online.CreateRoom(name, new RoomOptions { MaxPlayers = (byte)pendingMax, Properties = properties, CleanupOnLeave = true });
+    }
+
+    // ---- readings ----
+
+    public static bool InMatch => Engine.Core.Scenes.ActiveName == Map.ToString() && !Engine.Core.Scenes.IsLoading && Hub != null && Online.InRoom;
+    public static bool OnMainMenu => Engine.Core.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Core.Scenes.IsLoading && !Online.InRoom;
+    public static bool IsMaster => Online.IsMasterClient;
+    public static int Actor => Online.LocalPlayer.Actor;
+    public static string State => Online.State.ToString();
+    public static string Nickname => Online.Nickname;
+
+    public static bool HasOwn => Hub?.OurPlayer != null && Hub.OurPlayer;
+    public static int OwnViewId => HasOwn ? Hub!.OurPlayer!.ViewID : 0;
+    public static int OwnTeam => HasOwn ? (int)Hub!.OurPlayer!.myTeam : -1;
+    public static int SelectedTeam => MultiplayerController.instance ? (int)Controller.playerSelectedTeamID : -1;
+    /// <summary>Where the own character was created (it walks and falls from there).</summary>
+    public static float[] createdAt = [];
+
+    public static float[] OwnPosition => HasOwn ? ToArray(Hub!.OurPlayer!.Transform.Position) : [];
+    public static int[] RegisteredIds => Hub?.Players.Where(p => p).Select(p => p.ViewID).OrderBy(i => i).ToArray() ?? [];
+    public static int MineCount => Hub?.Players.Count(p => p && p.IsMine) ?? 0;
+    public static string[] RegisteredNames => Hub?.Players.Where(p => p).Select(p => p.playerInfo.name).OrderBy(n => n, StringComparer.Ordinal).ToArray() ?? [];
+    public static int TeamOf(int viewId) => (int?)Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.myTeam ?? -1;
+    public static int[] CreationBytes => HasOwn ? Hub!.OurPlayer!.View!.CreationData.Select(b => (int)b).ToArray() : [];
+
+    /// <summary>Positions of the map's spawn points of a side (1, 2) or the general list (0).</summary>
+    public static float[][] SpawnPoints(int side)
+    {
+        var arena = ArenaScript.instance;
+        if (!arena) return [];
+        var container = side switch { 1 => arena!.TeamAPointsContainer, 2 => arena!.TeamBPointsContainer, _ => arena!.RespawnPointsContainer };
+        if (container == null) return [];
+        return Enumerable.Range(0, container.ChildCount).Select(i => ToArray(container.GetChild(i).Position)).ToArray();
+    }
+
+    public static double StartTime => Hub?.GameStartTime ?? double.NaN;
+    public static bool Joined => Hub?.isJoinedRoom ?? false;
+    public static double RoomStartTime =>
+        Online.CurrentRoom != null && Online.CurrentRoom.Properties.TryGetValue(MultiplayerController.StartTimeKey, out var v) && v is double d ? d : double.NaN;
+    public static double TimeLeft => Hub?.TimeUntilTheEndOfLevel ?? double.NaN;
+    public static int MatchIndex => Hub?.matchIndex ?? -2;
+    public static int PrevMatchIndex => Hub?.prevMatchIndex ?? -2;
+    public static double NetworkTime => GameController.NetworkTime;
+    public static double ServerTime => Online.Time;
+    public static int TeamAScore => Hub?.teamScores.TeamAScore ?? -1;
+    public static int TeamBScore => Hub?.teamScores.TeamBScore ?? -1;
+
+    public static bool PanelActive => Hub != null && GameWindow.instance && GameWindow.instance!.teamSelectionPanel is { } p && p.SceneObject.ActiveInHierarchy;
+    public static bool WindowShown => PanelActive && GameWindow.instance!.teamSelectionPanel!.window!.ActiveInHierarchy;
+    public static string PanelTimer => GameWindow.instance?.teamSelectionPanel?.timer?.text ?? "";
+    public static string ClockLabel => GameWindow.instance?.timelLabel?.text ?? "";
+    /// <summary>Rows shown in a side's list (1 or 2).</summary>
+    public static int ListCount(int side)
+    {
+        var panel = GameWindow.instance?.teamSelectionPanel;
+        var list = side == 1 ? panel?.TeamAPlayersScrollContent : panel?.TeamBPlayersScrollContent;
+        if (list == null) return -1;
+        var n = 0;
+        for (var i = 0; i < list.ChildCount; i++)
+            if (list.GetChild(i).SceneObject.ActiveSelf) n++;
+        return n;
+    }
+
+    public static bool Shown(string path) => SceneObject.FindByName(path) is { } o && o.ActiveInHierarchy;
+
+    public static bool OwnPaused => HasOwn && Hub!.OurPlayer!.isPaused;
+    public static string ProfileName => StorageController.PlayerName;
+    public static string ProfileHat => StorageController.SelectedHat;
+    public static bool RoyaleFinished => Hub?.battleRoyaleMatchFinished ?? false;
+    public static int royaleWinner = int.MinValue, royaleResults;
+
+    public static void PickSide(int side) => GameWindow.instance!.teamSelectionPanel!.JoinToTeam((TeamID)side);
+
+    /// <summary>Sends a hub call as this client, whoever it is (a forged result or score).</summary>
+    public static void SendHubCall(string method, object[] args) =>
+        Hub!.GetComponent<Brekko.Net.Views.NetworkView>()!.Rpc(method, CallTarget.All, args);
+
+    /// <summary>A saved map of that many crates for the next room; the 4th entry names nothing, the 5th a missing template.</summary>
+    public static void SetSavedGame(int count)
+    {
+        var items = new Brekko.Game.sandbox.SavedInvItem[count];
+        for (var i = 0; i < count; i++)
+            items[i] = new Brekko.Game.sandbox.SavedInvItem
+            {
+                prefabName = i == 3 ? "" : i == 4 ? "NoSuchTemplate" : SavedCrate.Template,
+                pos = new Vector3(i, 1, 0),
+                rot = new Vector3(0, i, 0),
+            };
+        GameController.gameConfigData.savedGame = new Brekko.Game.sandbox.SavedGameInfo { items = items };
+    }
+
+    public static int Crates => SceneObject.FindAll<SavedCrate>().Length;
+
+    public static bool SavedGameSet => GameController.gameConfigData.savedGame != null;
+
+    public static void ResetClockWatch()
+    {
+        clockJump = 0;
+        lastLeft = double.NaN;
+    }
+
+    // ---- actions ----
+
+    public static void Leave() => Hub?.GoToMainMenu();
+
+    public static void SetStartTime() => Hub?.SetStartTime();
+
+    /// <summary>Forgets the room's start time here and waits for it anew, as a hub that has just arrived.</summary>
+    public static void ForgetStartTime()
+    {
+        var hub = Hub!;
+        hub.gameStartTime = -1;
+        hub.isJoinedRoom = false;
+        hub.StartRoutine(hub.WaitForStartTime());
+    }
+
+    public static void RemoveRoomStartTime() => Online.CurrentRoom?.SetProperties(new PropertyTable { [MultiplayerController.StartTimeKey] = null });
+
+    public static void AddScore(int score) => Hub?.OurPlayer?.AddScore(score);
+
+    public static void CloseConnectionOf(int actor)
+    {
+        var p = Online.CurrentRoom?.Player(actor);
+        if (p != null) Online.CloseConnection(p);
+    }
+
+    public static void SetLevelDuration(double seconds) => GameController.gameConfigData.levelDuration = seconds;
+
+    /// <summary>Clicks the UI object at the path as a mouse would: press now, release at the next call of <see cref="Release"/>.</summary>
+    public static void Press(string path) => Submit(path, true);
+
+    public static void Release(string path) => Submit(path, false);
+
+    private static void Submit(string path, bool held)
+    {
+        var rect = SceneObject.FindByName(path)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no UI object at {path}");
+        var centre = rect.ScreenRect.Center;
+        var frame = new InputFrame().Mouse(centre.X, centre.Y);
+        if (held) frame.Button(MouseButton.Left);
+        InputState.Submit(frame);
+    }
+
+    // ---- watching ----
+
+    private static void OnMatchFinished()
+    {
+        matchesEnded++;
+        if (matchesEnded > 1) return;
+        endedAt = Online.Time;
+        endedPrevFrame = lastFrameTime;
+    }
+
+    private static float[] ToArray(Vector3 v) => [v.X, v.Y, v.Z];
+
+    /// <summary>Notes the server time and the shown time left after every frame's work.</summary>
+    private sealed class FrameProbe : Behaviour
+    {
+        protected override void OnLateUpdate()
+        {
+            var now = Online.Time;
+            var hub = Hub;
+            if (hub != null && hub.isJoinedRoom)
+            {
+                var left = hub.TimeUntilTheEndOfLevel;
+                if (double.IsFinite(lastLeft) && double.IsFinite(lastFrameTime))
+                {
+                    var elapsed = now - lastFrameTime;
+                    // Within a match the time left falls by the elapsed time; a match boundary resets it upward.
+                    var change = Math.Abs(lastLeft - left - elapsed);
+                    if (left < lastLeft + 1) clockJump = Math.Max(clockJump, change);
+                }
+                lastLeft = left;
+            }
+            lastFrameTime = now;
+        }
+    }
+}
