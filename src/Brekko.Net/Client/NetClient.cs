@@ -192,9 +192,19 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public bool ConnectToServer(string address, int port, string gameVersion)
     {
         if (OfflineMode) return false;
-        IClientTransport link = new UdpClientTransport(address, port);
-        return Connect(LinkFilter?.Invoke(link) ?? link, gameVersion);
+        if (!Connect(UdpLink(address, port), gameVersion)) return false;
+        overUdp = true;
+        return true;
     }
+
+    private IClientTransport UdpLink(string address, int port)
+    {
+        IClientTransport link = new UdpClientTransport(address, port);
+        return LinkFilter?.Invoke(link) ?? link;
+    }
+
+    // Only a client that reached its server over UDP may be sent to another process; one on the in-memory wire stays.
+    private bool overUdp;
 
     /// <summary>Wraps every transport <see cref="ConnectToServer"/> makes (a <see cref="ConditionedClientTransport"/> to try a bad network).</summary>
     public Func<IClientTransport, IClientTransport>? LinkFilter { get; set; }
@@ -210,6 +220,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         }
         GameVersion = gameVersion ?? "";
         inbox.Clear();
+        overUdp = false;
         transport = link;
         State = ClientState.Connecting;
         if (!link.Connect())
@@ -929,7 +940,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private void Redirected(MessageKind op, string address, string room)
     {
         if (State != ClientState.Joining || op != pendingJoin || op is not (MessageKind.JoinRoom or MessageKind.JoinRandom)
-            || redirectedFrom != 0 || transport is not UdpClientTransport || !TryParseAddress(address, out var host, out var port))
+            || redirectedFrom != 0 || !overUdp || !TryParseAddress(address, out var host, out var port))
         {
             throttle.Warning("net client: redirect the client did not ask for ignored");
             if (State == ClientState.Joining && op == pendingJoin) OperationFailed(op, ErrorCode.RoomNotFound, "the room is elsewhere");
@@ -950,7 +961,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         inbox.Clear();
         roomList.Clear();
         time.Reset();
-        var link = new UdpClientTransport(host, port);
+        var link = UdpLink(host, port);
         transport = link;
         if (!link.Connect())
         {
