@@ -1,5 +1,6 @@
 using Brekko.Engine;
 using Brekko.Net.Server;
+using Brekko.Server.Rooms;
 using Brekko.Server.Services;
 
 namespace Brekko.Server;
@@ -10,12 +11,19 @@ namespace Brekko.Server;
 /// <c>--lanes N</c> (sockets sharing the port, each with its own threads; by default one per four cores, up to four),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
 /// can create its own objects without a name of its own in the game's content; the HTTP services take the options of
-/// <see cref="ServicesOptions"/>. A "stats" line on its input prints its figures (rooms, players, messages in and out,
+/// <see cref="ServicesOptions"/>. Several processes share one room directory in PostgreSQL when the environment
+/// variable <see cref="DirectoryVariable"/> holds its connection string; <c>--public-address HOST:PORT</c> is the
+/// address clients are sent to for this process's rooms (the bind address and port by default) and
+/// <c>--directory-expiry S</c> the seconds after which a silent process's rooms leave the directory. A "stats" line on its input prints its figures (rooms, players, messages in and out,
 /// drops, handling times), which also go to its log every minute. Ctrl+C stops it.
 /// </summary>
 public static class Program
 {
-    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--allow-template NAME]... {ServicesOptions.Usage}";
+    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--allow-template NAME]... [--public-address HOST:PORT] [--directory-expiry S] {ServicesOptions.Usage}";
+
+    /// <summary>The environment variable with the room directory's PostgreSQL connection string (kept off the
+    /// command line, where other users of the machine could read its password).</summary>
+    public const string DirectoryVariable = "BREKKO_ROOM_DIRECTORY";
 
     public static int Main(string[] args)
     {
@@ -60,6 +68,30 @@ public static class Program
         {
             Log.Error($"room server: could not listen on {bind}:{port}");
             return 1;
+        }
+        var shared = Environment.GetEnvironmentVariable(DirectoryVariable);
+        if (!string.IsNullOrWhiteSpace(shared))
+        {
+            var expiry = PostgresRoomDirectory.DefaultExpirySeconds;
+            if (Arg(args, "--directory-expiry") is { } x && (!double.TryParse(x, System.Globalization.CultureInfo.InvariantCulture, out expiry) || expiry is < 2 or > 3600))
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            var wildcard = bind is "0.0.0.0" or "::" or "";
+            var address = Arg(args, "--public-address") ?? (wildcard ? System.Net.Dns.GetHostName() : bind) + ":" + bound;
+            try
+            {
+                server.UseDirectory(PostgresRoomDirectory.Open(shared, address, TimeSpan.FromSeconds(expiry)), address);
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or ArgumentException or InvalidOperationException or TimeoutException)
+            {
+                // Serving alone would split the lobby from the other processes' without anyone noticing.
+                Log.Error("room server: the room directory could not be opened: " + (e is Npgsql.PostgresException pg ? pg.SqlState + " " + pg.MessageText : e.GetType().Name));
+                server.Stop();
+                return 1;
+            }
+            Log.Info($"room server: room directory shared, clients reach this process at {address}");
         }
         var stop = new ManualResetEventSlim();
         var done = new ManualResetEventSlim();

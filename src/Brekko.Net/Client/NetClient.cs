@@ -38,6 +38,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private RoomServer? offlineServer;
     private bool pumping, pumpAgain;
     private MessageKind pendingJoin;
+    private string pendingPassword = "";
+    // A join another server process answers: the join to send there once it welcomes us, and the operation the
+    // game asked for (a quick-play join goes on as a join by name, but its failure is still a quick-play failure).
+    private byte[]? redirectedJoin;
+    private MessageKind redirectedFrom;
     private int nextViewSeq;
     private double serializeClock;
     private double nextPingAt;
@@ -187,9 +192,19 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public bool ConnectToServer(string address, int port, string gameVersion)
     {
         if (OfflineMode) return false;
-        IClientTransport link = new UdpClientTransport(address, port);
-        return Connect(LinkFilter?.Invoke(link) ?? link, gameVersion);
+        if (!Connect(UdpLink(address, port), gameVersion)) return false;
+        overUdp = true;
+        return true;
     }
+
+    private IClientTransport UdpLink(string address, int port)
+    {
+        IClientTransport link = new UdpClientTransport(address, port);
+        return LinkFilter?.Invoke(link) ?? link;
+    }
+
+    // Only a client that reached its server over UDP may be sent to another process; one on the in-memory wire stays.
+    private bool overUdp;
 
     /// <summary>Wraps every transport <see cref="ConnectToServer"/> makes (a <see cref="ConditionedClientTransport"/> to try a bad network).</summary>
     public Func<IClientTransport, IClientTransport>? LinkFilter { get; set; }
@@ -205,6 +220,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         }
         GameVersion = gameVersion ?? "";
         inbox.Clear();
+        overUdp = false;
         transport = link;
         State = ClientState.Connecting;
         if (!link.Connect())
@@ -236,6 +252,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         ClearRoom();
         roomList.Clear();
         inbox.Clear();
+        redirectedJoin = null;
+        redirectedFrom = 0;
         State = ClientState.Disconnected;
         time.Reset();
         if (notify) Notify(l => l.OnDisconnected(cause));
@@ -296,7 +314,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         w.WriteByte(ProtocolLimits.WireVersion);
         w.WriteText(VersionOnWire(GameVersion));
         Send();
-        Notify(l => l.OnConnected());
+        if (redirectedJoin == null) Notify(l => l.OnConnected());
     }
 
     void IClientTransportHandler.OnLinkData(ReadOnlySpan<byte> data, NetChannel channel)
@@ -466,6 +484,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         w.WriteText(Bound(name ?? ""));
         w.WriteText(Bound(password ?? ""));
         WriteJoiner(null);
+        pendingPassword = password ?? "";
         return StartJoin(MessageKind.JoinRoom);
     }
 
@@ -484,6 +503,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private bool StartJoin(MessageKind kind)
     {
         pendingJoin = kind;
+        redirectedFrom = 0;
         State = ClientState.Joining;
         Send();
         return true;
@@ -862,10 +882,20 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         {
             case MessageKind.Welcome:
                 time.Provisional(m.ReadFiniteDouble(), clock.Elapsed.TotalSeconds);
-                State = ClientState.ConnectedToMaster;
                 quickPings = 5;
+                if (redirectedJoin != null)
+                {
+                    // Still joining, as the game sees it: the join goes on at the process that holds the room.
+                    w.Clear();
+                    w.WriteRaw(redirectedJoin);
+                    redirectedJoin = null;
+                    Send();
+                    break;
+                }
+                State = ClientState.ConnectedToMaster;
                 Notify(l => l.OnConnectedToMaster());
                 break;
+            case MessageKind.Redirect: Redirected((MessageKind)m.ReadByte(), m.ReadText(), m.ReadName()); break;
             case MessageKind.OperationFailed: OperationFailed((MessageKind)m.ReadByte(), (ErrorCode)m.ReadByte(), m.ReadText()); break;
             case MessageKind.LobbyJoined:
                 State = ClientState.InLobby;
@@ -893,6 +923,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     private void OperationFailed(MessageKind op, ErrorCode code, string message)
     {
         if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
+        if (op == MessageKind.JoinRoom && redirectedFrom == MessageKind.JoinRandom) op = MessageKind.JoinRandom;
+        redirectedFrom = 0;
         switch (op)
         {
             case MessageKind.CreateRoom: Notify(l => l.OnCreateRoomFailed(code, message)); break;
@@ -900,6 +932,50 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
             case MessageKind.JoinRandom: Notify(l => l.OnJoinRandomFailed(code, message)); break;
             default: Log.Warning($"net client: server refused an operation ({code})"); break;
         }
+    }
+
+    // Rooms are spread over several server processes: the one we reached sent us to the one that holds the room. The
+    // link moves there and the join goes on by the room's name; one move per join, so two processes with a stale view
+    // of each other cannot pass a client back and forth.
+    private void Redirected(MessageKind op, string address, string room)
+    {
+        if (State != ClientState.Joining || op != pendingJoin || op is not (MessageKind.JoinRoom or MessageKind.JoinRandom)
+            || redirectedFrom != 0 || !overUdp || !TryParseAddress(address, out var host, out var port))
+        {
+            throttle.Warning("net client: redirect the client did not ask for ignored");
+            if (State == ClientState.Joining && op == pendingJoin) OperationFailed(op, ErrorCode.RoomNotFound, "the room is elsewhere");
+            return;
+        }
+        w.Clear();
+        w.WriteKind(MessageKind.JoinRoom);
+        w.WriteText(Bound(room));
+        w.WriteText(Bound(op == MessageKind.JoinRoom ? pendingPassword : ""));
+        WriteJoiner(null);
+        redirectedJoin = w.ToArray();
+        redirectedFrom = op;
+        pendingJoin = MessageKind.JoinRoom;
+        var old = transport;
+        transport = null;
+        old?.Disconnect();
+        old?.Dispose();
+        inbox.Clear();
+        roomList.Clear();
+        time.Reset();
+        var link = UdpLink(host, port);
+        transport = link;
+        if (!link.Connect())
+        {
+            redirectedJoin = null;
+            Drop(DisconnectCause.ConnectFailed, notify: true);
+        }
+    }
+
+    private static bool TryParseAddress(string address, out string host, out int port)
+    {
+        var colon = address.LastIndexOf(':');
+        host = colon > 0 ? address[..colon].Trim('[', ']') : "";
+        port = 0;
+        return host.Length > 0 && int.TryParse(address.AsSpan(colon + 1), out port) && port is > 0 and <= 65535;
     }
 
     private void RoomListUpdate(NetReader m)
@@ -926,6 +1002,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     private void RoomJoined(NetReader m)
     {
+        redirectedFrom = 0;
         var created = m.ReadBool();
         var name = m.ReadText();
         var me = m.ReadInt();

@@ -47,4 +47,6 @@ public enum MessageKind : byte
     Closed = 83,
     NicknameChanged = 84,
     PropertiesWritten = 85,
+    /// <summary>The room a join asked for is held by another server process: the operation, that process's address, the room's name.</summary>
+    Redirect = 86,
 }

@@ -42,6 +42,13 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private double queuesCheckedAt = double.NegativeInfinity;
     private const int MaxGuessingHosts = 4096;
     private readonly Dictionary<string, GuessAllowance> guesses = new(StringComparer.Ordinal);
+    private IRoomDirectory? directory;
+    private string publicAddress = "";
+    private IReadOnlyList<DirectoryEntry>? othersSeen;
+    private double publishedAt = double.NegativeInfinity;
+    private const double PublishIntervalSeconds = 1;
+    // Other processes' rooms by game version and name, as the directory last showed them.
+    private Dictionary<string, Dictionary<string, RemoteRoom>> remote = new(StringComparer.Ordinal);
 
     public RoomServer(ServerSettings? settings = null)
     {
@@ -66,6 +73,21 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     /// <summary>The UDP port after <see cref="ListenUdp"/>, else 0.</summary>
     public int UdpPort { get; private set; }
+
+    /// <summary>
+    /// Shares the room directory with other server processes: this one's rooms are published there, every lobby
+    /// lists the others' too, and a join for a room another process holds is answered with that process's address,
+    /// where the client goes. <paramref name="address"/> is this process's, as clients reach it ("host:port").
+    /// Set before <see cref="Start"/>; the server disposes the directory when it stops.
+    /// </summary>
+    public void UseDirectory(IRoomDirectory shared, string address)
+    {
+        lock (gate)
+        {
+            directory = shared;
+            publicAddress = address;
+        }
+    }
 
     public void AddTransport(IServerTransport transport)
     {
@@ -142,6 +164,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         foreach (var t in all) t.Dispose();
         lock (transports) { transports.Clear(); memory = null; }
+        IRoomDirectory? shared;
+        lock (gate) { shared = directory; directory = null; }
+        shared?.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -170,6 +195,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         {
             faults++;
             Log.Error("room server: queue check failed: " + e.GetType().Name);
+        }
+        try { SyncDirectory(); }
+        catch (Exception e)
+        {
+            faults++;
+            Log.Error("room server: room directory update failed: " + e.GetType().Name);
         }
         try { FlushLobbies(); }
         catch (Exception e)
@@ -415,20 +446,28 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var pages = new List<byte[]>();
         var entries = new NetWriter(ListPageBytes);
         var count = 0;
-        foreach (var room in lobby.Rooms.Values)
+        foreach (var entry in ListedEntries(lobby))
         {
-            if (!room.Listed || room.LobbyEntry == null) continue;
-            if (count > 0 && entries.Length + room.LobbyEntry.Length > ListPageBytes)
+            if (count > 0 && entries.Length + entry.Length > ListPageBytes)
             {
                 pages.Add(ListMessage(pages.Count == 0, count, entries, []));
                 entries.Clear();
                 count = 0;
             }
-            entries.WriteRaw(room.LobbyEntry);
+            entries.WriteRaw(entry);
             count++;
         }
         if (count > 0 || pages.Count == 0) pages.Add(ListMessage(pages.Count == 0, count, entries, []));
         return lobby.Pages = pages;
+    }
+
+    // This process's rooms, then the others' that the directory shows (a name held here shadows one elsewhere).
+    private IEnumerable<byte[]> ListedEntries(ServerLobby lobby)
+    {
+        foreach (var room in lobby.Rooms.Values)
+            if (room.Listed && room.LobbyEntry != null) yield return room.LobbyEntry;
+        foreach (var room in RemoteOf(lobby.GameVersion).Values)
+            if (room.Listed && !lobby.Rooms.ContainsKey(room.Entry.Name)) yield return room.Entry.LobbyEntry;
     }
 
     private byte[] ListMessage(bool full, int count, NetWriter entries, List<string> gone)
@@ -549,9 +588,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (name.Length == 0)
         {
             do name = Guid.NewGuid().ToString("N")[..12];
-            while (lobby.Rooms.ContainsKey(name));
+            while (lobby.Rooms.ContainsKey(name) || RemoteOf(lobby.GameVersion).ContainsKey(name));
         }
-        if (lobby.Rooms.ContainsKey(name)) { Fail(c, MessageKind.CreateRoom, ErrorCode.RoomNameTaken, "a room of that name exists"); return; }
+        if (lobby.Rooms.ContainsKey(name) || RemoteOf(lobby.GameVersion).ContainsKey(name)) { Fail(c, MessageKind.CreateRoom, ErrorCode.RoomNameTaken, "a room of that name exists"); return; }
 
         var maxPlayers = max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(max, Settings.MaxPlayersPerRoom);
         var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password, masterOnly);
@@ -577,6 +616,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (c.Room != null) { Fail(c, MessageKind.JoinRoom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
         if (!lobbies.TryGetValue(c.GameVersion, out var lobby) || !lobby.Rooms.TryGetValue(name, out var room))
         {
+            // The process holding it checks whether it is open, full or guarded, as it does for its own joiners.
+            if (RemoteOf(c.GameVersion).TryGetValue(name, out var elsewhere)) { Redirect(c, MessageKind.JoinRoom, elsewhere); return; }
             Fail(c, MessageKind.JoinRoom, ErrorCode.RoomNotFound, "no room of that name");
             return;
         }
@@ -642,9 +683,102 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 if (match == null || room.Order < match.Order) match = room;
             }
         }
-        if (match == null) { Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches"); return; }
+        if (match == null)
+        {
+            // Rooms of this process first (no second connection); then the oldest match elsewhere, judged by its
+            // lobby entry, which is all the directory keeps of a room's properties.
+            RemoteRoom? found = null;
+            foreach (var room in RemoteOf(c.GameVersion).Values)
+            {
+                var e = room.Entry;
+                if (!e.Open || !e.Visible || e.Full || room.HasPassword) continue;
+                if (max != 0 && room.MaxPlayers != max) continue;
+                if (!expected.All(x => room.Properties.TryGetValue(x.Key, out var v) && NetValues.ValuesEqual(v, x.Value))) continue;
+                if (found == null || e.Order < found.Entry.Order) found = room;
+            }
+            if (found != null) { Redirect(c, MessageKind.JoinRandom, found); return; }
+            Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches");
+            return;
+        }
         if (!match.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRandom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
         LeaveLobby(c, false);
+    }
+
+    // ---- the shared directory ----
+
+    private static readonly Dictionary<string, RemoteRoom> NoRemote = new(StringComparer.Ordinal);
+
+    private Dictionary<string, RemoteRoom> RemoteOf(string version) => remote.GetValueOrDefault(version) ?? NoRemote;
+
+    private void Redirect(ServerConnection c, MessageKind op, RemoteRoom room)
+    {
+        w.Clear();
+        w.WriteKind(MessageKind.Redirect);
+        w.WriteByte((byte)op);
+        w.WriteText(room.Entry.Address);
+        w.WriteText(room.Entry.Name);
+        c.Send(w);
+    }
+
+    private void SyncDirectory()
+    {
+        if (directory == null) return;
+        var now = Time;
+        if (now - publishedAt >= PublishIntervalSeconds)
+        {
+            publishedAt = now;
+            var mine = new List<DirectoryEntry>();
+            foreach (var lobby in lobbies.Values)
+                foreach (var room in lobby.Rooms.Values)
+                    mine.Add(new DirectoryEntry(lobby.GameVersion, room.Name, publicAddress, RoomEntry(room), room.Open, room.Visible, room.IsFull));
+            directory.Publish(mine);
+        }
+        var others = directory.Others;
+        if (ReferenceEquals(others, othersSeen)) return;
+        othersSeen = others;
+        TakeInOthers(others);
+    }
+
+    // The others' rooms replace the last view of them; every lobby watching gets the difference as a delta, as it
+    // would for a change among this process's own rooms.
+    private void TakeInOthers(IReadOnlyList<DirectoryEntry> others)
+    {
+        var next = new Dictionary<string, Dictionary<string, RemoteRoom>>(StringComparer.Ordinal);
+        foreach (var e in others)
+        {
+            var room = RemoteRoom.Read(e);
+            if (room == null)
+            {
+                Throttle.Warning("room server: malformed room directory entry ignored");
+                continue;
+            }
+            if (!next.TryGetValue(e.GameVersion, out var rooms)) next[e.GameVersion] = rooms = new(StringComparer.Ordinal);
+            rooms[e.Name] = room;
+        }
+        foreach (var lobby in lobbies.Values)
+        {
+            var before = RemoteOf(lobby.GameVersion);
+            var after = next.GetValueOrDefault(lobby.GameVersion) ?? NoRemote;
+            var changed = new NetWriter(256);
+            var count = 0;
+            var gone = new List<string>();
+            foreach (var (name, room) in after)
+            {
+                if (!room.Listed || lobby.Rooms.ContainsKey(name)) continue;
+                if (before.TryGetValue(name, out var old) && old.Listed && old.Entry.LobbyEntry.AsSpan().SequenceEqual(room.Entry.LobbyEntry)) continue;
+                changed.WriteRaw(room.Entry.LobbyEntry);
+                count++;
+            }
+            foreach (var (name, old) in before)
+                if (old.Listed && !lobby.Rooms.ContainsKey(name) && !(after.TryGetValue(name, out var now) && now.Listed)) gone.Add(name);
+            if (count == 0 && gone.Count == 0) continue;
+            lobby.Pages = null;
+            if (lobby.Members.Count == 0) continue;
+            var message = ListMessage(false, count, changed, gone);
+            foreach (var m in lobby.Members)
+                if (!lobby.Owed.Contains(m)) m.Send(message);
+        }
+        remote = next;
     }
 
     // ---- closing ----
