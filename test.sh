@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Restores, builds and runs every test project, then prints one line "N passed, N failed".
-# Installs what a fresh machine lacks (Xvfb and Mesa for the window tests) quietly and only once.
+# Installs what a fresh machine lacks (Xvfb and Mesa for the window tests, PostgreSQL for the services' tests)
+# quietly and only once.
 set -u
 cd "$(dirname "$0")"
 
@@ -8,6 +9,8 @@ need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_pkgs+=(libgl1 libgl1-mesa-dri)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+# The services' tests run over PostgreSQL too, in a private cluster they start themselves.
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
 # What raylib's window and sound code load at run time, and the X test extension the input tests press keys with.
 for lib in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libasound.so.2:libasound2 libXtst.so.6:libxtst6; do
   ls /usr/lib/*-linux-gnu/"${lib%%:*}" >/dev/null 2>&1 || need_pkgs+=("${lib#*:}")

@@ -8,8 +8,9 @@ namespace Brekko.Engine.Desktop;
 /// <summary>
 /// Static renderers merged into a few big meshes: one per look (texture, lighting, transparency, layer)
 /// and map cell, colours baked into the vertices, so a map of thousands of boxes costs a few draws. Each
-/// cell also gets a far copy, of coarse round shapes (big pieces keep theirs) and without the smallest pieces, drawn once the
-/// camera is <see cref="FarDistance"/> away: a 400 m map then costs the rasteriser a fraction of its triangles.
+/// merged mesh also has a far copy, of coarse round shapes (big pieces keep theirs) and without the
+/// smallest pieces, drawn once the camera is <see cref="FarDistance"/> away: a 400 m map then costs the
+/// rasteriser a fraction of its triangles.
 /// Rebuilt whenever <see cref="MeshRenderer.StaticVersion"/> moves.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
@@ -39,7 +40,6 @@ internal sealed class StaticBatches : IDisposable
         public int Renderers;
         /// <summary>The coarse copy for far away; empty (no vertices) when nothing of the cell is big enough.</summary>
         public Mesh Far;
-        public int FarTriangles;
 
         /// <summary>The mesh to draw for an eye at a point.</summary>
         public Mesh MeshFor(Vector3 eye, out bool far)
@@ -87,21 +87,16 @@ internal sealed class StaticBatches : IDisposable
     private void Build(Look look, List<MeshRenderer> renderers)
     {
         var start = batches.Count;
-        foreach (var (mesh, bounds, count, _) in Merge(look, renderers, far: false))
+        foreach (var (mesh, bounds, count) in Merge(look, renderers, far: false))
             batches.Add(new Batch { Look = look, Mesh = mesh, Bounds = bounds, Renderers = count });
-        // The far copies follow the same split into meshes only by chance, so each near mesh takes the far
-        // copy of the renderers it holds.
+        // Each mesh's far copy holds exactly its renderers, so the two can stand in for each other.
         var at = 0;
         for (var i = start; i < batches.Count; i++)
         {
             var part = renderers.GetRange(at, batches[i].Renderers);
             at += part.Count;
             var far = Merge(look, part, far: true).ToList();
-            if (far.Count == 1)
-            {
-                batches[i].Far = far[0].Mesh;
-                batches[i].FarTriangles = far[0].Triangles;
-            }
+            if (far.Count == 1) batches[i].Far = far[0].Mesh;
             else
             {
                 // Fewer vertices than the near copy, so one mesh always holds them; none when all were small.
@@ -111,7 +106,7 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    private static IEnumerable<(Mesh Mesh, Bounds Bounds, int Count, int Triangles)> Merge(Look look, List<MeshRenderer> renderers, bool far)
+    private static IEnumerable<(Mesh Mesh, Bounds Bounds, int Count)> Merge(Look look, List<MeshRenderer> renderers, bool far)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -130,7 +125,7 @@ internal sealed class StaticBatches : IDisposable
             // A near mesh is cut where the vertex limit falls; its far copy is never bigger, so it is cut alike.
             if (!far && positions.Count + data.VertexCount > GpuMeshes.MaxVertices && positions.Count > 0)
             {
-                yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count, indices.Count / 3);
+                yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count);
                 positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); indices.Clear();
                 count = 0;
             }
@@ -161,7 +156,7 @@ internal sealed class StaticBatches : IDisposable
             }
         }
         if (positions.Count > 0)
-            yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count, indices.Count / 3);
+            yield return (GpuMeshes.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray()), bounds, count);
     }
 
     /// <summary>Texture coordinates in metres, projected along the normal's largest axis.</summary>

@@ -1,12 +1,14 @@
 using Brekko.Engine;
 using Brekko.Net.Server;
+using Brekko.Server.Services;
 
 namespace Brekko.Server;
 
 /// <summary>
 /// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
-/// can create its own objects without a name of its own in the game's content. Ctrl+C stops it.
+/// can create its own objects without a name of its own in the game's content; the HTTP services take the options of
+/// <see cref="ServicesOptions"/>. Ctrl+C stops it.
 /// </summary>
 public static class Program
 {
@@ -18,7 +20,7 @@ public static class Program
         {
             if (!int.TryParse(p, out port) || port is < 0 or > 65535)
             {
-                Console.Error.WriteLine("usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--allow-template NAME]...");
+                Console.Error.WriteLine($"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--allow-template NAME]... {ServicesOptions.Usage}");
                 return 2;
             }
         }
@@ -45,9 +47,17 @@ public static class Program
             stop.Set();
             done.Wait(TimeSpan.FromSeconds(5));
         };
+        var (servicesSettings, servicesError) = ServicesOptions.Parse(args, content);
+        if (servicesError != null)
+        {
+            Console.Error.WriteLine(servicesError);
+            return 2;
+        }
         server.Start();
         Log.Info($"room server listening on {bind}:{bound}");
+        var services = servicesSettings == null ? null : ServicesHost.StartAsync(servicesSettings).GetAwaiter().GetResult();
         stop.Wait();
+        services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         server.Stop();
         Log.Info("room server stopped");
         done.Set();

@@ -4,8 +4,9 @@ namespace Brekko.Engine.Documents;
 
 /// <summary>
 /// Reads scene documents (content/scenes/NAME.json) and template documents (content/resources/PATH.json or
-/// content/templates/PATH.json; a bare name also finds a template in any folder under templates/) into template trees, validating them on the way. A document with any error does not load: its errors
-/// are logged and the load is refused, never thrown.
+/// content/templates/PATH.json; a bare name also finds a template in any folder under templates/) into
+/// template trees, validating them on the way. A document with any error does not load: its errors are
+/// logged and the load is refused, never thrown.
 /// </summary>
 public static class DocumentLoader
 {
@@ -27,10 +28,10 @@ public static class DocumentLoader
     public static string? SceneFile(string name) => ContentFile("scenes", name);
 
     /// <summary>
-    /// The file of a template by resource path: resources/PATH.json, else templates/PATH.json (the path may begin
-    /// with "templates/"), else, for a bare
-    /// name without '/', the one templates/**/NAME.json (none when two folders hold that name). Null for a path
-    /// that would leave the content folders; the resources/ file when none exists.
+    /// The file of a template by resource path: resources/PATH.json, else templates/PATH.json (the path may
+    /// begin with "templates/"), else, for a bare name without '/', the one templates/**/NAME.json (none when
+    /// two folders hold that name). Null for a path that would leave the content folders; the resources/ file
+    /// when none exists.
     /// </summary>
     public static string? TemplateFile(string resourcePath)
     {

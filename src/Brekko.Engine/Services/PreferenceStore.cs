@@ -217,7 +217,10 @@ public sealed class PreferenceStore
         {
             var dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 16384))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 16384 };
+            // The stores hold the player's device credentials for the game services: readable by the player alone.
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(TempPath, options))
             {
                 using (var w = new Utf8JsonWriter(stream, WriterOptions)) WriteJson(w);
                 stream.Flush(flushToDisk: true);

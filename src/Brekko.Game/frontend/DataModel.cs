@@ -88,7 +88,9 @@ public sealed class DataModel : Behaviour
         var before = PlayerLevelIndex;
         PlayerExp += val;
         var after = PlayerLevelIndex;
-        if (after > before) PlayerLevelRaised?.Invoke(after);
+        if (after <= before) return;
+        PlayerLevelRaised?.Invoke(after);
+        GameServicesController.PostScoreToLeaderboard(after);
     }
 
     /// <summary>Experience 0..39 is level 1, then one level per 30 points.</summary>

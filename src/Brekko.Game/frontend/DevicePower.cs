@@ -1,6 +1,6 @@
 namespace Brekko.Game.frontend;
 
-/// <summary>The device tier, computed once from system and graphics memory.</summary>
+/// <summary>The device tier, weakest first; <see cref="NaN"/> marks a tier not computed yet and is never returned.</summary>
 public enum DevicePower
 {
     Weak = 0,

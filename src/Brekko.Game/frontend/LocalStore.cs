@@ -47,6 +47,7 @@ public sealed class LocalStore : Behaviour
             initialized = true;
         }
         BalanceReported?.Invoke(currencyBalance);
+        AnaliticsManager.LogCurrencyCount(currencyBalance);
         if (Alive(StorageController.instance) && StorageController.instance.isDevelopmentBuild)
         {
             GiveMoney(600);
@@ -70,10 +71,19 @@ public sealed class LocalStore : Behaviour
         }
     }
 
+    /// <summary>Coins ever spent on this install (plain store "CoinsSpent"); the cloud merge uses it so that a
+    /// backup older than a purchase does not give the price back.</summary>
+    public static int CoinsSpent
+    {
+        get => Math.Max(0, Preferences.Plain.GetInt("CoinsSpent", 0));
+        set => Preferences.Plain.SetInt("CoinsSpent", Math.Max(0, value));
+    }
+
     public static void GiveMoney(int val)
     {
         currencyBalance += val;
         MoneyGiven?.Invoke();
+        if (GameProgressSaveManager.instance) GameProgressSaveManager.instance!.SaveGameProgress();
     }
 
     /// <summary>Pays for a catalogue item and marks it bought; false when the coins do not suffice.</summary>
@@ -86,15 +96,22 @@ public sealed class LocalStore : Behaviour
         }
         if (!CanPay(item.price)) return false;
         item.IsBought = true;
-        currencyBalance -= item.price;
+        Pay(item.price);
         return true;
     }
 
     public static bool BuyItem(int price)
     {
         if (!CanPay(price)) return false;
-        currencyBalance -= price;
+        Pay(price);
         return true;
+    }
+
+    private static void Pay(int price)
+    {
+        // Counted before the balance changes, so a listener of the balance already sees the spending.
+        CoinsSpent = (int)Math.Min(int.MaxValue, (long)CoinsSpent + price);
+        currencyBalance -= price;
     }
 
     public static bool TakeMoney(int count) => BuyItem(count);

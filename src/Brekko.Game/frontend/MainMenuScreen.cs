@@ -44,6 +44,8 @@ public sealed class MainMenuScreen : BaseScreen
     {
         base.OnCreate();
         if (leaderboardButton) leaderboardButton!.SetActive(false);
+        GameServicesController.Authenticated += OnAuthenticated;
+        GameProgressSaveManager.UpdatedProgressFromCloud += OnUpdateProgressFromCloud;
     }
 
     protected override void OnStart()
@@ -78,6 +80,8 @@ public sealed class MainMenuScreen : BaseScreen
 
     protected override void OnDestroyed()
     {
+        GameServicesController.Authenticated -= OnAuthenticated;
+        GameProgressSaveManager.UpdatedProgressFromCloud -= OnUpdateProgressFromCloud;
         MultiplayerController.NetworkConnected -= OnConnectedToNetwork;
         MultiplayerController.JoinedToLobby -= OnJoinedToNetworkLobby;
         if (subscribedController is { } c) c.ConnectionFailed -= OnConnectionFail;

@@ -53,6 +53,21 @@ public abstract class FrontendTestBase : IDisposable
         lock (logLines) return logLines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
     }
 
+    protected int CountLogged(string fragment)
+    {
+        lock (logLines) return logLines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    protected void ClearLog()
+    {
+        lock (logLines) logLines.Clear();
+    }
+
+    protected string LogText()
+    {
+        lock (logLines) return string.Join("\n", logLines.Select(l => l.Message));
+    }
+
     private void OnLog(LogLevel level, string message)
     {
         lock (logLines) logLines.Add((level, message));

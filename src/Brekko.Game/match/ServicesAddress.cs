@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Brekko.Engine;
+
+namespace Brekko.Game.match;
+
+/// <summary>
+/// Where the game services are: the room server's host (<see cref="ConnectionSettings.Host"/>) on the HTTP port of
+/// "config/services.json", unless <see cref="BaseUrl"/> is set. Addresses in scenes may be relative to it.
+/// </summary>
+public static class ServicesAddress
+{
+    public const string Document = "config/services.json";
+    public const int DefaultHttpPort = 27301;
+
+    private static string? baseUrl;
+    private static int? httpPort;
+
+    public static int HttpPort
+    {
+        get => httpPort ??= ReadPort(Resources.ContentRoot);
+        set => httpPort = value;
+    }
+
+    /// <summary>"http://host:port/" of the services.</summary>
+    public static string BaseUrl
+    {
+        get
+        {
+            if (baseUrl != null) return baseUrl;
+            var host = ConnectionSettings.Host;
+            if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
+            return $"http://{host}:{HttpPort}/";
+        }
+        set => baseUrl = value.EndsWith('/') ? value : value + "/";
+    }
+
+    /// <summary>Goes back to the address made from the connection settings and the content.</summary>
+    public static void Reset()
+    {
+        baseUrl = null;
+        httpPort = null;
+    }
+
+    /// <summary>An absolute http(s) address as it is; anything else is taken as a path under <see cref="BaseUrl"/>.</summary>
+    public static string Resolve(string? address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return address!;
+        return BaseUrl + (address ?? "").TrimStart('/');
+    }
+
+    private static int ReadPort(string contentRoot)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, Document)));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("httpPort", out var p)
+                && p.TryGetInt32(out var port) && port is > 0 and <= 65535)
+                return port;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
+        Log.Warning($"{Document}: no usable http port; using {DefaultHttpPort}");
+        return DefaultHttpPort;
+    }
+}

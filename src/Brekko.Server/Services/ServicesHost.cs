@@ -1,0 +1,100 @@
+using System.Net;
+using Brekko.Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Brekko.Server.Services;
+
+/// <summary>
+/// The HTTP side of the server process: the remote app configuration document, device sign-in, leaderboards and
+/// saved games, over one store. Runs beside the room server, stand-alone and embedded in the desktop program.
+/// </summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ServicesHost(WebApplication app, ServiceStore store, int port)
+    {
+        this.app = app;
+        Store = store;
+        Port = port;
+    }
+
+    /// <summary>The port the services listen on (the chosen one when the settings asked for 0).</summary>
+    public int Port { get; }
+
+    public ServiceStore Store { get; }
+
+    /// <summary>
+    /// Opens the store and starts listening. Null, with the reason logged, when the store cannot be opened (a
+    /// damaged file is left as it is for its owner to look at) or the port is taken.
+    /// </summary>
+    public static async Task<ServicesHost?> StartAsync(ServicesSettings settings)
+    {
+        ServiceStore store;
+        try
+        {
+            store = settings.PostgresConnectionString is { } pg
+                ? await ServiceStore.OpenPostgresAsync(pg).ConfigureAwait(false)
+                : await ServiceStore.OpenSqliteAsync(Path.Combine(settings.DataFolder, settings.DatabaseFile)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The exception text of a connection failure can carry the connection string's host and user, never
+            // its password; the type and message are enough to act on.
+            Log.Error($"services: the store ({settings.StoreDescription}) could not be opened: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        var address = IPAddress.TryParse(settings.BindAddress, out var ip) ? ip : IPAddress.Any;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // A saved game travels as base64 inside a small JSON object.
+            k.Limits.MaxRequestBodySize = settings.MaxSavedGameBytes / 3 * 4 + 8192;
+            k.Listen(address, settings.HttpPort);
+        });
+        var app = builder.Build();
+        new ServiceApi(store, settings).Map(app);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Log.Warning($"services: could not listen on {settings.BindAddress}:{settings.HttpPort} ({e.GetType().Name})");
+            await app.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
+            return null;
+        }
+        var port = settings.HttpPort;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        if (addresses?.FirstOrDefault() is { } first && Uri.TryCreate(first, UriKind.Absolute, out var uri)) port = uri.Port;
+        Log.Info($"services listening on {settings.BindAddress}:{port}, store {settings.StoreDescription}");
+        return new ServicesHost(app, store, port);
+    }
+
+    /// <summary>Stops listening, lets running requests finish, and closes the store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try { await app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        await app.DisposeAsync().ConfigureAwait(false);
+        await Store.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The owner of the process decides when it ends; the web host must not take over Ctrl+C.</summary>
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
