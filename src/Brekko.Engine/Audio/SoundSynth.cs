@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int Rate = 22050;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "click", "engine", "horn"];
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn"];
 
     /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
     public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
@@ -23,6 +23,12 @@ public static class SoundSynth
             "shot" => Shot(),
             "explosion" => Explosion(),
             "footstep" => Footstep(),
+            "steps" => Steps(),
+            "jump" => Jump(),
+            "land" => Land(),
+            "pickup" => Pickup(),
+            "hurt" => Hurt(),
+            "squawk" => Squawk(),
             "click" => Click(),
             "engine" => EngineRumble(),
             "horn" => Horn(),
@@ -61,6 +67,62 @@ public static class SoundSynth
             return 1.4f * low * MathF.Exp(-t * 45f) * MathF.Min(1f, t * 400f);
         });
     }
+
+    /// <summary>Two light steps in half a second, made to loop while something walks.</summary>
+    public static AudioClip Steps()
+    {
+        var low = 0f;
+        return Build("steps", 0.5f, 33, (t, noise) =>
+        {
+            low += (noise.Next() - low) * 0.25f;
+            var since = t < 0.25f ? t : t - 0.25f;
+            return low * MathF.Exp(-since * 50f) * MathF.Min(1f, since * 400f);
+        });
+    }
+
+    /// <summary>A quick rising chirp with a puff of air.</summary>
+    public static AudioClip Jump() => Build("jump", 0.22f, 35, (t, noise) =>
+    {
+        var env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 9f);
+        var chirp = MathF.Sin(2f * MathF.PI * (420f + 1400f * t) * t);
+        return env * (0.7f * chirp + 0.2f * noise.Next());
+    });
+
+    /// <summary>A heavier thud than a step.</summary>
+    public static AudioClip Land()
+    {
+        var low = 0f;
+        return Build("land", 0.25f, 37, (t, noise) =>
+        {
+            low += (noise.Next() - low) * 0.1f;
+            var thump = MathF.Sin(2f * MathF.PI * (90f - 120f * t) * t);
+            return MathF.Exp(-t * 22f) * MathF.Min(1f, t * 500f) * (1.6f * low + 0.6f * thump);
+        });
+    }
+
+    /// <summary>Two bright rising tones.</summary>
+    public static AudioClip Pickup() => Build("pickup", 0.24f, 39, (t, _) =>
+    {
+        var hz = t < 0.09f ? 880f : 1320f;
+        var since = t < 0.09f ? t : t - 0.09f;
+        return MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-since * 18f) * MathF.Min(1f, since * 300f);
+    });
+
+    /// <summary>A short buzzy squeak falling in pitch.</summary>
+    public static AudioClip Hurt() => Build("hurt", 0.2f, 43, (t, noise) =>
+    {
+        var hz = 900f - 1800f * t;
+        var tone = MathF.Tanh(4f * MathF.Sin(2f * MathF.PI * hz * t));
+        return MathF.Min(1f, t * 300f) * MathF.Exp(-t * 10f) * (0.7f * tone + 0.15f * noise.Next());
+    });
+
+    /// <summary>A long wobbling squawk that sinks away.</summary>
+    public static AudioClip Squawk() => Build("squawk", 0.7f, 47, (t, noise) =>
+    {
+        var hz = (700f - 500f * t) * (1f + 0.08f * MathF.Sin(2f * MathF.PI * 18f * t));
+        var tone = MathF.Tanh(5f * MathF.Sin(2f * MathF.PI * hz * t));
+        return MathF.Min(1f, t * 150f) * MathF.Exp(-t * 3f) * (0.6f * tone + 0.1f * noise.Next());
+    });
 
     /// <summary>A tiny high blip for buttons.</summary>
     public static AudioClip Click() => Build("click", 0.03f, 41, (t, _) =>

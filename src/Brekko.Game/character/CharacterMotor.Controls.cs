@@ -3,8 +3,7 @@ using Brekko.Engine.Rendering;
 
 namespace Brekko.Game.character;
 
-// What the on-foot controls and cameras call on the own character. Shooting itself comes with the
-// weapons, which fill these in; until then they keep the shooting flag the cameras read.
+// What the on-foot controls and cameras call on the own character; the shooting cycle's relay is beside it.
 public sealed partial class CharacterMotor
 {
     private const string EyePointPath = "hips/spine/neck/head/eyePoint";
@@ -19,15 +18,6 @@ public sealed partial class CharacterMotor
             return eyePoint ??= Transform.Find(EyePointPath) ?? Transform;
         }
     }
-
-    /// <summary>Starts shooting with the charge of a hold (0 for an ordinary press).</summary>
-    public void StartShoot(float holdStrength)
-    {
-        isNowShooting = true;
-        lastShootTime = Time.Now;
-    }
-
-    public void StopShooting() => isNowShooting = false;
 
     /// <summary>The aim mark found an enemy while auto-shoot is on.</summary>
     public void OnCursorFindAim()

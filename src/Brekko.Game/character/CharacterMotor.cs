@@ -457,6 +457,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public void StopShootingRPC()
     {
         isNowShooting = false;
+        characterAnimation?.UnShoot();
         playerWeaponManager?.CurrentWeapon?.StopShooting();
     }
 

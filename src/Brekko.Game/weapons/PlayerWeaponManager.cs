@@ -25,5 +25,16 @@ public sealed class PlayerWeaponManager : Behaviour
         WeaponSwitched?.Invoke();
     }
 
+    /// <summary>Holds the character's guns; hidden while seated.</summary>
+    public SceneObject? gunsContainer;
+
     public void OnRespawn() { }
+
+    /// <summary>The pose index of the gun in hand for the character's animator.</summary>
+    public float WeaponIndexForAnimator() => CurrentWeapon ? CurrentWeapon!.animIndex : 0f;
+
+    public void ShowGunsContainer(bool show) => gunsContainer?.SetActive(show);
+
+    /// <summary>The melee blow of the gun in hand lands; only the owner copy's counts.</summary>
+    public void ApplyMeleeAttack() { }
 }

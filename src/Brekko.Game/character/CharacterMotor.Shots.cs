@@ -1,0 +1,58 @@
+using Brekko.Engine;
+using Brekko.Net.Protocol;
+using Brekko.Net.Views;
+
+namespace Brekko.Game.character;
+
+// The shooting cycle's relay: the owner starts and stops it, every copy plays the attack animation, and the
+// animation's firing frame fires each copy's own shot.
+public sealed partial class CharacterMotor
+{
+    /// <summary>Starts a shooting cycle on the owner copy and tells the others.</summary>
+    public void StartShoot(float holdStrength)
+    {
+        if (!isOwner || isNowShooting) return;
+        var weapon = playerWeaponManager?.CurrentWeapon;
+        if (weapon && (Time.Now - lastShootTime < weapon!.shootDuration || weapon.isReloading)) return;
+        isNowShooting = true;
+        StartShootRPC();
+        view?.Rpc("StartShootRPC", CallTarget.Others);
+    }
+
+    /// <summary>Ends the owner's shooting cycle on every copy.</summary>
+    public void StopShooting()
+    {
+        if (!isOwner) return;
+        StopShootingRPC();
+        view?.Rpc("StopShootingRPC", CallTarget.Others);
+    }
+
+    [NetCall(From.Owner)]
+    public void StartShootRPC()
+    {
+        var weapon = playerWeaponManager?.CurrentWeapon;
+        if (!weapon) return;
+        lastShootTime = Time.Now;
+        weapon!.StartShooting(0f);
+        characterAnimation?.Shoot();
+    }
+
+    /// <summary>The shoot animation's firing frame: the gun in hand fires one shot on this client.</summary>
+    public void PushBullet()
+    {
+        var weapon = playerWeaponManager?.CurrentWeapon;
+        if (weapon && weapon!.IsActiveAndEnabled) weapon.PushBullet();
+    }
+
+    /// <summary>The melee animation's hit frame.</summary>
+    public void ApplyMeleeAttack()
+    {
+        var weapon = playerWeaponManager?.CurrentWeapon;
+        if (weapon && weapon!.IsActiveAndEnabled) playerWeaponManager!.ApplyMeleeAttack();
+    }
+
+    /// <summary>The throw animation's release frame; the grenades themselves come with the weapons.</summary>
+    public void ThrowGrenadeAnimEvent() { }
+
+    public void ThrowGrenadeAnimEventEnd() { }
+}
