@@ -43,27 +43,7 @@ public sealed class CharacterMotionTests : IDisposable
     private void AllSee(HeadlessPlayer[] players) =>
         net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == players.Length), "every client sees every character", 20);
 
-    /// <summary>
-    /// Steps every player about 60 times a second, each frame as long as the wall clock says: on a busy machine
-    /// a late frame is a long one, so the owner's speed stays true on the server clock the drawing follows.
-    /// </summary>
-    private void RunFor(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = now - last;
-            if (dt < 1.0 / 60)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60 - dt));
-                continue;
-            }
-            last = now;
-            net.Match.Step((float)Math.Min(dt, 0.1));
-        }
-    }
+    private void RunFor(double seconds) => WallClock.Run(seconds, dt => net.Match.Step(dt));
 
     private static double ServerTime(HeadlessPlayer p) => (double)p.Get(Match, "ServerTime")!;
 

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Brekko.Game.Tests.Harness;
+using Brekko.Net.Server;
+
+namespace Brekko.Bench.Room;
+
+/// <summary>
+/// A full room run headless: 20 players in one process, each its own engine and game, on a room server over
+/// loopback UDP; every own character walks in circles and climbs on its jetpack. Prints one player's frame
+/// (rules, physics, network; no drawing) against the 16.7 ms budget of 60 fps, and what each player receives.
+/// </summary>
+public static class Program
+{
+    private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
+    private const string Pilot = "Brekko.Bench.Room.Pilot";
+    private const double Budget = 1000.0 / 60.0;
+
+    public static int Main(string[] args)
+    {
+        var players = Arg(args, "--players", 20);
+        var seconds = Arg(args, "--seconds", 20);
+        var root = Path.Combine(Path.GetTempPath(), "brekko-room-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        using var server = new RoomServer(new ServerSettings { AllowedTemplates = ["P_Player"] });
+        var port = server.ListenUdp(0, "127.0.0.1");
+        server.Start();
+        var room = new List<HeadlessPlayer>();
+        try
+        {
+            for (var i = 0; i < players; i++)
+            {
+                var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
+                p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
+                p.Call(Pilot, "Count");
+                if (i == 0) p.Call(Match, "CreateRoom", 0, "bench", players, double.NaN);
+                else p.Call(Match, "JoinRoom", 0, "bench");
+                room.Add(p);
+                Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
+            }
+            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
+            for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i);
+            Run(room, 3.0, null);
+
+            var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
+            var msgs0 = room.Select(p => (long)p.Get(Pilot, "ReceivedMessages")!).ToArray();
+            var frames = new List<double>();
+            var clock = Stopwatch.StartNew();
+            Run(room, seconds, frames);
+            var elapsed = clock.Elapsed.TotalSeconds;
+            var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
+            var msgs = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedMessages")! - msgs0[i]) / elapsed).ToArray();
+
+            frames.Sort();
+            var median = frames[frames.Count / 2];
+            var p99 = frames[(int)(frames.Count * 0.99)];
+            Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
+            Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
+            Console.WriteLine($"received per player: mean {bytes.Average() / 1024:0.00} KB/s (max {bytes.Max() / 1024:0.00}) of message payload in {msgs.Average():0} messages/s;"
+                + $" with UDP, IP and library headers (about 32 bytes a message) {(bytes.Average() + msgs.Average() * 32) / 1024:0.00} KB/s");
+            return 0;
+        }
+        finally
+        {
+            foreach (var p in room)
+            {
+                try { p.Call("Brekko.Net.Client.Online", "Disconnect"); } catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    private static void Until(List<HeadlessPlayer> room, Func<bool> condition, string what, double timeout)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeout);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for: {what}");
+            foreach (var p in room) p.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps the room about 60 times a second of wall-clock time; the first player's frames are timed.</summary>
+    private static void Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames) =>
+        WallClock.Run(seconds, dt =>
+        {
+            for (var i = 0; i < room.Count; i++)
+            {
+                if (i == 0 && firstFrames != null) firstFrames.Add((long)room[i].Call(Pilot, "StepTimed", dt)! * 1000.0 / Stopwatch.Frequency);
+                else room[i].Step(dt);
+            }
+        });
+}
