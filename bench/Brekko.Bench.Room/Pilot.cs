@@ -24,7 +24,6 @@ public static class Pilot
     public static void Fly(int seed)
     {
         var me = GameController.instance!.OurPlayer!;
-        if (me.GetComponent<KeyboardCharacterInput>() is { } keys) keys.Enabled = false;
         me.myJetPack!.AddFuel(10000f);
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
     }

@@ -12,6 +12,7 @@ namespace Brekko.Engine.Desktop;
 internal static class InputSampler
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys = BuildKeys();
+    private static readonly InputFrame frame = new();
     private static readonly (Raylib_cs.MouseButton Raylib, Input.MouseButton Engine)[] MouseButtons =
         [(Raylib_cs.MouseButton.Left, Input.MouseButton.Left), (Raylib_cs.MouseButton.Right, Input.MouseButton.Right), (Raylib_cs.MouseButton.Middle, Input.MouseButton.Middle)];
 
@@ -39,7 +40,9 @@ internal static class InputSampler
 
     public static InputFrame Sample()
     {
-        var f = new InputFrame();
+        // One frame object, filled again each frame: the input model reads it within the same frame's step.
+        var f = frame;
+        f.Clear();
         // With the hook every transition is queued and handed out one change a frame; without it, a key
         // pressed and released between two polls of the window library is gone before raylib sees it.
         var hooked = GlfwInputHook.Installed;

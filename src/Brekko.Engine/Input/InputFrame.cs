@@ -33,6 +33,19 @@ public sealed class InputFrame
     /// <summary>Printable characters typed this frame, in order (any script; control characters are dropped).</summary>
     public StringBuilder Text { get; } = new();
 
+    /// <summary>Empties the frame so a backend can fill the same one again next frame.</summary>
+    public void Clear()
+    {
+        HeldKeys.Clear();
+        RepeatedKeys.Clear();
+        HeldButtons.Clear();
+        MousePosition = default;
+        Wheel = 0f;
+        Touches.Clear();
+        CanceledTouches.Clear();
+        Text.Clear();
+    }
+
     public InputFrame Key(Key key) { HeldKeys.Add(key); return this; }
     public InputFrame Button(MouseButton button) { HeldButtons.Add(button); return this; }
     public InputFrame Mouse(float x, float y) { MousePosition = new Vector2(x, y); return this; }

@@ -26,9 +26,15 @@ public sealed class UiKeyShortcuts : Behaviour
             var click = UiTree.Handler<IClickHandler>(s.target);
             if (press == null && click == null) continue;
             held[s] = (press, click);
-            var e = Event(s.target);
-            UiTree.Send<IPressHandler>(press, h => h.OnPress(e), "key press");
+            Press(press, s.target);
         }
+    }
+
+    // Apart from the frame's loop, so its closure is made only for a real press.
+    private static void Press(SceneObject? press, SceneObject target)
+    {
+        var e = Event(target);
+        UiTree.Send<IPressHandler>(press, h => h.OnPress(e), "key press");
     }
 
     private static PointerEvent Event(SceneObject? target) => new() { PointerId = -1, Hit = target, PressTarget = target };

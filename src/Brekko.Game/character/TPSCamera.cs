@@ -159,6 +159,13 @@ public sealed class TPSCamera : BaseCamera
         pivot.Position = pivotRelCenter + right * bufShoulderLength;
     }
 
+    private void Probe(Vector3 pivotPos, Vector3 corner, Vector3 back)
+    {
+        if (!Physics.LineCast(pivotPos, corner, out var hit, LayerCast)) return;
+        var d = MathF.Abs(Vector3.Dot(hit.Point - pivotPos, back));
+        if (d < currentClosestDistance) currentClosestDistance = d;
+    }
+
     private void Raycast(TPSCamSettings s, float dt)
     {
         var pivotPos = pivot!.Position;
@@ -175,12 +182,10 @@ public sealed class TPSCamera : BaseCamera
         // of its own yet, so the unobstructed one is used.
         var back = Transform.Position - pivotPos;
         back = back.LengthSquared() > 1e-8f ? Vector3.Normalize(back) : -forward;
-        foreach (var corner in new[] { leftTop, rightTop, leftBottom, rightBottom })
-        {
-            if (!Physics.LineCast(pivotPos, corner, out var hit, LayerCast)) continue;
-            var d = MathF.Abs(Vector3.Dot(hit.Point - pivotPos, back));
-            if (d < currentClosestDistance) currentClosestDistance = d;
-        }
+        Probe(pivotPos, leftTop, back);
+        Probe(pivotPos, rightTop, back);
+        Probe(pivotPos, leftBottom, back);
+        Probe(pivotPos, rightBottom, back);
         closestDistance = Mathx.SmoothDamp(prevClosestDistance, currentClosestDistance, ref distanceVel, s.camDistanceSpeed, dt);
         prevClosestDistance = currentClosestDistance;
         var target = pivotPos - forward * closestDistance;
