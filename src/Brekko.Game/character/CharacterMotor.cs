@@ -448,9 +448,6 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         StartRespawnSequence();
     }
 
-    /// <summary>The respawn that follows a death or a pause; it moves and heals the character.</summary>
-    private void StartRespawnSequence() => PlayerRespawned?.Invoke(this);
-
     // ---- shooting, score and late-joiner counters ----
 
     [NetCall(From.Owner)]
@@ -474,19 +471,6 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         playerInfo.score = score;
         ScoreChanged?.Invoke(this);
     }
-
-    /// <summary>Full health and a fresh kill counter for the next match.</summary>
-    public void ResetOnPlayAgain()
-    {
-        playerInfo.hitPoints = playerInfo.max_hp;
-        fragsCount = 0;
-    }
-
-    public void HandleMyDeath() => playerInfo.deathCount++;
-
-    public void HandleMakeKill() => fragsCount++;
-
-    public void HandleMakeKillAssist() => playerInfo.killAssistsCount++;
 
     /// <summary>Tells the subscribers of this character's death.</summary>
     public void RaisePlayerCrashed() => PlayerCrashed?.Invoke(this);
