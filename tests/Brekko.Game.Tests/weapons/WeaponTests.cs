@@ -1,0 +1,157 @@
+using System.Numerics;
+using Brekko.Engine;
+using Brekko.Engine.Documents;
+using Brekko.Engine.Physics;
+using Brekko.Game.character;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Brekko.Game.Tests.frontend;
+using Brekko.Game.weapons;
+using Brekko.Net.Client;
+
+namespace Brekko.Game.Tests.weapons;
+
+/// <summary>
+/// One player offline holding the catalogue's guns: pivots per shot, ammunition and reloads, the hit-scan
+/// bullet's flight and effects, and the weapon manager's switches.
+/// </summary>
+public sealed class WeaponTests : FrontendTestBase
+{
+    private const float Dt = 1f / 60f;
+
+    public WeaponTests()
+    {
+        DocumentLoader.Install();
+        GameAssembly.Register();
+        MultiplayerController.gameType = GameMode.PvP;
+    }
+
+    protected override void TearDown()
+    {
+        if (Online.OfflineMode) Online.OfflineMode = false;
+    }
+
+    private static WeaponsPoolManager Pools()
+    {
+        var file = Path.Combine(Resources.ContentRoot, "templates", "match", "WeaponsPool.json");
+        var template = DocumentLoader.ReadTemplate(File.ReadAllText(file), "match/WeaponsPool", out var errors) ?? throw new InvalidOperationException(string.Join("; ", errors));
+        return SceneObject.Instantiate(template).GetComponent<WeaponsPoolManager>()!;
+    }
+
+    private static CharacterMotor Holder(string gunId)
+    {
+        SceneObject.Instantiate(Resources.Load("Catalogue")!);
+        Pools();
+        Online.OfflineMode = true;
+        Assert.True(Online.CreateRoom("range"));
+        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
+        var me = Online.Instantiate("P_Player", Vector3.Zero, Quaternion.Identity, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0])!.GetComponent<CharacterMotor>()!;
+        me.playerWeaponManager!.SelectWeapon(gunId);
+        Frames(3, Dt);
+        Assert.Equal(gunId, me.playerWeaponManager.CurrentWeapon!.gunId);
+        me.playerWeaponManager.bulletTargetPoint = new Vector3(0, 1, 50);
+        return me;
+    }
+
+    private static int Flying<T>() where T : BaseBulletScript =>
+        SceneObject.FindAll<T>(includeInactive: false).Count(b => b.SceneObject.ActiveInHierarchy);
+
+    [Fact]
+    public void AllAtOneFiresEveryPivotForOneRoundAndByQueueTakesThemInTurn()
+    {
+        var me = Holder("coop_shotgun");
+        var gun = me.playerWeaponManager!.CurrentWeapon!;
+        gun.PushBullet();
+        Assert.Equal(5, Flying<GunBullet>());
+        Assert.Equal(gun.MAX_AMMO - 1, gun.ammo);
+
+        me.playerWeaponManager.SelectWeapon("barn_minigun");
+        Frames(2, Dt);
+        var minigun = me.playerWeaponManager.CurrentWeapon!;
+        var order = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            minigun.PushBullet();
+            order.Add(Array.IndexOf(minigun.bulletPivots, minigun.bulletPivot));
+        }
+        Assert.Equal([0, 1, 2, 0], order);
+        Assert.Equal(minigun.MAX_AMMO - 4, minigun.ammo);
+    }
+
+    [Fact]
+    public void AnEmptyMagazineReloadsANegativeOneOnlyClicksAndAReloadRefillsToTheMagazine()
+    {
+        var me = Holder("egg_pistol");
+        var gun = me.playerWeaponManager!.CurrentWeapon!;
+        gun.Reload();
+        Assert.False(gun.isReloading);
+        gun.ammo = 0;
+        gun.PushBullet();
+        Assert.Equal(0, Flying<GunBullet>());
+        Assert.True(gun.isReloading);
+        gun.OnReloadFinished();
+        Assert.Equal((false, gun.MAX_AMMO), (gun.isReloading, gun.ammo));
+        gun.ammo = -1;
+        gun.PushBullet();
+        Assert.Equal(0, Flying<GunBullet>());
+        Assert.False(gun.isReloading);
+        gun.ammo = gun.MAX_AMMO;
+        Assert.True(gun.OnFindAmmo());
+        Assert.Equal(gun.MAX_AMMO + 6, gun.ammo);
+        gun.Reload();
+        gun.OnReloadFinished();
+        Assert.Equal(gun.MAX_AMMO, gun.ammo);
+    }
+
+    [Fact]
+    public void AHitScanBulletShowsItsImpactAtOnceAndIsRecycledWhenItReachesTheWall()
+    {
+        var me = Holder("egg_pistol");
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 50);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 1);
+        Physics.SyncTransforms();
+        var gun = me.playerWeaponManager!.CurrentWeapon!;
+        gun.gunInfo.errorDelta = Vector3.Zero;
+        gun.PushBullet();
+        var pool = WeaponsPoolManager.instance!;
+        Assert.Equal(2, pool.RecycleAfterList.Count);
+        Assert.NotNull(pool.hole);
+        Assert.True(MathF.Abs(pool.hole!.Transform.Position.Z - 49.5f) < 0.1f);
+        var bullet = gun.currentBullet!;
+        var frames = 0;
+        while (bullet.SceneObject.ActiveSelf && frames < 120)
+        {
+            EngineLoop.Step(Dt);
+            frames++;
+        }
+        // About 49.4 units at 250 a second: 0.2 s plus 0.7 of a frame.
+        Assert.InRange(frames * Dt, 0.18f, 0.24f);
+    }
+
+    [Fact]
+    public void SwitchingKeepsOneBodyPerGunAndShowsOnlyTheCurrentOne()
+    {
+        var me = Holder("egg_pistol");
+        var weapons = me.playerWeaponManager!;
+        var switches = 0;
+        weapons.WeaponSwitched += () => switches++;
+        var pistol = weapons.CurrentWeapon!;
+        weapons.SelectWeapon("corn_rifle");
+        Frames(1, Dt);
+        weapons.SelectWeapon("egg_pistol");
+        Frames(1, Dt);
+        weapons.SelectWeapon("egg_pistol");
+        weapons.SelectWeapon("no_such_gun");
+        Frames(1, Dt);
+        Assert.Equal(3, switches);
+        Assert.Same(pistol, weapons.CurrentWeapon);
+        Assert.Equal(2, weapons.createdGuns.Count);
+        Assert.Equal(["corn_rifle_GunSystem", "egg_pistol_GunSystem"], weapons.createdGuns.Select(g => g.SceneObject.Name).Order());
+        Assert.Equal([true, false], weapons.createdGuns.Select(g => g.SceneObject.ActiveSelf));
+        Assert.Equal(255, weapons.GetDropGun());
+        weapons.SelectWeapon("corn_rifle");
+        Frames(1, Dt);
+        Assert.Equal(InvItemsPrefabDatabase.instance!.PlayerGuns.FindIndex(g => g.id == "corn_rifle"), weapons.GetDropGun());
+    }
+}
