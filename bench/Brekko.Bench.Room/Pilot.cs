@@ -44,6 +44,8 @@ public static class Pilot
         var me = GameController.instance!.OurPlayer!;
         shooting = gunId != "none";
         if (shooting) me.SelectWeapon(gunId);
+        // Auto-fire keeps the shoot animation cycling while the character shoots, as a held target does in play.
+        if (shooting && GameInputController.instance is { } controls) controls.autoshootEnabled = true;
         armedAt = Time.Now + 0.5f;
         // The HUD's stick would hold the character still: nothing presses keys here.
         foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
