@@ -284,18 +284,19 @@ public sealed partial class CharacterMotor : IDestroyable
     }
 
     /// <summary>The respawn that follows a death or a pause: moved to a point of the mode, shown, then healed.</summary>
-    private void StartRespawnSequence()
+    /// <param name="fromPause">After a pause the character stands where playing on put it (its side's point).</param>
+    private void StartRespawnSequence(bool fromPause = false)
     {
         StopRoutine(respawning);
-        respawning = StartRoutine(RespawnSequence());
+        respawning = StartRoutine(RespawnSequence(fromPause));
     }
 
-    private IEnumerator RespawnSequence()
+    private IEnumerator RespawnSequence(bool fromPause)
     {
         lastDamagedMeViewID = 0;
         dead = false;
         characterAnimation?.OnRespawn();
-        if (isOwner) MoveToRespawnPoint();
+        if (isOwner && !fromPause) MoveToRespawnPoint();
         playerWeaponManager?.OnRespawn();
         PlayerRespawned?.Invoke(this);
         yield return null;

@@ -456,7 +456,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         playerWeaponManager?.OnRespawn();
         lastKillerId = 0;
         killFXgo = null;
-        StartRespawnSequence();
+        StartRespawnSequence(fromPause: true);
     }
 
     // ---- shooting, score and late-joiner counters ----

@@ -145,7 +145,7 @@ public partial class BaseWeaponScript : Behaviour
     {
         started = true;
         shootSound = GetComponent<AudioSource>();
-        animator ??= GetComponent<Animator>();
+        animator ??= OwnAnimator();
         if (parentNetworkView == null) return;
         if (IsOwnerCopy && GameInputController.instance is { } controls && controls)
         {
@@ -416,8 +416,11 @@ public partial class BaseWeaponScript : Behaviour
     {
         if (started) return;
         shootSound ??= GetComponent<AudioSource>();
-        animator ??= GetComponent<Animator>();
+        animator ??= OwnAnimator();
     }
+
+    // A weapon on the character's own object must not take the character's animator for its own.
+    private Animator? OwnAnimator() => GetComponent<CharacterMotor>() == null ? GetComponent<Animator>() : null;
 
     // ---- hands and skins ----
 

@@ -107,13 +107,15 @@ public sealed class PlayerWeaponManager : Behaviour
     public void CreateWeaponRPC(byte weaponId)
     {
         var guns = Guns;
-        if (guns == null || weaponId >= guns.Count)
+        if (guns != null && weaponId >= guns.Count)
         {
             Log.Warning($"CreateWeaponRPC: gun index {weaponId} is not in the catalogue; ignored");
             return;
         }
+        // Every copy keeps the index, so whoever reads a character (a late joiner, the tables) knows its gun.
+        CurrentWeaponIndex = weaponId;
+        if (guns == null) return;
         if (CurrentWeapon != null && CurrentWeapon) CurrentWeapon.Show(false);
-        if (IsMine) CurrentWeaponIndex = weaponId;
         if (gunsContainer != null && !gunsContainer.ActiveSelf) gunsContainer.SetActive(true);
         var record = guns[weaponId];
         var body = CreateGunBody(record.id);
