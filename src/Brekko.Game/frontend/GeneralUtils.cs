@@ -1,12 +1,15 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Brekko.Engine;
+using Brekko.Engine.Rendering;
+using Brekko.Engine.Services;
 
 namespace Brekko.Game.frontend;
 
-/// <summary>Narrowing of numbers for the network, the room-password digest and object-tree helpers.</summary>
+/// <summary>Narrowing of numbers for the network, the room-password digest, object-tree helpers and picture downloads.</summary>
 public static class GeneralUtils
 {
     /// <summary>Degrees to angle-byte units (255/360, rounded as the wire format has always used it).</summary>
@@ -112,5 +115,25 @@ public static class GeneralUtils
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
             if (!field.IsInitOnly) field.SetValue(copy, field.GetValue(original));
         return (T)copy;
+    }
+
+    /// <summary>
+    /// A routine that downloads a picture and calls back exactly once: with the decoded picture (a texture a UI
+    /// image can show once registered in <see cref="SpriteTable"/>), or with null when the request failed or the
+    /// answer held no PNG or JPEG picture.
+    /// </summary>
+    public static IEnumerator LoadSprite(string address, Action<Texture?> callback)
+    {
+        HttpResult? result = null;
+        Http.Get(address ?? "", r => result = r);
+        while (result == null) yield return null;
+        if (!result.IsSuccess)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "error request [{0}, {1}]", address, result.Error));
+            callback?.Invoke(null);
+            yield break;
+        }
+        var image = result.Bytes.Length == 0 ? null : ImageDecoder.Decode(result.Bytes, address ?? "");
+        callback?.Invoke(image == null ? null : new Texture(image) { Name = address ?? "" });
     }
 }

@@ -1,4 +1,5 @@
 using Brekko.Engine;
+using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
@@ -17,9 +18,11 @@ public sealed class NewGameBanner : Behaviour
     public UiLabel? gameTitle;
     public SceneObject? window;
 
-    /// <summary>The banner picture as downloaded (its encoded bytes), kept for the run. The engine has no picture
-    /// decoder yet, so the window shows its own image in the scene's colour until one exists.</summary>
+    /// <summary>The banner picture as downloaded (its encoded bytes), kept for the run.</summary>
     public static byte[]? cachedSprite;
+
+    /// <summary>The sprite name the decoded banner picture is registered under.</summary>
+    public const string SpriteName = "NewGameBanner/picture";
 
     static NewGameBanner() => EngineLoop.Resetting += () => cachedSprite = null;
 
@@ -75,16 +78,38 @@ public sealed class NewGameBanner : Behaviour
 
     private void ShowPicture(string? address)
     {
-        if (cachedSprite != null || string.IsNullOrEmpty(address)) return;
+        if (cachedSprite != null)
+        {
+            Draw();
+            return;
+        }
+        if (string.IsNullOrEmpty(address)) return;
         Http.Get(ServicesAddress.Resolve(address), result =>
         {
             if (!Alive(this)) return;
-            if (result.IsSuccess && result.Bytes.Length > 0) cachedSprite = result.Bytes;
+            if (result.IsSuccess && result.Bytes.Length > 0)
+            {
+                cachedSprite = result.Bytes;
+                Draw();
+            }
             else
             {
                 Log.Warning("NewGameBanner: the banner picture did not download; the banner is hidden");
                 SceneObject.SetActive(false);
             }
         });
+    }
+
+    // A picture that does not decode leaves the window's own plain image; the banner itself still works.
+    private void Draw()
+    {
+        if (!previewImage || cachedSprite == null) return;
+        if (SpriteTable.Find(SpriteName) == null)
+        {
+            var image = ImageDecoder.Decode(cachedSprite, "new-game banner");
+            if (image == null) return;
+            SpriteTable.Register(SpriteName, new Texture(image) { Name = SpriteName });
+        }
+        previewImage!.sprite = SpriteName;
     }
 }

@@ -24,7 +24,7 @@ public class MainMenuSceneTests : FrontendTestBase
     private static void LoadMenu(string language)
     {
         SystemInfo.LanguageOverride = language;
-        Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+        Assert.True(Engine.Core.Scenes.LoadNow("MainMenu"));
         Frames(2);
     }
 
@@ -215,20 +215,27 @@ public class MainMenuSceneTests : FrontendTestBase
     }
 
     [Fact]
-    public void TheRoomBrowserAndSinglePlayButtonsOnlyPickModeAndMap()
+    public void TheCustomAndSinglePlayButtonsPickModeAndMapAndOpenTheirScreens()
     {
         LoadMenu("en");
         var menu = ScreenManager.instance!.mainMenuScreen!;
         var controller = MultiplayerController.instance!;
+        var host = ConnectionSettings.Host;
+        ConnectionSettings.Host = "no such host";
         SceneObject.FindByName("Canvas/MainMenu/Modes/Custom")!.GetComponent<UiButton>()!.Click();
+        ConnectionSettings.Host = host;
+        Frames(1);
         Assert.Equal(GameMode.TeamFight, MultiplayerController.gameType);
         Assert.False(menu.autoJoinGameAfterConnection);
+        // The browser, not the menu, connects (refused at once here, so it goes back to the menu).
+        Assert.True(Logged(LogLevel.Info, "ConnectToNetwork call"));
+        Assert.Same(menu, ScreenManager.instance.currentScreen);
         Assert.False(ScreenManager.instance.loadingIndicator!.ActiveSelf);
-        Assert.False(Logged(LogLevel.Info, "ConnectToNetwork call"));
 
         ScreenManager.instance.loadingIndicator.SetActive(true);
         SceneObject.FindByName("Canvas/MainMenu/Modes/Single")!.GetComponent<UiButton>()!.Click();
         Assert.Equal(GameMode.Single, MultiplayerController.gameType);
+        Assert.Same(ScreenManager.instance.gameTypeSelectScreen, ScreenManager.instance.currentScreen);
         Assert.True(menu.autoJoinGameAfterConnection);
         Assert.False(ScreenManager.instance.loadingIndicator.ActiveSelf);
         Assert.True(DataModel.instance!.GetMap(controller.selectedMapID)!.PvPCompatible);
