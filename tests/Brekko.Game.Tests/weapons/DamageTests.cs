@@ -207,4 +207,28 @@ public sealed class DamageTests : FrontendTestBase
         pool.ShowBulletHitFX(Vector3.Zero, Vector3.UnitY, BulletType.InvisGunBullet);
         Assert.Empty(pool.RecycleAfterList);
     }
+
+    [Fact]
+    public void ALaunchedGrenadeLeavesTheMuzzleOnEverySpawnOfItsPooledCopy()
+    {
+        var template = SceneObject.CreateTemplate("LaunchedGrenade");
+        template.AddComponent<SphereCollider>().Radius = 0.1f;
+        template.AddComponent<PhysicsBody>().useGravity = false;
+        var grenade = template.AddComponent<GrenadeBullet>();
+        grenade.speed = 20f;
+        grenade.lifeTime = 0.5f;
+        ObjectPool.CreatePool(template, 1);
+        var speeds = new List<float>();
+        for (var launch = 0; launch < 2; launch++)
+        {
+            var copy = ObjectPool.Spawn(template, new Vector3(0, 50, 0), Quaternion.Identity)!.GetComponent<GrenadeBullet>()!;
+            copy.SetDamage(10f);
+            Frames(2);
+            speeds.Add(copy.GetComponent<PhysicsBody>()!.Velocity.Length());
+            // The first flight ends (here by its life time), the copy goes back to the pool and comes out again.
+            Frames(40);
+            Assert.False(copy.SceneObject.ActiveSelf);
+        }
+        Assert.All(speeds, v => Assert.InRange(v, 19f, 21f));
+    }
 }
