@@ -456,11 +456,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         playerWeaponManager?.OnRespawn();
         lastKillerId = 0;
         killFXgo = null;
-        StartRespawnSequence();
+        StartRespawnSequence(fromPause: true);
     }
-
-    /// <summary>The respawn that follows a death or a pause; it moves and heals the character.</summary>
-    private void StartRespawnSequence() => PlayerRespawned?.Invoke(this);
 
     // ---- shooting, score and late-joiner counters ----
 
@@ -485,19 +482,6 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         playerInfo.score = score;
         ScoreChanged?.Invoke(this);
     }
-
-    /// <summary>Full health and a fresh kill counter for the next match.</summary>
-    public void ResetOnPlayAgain()
-    {
-        playerInfo.hitPoints = playerInfo.max_hp;
-        fragsCount = 0;
-    }
-
-    public void HandleMyDeath() => playerInfo.deathCount++;
-
-    public void HandleMakeKill() => fragsCount++;
-
-    public void HandleMakeKillAssist() => playerInfo.killAssistsCount++;
 
     /// <summary>Tells the subscribers of this character's death.</summary>
     public void RaisePlayerCrashed() => PlayerCrashed?.Invoke(this);

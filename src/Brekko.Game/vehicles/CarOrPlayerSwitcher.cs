@@ -113,7 +113,7 @@ public sealed class CarOrPlayerSwitcher : Behaviour
 
     public void DisableKillerCamera(bool withRespawn)
     {
-        // withRespawn: the own character's respawn comes with its death and respawn; nothing to run yet.
+        if (withRespawn && match.GameController.instance is { } hub && hub && hub.OurPlayer is { } own && own) own.Respawn();
         if (killerCamera == null || !killerCamera.IsActiveAndEnabled) return;
         killerCamera.Disable();
         activeCamera?.Enable();

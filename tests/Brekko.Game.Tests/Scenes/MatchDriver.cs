@@ -115,7 +115,7 @@ public static class MatchDriver
             floor.Layer = Layers.NameToLayer("Ground");
             floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
             floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
-            return [Read("match/MatchHub"), Read("match/Hud"), arena, floor];
+            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
         });
     }
 

@@ -58,6 +58,8 @@ public sealed class CharacterAnimationMatchTests : IDisposable
     {
         var players = Enter(3);
         var shooter = OwnId(players[0]);
+        // The starting guns' switches reach every client first; the counting gun then stays in every hand.
+        RunFor(0.5);
         foreach (var p in players) p.Call(Anim, "ArmAll");
         RunFor(0.5);
         foreach (var p in players) Assert.Equal(0, (int)p.Call(Anim, "ShotsOf", shooter)!);
