@@ -49,9 +49,11 @@ public static class Program
     private static LoadResult RunAgainst(BenchOptions options, RelayKind kind, Stopwatch clock)
     {
         var here = AppContext.BaseDirectory;
+        var serverArgs = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
+            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) };
+        if (options.Lanes > 0) serverArgs.AddRange(["--lanes", options.Lanes.ToString(CultureInfo.InvariantCulture)]);
         var (dll, args) = kind == RelayKind.RoomServer
-            ? (Path.Combine(here, "Brekko.Server.dll"),
-                new[] { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template })
+            ? (Path.Combine(here, "Brekko.Server.dll"), serverArgs.ToArray())
             : (typeof(Program).Assembly.Location,
                 new[] { "--bare-relay", "--port", "0", "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
         var name = kind == RelayKind.RoomServer ? "room server" : "bare relay";
@@ -59,6 +61,9 @@ public static class Program
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
         var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
+        // The server's own account of the run: its room logic's handling time per message, beside the relay's figures.
+        if (kind == RelayKind.RoomServer && relay.Ask("stats", "room server: ", TimeSpan.FromSeconds(3)) is { } figures)
+            Console.WriteLine($"{name}: its own figures as the players leave: {figures["room server: ".Length..]}");
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }

@@ -206,9 +206,14 @@ public class ViewTests
         rig.Pump();
         Assert.NotNull(a.Client.FindView(id));
 
-        Assert.True(a.Client.Destroy(a.Client.FindView(id)));
+        // Not even the master takes a present player's own object.
+        Assert.False(a.Client.Destroy(a.Client.FindView(id)));
         rig.Pump();
-        Assert.Null(b.Client.FindView(id));
+        Assert.NotNull(a.Client.FindView(id));
+
+        Assert.True(b.Client.Destroy(b.Client.FindView(id)));
+        rig.Pump();
+        Assert.Null(a.Client.FindView(id));
         Assert.Null(c.Client.FindView(id));
     }
 

@@ -144,7 +144,9 @@ public sealed class RoomConnectionTests : IDisposable
         Connect(guest);
         Assert.Equal("", ControllerField(guest, "password"));
         match.StepUntil(() => (bool)Drive(guest, "Listed", "locked")!, "the room listed");
-        Assert.Equal(Md5("secret"), Drive(guest, "ListedProperty", "locked", "ps"));
+        // The lobby shows that the room is locked, and no digest of its password to crack.
+        Assert.Equal("1", Drive(guest, "ListedProperty", "locked", "ps"));
+        Assert.NotEqual(Md5("secret"), Drive(guest, "ListedProperty", "locked", "ps"));
 
         Drive(random, "QuickPlay", PvP);
         match.StepUntil(() => InMap(random), "random joiner in a room");
