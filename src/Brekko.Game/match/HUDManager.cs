@@ -48,6 +48,13 @@ public sealed class HUDManager : Behaviour
         GameController.PlayerDisconnected += OnPlayerDisonnected;
     }
 
+    // Characters that started before the manager get their plates too.
+    protected override void OnStart()
+    {
+        if (GameController.instance)
+            foreach (var p in GameController.instance!.Players.ToArray()) OnNewPlayerConnected(p);
+    }
+
     protected override void OnDestroyed()
     {
         GameController.PlayerJoined -= OnNewPlayerConnected;

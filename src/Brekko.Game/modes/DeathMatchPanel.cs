@@ -34,9 +34,19 @@ public sealed class DeathMatchPanel : Behaviour
         CharacterMotor.ScoreChanged -= OnScoreChanged;
     }
 
+    // Characters that started before this panel get their items too; the list is the HUD's only in deathmatch.
+    protected override void OnStart()
+    {
+        if (GameController.instance)
+            foreach (var p in GameController.instance!.Players.ToArray()) OnNewPlayerConnected(p);
+        if (MultiplayerController.gameType != GameMode.PvP) SceneObject.SetActive(false);
+    }
+
     public void OnNewPlayerConnected(CharacterMotor player)
     {
         if (!player || listItemPrefab == null || listContainer == null) return;
+        foreach (var x in list)
+            if (ReferenceEquals(x.player, player)) return;
         var copy = SceneObject.Instantiate(listItemPrefab, parent: listContainer);
         copy.SetActive(true);
         var item = copy.GetComponent<PlayerDeathmatchListItem>();
