@@ -184,3 +184,26 @@ public sealed class MatchHudTests : IDisposable
         Assert.Equal(before[1] + 6, H<int>(b, "Coins"));
     }
 }
+
+/// <summary>The scenes the HUD's pictures are taken from show their labels.</summary>
+public sealed class HudShowcaseTests : IDisposable
+{
+    private readonly NetMatch net = new(0, ["P_Player"]);
+
+    public void Dispose() => net.Dispose();
+
+    [Theory]
+    [InlineData("HudMatch", "MainUI/HitPoints/HpLabel", "HP", "MainUI/Ammo/Count", "24")]
+    [InlineData("HudDeath", "Death/Window/Title", "You died", "Death/Window/Message/Name", "Rooster")]
+    [InlineData("HudDeathmatchTable", "DeathMatchTable/Title", "Match results", "DeathMatchTable/Reward/Coins", "5")]
+    [InlineData("HudTeamFightTable", "TeamFightTable/Win", "Victory!", "TeamFightTable/TeamA/Score", "5")]
+    public void EachPictureSceneShowsItsLabels(string scene, string titlePath, string title, string valuePath, string value)
+    {
+        var p = net.Match.Add();
+        p.Call("Brekko.Game.Tests.Scenes.MatchDriver", "Start", p.DataFolder, net.Port, "Hen", false);
+        p.Call("Brekko.Engine.Scenes", "Load", scene);
+        string Text(string path) => (string)p.Call("Brekko.Game.Tests.Scenes.HudDriver", "Text", "MatchRig/Hud/" + path)!;
+        net.Match.StepUntil(() => Text(valuePath) == value, $"{scene} shows {value} at {valuePath}", timeoutSeconds: 20);
+        Assert.Equal(title, Text(titlePath));
+    }
+}
