@@ -65,7 +65,8 @@ public sealed class TeamFightFinalTable : BaseFinalTable
             StatisticsManager.AddExp(reward);
             Log.Info($"TeamFightFinalTable: paid {reward} coins and experience for match {hub.matchIndex}");
         }
-        hub.ResetTeamScore();
+        // The scores are not cleared here: a client whose clock ends the match a moment after the master's would
+        // receive 0 : 0 before its own table is built. The hub clears them on the master 0.82 s after the end.
         ShowAds();
     }
 

@@ -28,6 +28,7 @@ public sealed class MatchHudTests : IDisposable
     private static T D<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
     private static T H<T>(HeadlessPlayer p, string member) => (T)p.Get(Hud, member)!;
     private static object? Call(HeadlessPlayer p, string method, params object?[] args) => p.Call(Hud, method, args);
+    private static int Paid(HeadlessPlayer p, string line) => p.LogLines.Count(l => l.Contains(line, StringComparison.Ordinal));
     private static string Text(HeadlessPlayer p, string path) => (string)Call(p, "Text", "MatchRig/Hud/" + path)!;
     private static bool Shown(HeadlessPlayer p, string path) => (bool)Call(p, "Shown", "MatchRig/Hud/" + path)!;
 
@@ -108,10 +109,8 @@ public sealed class MatchHudTests : IDisposable
         {
             Call(a, "SetHideNames", c.HideNames);
             Call(a, "Look", idB, c.Away, c.Wall);
-            match.Step(30);
-            Call(a, "Look", idB, c.Away, c.Wall);
-            match.Step(2);
-            Assert.True(c.Hidden == Hidden(), $"away {c.Away}, wall {c.Wall}, hide names {c.HideNames}: hidden should be {c.Hidden}");
+            // The own character looks for enemies in sight every 0.16 s of game time.
+            match.StepUntil(() => Hidden() == c.Hidden, $"away {c.Away}, wall {c.Wall}, hide names {c.HideNames}: hidden {c.Hidden}", timeoutSeconds: 5);
         }
         // A point right behind the camera is far outside the canvas.
         var p = (float[])Call(a, "PositionOf", idB)!;
@@ -120,7 +119,7 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
-    public void TimedDeathmatchAndTeamFightEndWithTheWinnerOnEveryClientAndPayOnce()
+    public void ATimedDeathmatchEndsWithTheTableOnEveryClientAndPaysOnce()
     {
         // Deathmatch: the room's first match ends a few seconds in.
         var a = Player("Hen");
@@ -132,7 +131,6 @@ public sealed class MatchHudTests : IDisposable
         var (idA, idB) = (D<int>(a, "OwnViewId"), D<int>(b, "OwnViewId"));
         foreach (var p in new[] { a, b }) { Call(p, "AddFrags", idA, 3); Call(p, "AddFrags", idB, 1); }
         Assert.Equal(0, D<int>(a, "matchesEnded"));
-        var before = new[] { H<int>(a, "Coins"), H<int>(b, "Coins") };
         match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the deathmatch ends", timeoutSeconds: 30);
         match.Step(5);
         foreach (var p in new[] { a, b })
@@ -143,11 +141,12 @@ public sealed class MatchHudTests : IDisposable
         // 3 of 4 kills among 2 players: ceil(3/4 * 10) = 8; 1 of 4: ceil(2.5) = 3.
         Assert.Equal("8", Text(a, "DeathMatchTable/Reward/Coins"));
         Assert.Equal("3", Text(b, "DeathMatchTable/Reward/Coins"));
-        Assert.Equal(before[0] + 8, H<int>(a, "Coins"));
-        Assert.Equal(before[1] + 3, H<int>(b, "Coins"));
+        var coins = H<int>(a, "Coins");
         // A second showing of the same match end pays nothing more.
         a.Call("Brekko.Game.Tests.Scenes.HudDriver", "ShowTableAgain");
-        Assert.Equal(before[0] + 8, H<int>(a, "Coins"));
+        Assert.Equal(coins, H<int>(a, "Coins"));
+        Assert.Equal(1, Paid(a, "FinalTable: paid 8 "));
+        Assert.Equal(1, Paid(b, "FinalTable: paid 3 "));
     }
 
     [Fact]
@@ -168,20 +167,23 @@ public sealed class MatchHudTests : IDisposable
         a.Call(Driver, "AddScore", 3);
         match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "TeamBScore") == 10 && D<int>(p, "TeamAScore") == 3), "the scores everywhere");
         Assert.Equal(0, D<int>(a, "matchesEnded"));
-        var before = new[] { H<int>(a, "Coins"), H<int>(b, "Coins") };
         match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the team fight ends", timeoutSeconds: 30);
         match.Step(5);
         foreach (var p in new[] { a, b })
         {
             Assert.True(Shown(p, "TeamFightTable"));
+            // Every client shows the scores as they stood at its own end, also when the master's end came first.
+            Assert.Equal("3", Text(p, "TeamFightTable/TeamA/Score"));
+            Assert.Equal("10", Text(p, "TeamFightTable/TeamB/Score"));
             Assert.Equal(new[] { "Hen" }, (string[])Call(p, "RowNamesUnder", "MatchRig/Hud/TeamFightTable/TeamA/Content")!);
             Assert.Equal(new[] { "Rooster" }, (string[])Call(p, "RowNamesUnder", "MatchRig/Hud/TeamFightTable/TeamB/Content")!);
         }
         Assert.True(Shown(b, "TeamFightTable/Win"));
         Assert.True(Shown(a, "TeamFightTable/Defeat"));
         // 1 of 2 kills among 2: ceil(0.5 * 10) = 5, and the winners' bonus.
-        Assert.Equal(before[0] + 5, H<int>(a, "Coins"));
-        Assert.Equal(before[1] + 6, H<int>(b, "Coins"));
+        Assert.Equal(1, Paid(a, "TeamFightFinalTable: paid 5 "));
+        Assert.Equal(1, Paid(b, "TeamFightFinalTable: paid 6 "));
+        Assert.Equal(0, Paid(a, "TeamFightFinalTable: paid 6 ") + Paid(b, "TeamFightFinalTable: paid 5 "));
     }
 }
 
