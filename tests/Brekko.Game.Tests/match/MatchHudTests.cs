@@ -124,14 +124,15 @@ public sealed class MatchHudTests : IDisposable
         // Deathmatch: the room's first match ends a few seconds in.
         var a = Player("Hen");
         var b = Player("Rooster");
-        a.Call(Driver, "CreateRoom", PvP, "dm", 12, -(220 - 16.0));
+        a.Call(Driver, "CreateRoom", PvP, "dm", 12, -(220 - 24.0));
         match.StepUntil(() => D<bool>(a, "InMatch") && D<bool>(a, "HasOwn"), "the first player in");
         b.Call(Driver, "JoinRoom", PvP, "dm");
         match.StepUntil(() => new[] { a, b }.All(p => D<bool>(p, "HasOwn") && D<int[]>(p, "RegisteredIds").Length == 2), "both characters everywhere");
         var (idA, idB) = (D<int>(a, "OwnViewId"), D<int>(b, "OwnViewId"));
         foreach (var p in new[] { a, b }) { Call(p, "AddFrags", idA, 3); Call(p, "AddFrags", idB, 1); }
-        Assert.Equal(0, D<int>(a, "matchesEnded"));
-        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the deathmatch ends", timeoutSeconds: 30);
+        // The counters are set before either client's clock ends the match.
+        Assert.All(new[] { a, b }, p => Assert.Equal(0, D<int>(p, "matchesEnded")));
+        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the deathmatch ends", timeoutSeconds: 40);
         match.Step(5);
         foreach (var p in new[] { a, b })
         {
@@ -154,7 +155,7 @@ public sealed class MatchHudTests : IDisposable
     {
         var a = Player("Hen");
         var b = Player("Rooster");
-        a.Call(Driver, "CreateRoom", TeamFight, "tf", 12, -(220 - 16.0));
+        a.Call(Driver, "CreateRoom", TeamFight, "tf", 12, -(220 - 24.0));
         match.StepUntil(() => D<bool>(a, "InMatch"), "the master in the match");
         a.Call(Driver, "PickSide", TeamA);
         b.Call(Driver, "JoinRoom", TeamFight, "tf");
@@ -166,8 +167,9 @@ public sealed class MatchHudTests : IDisposable
         b.Call(Driver, "AddScore", 10);
         a.Call(Driver, "AddScore", 3);
         match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "TeamBScore") == 10 && D<int>(p, "TeamAScore") == 3), "the scores everywhere");
-        Assert.Equal(0, D<int>(a, "matchesEnded"));
-        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the team fight ends", timeoutSeconds: 30);
+        // The counters are set before either client's clock ends the match.
+        Assert.All(new[] { a, b }, p => Assert.Equal(0, D<int>(p, "matchesEnded")));
+        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the team fight ends", timeoutSeconds: 40);
         match.Step(5);
         foreach (var p in new[] { a, b })
         {
