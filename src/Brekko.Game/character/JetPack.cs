@@ -52,6 +52,8 @@ public sealed class JetPack : Behaviour
             if (jetPackBody) jetPackBody!.SetActive(false);
             StopFlight();
             fuelEnded = true;
+            UpdateUI();
+            Widget?.OnFuelEnded();
         }
         else
         {
@@ -96,5 +98,11 @@ public sealed class JetPack : Behaviour
         return true;
     }
 
-    public void UpdateUI() => gaugeFraction = maxFuel > 0f ? fuelCount / maxFuel : 0f;
+    public void UpdateUI()
+    {
+        gaugeFraction = maxFuel > 0f ? fuelCount / maxFuel : 0f;
+        if (myPlayer != null && myPlayer.IsMine) Widget?.UpdateUI(gaugeFraction);
+    }
+
+    private static JetPackWidget? Widget => GameWindow.instance != null ? GameWindow.instance.jetPackWidget : null;
 }

@@ -1,0 +1,95 @@
+using System.Collections;
+using Brekko.Engine;
+using Brekko.Engine.UI;
+using Brekko.Game.match;
+using Brekko.Game.vehicles;
+
+namespace Brekko.Game.character;
+
+/// <summary>The death window: who made the kill, a short count-down, then the continue button respawns.</summary>
+public sealed class MyKillerWindow : Behaviour
+{
+    public SceneObject? myWindow;
+    public UiLabel? killerName;
+    public SceneObject? messagePanel;
+    public UiButton? continueBtn;
+    public UiLabel? counterText;
+
+    private CharacterMotor? subscribed;
+    private Routine? countDown;
+
+    protected override void OnStart()
+    {
+        GameController.MatchFinidhed += OnMatchFinished;
+        StartRoutine(WaitForOurPlayer());
+    }
+
+    private IEnumerator WaitForOurPlayer()
+    {
+        while (!(GameController.instance && GameController.instance!.OurPlayer)) yield return null;
+        subscribed = GameController.instance!.OurPlayer;
+        subscribed!.PlayerCrashed += OnPlayerKilled;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameController.MatchFinidhed -= OnMatchFinished;
+        if (subscribed) subscribed!.PlayerCrashed -= OnPlayerKilled;
+    }
+
+    private bool Shown => myWindow != null && myWindow.ActiveSelf;
+
+    private void OnMatchFinished()
+    {
+        if (!Shown) return;
+        CarOrPlayerSwitcher.instance?.DisableKillerCamera(false);
+        myWindow!.SetActive(false);
+    }
+
+    public void OnPlayerKilled(CharacterMotor dead)
+    {
+        var mode = MultiplayerController.gameType;
+        if (mode is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams || myWindow == null) return;
+        if (mode == GameMode.Duel)
+        {
+            // The duel's own flow ends spectating; it comes with the duel.
+            return;
+        }
+        if (continueBtn != null) continueBtn.interactable = false;
+        GameWindow.instance?.ShowMainUI(false);
+        myWindow.SetActive(true);
+        var killer = KillerCamera.KillerOf(dead);
+        if (killer != null && killerName != null)
+        {
+            killerName.richText = false;
+            killerName.text = killer.playerInfo.name;
+        }
+        GameWindow.SetShown(killerName?.SceneObject, killer != null);
+        GameWindow.SetShown(messagePanel, killer != null);
+        if (countDown != null) StopRoutine(countDown);
+        countDown = StartRoutine(CountDown(mode == GameMode.PlantBomb ? 7f : 3f));
+    }
+
+    private IEnumerator CountDown(float t)
+    {
+        GameWindow.SetShown(counterText?.SceneObject, true);
+        while (t > 0f)
+        {
+            if (counterText != null) counterText.text = GameWindow.TimeStrings[Math.Clamp((int)t, 0, 60)];
+            yield return null;
+            t -= Time.Delta;
+        }
+        if (continueBtn != null) continueBtn.interactable = true;
+        GameWindow.SetShown(counterText?.SceneObject, false);
+        countDown = null;
+    }
+
+    public void OnContinueClick()
+    {
+        GameWindow.instance?.ShowMainUI(true);
+        GameWindow.SetShown(myWindow, false);
+        CarOrPlayerSwitcher.instance?.DisableKillerCamera(true);
+    }
+
+    public void OnChangeTargetBtn() => (CarOrPlayerSwitcher.instance?.killerCamera as KillerCamera)?.MoveToNextTarget();
+}

@@ -1,0 +1,146 @@
+using Brekko.Engine;
+using Brekko.Engine.UI;
+using Brekko.Game.character;
+using Brekko.Game.frontend;
+using Brekko.Game.match;
+using Brekko.Game.modes;
+using Brekko.Game.vehicles;
+
+namespace Brekko.Game.Tests.Scenes;
+
+/// <summary>Reads the match HUD inside a headless player, and stands in for the fight's kill where the test needs one.</summary>
+public static class HudDriver
+{
+    private static GameController Hub => GameController.instance!;
+
+    private static CharacterMotor? ById(int id) => Hub.Players.FirstOrDefault(p => p && p.ViewID == id);
+
+    /// <summary>What every client applies when the fight reports a kill: the counters, the death, the hub's event.</summary>
+    public static void Kill(int victimId, int killerId)
+    {
+        var victim = ById(victimId)!;
+        var killer = ById(killerId);
+        victim.playerInfo.hitPoints = 0;
+        victim.lastDamagedMeViewID = killerId;
+        victim.lastKillerId = killerId;
+        // The killer's own client counts its kill through the hub.
+        if (killer != null && !killer.IsMine) killer.fragsCount++;
+        victim.RaisePlayerCrashed();
+        Hub.OnPlayerKilled(victim);
+        GameWindow.instance!.UpdateFragsCount();
+    }
+
+    public static void Revive(int id)
+    {
+        var c = ById(id)!;
+        c.playerInfo.hitPoints = c.playerInfo.max_hp;
+    }
+
+    public static string Text(string path) => SceneObject.FindByName(path)?.GetComponent<UiLabel>()?.text ?? "<none>";
+
+    public static bool Shown(string path) => SceneObject.FindByName(path)?.ActiveInHierarchy ?? false;
+
+    public static bool Interactable(string path) => SceneObject.FindByName(path)?.GetComponent<UiButton>()?.interactable ?? false;
+
+    public static void Click(string path) => SceneObject.FindByName(path)!.GetComponent<UiButton>()!.Click();
+
+    public static string[] BoardNames()
+    {
+        foreach (var b in SceneObject.FindAll<PlayersListWidget>(includeInactive: true)) b.ShowPlayersList();
+        var board = SceneObject.FindAll<PlayersListWidget>(includeInactive: true)[0];
+        var names = board.rows.Select(r => r.GetComponent<PlayersRowItem>()!.playerName!.text).ToArray();
+        board.Close();
+        return names;
+    }
+
+    public static string[] LiveListNames()
+    {
+        var panel = SceneObject.FindAll<DeathMatchPanel>(includeInactive: true)[0];
+        var c = panel.listContainer!;
+        return Enumerable.Range(0, c.ChildCount).Select(i => c.GetChild(i).SceneObject.GetComponent<PlayerDeathmatchListItem>()!.playerName!.text).ToArray();
+    }
+
+    public static bool LiveListRich() => SceneObject.FindAll<PlayerDeathmatchListItem>(includeInactive: true).Any(i => i.playerName!.richText);
+
+    public static bool KillerCamOn => CarOrPlayerSwitcher.instance!.killerCamera!.IsActiveAndEnabled;
+
+    public static int KillerTarget
+    {
+        get
+        {
+            var cam = (KillerCamera)CarOrPlayerSwitcher.instance!.killerCamera!;
+            return cam.target?.SceneObject.GetComponent<CharacterMotor>()?.ViewID ?? 0;
+        }
+    }
+
+    public static bool OnFootRigOn => CarOrPlayerSwitcher.instance!.activeCamera!.IsActiveAndEnabled;
+
+    public static float[] CameraPosition
+    {
+        get { var p = CarOrPlayerSwitcher.instance!.cam!.Transform.Position; return [p.X, p.Y, p.Z]; }
+    }
+
+    public static float[] PositionOf(int id)
+    {
+        var p = ById(id)!.Transform.Position;
+        return [p.X, p.Y, p.Z];
+    }
+
+    /// <summary>The plate of a character: (exists, hidden, rich text on, name).</summary>
+    public static object[] Plate(int id)
+    {
+        var h = HUDManager.instance!.huds.FirstOrDefault(x => x.id == id);
+        return h == null ? [false, true, false, ""] : [true, h.hidden, h.playerName!.richText, h.playerName.text];
+    }
+
+    public static void SetHideNames(bool on) => HUDManager.instance!.hideNames = on;
+
+    /// <summary>Puts the scene camera a few units from a character, looking at it or away, with or without a wall between.</summary>
+    public static void Look(int id, bool away, bool wall)
+    {
+        var c = ById(id)!;
+        var rig = CarOrPlayerSwitcher.instance!;
+        rig.DisableAllCams();
+        var target = c.Transform.Position;
+        var from = target + new System.Numerics.Vector3(0f, 1.8f, -8f);
+        rig.cam!.Transform.Position = from;
+        rig.cam.Transform.LookAt(away ? from - (target - from) : target);
+        if (wall)
+        {
+            var w = new SceneObject("TestWall");
+            w.Transform.Position = target + new System.Numerics.Vector3(0f, 1.8f, -4f);
+            w.Transform.LocalScale = new System.Numerics.Vector3(6f, 6f, 0.5f);
+            w.Layer = Engine.Core.Layers.NameToLayer("Default");
+            w.AddComponent<Engine.Physics.BoxCollider>();
+        }
+        else
+        {
+            var old = SceneObject.FindByName("TestWall");
+            if (old) SceneObject.Destroy(old);
+        }
+    }
+
+    public static float[] ScreenPos(float x, float y, float z)
+    {
+        var v = HUDManager.instance!.GetScreenPos(new System.Numerics.Vector3(x, y, z));
+        return [v.X, v.Y];
+    }
+
+    public static int Coins => LocalStore.currencyBalance;
+
+    public static void ShowTableAgain() => GameWindow.instance!.dmFinalTable!.Show();
+
+    public static int RowsUnder(string path)
+    {
+        var t = SceneObject.FindByName(path)!.Transform;
+        return t.ChildCount;
+    }
+
+    public static string[] RowNamesUnder(string path)
+    {
+        var t = SceneObject.FindByName(path)!.Transform;
+        return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<TeamPlayerRowFinal>()?.playerName?.text ?? "").ToArray();
+    }
+
+    public static void AddFrags(int id, int n) => ById(id)!.fragsCount += n;
+}
