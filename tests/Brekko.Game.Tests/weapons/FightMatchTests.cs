@@ -15,7 +15,14 @@ public sealed class FightMatchTests : IDisposable
 
     private readonly NetMatch net = new(0, ["P_Player"]);
 
-    public void Dispose() => net.Dispose();
+    public void Dispose()
+    {
+        net.Dispose();
+        // The players' unloaded contexts go now, not in a collection during a later test's timed frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 
     private HeadlessPlayer Enter()
     {
