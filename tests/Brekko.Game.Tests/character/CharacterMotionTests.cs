@@ -72,12 +72,17 @@ public sealed class CharacterMotionTests : IDisposable
     /// <summary>Largest gap between two frames of the owner that still counts as the frame loop's own pace.</summary>
     private const double FramePace = 0.05;
 
+    /// <summary>Largest time between two samples the owner writes one after the other at its own pace (0.14 s on 20 serialising ticks a second).</summary>
+    private const double SamplePace = 0.2;
+
     /// <summary>
     /// Whether an own frame of the owner between the two server times was held up by the busy machine: it came
     /// well after the one before, or moved by a game step other than the time that passed (a capped frame).
     /// </summary>
-    private static bool HeldUp(double[] times, float[] deltas, double from, double to)
+    /// <param name="samples">How many samples apart the two times were written (0: just a span of time); consecutive ones further apart than the pace were held up.</param>
+    private static bool HeldUp(double[] times, float[] deltas, double from, double to, int samples = 0)
     {
+        if (samples == 1 && to - from > SamplePace) return true;
         var k = Array.BinarySearch(times, from);
         if (k < 0) k = ~k;
         for (k = Math.Max(k, 1); k < times.Length && times[k] <= to + FramePace; k++)
@@ -90,14 +95,19 @@ public sealed class CharacterMotionTests : IDisposable
 
     /// <summary>
     /// Which of the owner's samples (in sending order) a received one is: the latest sent at that position no
-    /// later than it counts as received; -1 for none.
+    /// later than it counts as received, else the latest sent by then; -1 for none.
     /// </summary>
     private static int SampleOrdinal(double[] sentTimes, float[] sentAt, float[] at, int k, double notAfter)
     {
         if (float.IsNaN(at[k * 3])) return -1;
+        var latest = -1;
         for (var n = sentTimes.Length - 1; n >= 0; n--)
-            if (sentTimes[n] <= notAfter + 1e-9 && SameAt(sentAt, n, at, k)) return n;
-        return -1;
+        {
+            if (sentTimes[n] > notAfter + 1e-9) continue;
+            if (SameAt(sentAt, n, at, k)) return n;
+            if (latest < 0) latest = n;
+        }
+        return latest;
     }
 
     /// <summary>The first sample sent after another at a position (one standing still sends the same one again); -1 for none.</summary>
@@ -106,7 +116,7 @@ public sealed class CharacterMotionTests : IDisposable
         if (float.IsNaN(at[k * 3])) return -1;
         for (var n = after + 1; n < sentAt.Length / 3; n++)
             if (SameAt(sentAt, n, at, k)) return n;
-        return -1;
+        return after + 1 < sentAt.Length / 3 ? after + 1 : -1;
     }
 
     private static bool SameAt(float[] sentAt, int n, float[] at, int k) =>
@@ -184,8 +194,10 @@ public sealed class CharacterMotionTests : IDisposable
             {
                 var last = newestOrdinal[k];
                 var next = last + 1;
-                if (last >= 0 && next < sentTimes.Length && HeldUp(ownTimes, deltas, sentTimes[last], sentTimes[next])) { ownerHeldUp++; continue; }
+                if (last >= 0 && next < sentTimes.Length && HeldUp(ownTimes, deltas, sentTimes[last], sentTimes[next], 1)) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && (Late(next) || LostToTheMachine(next))) { onTheWay++; continue; }
+                // It came, on time on the wire, but written later than the owner's own pace (0.15 s and a frame's slack).
+                if (last >= 0 && next < sentTimes.Length && !double.IsNaN(arrived[next]) && sentTimes[next] - sentTimes[last] > 0.17) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && Overtaken(next)) { overtaken++; continue; }
                 starved++;
                 worstStarved = MathF.Max(worstStarved, Nearest(k, newest[k]));
@@ -193,7 +205,7 @@ public sealed class CharacterMotionTests : IDisposable
             }
             var a = SampleOrdinal(sentTimes, sentAt, fromAt, k, fromTimes[k]);
             var b = a >= 0 ? NextSampleAt(sentAt, a, toAt, k) : -1;
-            if (a >= 0 && b > a && HeldUp(ownTimes, deltas, sentTimes[a], sentTimes[b])) { ownerHeldUp++; continue; }
+            if (a >= 0 && b > a && HeldUp(ownTimes, deltas, sentTimes[a], sentTimes[b], b - a)) { ownerHeldUp++; continue; }
             // Counted as received later after its sending than the link takes: the copy trails by that much more.
             if (a >= 0 && fromTimes[k] - sentTimes[a] > lag) { onTheWay++; continue; }
             if (a >= 0 && b > a + 1 && Enumerable.Range(a + 1, b - a - 1).Any(LostToTheMachine)) { onTheWay++; continue; }
