@@ -196,8 +196,8 @@ public sealed class CharacterMotionTests : IDisposable
                 var next = last + 1;
                 if (last >= 0 && next < sentTimes.Length && HeldUp(ownTimes, deltas, sentTimes[last], sentTimes[next], 1)) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && (Late(next) || LostToTheMachine(next))) { onTheWay++; continue; }
-                // It came, on time on the wire, but written later than the owner's own pace (0.15 s and a frame's slack).
-                if (last >= 0 && next < sentTimes.Length && !double.IsNaN(arrived[next]) && sentTimes[next] - sentTimes[last] > 0.17) { ownerHeldUp++; continue; }
+                // It came, later after the one before than the owner's own pace (0.15 s and a frame's slack) and the link's delay allow.
+                if (last >= 0 && next < sentTimes.Length && arrived[next] - sentTimes[last] > 0.17 + lag) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && Overtaken(next)) { overtaken++; continue; }
                 starved++;
                 worstStarved = MathF.Max(worstStarved, Nearest(k, newest[k]));
