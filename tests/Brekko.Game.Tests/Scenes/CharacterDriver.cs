@@ -15,8 +15,8 @@ namespace Brekko.Game.Tests.Scenes;
 /// </summary>
 public static class CharacterDriver
 {
-    private static readonly Dictionary<int, List<(double Time, Vector3 Position, int Samples, double Newest, double Gap)>> Drawn = new();
-    private static readonly List<(double Time, Vector3 Position, float Delta)> Own = new();
+    private static readonly Dictionary<int, List<(double Time, Vector3 Position, int Samples, double Newest, double Gap, Vector3 From, Vector3 To, double FromTime, Vector3 NewestAt)>> Drawn = new();
+    private static readonly List<(double Time, Vector3 Position, float Delta, float GameNow, float LastSend)> Own = new();
 
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
     private static CharacterMotor? Me => Hub?.OurPlayer is { } p && p ? p : null;
@@ -94,6 +94,22 @@ public static class CharacterDriver
     public static float[] OwnPositions => Own.SelectMany(o => new[] { o.Position.X, o.Position.Y, o.Position.Z }).ToArray();
     /// <summary>The own frames' game time steps.</summary>
     public static float[] OwnDeltas => Own.Select(o => o.Delta).ToArray();
+    /// <summary>The own frames (indices into the recorded ones) that wrote a movement sample.</summary>
+    public static int[] OwnSent
+    {
+        get
+        {
+            var sends = Own.Select(o => o.LastSend).ToHashSet();
+            return Enumerable.Range(0, Own.Count).Where(k => sends.Contains(Own[k].GameNow)).ToArray();
+        }
+    }
+    /// <summary>Per recorded frame: the positions of the two samples drawn between (NaN when not between two), flattened.</summary>
+    public static float[] DrawnFrom(int viewId) => Drawn[viewId].SelectMany(d => new[] { d.From.X, d.From.Y, d.From.Z }).ToArray();
+    public static float[] DrawnTo(int viewId) => Drawn[viewId].SelectMany(d => new[] { d.To.X, d.To.Y, d.To.Z }).ToArray();
+    /// <summary>Per recorded frame: the time the earlier of the two samples counts as received at (NaN when not between two).</summary>
+    public static double[] DrawnFromTimes(int viewId) => Drawn[viewId].Select(d => d.FromTime).ToArray();
+    /// <summary>Per recorded frame: the position of the newest sample the copy had (NaN without one), flattened.</summary>
+    public static float[] DrawnNewestPositions(int viewId) => Drawn[viewId].SelectMany(d => new[] { d.NewestAt.X, d.NewestAt.Y, d.NewestAt.Z }).ToArray();
     public static void ForgetOwn() => Own.Clear();
 
     private static CharacterMotor? Character(int viewId) => Online.FindView(viewId)?.GetComponent<CharacterMotor>();
@@ -189,7 +205,12 @@ public static class CharacterDriver
 
     private sealed class OwnRecorder : Behaviour
     {
-        protected override void OnLateUpdate() => Own.Add((Online.Time, Transform.Position, Time.Delta));
+        private CharacterMotor? motor;
+
+        protected override void OnCreate() => motor = GetComponent<CharacterMotor>();
+
+        // A sample leaves after the late-frame callbacks, so the frame that wrote one shows in a later frame's send time.
+        protected override void OnLateUpdate() => Own.Add((Online.Time, Transform.Position, Time.Delta, Time.Now, motor?.lastSendTime ?? float.NaN));
     }
 
     private sealed class DrawRecorder : Behaviour
@@ -204,8 +225,12 @@ public static class CharacterDriver
             {
                 var samples = motor.BufferedPositions;
                 var i = motor.index;
-                var gap = i >= 0 && i < samples.Count - 1 ? samples[i + 1].time - samples[i].time : double.NaN;
-                list.Add((GameController.NetworkTime, Transform.Position, samples.Count, samples.Count > 0 ? samples[^1].time : double.NaN, gap));
+                var between = i >= 0 && i < samples.Count - 1;
+                var gap = between ? samples[i + 1].time - samples[i].time : double.NaN;
+                var none = new Vector3(float.NaN);
+                list.Add((GameController.NetworkTime, Transform.Position, samples.Count, samples.Count > 0 ? samples[^1].time : double.NaN, gap,
+                    between ? samples[i].pos : none, between ? samples[i + 1].pos : none, between ? samples[i].time : double.NaN,
+                    samples.Count > 0 ? samples[^1].pos : none));
             }
         }
     }
