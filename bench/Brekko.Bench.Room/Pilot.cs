@@ -24,6 +24,8 @@ public static class Pilot
     public static void Fly(int seed)
     {
         var me = GameController.instance!.OurPlayer!;
+        // The HUD's stick would hold the character still: nothing presses keys here.
+        foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
         me.myJetPack!.AddFuel(10000f);
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
     }

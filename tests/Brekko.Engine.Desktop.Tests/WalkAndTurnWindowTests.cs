@@ -124,6 +124,36 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         });
     }
 
+    /// <summary>
+    /// Turns the character to the heading with the most open ground ahead, up to the turn the drag will add,
+    /// so a random spawn point beside a wall does not stop the walk.
+    /// </summary>
+    private static float OpenHeading()
+    {
+        var from = Me.Transform.Position + new Vector3(0, 0.8f, 0);
+        float Free(float yaw)
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, yaw, 0));
+            return Brekko.Engine.Physics.Physics.RayCast(from, dir, out var hit, 15f) ? hit.Distance : 15f;
+        }
+        var best = 0f;
+        var bestScore = -1f;
+        for (var yaw = 0f; yaw < 360f; yaw += 15f)
+        {
+            var score = MathF.Min(Free(yaw), MathF.Min(Free(yaw + 25f), Free(yaw + 50f)));
+            if (score > bestScore) (best, bestScore) = (yaw, score);
+        }
+        return best;
+    }
+
+    private static void FaceOpenGround(FPSCamera fps)
+    {
+        Me.Transform.EulerAngles = new Vector3(0, OpenHeading(), 0);
+        fps.moveOffset = Vector3.Zero;
+        fps.refVel = Vector3.Zero;
+        fps.ResetInitAngles();
+    }
+
     /// <summary>Holds W while dragging the mouse across the look area to the right.</summary>
     private void WalkAndTurn(XTestInput x, Vector2 window)
     {
@@ -152,6 +182,8 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         var switcher = CarOrPlayerSwitcher.instance!;
 
         Assert.False(GameController.isMobile, "the desktop takes the mouse-and-keyboard path");
+        FaceOpenGround(switcher.fpsCam!);
+        Frames(3);
         var before = Shot("fps-before");
         var p0 = Me.Transform.Position;
         var yaw0 = Me.Transform.EulerAngles.Y;
@@ -163,7 +195,9 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         Assert.True(MathF.Abs(Mathx.DeltaAngle(yaw0, yaw1)) > 15f, $"first person: turned from {yaw0} to {yaw1}");
         Assert.True(Changed(before, after) > 0.08f, "first person: the picture did not change");
 
-        // The camera key presses the camera button: the third-person rig takes over.
+        // The camera key presses the camera button: the third-person rig takes over, facing open ground.
+        FaceOpenGround(switcher.fpsCam!);
+        Frames(3);
         x.Key(KeyV, true);
         Frames(2);
         x.Key(KeyV, false);
