@@ -31,7 +31,6 @@ public sealed class AmmoGenerator : Behaviour
 
     private NetworkView? view;
     private MatchDecisions? decisions;
-    private bool enabledOnce;
     private readonly Dictionary<int, BaseBonus> shown = new();
     private readonly Dictionary<int, int> dropsSeen = new();
 
@@ -54,10 +53,9 @@ public sealed class AmmoGenerator : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable()
+    // At the start rather than the first enable: the arena of the same load must exist by then.
+    protected override void OnStart()
     {
-        if (enabledOnce) return;
-        enabledOnce = true;
         if (ArenaScript.instance is { } arena && arena && arena.BonusPointsContainer is { } container)
             for (var i = 0; i < container.ChildCount; i++) respawnPoints.Add(container.GetChild(i));
         var mode = MultiplayerController.gameType;

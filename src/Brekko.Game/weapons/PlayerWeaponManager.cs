@@ -231,7 +231,10 @@ public sealed class PlayerWeaponManager : Behaviour
     }
 
     /// <summary>The melee blow of the gun in hand lands; only the owner copy's counts (the melee weapons fill it in).</summary>
-    public void ApplyMeleeAttack() { }
+    public void ApplyMeleeAttack()
+    {
+        if (IsMine && CurrentWeapon is BaseMeleeWeapon melee && melee) melee.ApplyDamege();
+    }
 
     public void HideCurrentGun(bool hide)
     {
