@@ -8,10 +8,16 @@ namespace Brekko.Game.character;
 
 // The hand-grenade throw: the owner starts it, every copy plays the throw, the release frame on the owner
 // sends the pose, and every client throws its own copy of the grenade from it.
-public sealed partial class CharacterMotor
+public sealed partial class CharacterMotor : IGrenadeThrower
 {
+    // Every copy counts the throws it receives in the same order, so a throw has one serial on every client.
+    private int throwCount;
+    private readonly List<BaseGrenade> grenadesInFlight = new(4);
+
     /// <summary>The last grenade this copy threw.</summary>
     [NonSerialized] public BaseGrenade? grenade;
+    // One release per throw, however many release frames the animation has.
+    private bool grenadeInHand;
 
     /// <summary>Throws a hand grenade of the kind (2, 4 or 5) when the owner has one.</summary>
     public void ThrowGrenade(int grenadeType)
@@ -37,6 +43,7 @@ public sealed partial class CharacterMotor
     {
         if (!IsHandGrenade(grenadeType)) return;
         bufGrenadeType = grenadeType;
+        grenadeInHand = true;
         characterAnimation?.ThrowGrenade();
         if (playerWeaponManager?.CurrentWeapon is { } gun && gun) gun.OnPlyerThrowGrenade();
     }
@@ -44,7 +51,8 @@ public sealed partial class CharacterMotor
     /// <summary>The throw animation's release frame: the owner of a living character spends one and throws.</summary>
     public void ThrowGrenadeAnimEvent()
     {
-        if (!isOwner || playerInfo.hitPoints <= 0 || !IsHandGrenade(bufGrenadeType)) return;
+        if (!isOwner || !grenadeInHand || playerInfo.hitPoints <= 0 || !IsHandGrenade(bufGrenadeType)) return;
+        grenadeInHand = false;
         if (playerWeaponManager is { } w)
         {
             switch ((BulletType)bufGrenadeType)
@@ -74,9 +82,36 @@ public sealed partial class CharacterMotor
         var thrown = made?.GetComponent<BaseGrenade>();
         grenade = thrown;
         if (thrown == null) return;
-        thrown.Throw(13f, SeededRandom.Value * 22f);
+        // Whose it is first: a copy on another client waits for the owner's blast point from the throw on.
         thrown.parentView = view;
         thrown.isOriginal = isOwner;
+        Follow(thrown);
+        thrown.Throw(13f, SeededRandom.Value * 22f);
+    }
+
+    /// <summary>Numbers a grenade thrown for this character so that the owner's blast point finds every copy of it.</summary>
+    public void Follow(BaseGrenade thrown)
+    {
+        thrown.thrower = this;
+        thrown.throwSerial = throwCount++ & 0xFF;
+        grenadesInFlight.RemoveAll(g => g == null || !g || !g.SceneObject.ActiveInHierarchy || !ReferenceEquals(g.thrower, this));
+        grenadesInFlight.Add(thrown);
+    }
+
+    public void SendGrenadeBlast(int throwSerial, Vector3 at) => view?.Rpc(nameof(GrenadeBlastR), CallTarget.Others, (byte)throwSerial, at);
+
+    [NetCall(From.Owner)]
+    public void GrenadeBlastR(byte throwSerial, Vector3 at)
+    {
+        if (!Finite(at)) return;
+        for (var i = 0; i < grenadesInFlight.Count; i++)
+        {
+            var g = grenadesInFlight[i];
+            if (g == null || !g || !ReferenceEquals(g.thrower, this) || g.throwSerial != throwSerial) continue;
+            grenadesInFlight.RemoveAt(i);
+            g.ExplodeAt(at);
+            return;
+        }
     }
 
     private static bool IsHandGrenade(byte type) => (BulletType)type is BulletType.Grenade or BulletType.SmokeGrenade or BulletType.MolotovGrenade;

@@ -18,13 +18,16 @@ public class ArmGrenade : BaseGrenade
     {
         base.Throw(strength, torque);
         if (!explodeOnContact) Invoke(ExplodeMethod, lifeTime);
+        FollowOwner(lifeTime);
         audioSource?.Play();
     }
 
     public override void Explode()
     {
         // A late fuse on a copy that already exploded and went back to the pool.
-        if (!SceneObject.ActiveInHierarchy) return;
+        if (!SceneObject.ActiveInHierarchy || WaitsForOwner) return;
+        TellBlast();
+        RaiseExploded(tr.Position, type);
         CreateHitFX(tr.Position, System.Numerics.Vector3.UnitY);
         DamageInRadius();
         base.Explode();

@@ -55,6 +55,7 @@ public class ArmGrenadeLauncher : SyncShootGun
         var grenade = pool.CreateBullet<BaseGrenade>(bulletType, pos, Quat.Euler(rot), parentNetworkView, IsOwnerCopy);
         if (grenade == null) return;
         grenade.parentView = parentNetworkView;
+        Player?.Follow(grenade);
         grenade.Throw(strength, ThrowTorque);
     }
 

@@ -19,7 +19,26 @@ public class BaseGrenade : BaseBulletScript
     public bool explodeOnContact;
     public float damageRadius = 5f;
     public PhysicsBody? rb;
+
+    /// <summary>
+    /// The thrower whose owner's client decides where this copy goes off: each client's physics bounces its own
+    /// copy differently, so elsewhere the copy waits for the owner's blast point (or explodes by itself once
+    /// <see cref="BlastWait"/> seconds past its fuse, should the word never come).
+    /// </summary>
+    [NonSerialized] public IGrenadeThrower? thrower;
+    /// <summary>The thrower's count of throws when this one left the hand, the same on every client.</summary>
+    [NonSerialized] public int throwSerial;
+    /// <summary>Seconds past the fuse that a copy waits for its owner's blast point.</summary>
+    public const float BlastWait = 2f;
+    private bool blastArrived;
     [NonSerialized] public Collider[] hitColliders = new Collider[HitLimit];
+
+    /// <summary>An explosive went off on this client, at a point, with its effect's kind (for shakes, sounds, the HUD).</summary>
+    public static event Action<System.Numerics.Vector3, BulletType>? Exploded;
+
+    static BaseGrenade() => EngineLoop.Resetting += () => Exploded = null;
+
+    protected static void RaiseExploded(System.Numerics.Vector3 at, BulletType kind) => Exploded?.Invoke(at, kind);
 
     protected override void OnCreate() => rb ??= GetComponent<PhysicsBody>();
 
@@ -28,6 +47,10 @@ public class BaseGrenade : BaseBulletScript
     {
         base.OnSpawn();
         CancelInvoke(ExplodeMethod);
+        CancelInvoke(nameof(ExplodeUnheard));
+        thrower = null;
+        throwSerial = 0;
+        blastArrived = false;
         parentView = null;
         parentViewID = 0;
         isOriginal = false;
@@ -52,6 +75,40 @@ public class BaseGrenade : BaseBulletScript
     }
 
     public virtual void Explode() => OnRecycle();
+
+    /// <summary>Whether this copy waits for its owner's blast point instead of going off by itself.</summary>
+    protected bool WaitsForOwner => thrower != null && !blastArrived && parentView != null && parentView && !parentView.IsMine;
+
+    /// <summary>On the thrower's owner: tells the other clients where this one went off.</summary>
+    protected void TellBlast()
+    {
+        if (thrower != null && parentView != null && parentView && parentView.IsMine) thrower.SendGrenadeBlast(throwSerial, tr.Position);
+    }
+
+    /// <summary>The owner's blast point arrived: this copy goes off there.</summary>
+    public void ExplodeAt(System.Numerics.Vector3 at)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        blastArrived = true;
+        CancelInvoke(ExplodeMethod);
+        CancelInvoke(nameof(ExplodeUnheard));
+        if (rb != null) { rb.Velocity = System.Numerics.Vector3.Zero; rb.Position = at; }
+        tr.Position = at;
+        Explode();
+    }
+
+    /// <summary>Arms the wait for the owner's word on a copy that follows it.</summary>
+    public void FollowOwner(float fuse)
+    {
+        if (parentView == null || !parentView || parentView.IsMine) return;
+        Invoke(nameof(ExplodeUnheard), fuse + BlastWait);
+    }
+
+    private void ExplodeUnheard()
+    {
+        blastArrived = true;
+        Explode();
+    }
 
     public override void OnRecycle()
     {
@@ -85,6 +142,7 @@ public class BaseGrenade : BaseBulletScript
         if (!explodeOnContact && !other.CompareTag("Player")) return;
         var view = other.SceneObject.GetComponent<NetworkView>();
         if (view != null && parentView != null && parentView && view.ViewId == parentView.ViewId) return;
+        if (WaitsForOwner) return;
         CancelInvoke(ExplodeMethod);
         Explode();
     }

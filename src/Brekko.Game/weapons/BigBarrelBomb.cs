@@ -35,6 +35,7 @@ public class BigBarrelBomb : ArmGrenade
     {
         var at = tr.Position;
         if (WeaponsPoolManager.instance is { } pool && pool) pool.ShowBulletHitFX(at, Vector3.UnitY, BulletType.Grenade);
+        RaiseExploded(at, BulletType.Grenade);
         DamageInRadius();
         DestroyInRadius();
         OnRecycle();

@@ -32,6 +32,7 @@ public class GroundMine : ArmGrenade
     {
         if (!SceneObject.ActiveInHierarchy) return;
         if (WeaponsPoolManager.instance is { } pool && pool) pool.ShowBulletHitFX(tr.Position, Vector3.UnitY, BulletType.Grenade);
+        RaiseExploded(tr.Position, BulletType.Grenade);
         ownView ??= GetComponent<NetworkView>();
         if (ownView == null || !ownView.IsMine) return;
         DamageInRadius();

@@ -21,6 +21,7 @@ public class MolotovBullet : BaseGrenade
         if (!SceneObject.ActiveInHierarchy) return;
         var at = tr.Position;
         if (WeaponsPoolManager.instance is { } pool && pool) pool.ShowBulletHitFX(at, Vector3.UnitY, BulletType.Grenade);
+        RaiseExploded(at, BulletType.Grenade);
         Explode();
         DamageInRadius();
     }
