@@ -31,6 +31,8 @@ public static class Program
             for (var i = 0; i < players; i++)
             {
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
+                // Thrown grenades come with the map's pick-ups in play.
+                if (args.Contains("--grenades")) p.Call(Match, "WithBonuses");
                 p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
                 p.Call(Pilot, "Count");
                 p.Call(Pilot, "Setup");

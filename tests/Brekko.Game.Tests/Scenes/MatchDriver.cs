@@ -22,6 +22,10 @@ public static class MatchDriver
     public const int MapJetPackFuel = 12;
     /// <summary>Pick-up points of the built map: a row at z = 30, x = 0, 4, 8.</summary>
     public const int BonusPoints = 3;
+    /// <summary>The built map holds the pick-ups (their spawns, points and a loot box) only when asked, so other scenes stay as they were.</summary>
+    public static bool withBonuses;
+
+    public static void WithBonuses() => withBonuses = true;
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -131,6 +135,7 @@ public static class MatchDriver
             var loot = box.AddComponent<Brekko.Game.weapons.LootBox>();
             loot.dontOverride = true;
             loot.lootType = Brekko.Game.weapons.BonusType.Armor;
+            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
             return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), arena, floor, box];
         });
     }

@@ -21,6 +21,7 @@ public sealed class ArsenalMatchTests : IDisposable
     private HeadlessPlayer Enter()
     {
         var p = net.Match.Add();
+        p.Call(Match, "WithBonuses");
         p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
         p.Call(Fight, "Setup");
         p.Call(Match, "QuickPlay", PvP);
