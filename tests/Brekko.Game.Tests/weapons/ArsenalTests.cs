@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brekko.Engine;
 using Brekko.Engine.Documents;
+using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Pooling;
 using Brekko.Game.character;
@@ -155,5 +156,34 @@ public sealed class ArsenalTests : FrontendTestBase
         Frames(40);
         var lost = 100 - me.playerInfo.hitPoints;
         Assert.True(lost is >= 90 and <= 100, $"lost {lost} in a second");
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.6f, 75)]
+    [InlineData(1.5f, 2.0f, 100)]
+    [InlineData(3f, 2.0f, 75)]
+    public void AMeleeBlowReachesItsDistanceAndHurtsTheHitBoxItMeets(float reach, float standOff, int hpAfter)
+    {
+        Room();
+        var victim = Character(new Vector3(0, 0.05f, 0));
+        var holder = new SceneObject("Sword");
+        holder.SetActive(false);
+        var pivot = new SceneObject("tip").Transform;
+        pivot.SetParent(holder.Transform, keepWorldPose: false);
+        var sword = holder.AddComponent<BaseMeleeWeapon>();
+        sword.bulletPivots = [pivot];
+        sword.attackDistance = reach;
+        sword.hitLayers = 1 << Layers.NameToLayer("HitBox");
+        sword.gunInfo.gunParams = [new BaseWeaponScript.GunInfo.GunParams { damage = 25f }];
+        sword.parentNetworkView = victim.View;
+        holder.SetActive(true);
+        // Level with the body's hit box (0.38 deep either side of the character), pointing at it from in front.
+        var box = victim.Transform.Find("hips/bodyHitBox")!.Position;
+        holder.Transform.Position = box + new Vector3(0, 0, standOff);
+        holder.Transform.Rotation = Quat.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        Physics.SyncTransforms();
+        sword.ApplyDamege();
+        Frames(20);
+        Assert.Equal(hpAfter, victim.playerInfo.hitPoints);
     }
 }
