@@ -39,6 +39,11 @@ public static class Pilot
     private static bool shooting;
     private static float armedAt;
 
+    private static bool throwing;
+
+    /// <summary>From now on every own character also throws a hand grenade at the next one every 3 s.</summary>
+    public static void ThrowGrenades() => throwing = true;
+
     public static void Fly(int seed, string gunId)
     {
         var me = GameController.instance!.OurPlayer!;
@@ -91,6 +96,20 @@ public static class Pilot
             if (t < 1.5f && !jet.isRunning) jet.StartFlight();
             else if (t >= 1.5f && jet.isRunning) jet.StopFlight();
             if (shooting) Shoot(m);
+            if (throwing) Throw(m);
+        }
+
+        private float nextThrow;
+        private bool released = true;
+
+        private void Throw(CharacterMotor m)
+        {
+            if (!released) { m.ThrowGrenadeAnimEvent(); released = true; }
+            if (Time.Now < nextThrow || !m.IsAlive || m.playerWeaponManager is not { } weapons) return;
+            nextThrow = Time.Now + 3f;
+            weapons.grenadesCount = weapons.MAX_GRENADES;
+            m.ThrowGrenade((int)Brekko.Game.weapons.BulletType.Grenade);
+            released = false;
         }
 
         protected override void OnLateUpdate()

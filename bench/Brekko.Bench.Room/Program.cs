@@ -31,6 +31,8 @@ public static class Program
             for (var i = 0; i < players; i++)
             {
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
+                // Thrown grenades come with the map's pick-ups in play.
+                if (args.Contains("--grenades")) p.Call(Match, "WithBonuses");
                 p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
                 p.Call(Pilot, "Count");
                 p.Call(Pilot, "Setup");
@@ -41,6 +43,7 @@ public static class Program
             }
             Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
             for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i, gun);
+            if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
             Run(room, 3.0, null);
 
             var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
@@ -60,7 +63,7 @@ public static class Program
             var p99 = frames[(int)(frames.Count * 0.99)];
             Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
-            Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}");
+            Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
             // The same room with every animator off, measured after: what the animation of 20 chickens costs.
             foreach (var p in room) p.Call(Pilot, "Animate", false);
             var still = new List<double>();

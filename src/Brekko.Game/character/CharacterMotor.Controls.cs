@@ -27,7 +27,4 @@ public sealed partial class CharacterMotor
 
     /// <summary>The aim mark left the enemy while auto-shoot is on.</summary>
     public void OnCursorLostAim() => StopShooting();
-
-    /// <summary>Throws a hand grenade of the kind (2, 4 or 5); the throw itself comes with the weapons.</summary>
-    public void ThrowGrenade(int grenadeType) => bufGrenadeType = (byte)grenadeType;
 }

@@ -51,9 +51,4 @@ public sealed partial class CharacterMotor
         var weapon = playerWeaponManager?.CurrentWeapon;
         if (weapon && weapon!.IsActiveAndEnabled) playerWeaponManager!.ApplyMeleeAttack();
     }
-
-    /// <summary>The throw animation's release frame; the grenades themselves come with the weapons.</summary>
-    public void ThrowGrenadeAnimEvent() { }
-
-    public void ThrowGrenadeAnimEventEnd() { }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brekko.Engine;
+using Brekko.Engine.Tweening;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -233,7 +234,10 @@ public sealed class PlayerWeaponManager : Behaviour
     }
 
     /// <summary>The melee blow of the gun in hand lands; only the owner copy's counts (the melee weapons fill it in).</summary>
-    public void ApplyMeleeAttack() { }
+    public void ApplyMeleeAttack()
+    {
+        if (IsMine && CurrentWeapon is BaseMeleeWeapon melee && melee) melee.ApplyDamege();
+    }
 
     public void HideCurrentGun(bool hide)
     {
@@ -284,12 +288,42 @@ public sealed class PlayerWeaponManager : Behaviour
         }
         if (record.gunInfo.isFreeItem) return;
         body.isFinded = false;
-        // The loot pick-ups come with the bonuses; the fall-back gun does not wait for them.
+        if (AmmoGenerator.instance is { } gen && gen && myPlayer != null)
+        {
+            var at = myPlayer.Transform.Position;
+            var drop = gen.CreateDrop(BonusType.LootGun, at, gunIndexByte, myPlayer.ViewID);
+            if (drop != null)
+            {
+                drop.Transform.LocalScale = new Vector3(0.02f);
+                drop.Transform.MoveTo(at + new Vector3(-0.9431347f, 0f, -1.292477f), 0.4f);
+                drop.Transform.ScaleTo(1f, 0.93f);
+            }
+        }
         if (!IsMine) return;
         var free = guns.Find(g => g != null && g.gunInfo.isFreeItem);
         if (free != null) SelectWeapon(free.id);
     }
 
     /// <summary>Drops supplies and guns around the body at a battle-royale death (the pick-ups come with the bonuses).</summary>
-    public void DropLoot(byte[] gunIndexes, byte grenadesCount, byte medsCount) { }
+    public void DropLoot(byte[] gunIndexes, byte grenadesCount, byte medsCount)
+    {
+        if (AmmoGenerator.instance is not { } gen || !gen || myPlayer == null) return;
+        var at = myPlayer.Transform.Position;
+        var drops = new List<BaseBonus>();
+        void Add(BaseBonus? b) { if (b != null) drops.Add(b); }
+        if (grenadesCount != 0) Add(gen.CreateDrop(BonusType.Grenades, at, -1, myPlayer.ViewID));
+        if (medsCount != 0) Add(gen.CreateDrop(BonusType.HP, at, -1, myPlayer.ViewID));
+        foreach (var g in gunIndexes) Add(gen.CreateDrop(BonusType.LootGun, at, g, myPlayer.ViewID));
+        if (drops.Count == 0) return;
+        var step = 360 / drops.Count;
+        var angle = 0;
+        foreach (var d in drops)
+        {
+            var rad = angle * MathF.PI / 180f;
+            d.Transform.MoveTo(at + new Vector3(1.7f * MathF.Cos(rad), 0f, 1.7f * MathF.Sin(rad)), 0.4f);
+            d.Transform.LocalScale = new Vector3(0.02f);
+            d.Transform.ScaleTo(1f, 0.93f);
+            angle += step;
+        }
+    }
 }

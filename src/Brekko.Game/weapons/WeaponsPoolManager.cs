@@ -163,7 +163,11 @@ public sealed partial class WeaponsPoolManager : Behaviour
             BulletType.MolotovGrenade => MolotovGrenadePrefab,
             _ => null,
         };
-        return template == null ? null : ObjectPool.Spawn(template, position, rotation);
+        if (template == null) return null;
+        var made = ObjectPool.Spawn(template, position, rotation);
+        // Its effect comes from its kind, which a template document cannot name.
+        if (made?.GetComponent<BaseBulletScript>() is { } b) b.type = (BulletType)grenadeType;
+        return made;
     }
 
     // ---- effects ----

@@ -20,6 +20,14 @@ public static class MatchDriver
     public const MapID Map = MapID.Farmyard;
     /// <summary>Jetpack fuel of the built map, in seconds.</summary>
     public const int MapJetPackFuel = 12;
+    /// <summary>Pick-up points of the built map: a row at z = 30, x = 0, 4, 8.</summary>
+    public const int BonusPoints = 3;
+    /// <summary>The built map holds the pick-ups (their spawns, points and a loot box) only when asked, so other scenes stay as they were.</summary>
+    public static bool withBonuses;
+
+    public static void WithBonuses() => withBonuses = true;
+    public const int LootBoxViewId = 3;
+    public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
     public static int matchesEnded;
     public static double endedAt = double.NaN, endedPrevFrame = double.NaN;
@@ -115,7 +123,20 @@ public static class MatchDriver
             floor.Layer = Layers.NameToLayer("Ground");
             floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
             floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
-            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
+            // Pick-up points far from the spawn rows, each marked to receive grenades, and a loot box of armor.
+            script.BonusPointsContainer = Row("Bonus", BonusPoints, i => new Vector3(i * 4, 0, 30));
+            for (var i = 0; i < BonusPoints; i++)
+                script.BonusPointsContainer.GetChild(i).SceneObject.AddComponent<Brekko.Game.weapons.LootRespPoint>().bonusType = Brekko.Game.weapons.BonusType.Grenades;
+            var box = SceneObject.CreateTemplate("LootBox");
+            box.Transform.LocalPosition = LootBoxAt;
+            box.AddComponent<Brekko.Net.Views.NetworkView>().ViewId = LootBoxViewId;
+            box.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+            box.AddComponent<DamageReciver2>();
+            var loot = box.AddComponent<Brekko.Game.weapons.LootBox>();
+            loot.dontOverride = true;
+            loot.lootType = Brekko.Game.weapons.BonusType.Armor;
+            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
+            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), arena, floor, box];
         });
     }
 
