@@ -22,8 +22,10 @@ public sealed class ServerSettings
     /// <summary>Sustained bytes per second per connection; above it messages are dropped. Play needs a few kilobytes.</summary>
     public double BytesPerSecond { get; set; } = 256 * 1024;
 
-    /// <summary>Bytes a connection may send in one burst above the sustained rate (a room set up with large properties).</summary>
-    public double ByteBurst { get; set; } = 2 * 1024 * 1024;
+    /// <summary>Bytes a connection may send in one burst above the sustained rate (a room set up with large properties). A
+    /// burst is relayed to everyone in the room ahead of their other traffic, so it stays small enough not to hold honest
+    /// calls back by more than a few tens of milliseconds.</summary>
+    public double ByteBurst { get; set; } = 512 * 1024;
 
     /// <summary>Most networked views alive in one room. A player other than the master may hold a quarter of them, and
     /// all such players together three quarters, beyond a small share every player keeps for its own character.</summary>

@@ -110,7 +110,7 @@ public static class HudDriver
             var w = new SceneObject("TestWall");
             w.Transform.Position = target + new System.Numerics.Vector3(0f, 1.8f, -4f);
             w.Transform.LocalScale = new System.Numerics.Vector3(6f, 6f, 0.5f);
-            w.Layer = Engine.Layers.NameToLayer("Default");
+            w.Layer = Engine.Core.Layers.NameToLayer("Default");
             w.AddComponent<Engine.Physics.BoxCollider>();
         }
         else

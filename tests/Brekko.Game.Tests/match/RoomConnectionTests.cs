@@ -47,7 +47,7 @@ public sealed class RoomConnectionTests : IDisposable
     private static object? ControllerField(HeadlessPlayer p, string field) => HeadlessPlayer.Read(p.Get(Controller, "instance"), field);
 
     private static bool InMap(HeadlessPlayer p) =>
-        State(p) == "InRoom" && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == MapScene && p.Find("MapRoot") != null;
+        State(p) == "InRoom" && (string)p.Get("Brekko.Engine.Core.Scenes", "ActiveName")! == MapScene && p.Find("MapRoot") != null;
 
     private void Connect(params HeadlessPlayer[] players)
     {
@@ -318,7 +318,7 @@ public sealed class RoomConnectionTests : IDisposable
         Connect(p);
         Drive(p, "Create", PvP, "nowhere", 12, "", false);
         match.StepUntil(() => p.LogContains("no scene for the map MoonOutpost") && State(p) == "Disconnected"
-            && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == "MainMenu" && !(bool)p.Get("Brekko.Engine.Scenes", "IsLoading")!,
+            && (string)p.Get("Brekko.Engine.Core.Scenes", "ActiveName")! == "MainMenu" && !(bool)p.Get("Brekko.Engine.Core.Scenes", "IsLoading")!,
             "player back in the menu, disconnected");
         Assert.Null(p.Find("MapRoot"));
         Assert.NotNull(p.Find("MenuRoot"));
