@@ -27,8 +27,9 @@ public sealed class ChatController : Behaviour
     private ScreenKeyboard? _touchScreenKeyboard;
     private readonly StringBuilder _sb = new(60);
     private NetworkView? view;
+    private bool mine;
 
-    public string PlayerName => myPlayer != null ? myPlayer.playerInfo.name : "";
+    public string PlayerName => myPlayer is not null ? myPlayer.playerInfo.name : "";
 
     /// <summary>The scene's log, oldest first; empty without a hub.</summary>
     public static List<ChatMessage> ChatMessages => GameController.instance ? GameController.instance!.ChatMessages : NoLog;
@@ -39,9 +40,10 @@ public sealed class ChatController : Behaviour
     {
         myPlayer ??= GetComponent<CharacterMotor>();
         view = GetComponent<NetworkView>();
-        Enabled = view != null && view.IsMine;
+        mine = view != null && view.IsMine;
+        Enabled = mine;
         GameController.PlayerKilled += OnPlayerKilled;
-        if (Enabled) GameController.PlayerJoined += OnGuestEntered;
+        if (mine) GameController.PlayerJoined += OnGuestEntered;
     }
 
     protected override void OnDestroyed()
@@ -49,7 +51,9 @@ public sealed class ChatController : Behaviour
         GameController.PlayerKilled -= OnPlayerKilled;
         GameController.PlayerJoined -= OnGuestEntered;
         if (_touchScreenKeyboard != null) _touchScreenKeyboard.Cancel();
-        if (view != null && view.IsMine || !GameController.instance || myPlayer == null) return;
+        // This object is being destroyed, so its own components already compare as absent, and a leaver's view
+        // may have lost its owner: whose it was is what it was at creation.
+        if (mine || !GameController.instance || myPlayer is null) return;
         AddChatLine(Line(myPlayer.myTeam, PlayerName).Append(" has left game").ToString());
     }
 
