@@ -99,6 +99,25 @@ public class MatchmakingTests
         rig.Until(() => named.Client.InRoom);
     }
 
+    [Theory]
+    [InlineData("bad\u0001name", "")]
+    [InlineData("vault", "open\u0001sesame")]
+    public void A_room_request_the_server_cannot_read_is_still_answered_with_a_failure(string room, string password)
+    {
+        using var rig = new Rig(false);
+        var creator = new RawPeer(rig.Server);
+        creator.Hello();
+        creator.CreateRoom(room, password: password);
+        var joiner = new RawPeer(rig.Server);
+        joiner.Hello();
+        joiner.JoinRoom(room, password);
+        rig.Pump();
+        creator.Poll();
+        joiner.Poll();
+        Assert.True(creator.Got(MessageKind.OperationFailed));
+        Assert.True(joiner.Got(MessageKind.OperationFailed));
+    }
+
     [Fact]
     public void Join_by_name_reports_each_refusal_with_its_own_code()
     {
