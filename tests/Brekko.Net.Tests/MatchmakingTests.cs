@@ -67,6 +67,58 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_long_password_is_compared_whole_and_control_characters_get_an_answer()
+    {
+        using var rig = new Rig(false);
+        var secret = new string('k', 64) + "-the-rest";
+        rig.InRoom("host", "vault", create: true, Mode(1, password: secret));
+
+        // A guess sharing the first 64 characters is wrong; the whole password gets in.
+        var guess = rig.Connect("guess");
+        guess.Client.JoinRoom("vault", new string('k', 64) + "-a-guess");
+        rig.Until(() => guess.Events.Has("join failed WrongPassword"));
+        var right = rig.Connect("right");
+        right.Client.JoinRoom("vault", secret);
+        rig.Until(() => right.Client.InRoom);
+
+        // A control character in a password is answered (here: the room has another password), never dropped.
+        var control = rig.Connect("control");
+        control.Client.JoinRoom("vault", "open\u0001sesame");
+        rig.Until(() => control.Events.Has("join failed WrongPassword"));
+        rig.InRoom("tab host", "tabbed", create: true, Mode(1, password: "a\tb"));
+        var tab = rig.Connect("tab");
+        tab.Client.JoinRoom("tabbed", "a\tb");
+        rig.Until(() => tab.Client.InRoom);
+
+        // A control character in a room name is refused at once, and the client stays ready.
+        var named = rig.Connect("named");
+        Assert.False(named.Client.CreateRoom("bad\nname", Mode(1)));
+        Assert.False(named.Client.JoinRoom("bad\u0007name"));
+        Assert.Equal(ClientState.ConnectedToMaster, named.Client.State);
+        Assert.True(named.Client.CreateRoom("good name", Mode(1)));
+        rig.Until(() => named.Client.InRoom);
+    }
+
+    [Theory]
+    [InlineData("bad\u0001name", "")]
+    [InlineData("vault", "open\u0001sesame")]
+    public void A_room_request_the_server_cannot_read_is_still_answered_with_a_failure(string room, string password)
+    {
+        using var rig = new Rig(false);
+        var creator = new RawPeer(rig.Server);
+        creator.Hello();
+        creator.CreateRoom(room, password: password);
+        var joiner = new RawPeer(rig.Server);
+        joiner.Hello();
+        joiner.JoinRoom(room, password);
+        rig.Pump();
+        creator.Poll();
+        joiner.Poll();
+        Assert.True(creator.Got(MessageKind.OperationFailed));
+        Assert.True(joiner.Got(MessageKind.OperationFailed));
+    }
+
+    [Fact]
     public void Join_by_name_reports_each_refusal_with_its_own_code()
     {
         using var rig = new Rig();

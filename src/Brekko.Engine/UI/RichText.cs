@@ -5,6 +5,7 @@ namespace Brekko.Engine.UI;
 /// &lt;/color&gt; are markup, and only when properly paired and nested; every other tag, a malformed one,
 /// a closing tag that does not close the innermost open tag, and an opening tag left unclosed are shown as
 /// typed. So a player's name or chat line cannot restyle anything outside its own balanced markup.
+/// &lt;lt&gt; shows a plain '&lt;': <see cref="Escape"/> uses it to put another's text inside markup as typed.
 /// </summary>
 public static class RichText
 {
@@ -46,6 +47,9 @@ public static class RichText
         }
         return runs;
     }
+
+    /// <summary>A text that shows exactly as given when put inside markup: none of its own tags take effect.</summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text without its markup, as it reads on screen.</summary>
     public static string Plain(string? text) => string.Concat(Parse(text, Color.White).Select(r => r.Text));
@@ -90,7 +94,8 @@ public static class RichText
         var body = s.AsSpan(at + 1, close - at - 1);
         var raw = s[at..(close + 1)];
         length = raw.Length;
-        if (body.SequenceEqual("b")) tag = new Token { Kind = Kind.Bold, Raw = raw };
+        if (body.SequenceEqual("lt")) tag = new Token { Kind = Kind.Text, Raw = "<" };
+        else if (body.SequenceEqual("b")) tag = new Token { Kind = Kind.Bold, Raw = raw };
         else if (body.SequenceEqual("/b")) tag = new Token { Kind = Kind.Bold, Closing = true, Raw = raw };
         else if (body.SequenceEqual("/color")) tag = new Token { Kind = Kind.Color, Closing = true, Raw = raw };
         else if (body.StartsWith("color=") && body.Length == 13 && Color.TryParseHex(body[6..], out var c))

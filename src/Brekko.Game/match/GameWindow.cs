@@ -57,6 +57,7 @@ public sealed class GameWindow : Behaviour
     public SceneObject? survivalEndPanel;
     public UiLabel? logGameMessageTextt;
     public UiTextField? testChat;
+    public KickOutWindow? kickOutWindow;
 
     private float _updTime = float.NegativeInfinity;
     private TimeSpan _ts;
@@ -273,8 +274,11 @@ public sealed class GameWindow : Behaviour
 
     public void OnPauseExit() => SetShown(PausePanel?.SceneObject, false);
 
-    /// <summary>The chat's keyboard comes with the chat; without the own character nothing happens.</summary>
-    public void OnWriteChatMeesgeBtn() { }
+    /// <summary>Opens the own character's chat keyboard; without the own character nothing happens.</summary>
+    public void OnWriteChatMeesgeBtn() => ChatController.Own?.OpenKeyboard();
+
+    /// <summary>Opens the kick list.</summary>
+    public void ShowKickOutWindow() => kickOutWindow?.Show(true);
 
     public void ToggleChatVisibility()
     {

@@ -419,6 +419,14 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
 
     private static string Bound(string s) => s.Length > ProtocolLimits.MaxNameLength ? s[..ProtocolLimits.MaxNameLength] : s;
 
+    /// <summary>
+    /// The password as the server compares it: cutting a long one let a guess sharing its first characters in,
+    /// and a control character got the request dropped unanswered. Such a password goes as a digest of all of it.
+    /// </summary>
+    private static string PasswordOnWire(string? password) => string.IsNullOrEmpty(password) ? "" : VersionOnWire(password);
+
+    private static bool HasControl(string? s) => s != null && s.Any(char.IsControl);
+
     // ---- lobby and matchmaking ----
 
     public bool JoinLobby()
@@ -458,6 +466,8 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public bool CreateRoom(string? name, RoomOptions? options = null)
     {
         if (!ReadyForRoom) return Refuse("create room");
+        // The server would drop the request unanswered and the caller would wait for good.
+        if (HasControl(name)) return Refuse("create room with a control character in its name");
         options ??= new RoomOptions();
         w.Clear();
         w.WriteKind(MessageKind.CreateRoom);
@@ -468,7 +478,7 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var keys = options.LobbyKeys.Where(k => !string.IsNullOrEmpty(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
         w.WriteCount(keys.Length);
         foreach (var k in keys) w.WriteText(Bound(k));
-        w.WriteText(Bound(options.Password ?? ""));
+        w.WriteText(PasswordOnWire(options.Password));
         WriteJoiner(null);
         var masterOnly = options.MasterOnlyKeys.Where(k => !string.IsNullOrEmpty(k) && !RoomOptionKeys.IsReserved(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
         w.WriteCount(masterOnly.Length);
@@ -479,10 +489,11 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     public bool JoinRoom(string name, string? password = null)
     {
         if (!ReadyForRoom) return Refuse("join room");
+        if (HasControl(name)) return Refuse("join room with a control character in its name");
         w.Clear();
         w.WriteKind(MessageKind.JoinRoom);
         w.WriteText(Bound(name ?? ""));
-        w.WriteText(Bound(password ?? ""));
+        w.WriteText(PasswordOnWire(password));
         WriteJoiner(null);
         pendingPassword = password ?? "";
         return StartJoin(MessageKind.JoinRoom);

@@ -356,9 +356,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             }
             case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(c); break;
             case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(c, true); break;
-            case MessageKind.CreateRoom: CreateRoom(c, r); break;
-            case MessageKind.JoinRoom: JoinRoom(c, r); break;
-            case MessageKind.JoinRandom: JoinRandom(c, r); break;
+            case MessageKind.CreateRoom: Answered(c, kind, r, CreateRoom); break;
+            case MessageKind.JoinRoom: Answered(c, kind, r, JoinRoom); break;
+            case MessageKind.JoinRandom: Answered(c, kind, r, JoinRandom); break;
             case MessageKind.LeaveRoom:
                 r.ExpectEnd();
                 if (c.Room == null) return;
@@ -393,6 +393,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         w.WriteKind(MessageKind.Welcome);
         w.WriteDouble(Time);
         c.Send(w);
+    }
+
+    // A client waits for the answer to a room request: one it cannot read (a control character in a name, say)
+    // is still answered, with a failure, before it is counted as dropped.
+    private void Answered(ServerConnection c, MessageKind kind, NetReader r, Action<ServerConnection, NetReader> handle)
+    {
+        try { handle(c, r); }
+        catch (MalformedMessageException)
+        {
+            Fail(c, kind, ErrorCode.InvalidRequest, "the request could not be read");
+            throw;
+        }
     }
 
     private void Fail(ServerConnection c, MessageKind op, ErrorCode code, string message)

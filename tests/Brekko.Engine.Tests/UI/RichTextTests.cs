@@ -52,6 +52,16 @@ public class RichTextTests
         finally { EngineObject.DestroyImmediate(o); }
     }
 
+    [Theory]
+    [InlineData("</b></color><color=#FF0000>fake</color>")]
+    [InlineData("<b>x</b> <lt> <<lt>b>")]
+    [InlineData("<<<color=#00FF00>")]
+    public void AnEscapedTextInsideMarkupShowsAsTypedInTheMarkupsStyle(string typed)
+    {
+        var runs = RichText.Parse("<b><color=#0000FF>" + RichText.Escape(typed) + "</color></b>", Color.White);
+        Assert.Equal(new[] { new TextRun(typed, Color.FromHex("#0000FF"), true) }, runs);
+    }
+
     private static string Describe(TextRun r)
     {
         var colour = r.Color == Color.White ? "" : r.Color.ToHex()[1..7] + ":";

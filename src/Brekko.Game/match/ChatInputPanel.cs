@@ -1,0 +1,31 @@
+using Brekko.Engine;
+using Brekko.Engine.UI;
+
+namespace Brekko.Game.match;
+
+/// <summary>
+/// The line being typed for the chat, shown over the HUD while the own character's keyboard is open: the
+/// desktop has no keyboard of its own to draw it, so the text, its caret or the placeholder show here.
+/// Enter sends the line and Escape drops it, as on the keyboard.
+/// </summary>
+public sealed class ChatInputPanel : Behaviour
+{
+    public SceneObject? panel;
+    public UiLabel? text;
+
+    private string shown = "\0";
+
+    protected override void OnUpdate()
+    {
+        var kb = ChatController.Own?.Keyboard;
+        var open = kb is { Status: KeyboardStatus.Visible };
+        GameWindow.SetShown(panel, open);
+        if (!open || text == null) return;
+        var line = kb!.Text.Length == 0 ? kb.Placeholder : kb.Text.Insert(kb.Caret, "|");
+        if (line == shown) return;
+        shown = line;
+        text.richText = false;
+        text.color = kb.Text.Length == 0 ? new Color(1f, 1f, 1f, 0.55f) : Color.White;
+        text.text = line;
+    }
+}
