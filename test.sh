@@ -31,12 +31,17 @@ if ! dotnet build Brekko.slnx -c Debug -nologo -v q -clp:ErrorsOnly; then
   exit 1
 fi
 
+# The tests see an empty user data root of their own; anything they leave in its Brekko folder (the
+# player's profile and log) would have gone into the real one, and fails the run.
+user_data=$(mktemp -d)
 status=0
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c Debug --no-build -nologo -v q \
+  XDG_DATA_HOME="$user_data" dotnet test "$proj" -c Debug --no-build -nologo -v q \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 done
+touched=$(cd "$user_data" && find Brekko 2>/dev/null)
+rm -rf "$user_data"
 
 passed=0; failed=0
 for trx in "$results"/*.trx; do
@@ -45,6 +50,10 @@ for trx in "$results"/*.trx; do
   p=$(echo "$line" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); f=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+if [ -n "$touched" ]; then
+  echo "tests wrote into the player's data folder (keep them to temp folders):"; echo "$touched"
+  failed=$((failed + 1))
+fi
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 [ $failed -eq 0 ] && [ $status -eq 0 ]

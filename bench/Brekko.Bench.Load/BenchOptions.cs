@@ -7,10 +7,12 @@ public sealed class BenchOptions
 {
     public const string Usage =
         "usage: Brekko.Bench.Load [--rooms R] [--players P] [--stream-rate HZ] [--call-rate HZ] [--warmup S] [--seconds S]\n" +
-        "                         [--threads N] [--only server|bare]\n" +
+        "                         [--threads N] [--lanes N] [--only server|bare]\n" +
         "       Brekko.Bench.Load --bare-relay [--port P] [--max-seconds S]";
 
-    public int Rooms { get; private set; } = 100;
+    /// <summary>By default a load the machine carries beside the server it measures (five rooms per core, at most
+    /// 100); heavier loads are an option.</summary>
+    public int Rooms { get; private set; } = Math.Clamp(Environment.ProcessorCount * 5, 10, 100);
     public int Players { get; private set; } = 20;
 
     /// <summary>Stream samples per second per player: the client's default serialization rate.</summary>
@@ -24,6 +26,9 @@ public sealed class BenchOptions
 
     /// <summary>Threads pumping the simulated players' managers.</summary>
     public int Threads { get; private set; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    /// <summary>UDP lanes of the room server (sockets sharing its port, each with its own send thread); 0 leaves its default.</summary>
+    public int Lanes { get; private set; }
 
     /// <summary>"server", "bare" or null for both.</summary>
     public string? Only { get; private set; }
@@ -58,6 +63,7 @@ public sealed class BenchOptions
                 "--warmup" => Real(value, 0, 60, v => o.WarmupSeconds = v),
                 "--seconds" => Real(value, 0.5, 120, v => o.MeasureSeconds = v),
                 "--threads" => Int(value, 1, 64, v => o.Threads = v),
+                "--lanes" => Int(value, 1, 16, v => o.Lanes = v),
                 "--port" => Int(value, 0, 65535, v => o.Port = v),
                 "--max-seconds" => Real(value, 1, 3600, v => o.MaxSeconds = v),
                 "--only" => value is "server" or "bare" && Set(() => o.Only = value),

@@ -149,6 +149,7 @@ public sealed class LoadRun
             foreach (var p in group) p.Manager.PollEvents();
             foreach (var p in group) p.Step(start, current);
             var elapsedMs = (float)Ms(start - last);
+            // What a pass sent leaves at its end, as the game's client flushes at the end of its frame's network step.
             foreach (var p in group) p.Manager.ManualUpdate(elapsedMs);
             last = start;
             var passMs = Ms(Now - start);

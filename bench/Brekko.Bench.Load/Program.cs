@@ -14,6 +14,7 @@ public static class Program
     private const double CostRatioTarget = 1.5;
     private const double P99TargetMs = 5;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    private static readonly ReportTable Table = new();
 
     public static int Main(string[] args)
     {
@@ -49,9 +50,11 @@ public static class Program
     private static LoadResult RunAgainst(BenchOptions options, RelayKind kind, Stopwatch clock)
     {
         var here = AppContext.BaseDirectory;
+        var serverArgs = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
+            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) };
+        if (options.Lanes > 0) serverArgs.AddRange(["--lanes", options.Lanes.ToString(CultureInfo.InvariantCulture)]);
         var (dll, args) = kind == RelayKind.RoomServer
-            ? (Path.Combine(here, "Brekko.Server.dll"),
-                new[] { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template })
+            ? (Path.Combine(here, "Brekko.Server.dll"), serverArgs.ToArray())
             : (typeof(Program).Assembly.Location,
                 new[] { "--bare-relay", "--port", "0", "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
         var name = kind == RelayKind.RoomServer ? "room server" : "bare relay";
@@ -59,6 +62,9 @@ public static class Program
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
         var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
+        // The server's own account of the run: its room logic's handling time per message, beside the relay's figures.
+        if (kind == RelayKind.RoomServer && relay.Ask("stats", "room server: ", TimeSpan.FromSeconds(3)) is { } figures)
+            Console.WriteLine($"{name}: its own figures as the players leave: {figures["room server: ".Length..]}");
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
@@ -66,7 +72,7 @@ public static class Program
     private static void Report(LoadResult? s, LoadResult? b)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"",-34}{"room server",20}{"bare relay",20}{"ratio",10}");
+        Table.Add("", "room server", "bare relay", "ratio");
         Row("window s", s?.WindowSeconds, b?.WindowSeconds, "0.0");
         Row("relayed messages/s", s?.RelayedPerSecond, b?.RelayedPerSecond, "#,0");
         Row("  of offered %", Pct(s?.Relayed, s?.Offered), Pct(b?.Relayed, b?.Offered), "0.00");
@@ -84,6 +90,7 @@ public static class Program
             Row($"  {thread} thread{(thread == "other" ? "s" : "")}", Cores(s, thread), Cores(b, thread), "0.00");
         Row("load side CPU cores busy", s?.LoadCpuSeconds / s?.WindowSeconds, b?.LoadCpuSeconds / b?.WindowSeconds, "0.00");
         Row("load pump pass mean / max ms", s == null ? null : $"{s.MeanPassMs:0.00} / {s.MaxPassMs:0.0}", b == null ? null : $"{b.MeanPassMs:0.00} / {b.MaxPassMs:0.0}");
+        Table.Print(Console.Out);
         Console.WriteLine();
 
         foreach (var r in new[] { s, b })
@@ -127,9 +134,8 @@ public static class Program
     private static void Row(string label, double? server, double? bare, string format, bool ratio = false)
     {
         var r = ratio && server != null && bare is > 0 ? (server / bare)?.ToString("0.00") : "";
-        Console.WriteLine($"{label,-34}{server?.ToString(format) ?? "-",20}{bare?.ToString(format) ?? "-",20}{r,10}");
+        Table.Add(label, server?.ToString(format) ?? "-", bare?.ToString(format) ?? "-", r ?? "");
     }
 
-    private static void Row(string label, string? server, string? bare) =>
-        Console.WriteLine($"{label,-34}{server ?? "-",20}{bare ?? "-",20}");
+    private static void Row(string label, string? server, string? bare) => Table.Add(label, server ?? "-", bare ?? "-");
 }

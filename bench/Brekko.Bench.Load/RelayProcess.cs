@@ -60,6 +60,24 @@ public sealed partial class RelayProcess : IDisposable
         }
         var m = Listening().Match(line);
         if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        var asked = answer;
+        if (asked != null && line.StartsWith(asked.Value.Prefix, StringComparison.Ordinal)) asked.Value.Reply.TrySetResult(line);
+    }
+
+    private (string Prefix, TaskCompletionSource<string> Reply)? answer;
+
+    /// <summary>Writes a command line to its input and waits (bounded) for the line it answers with; null when none came.</summary>
+    public string? Ask(string command, string answerPrefix, TimeSpan timeout)
+    {
+        var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        answer = (answerPrefix, reply);
+        try
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+        }
+        catch (IOException) { return null; }
+        return reply.Task.Wait(timeout) ? reply.Task.Result : null;
     }
 
     /// <summary>The last lines it printed (for a failure message).</summary>

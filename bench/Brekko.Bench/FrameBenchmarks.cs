@@ -4,7 +4,6 @@ using Brekko.Engine;
 namespace Brekko.Bench;
 
 /// <summary>One frame of 10,000 active behaviours with a trivial frame callback, against a plain loop of as many virtual calls.</summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {

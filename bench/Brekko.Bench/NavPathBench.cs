@@ -9,7 +9,6 @@ namespace Brekko.Bench;
 /// 1,000 path queries between random points of the largest generated map (a 120 x 120 field with 420
 /// obstacles, at two cell sizes), against walking the grid along the same 1,000 straight lines (no search).
 /// </summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class NavPathBench
 {

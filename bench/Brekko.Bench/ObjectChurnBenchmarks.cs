@@ -10,7 +10,6 @@ namespace Brekko.Bench;
 /// plain component, beside the transform), with the frame that flushes the destroys, against allocating
 /// the same shape of plain objects.
 /// </summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class ObjectChurnBenchmarks
 {

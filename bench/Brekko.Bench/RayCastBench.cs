@@ -14,7 +14,6 @@ namespace Brekko.Bench;
 /// 10,000 ray casts over the benchmark map through the engine's query facade (layer mask, trigger policy,
 /// start-inside rule), against the same rays cast straight into a bare Jitter world holding the same boxes.
 /// </summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class RayCastBench
 {

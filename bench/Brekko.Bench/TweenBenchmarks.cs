@@ -6,7 +6,6 @@ using Brekko.Engine.Tweening;
 namespace Brekko.Bench;
 
 /// <summary>One frame of 10,000 playing float tweens, against a plain loop that eases and sets as many fields.</summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {

@@ -10,7 +10,6 @@ namespace Brekko.Bench;
 /// One engine frame holding one fixed step (0.02 s) of the benchmark map's 2,000 fixed boxes with 20 cars
 /// driven in weaving circles, against the same frame without the cars.
 /// </summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class VehicleStepBench
 {

@@ -25,7 +25,11 @@ internal sealed unsafe class AudioOutput : IDisposable
             Log.Info("audio off: running silent");
             return;
         }
+        AlsaErrors.Silence();
+        // Without a device raylib warns as well; our own line below is the one that says so.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -41,7 +41,7 @@ internal static class RaylibSpace
         return Matrix4x4.Transpose(p);
     }
 
-    public static RlColor Color(Engine.Color c) => new(PixelImage.ToByte(c.R), PixelImage.ToByte(c.G), PixelImage.ToByte(c.B), PixelImage.ToByte(c.A));
+    public static RlColor Color(Core.Color c) => new(PixelImage.ToByte(c.R), PixelImage.ToByte(c.G), PixelImage.ToByte(c.B), PixelImage.ToByte(c.A));
 
-    public static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+    public static Vector3 Rgb(Core.Color c) => new(c.R, c.G, c.B);
 }

@@ -87,7 +87,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     // ---- images ----
 
-    private void DrawImage(UiImage image, ReadOnlySpan<Vector2> c, Engine.Color color)
+    private void DrawImage(UiImage image, ReadOnlySpan<Vector2> c, Core.Color color)
     {
         var tint = RaylibSpace.Color(color);
         var sprite = SpriteTable.Find(image.sprite);
@@ -174,7 +174,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     private readonly record struct Piece(string Text, RlColor Color, bool Bold, float Width, bool Space, bool Break);
 
-    private void DrawLabel(UiLabel label, ReadOnlySpan<Vector2> c, Engine.Color drawColor, float pixelsPerUnit)
+    private void DrawLabel(UiLabel label, ReadOnlySpan<Vector2> c, Core.Color drawColor, float pixelsPerUnit)
     {
         var size = label.fontSize * pixelsPerUnit;
         if (size < 1f) return;
@@ -184,7 +184,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         var bottom = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
         var width = right - left;
-        var tint = new Engine.Color(drawColor.R / Nonzero(label.color.R), drawColor.G / Nonzero(label.color.G), drawColor.B / Nonzero(label.color.B), drawColor.A / Nonzero(label.color.A));
+        var tint = new Core.Color(drawColor.R / Nonzero(label.color.R), drawColor.G / Nonzero(label.color.G), drawColor.B / Nonzero(label.color.B), drawColor.A / Nonzero(label.color.A));
 
         var lines = Layout(label, size, width, tint);
         var lineHeight = size * 1.2f;
@@ -208,7 +208,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     private static (int H, int V) Split(UiAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private List<List<Piece>> Layout(UiLabel label, float size, float width, Engine.Color tint)
+    private List<List<Piece>> Layout(UiLabel label, float size, float width, Core.Color tint)
     {
         var lines = new List<List<Piece>> { new() };
         var lineWidth = 0f;

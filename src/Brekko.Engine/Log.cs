@@ -1,8 +1,5 @@
 namespace Brekko.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// Plain-text logging at info, warning and error level, to the console and, once a file is set, to a log file.
 /// Never throws at a caller: a failing sink is dropped quietly.

@@ -3,11 +3,17 @@ using System.Text;
 
 namespace Brekko.Engine.Desktop.Tests;
 
-/// <summary>The desktop program started as its own process on a given display.</summary>
+/// <summary>
+/// The desktop program started as its own process on a given display. Its user data folder is a temp
+/// folder of the run's own, so a run without --data never touches the player's real profile and log.
+/// </summary>
 internal sealed class ProgramRun : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
+
+    /// <summary>What the program takes for the user's data root (its XDG_DATA_HOME); removed with the run.</summary>
+    public string UserData { get; } = Directory.CreateTempSubdirectory("brekko-user-data-").FullName;
 
     public ProgramRun(string display, params string[] args) : this(display, new Dictionary<string, string>(), args) { }
 
@@ -21,6 +27,7 @@ internal sealed class ProgramRun : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment["BREKKO_CONTENT"] = Path.Combine(RepoRoot, "content");
+        info.Environment["XDG_DATA_HOME"] = UserData;
         foreach (var (k, v) in environment) info.Environment[k] = v;
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -62,5 +69,6 @@ internal sealed class ProgramRun : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
+        try { Directory.Delete(UserData, true); } catch (IOException) { }
     }
 }

@@ -15,6 +15,10 @@ public sealed class ProgramWindowTests : IDisposable
         using var run = new ProgramRun(display!.Name, "--scene", "RenderSample", "--screenshot", png, "--frames", "4");
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.DoesNotContain("[ERROR]", run.Output);
+        // Sound is on: with or without a device the sound libraries' own lines stay off the console.
+        Assert.DoesNotContain("ALSA lib", run.Output);
+        Assert.DoesNotContain("WARNING: AUDIO", run.Output);
+        Assert.True(File.Exists(Path.Combine(run.UserData, "Brekko", "brekko.log")), "the log belongs in the run's own user data folder");
         Assert.True(File.Exists(png), run.Output);
 
         var image = Raylib.LoadImage(png);

@@ -66,12 +66,13 @@ public class CacheShareTests
             rig.Pump();
         }
 
-        // Calls never take more than half the cache, so the other half (less g's one creation) is for creations.
+        // Its share goes with its link, not its actor number: every rejoin fills the same quarter, so the rest
+        // (less g's one creation) is for creations.
         var boxes = Enumerable.Range(0, Cap / 2 - 1).Select(_ => Box(a.Client)).ToList();
         rig.Pump();
         var late = rig.InRoom("late", "room");
         Assert.All(boxes, b => Assert.NotNull(late.Client.FindView(b.ViewId)));
-        Assert.Equal(Cap / 2, ProbeOf(late.Client, gBox.ViewId).Calls.Count);
+        Assert.Equal(Cap / 4, ProbeOf(late.Client, gBox.ViewId).Calls.Count);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Brekko.Net.Views;
 namespace Brekko.Net.Tests;
 
 /// <summary>A networked test component: records the calls and stream values it receives.</summary>
-public sealed class Probe : Engine.Behaviour, IStreamObserver
+public sealed class Probe : Engine.Core.Behaviour, IStreamObserver
 {
     public readonly List<string> Calls = [];
     public readonly List<(Vector3 Value, double Sent, int Sender)> Received = [];

@@ -33,7 +33,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Built_in_options_appear_under_reserved_keys_and_only_the_master_changes_max_players()
+    public void Built_in_options_appear_under_reserved_keys_and_only_the_master_changes_them()
     {
         using var rig = new Rig();
         var master = rig.InRoom("m", "room", create: true, new RoomOptions { MaxPlayers = 12 });
@@ -46,8 +46,13 @@ public class RoomTests
         Assert.Equal(12, master.Client.CurrentRoom!.MaxPlayers);
         Assert.Empty(master.Events.RoomPropertyNotices);
 
-        master.Client.CurrentRoom.MaxPlayers = 0;
         other.Client.CurrentRoom.IsVisible = false;
+        rig.Pump();
+        Assert.True(master.Client.CurrentRoom.IsVisible);
+        Assert.Empty(master.Events.RoomPropertyNotices);
+
+        master.Client.CurrentRoom.MaxPlayers = 0;
+        master.Client.CurrentRoom.IsVisible = false;
         rig.Pump();
         Assert.Equal((byte)0, other.Events.RoomPropertyNotices[0][RoomOptionKeys.MaxPlayers]);
         Assert.Equal(false, other.Events.RoomPropertyNotices[1][RoomOptionKeys.Visible]);

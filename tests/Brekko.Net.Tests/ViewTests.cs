@@ -82,7 +82,7 @@ public class ViewTests
 
         var late = rig.InRoom("late", "room");
         Assert.Equal(3.5, late.Client.CurrentRoom!.Properties["st"]);
-        var seen = Brekko.Engine.SceneObject.FindAll<NetworkView>()
+        var seen = Brekko.Engine.Core.SceneObject.FindAll<NetworkView>()
             .Where(v => v.Client == late.Client && !v.SceneObject.Name.StartsWith("part"))
             .Select(v => (v.ViewId, v.Transform.Position.X, v.OwnerActor)).ToArray();
         Assert.Equal([(firstId, 1f, 1), (pair.GetComponent<NetworkView>()!.ViewId, 3f, 1), (roomObject.GetComponent<NetworkView>()!.ViewId, 4f, 0)], seen.OrderBy(s => s.X));
@@ -206,9 +206,14 @@ public class ViewTests
         rig.Pump();
         Assert.NotNull(a.Client.FindView(id));
 
-        Assert.True(a.Client.Destroy(a.Client.FindView(id)));
+        // Not even the master takes a present player's own object.
+        Assert.False(a.Client.Destroy(a.Client.FindView(id)));
         rig.Pump();
-        Assert.Null(b.Client.FindView(id));
+        Assert.NotNull(a.Client.FindView(id));
+
+        Assert.True(b.Client.Destroy(b.Client.FindView(id)));
+        rig.Pump();
+        Assert.Null(a.Client.FindView(id));
         Assert.Null(c.Client.FindView(id));
     }
 

@@ -153,7 +153,7 @@ public class ServicesTests
     {
         using var temp = new TempFolder();
         using var server = new ServerProcess(temp.Path);
-        var expected = await File.ReadAllBytesAsync(Path.Combine(Engine.Resources.ContentRoot, "config", "apps.json"));
+        var expected = await File.ReadAllBytesAsync(Path.Combine(Engine.Core.Resources.ContentRoot, "config", "apps.json"));
         using var answer = await ServerProcess.Client.GetAsync(server.BaseUrl + "v1/config/apps");
         Assert.Equal(200, (int)answer.StatusCode);
         Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);

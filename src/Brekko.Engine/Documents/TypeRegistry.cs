@@ -55,7 +55,7 @@ public static class TypeRegistry
     }
 
     /// <summary>
-    /// Resolves a component type by short name ("Marker") or full name ("Brekko.Engine.Marker", nested
+    /// Resolves a component type by short name ("Marker") or full name ("Brekko.Engine.Core.Marker", nested
     /// types with '+' or '.'). On failure the error says why: unknown, or ambiguous with the full names
     /// to choose from.
     /// </summary>

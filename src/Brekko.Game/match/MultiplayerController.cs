@@ -20,6 +20,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public const string ModeKey = "md";
     public const string MapKey = "mp";
     public const string PasswordKey = "ps";
+    /// <summary>What <see cref="PasswordKey"/> holds in the lobby for a room with a password ("" for none).</summary>
+    public const string PasswordSetMark = "1";
     public const string StartTimeKey = "st";
     public const string MenuScene = "MainMenu";
     public const int RoomNameMaxLength = 22;
@@ -175,7 +177,9 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         {
             [ModeKey] = (byte)gameType,
             [MapKey] = (byte)selectedMapID,
-            [PasswordKey] = password.Length == 0 ? "" : GeneralUtils.ComputeHash(password),
+            // The lobby only needs to know that a room is locked: any digest of a short password read from the
+            // list is cracked offline in moments, and the server checks the password itself.
+            [PasswordKey] = password.Length == 0 ? "" : PasswordSetMark,
         };
         var options = new RoomOptions
         {

@@ -704,13 +704,15 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         return copy;
     }
 
-    /// <summary>Destroys a networked object on every client (its owner, or the master, may).</summary>
+    /// <summary>Destroys a networked object on every client (its owner may; the master may for room objects and leavers' objects).</summary>
     public bool Destroy(NetworkView? view)
     {
         if (view == null || !view) return false;
         if (CurrentRoom == null) { EngineObject.Destroy(view.SceneObject); return true; }
         var root = RootView(view);
-        var allowed = IsMasterClient || (root.OwnerActor != 0 && root.OwnerActor == LocalActor);
+        // The server lets the master take only room objects and what leavers left behind, not a present player's own.
+        var owned = root.OwnerActor != 0 && CurrentRoom.Players.ContainsKey(root.OwnerActor);
+        var allowed = owned ? root.OwnerActor == LocalActor : IsMasterClient;
         if (!allowed) return Refuse("destroy of an object this client does not own");
         w.Clear();
         w.WriteKind(MessageKind.Destroy);
@@ -771,6 +773,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
     }
 
     /// <summary>Writes the streams of the views this client controls; called on each serialization tick from the send phase.</summary>
+    /// <summary>Sends everything queued so far at once; the frame loop calls it at the end of its network send step.</summary>
+    public void Flush() => transport?.Flush();
+
     public void SerializeTick(float dt)
     {
         if (CurrentRoom == null || transport == null) return;

@@ -2,7 +2,8 @@ using Brekko.Engine;
 
 namespace Brekko.Net.Client;
 
-/// <summary>Hooks every live client into the frame loop: polling and dispatch in the network phase, streams in the send phase.</summary>
+/// <summary>Hooks every live client into the frame loop: polling and dispatch in the network phase, streams and the
+/// flush of everything the frame sent in the send phase.</summary>
 internal static class NetLoop
 {
     private static bool installed;
@@ -17,7 +18,12 @@ internal static class NetLoop
         });
         EngineLoop.AddSystem(FramePhase.NetworkSend, dt =>
         {
-            foreach (var c in NetClient.Live) c.SerializeTick(dt);
+            foreach (var c in NetClient.Live)
+            {
+                c.SerializeTick(dt);
+                // What the frame sent leaves now, not up to the transport's send period later.
+                c.Flush();
+            }
         });
     }
 }

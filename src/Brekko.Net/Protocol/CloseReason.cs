@@ -7,4 +7,6 @@ public enum CloseReason : byte
     ClosedByMaster = 2,
     ProtocolViolation = 3,
     ServerFull = 4,
+    /// <summary>The peer took in too little of what was sent to it, and its queue stayed over the bound.</summary>
+    FellBehind = 5,
 }

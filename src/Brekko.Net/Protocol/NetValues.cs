@@ -161,6 +161,16 @@ public static class NetValues
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Whether a value has an encoding (a call argument, a property value, a stream value).</summary>
+    [ThreadStatic] private static NetWriter? sizer;
+
+    /// <summary>Bytes one table entry takes encoded (its key and value); int.MaxValue / 2 when it has no encoding.</summary>
+    public static int EncodedSize(string key, object? value)
+    {
+        var w = (sizer ??= new NetWriter(256)).Clear();
+        w.WriteText(key);
+        return TryWrite(w, value, 1) ? w.Length : int.MaxValue / 2;
+    }
+
     public static bool IsEncodable(object? value) => TryWrite(new NetWriter(64), value, 0);
 
     private static bool IsName(string? key) => !string.IsNullOrEmpty(key) && key.Length <= ProtocolLimits.MaxNameLength;

@@ -9,6 +9,8 @@ internal sealed class CachedEvent(CachedEventKind kind, int sender, int viewId, 
     public readonly bool RoomObject = roomObject;
     public readonly byte[] Message = message;
     public bool Removed;
+    /// <summary>The player whose share of the cache it takes (its link, kept across leaving and rejoining); 0 for none.</summary>
+    public int Share;
 }
 
 internal enum CachedEventKind : byte { Creation, Call, SceneRemoval }

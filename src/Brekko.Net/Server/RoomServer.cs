@@ -26,14 +26,29 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private Thread? thread;
     private volatile bool running;
     private long roomOrder;
+    private int connectionIds;
+    private readonly object gate = new();
+    private readonly ManualResetEventSlim wake = new(false);
+    private readonly Action wakeUp;
+    private double statsAt = double.NegativeInfinity;
+    private const double StatsIntervalSeconds = 0.05;
     private long handled, dropped, faults;
     private ServerStats stats;
+    private const int FreeGuessesPerHost = 5;
+    private const double ListIntervalSeconds = 1;
+    private const int ListPageBytes = 16 * 1024;
+    private const double QueueCheckSeconds = 0.1;
+    private const double QueueGraceSeconds = 2;
+    private double queuesCheckedAt = double.NegativeInfinity;
+    private const int MaxGuessingHosts = 4096;
+    private readonly Dictionary<string, GuessAllowance> guesses = new(StringComparer.Ordinal);
 
     public RoomServer(ServerSettings? settings = null)
     {
         Settings = settings ?? new ServerSettings();
         allowed = Settings.AllowedTemplates == null ? null : new HashSet<string>(Settings.AllowedTemplates, StringComparer.Ordinal);
         Throttle = new LogThrottle(() => Time);
+        wakeUp = wake.Set;
     }
 
     public ServerSettings Settings { get; }
@@ -43,7 +58,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>The server clock: monotonic seconds since the server started.</summary>
     public double Time => clock.Elapsed.TotalSeconds;
 
-    /// <summary>Counts as of the end of the last poll (safe to read from any thread).</summary>
+    /// <summary>Counts as of the end of the last poll (of the last 50 ms while its own thread runs).</summary>
     public ServerStats Stats => stats;
 
     /// <summary>Whether its own polling thread runs.</summary>
@@ -60,8 +75,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Listens on UDP; port 0 picks a free port. Returns the bound port, or -1 when it could not bind.</summary>
     public int ListenUdp(int port, string bindAddress = "0.0.0.0")
     {
-        var udp = new UdpServerTransport(Settings.MaxConnections);
+        var udp = new UdpServerTransport(Settings.MaxConnections, Settings.MaxConnectionsPerAddress, Settings.UdpLanes);
         if (!udp.Start(port, bindAddress)) { udp.Dispose(); return -1; }
+        udp.Arrived = wakeUp;
         AddTransport(udp);
         UdpPort = udp.Port;
         return UdpPort;
@@ -89,16 +105,23 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (running) return;
         running = true;
+        lock (transports)
+            foreach (var t in transports)
+                if (t is UdpServerTransport udp) udp.HandleOnArrival(this, gate);
         thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         thread.Start();
     }
 
+    // UDP data is handled on the receive threads as it arrives (under the lock every caller of the handlers holds);
+    // this thread sleeps until a transport queues something for it (connects, disconnects, what came while another
+    // thread held the lock) or the poll interval passes, for the lobby's and queues' timers.
     private void Run()
     {
         while (running)
         {
-            Poll();
-            Thread.Sleep(Settings.PollIntervalMs);
+            wake.Reset();
+            lock (gate) Pump(Time - statsAt >= StatsIntervalSeconds);
+            wake.Wait(Settings.PollIntervalMs);
         }
     }
 
@@ -108,10 +131,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         running = false;
         if (thread != null && thread != Thread.CurrentThread) thread.Join();
         thread = null;
-        foreach (var c in connections.Values.ToList()) Close(c, CloseReason.ServerShutdown);
         IServerTransport[] all;
         lock (transports) all = transports.ToArray();
-        foreach (var t in all) t.Poll(this);
+        foreach (var t in all)
+            if (t is UdpServerTransport udp) udp.HandleOnArrival(null, gate);
+        lock (gate)
+        {
+            foreach (var c in connections.Values.ToList()) Close(c, CloseReason.ServerShutdown);
+            foreach (var t in all) t.Poll(this);
+        }
         foreach (var t in all) t.Dispose();
         lock (transports) { transports.Clear(); memory = null; }
     }
@@ -120,6 +148,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     /// <summary>One pump: takes in everything the transports hold, handles it, sends lobby deltas.</summary>
     public void Poll()
+    {
+        lock (gate) Pump(true);
+    }
+
+    private void Pump(bool updateStats)
     {
         IServerTransport[] all;
         lock (transports) all = transports.ToArray();
@@ -132,15 +165,63 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 Log.Error("room server: transport poll failed: " + e.GetType().Name);
             }
         }
+        try { WatchQueues(); }
+        catch (Exception e)
+        {
+            faults++;
+            Log.Error("room server: queue check failed: " + e.GetType().Name);
+        }
         try { FlushLobbies(); }
         catch (Exception e)
         {
             faults++;
             Log.Error("room server: lobby update failed: " + e.GetType().Name);
         }
+        if (!updateStats) return;
+        statsAt = Time;
         stats = new ServerStats(connections.Count, lobbies.Values.Sum(l => l.Rooms.Count), lobbies.Count,
             lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.Views.Count)),
-            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.CachedCount)), handled, dropped, faults);
+            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.CachedCount)), handled, dropped, faults,
+            lobbies.Values.Sum(l => l.Rooms.Values.Sum(r => r.Players.Count)), Sent,
+            times.PercentileMicros(0.5), times.PercentileMicros(0.99));
+        if (statsAt - reportedAt >= ReportIntervalSeconds)
+        {
+            // Once a minute in the log, so an operator sees the load; the handling times are those of that minute.
+            reportedAt = statsAt;
+            Log.Info(stats.ToString());
+            times.Clear();
+        }
+    }
+
+    /// <summary>Messages sent to clients so far.</summary>
+    internal long Sent;
+
+    private readonly HandlingTimes times = new();
+    private double reportedAt;
+    private const double ReportIntervalSeconds = 60;
+
+    // A peer that reads nothing (keep-alives still arriving) would have its queue grow for good: one that stays over
+    // the bound for the grace period, or goes far over it at once, is dropped and its queue freed.
+    private void WatchQueues()
+    {
+        var now = Time;
+        if (now - queuesCheckedAt < QueueCheckSeconds) return;
+        queuesCheckedAt = now;
+        var bound = Settings.MaxQueuedBytes;
+        List<ServerConnection>? behind = null;
+        foreach (var c in connections.Values)
+        {
+            var queued = c.Transport.QueuedBytes(c.Peer);
+            if (queued <= bound) { c.OverQueueSince = double.NaN; continue; }
+            if (double.IsNaN(c.OverQueueSince)) c.OverQueueSince = now;
+            if (queued > (long)bound * 4 || now - c.OverQueueSince >= QueueGraceSeconds) (behind ??= []).Add(c);
+        }
+        if (behind == null) return;
+        foreach (var c in behind)
+        {
+            Throttle.Warning("room server: peer that fell behind on its queue dropped");
+            Close(c, CloseReason.FellBehind);
+        }
     }
 
     internal bool TemplateAllowed(string template) => allowed == null || allowed.Contains(template);
@@ -154,7 +235,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             transport.Disconnect(peer, (byte)CloseReason.ServerFull);
             return;
         }
-        connections[(transport, peer)] = new ServerConnection(transport, peer) { Tokens = Settings.MessageBurst, TokensAt = Time };
+        var address = transport.AddressOf(peer);
+        connections[(transport, peer)] = new ServerConnection(this, transport, peer, ++connectionIds)
+        {
+            Tokens = Settings.MessageBurst, ByteTokens = Settings.ByteBurst, TokensAt = Time,
+            Address = address.Length > 0 ? address : "link " + peer,
+        };
     }
 
     void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peer)
@@ -172,7 +258,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Throttle.Warning("room server: message of a bad size dropped");
             return;
         }
-        if (!TakeToken(c))
+        if (!TakeToken(c, data.Length))
         {
             dropped++;
             Throttle.Warning("room server: message over the rate cap dropped");
@@ -181,10 +267,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (scratch.Length < data.Length) scratch = new byte[Math.Max(data.Length, scratch.Length * 2)];
         data.CopyTo(scratch);
         reader.Reset(scratch, 0, data.Length);
+        var started = Stopwatch.GetTimestamp();
         try
         {
             Handle(c, reader);
             handled++;
+            times.Add(Stopwatch.GetTimestamp() - started);
         }
         catch (MalformedMessageException)
         {
@@ -198,13 +286,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private bool TakeToken(ServerConnection c)
+    // Messages and bytes both: a few large messages a second, relayed to a whole room, would otherwise bury the
+    // others' traffic under megabytes a second while staying under the message cap.
+    private bool TakeToken(ServerConnection c, int bytes)
     {
         var now = Time;
-        c.Tokens = Math.Min(Settings.MessageBurst, c.Tokens + (now - c.TokensAt) * Settings.MessagesPerSecond);
+        var elapsed = now - c.TokensAt;
+        c.Tokens = Math.Min(Settings.MessageBurst, c.Tokens + elapsed * Settings.MessagesPerSecond);
+        c.ByteTokens = Math.Min(Settings.ByteBurst, c.ByteTokens + elapsed * Settings.BytesPerSecond);
         c.TokensAt = now;
-        if (c.Tokens < 1) return false;
+        if (c.Tokens < 1 || c.ByteTokens < bytes) return false;
         c.Tokens -= 1;
+        c.ByteTokens -= bytes;
         return true;
     }
 
@@ -301,14 +394,53 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         w.Clear();
         w.WriteKind(MessageKind.LobbyJoined);
         c.Send(w);
+        // A join repeated at once is answered with one list later, not one list each: the whole list is the
+        // largest answer the lobby gives, and a link asking for it in a loop would multiply it.
+        if (Time - c.ListSentAt >= ListIntervalSeconds) SendList(lobby, c);
+        else lobby.Owed.Add(c);
+    }
+
+    private void SendList(ServerLobby lobby, ServerConnection c)
+    {
+        lobby.Owed.Remove(c);
+        c.ListSentAt = Time;
+        foreach (var page in ListPages(lobby)) c.Send(page);
+    }
+
+    // The whole list in pages of bounded size, built once per change of the lobby and shared by every join: the first
+    // page replaces the list, the others add to it as a delta would, so an honest client reads them as it always has.
+    private List<byte[]> ListPages(ServerLobby lobby)
+    {
+        if (lobby.Pages != null) return lobby.Pages;
+        var pages = new List<byte[]>();
+        var entries = new NetWriter(ListPageBytes);
+        var count = 0;
+        foreach (var room in lobby.Rooms.Values)
+        {
+            if (!room.Listed || room.LobbyEntry == null) continue;
+            if (count > 0 && entries.Length + room.LobbyEntry.Length > ListPageBytes)
+            {
+                pages.Add(ListMessage(pages.Count == 0, count, entries, []));
+                entries.Clear();
+                count = 0;
+            }
+            entries.WriteRaw(room.LobbyEntry);
+            count++;
+        }
+        if (count > 0 || pages.Count == 0) pages.Add(ListMessage(pages.Count == 0, count, entries, []));
+        return lobby.Pages = pages;
+    }
+
+    private byte[] ListMessage(bool full, int count, NetWriter entries, List<string> gone)
+    {
         w.Clear();
         w.WriteKind(MessageKind.RoomList);
-        w.WriteBool(true);
-        var listed = lobby.Rooms.Values.Where(r => r.Listed).ToList();
-        w.WriteCount(listed.Count);
-        foreach (var room in listed) WriteRoomEntry(room);
-        w.WriteCount(0);
-        c.Send(w);
+        w.WriteBool(full);
+        w.WriteCount(count);
+        w.WriteRaw(entries.Span);
+        w.WriteCount(gone.Count);
+        foreach (var name in gone) w.WriteText(name);
+        return w.ToArray();
     }
 
     private void LeaveLobby(ServerConnection c, bool notify)
@@ -318,6 +450,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (lobbies.TryGetValue(c.GameVersion, out var lobby))
         {
             lobby.Members.Remove(c);
+            lobby.Owed.Remove(c);
             if (lobby.IsEmpty) lobbies.Remove(c.GameVersion);
         }
         if (!notify) return;
@@ -326,13 +459,17 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         c.Send(w);
     }
 
-    private void WriteRoomEntry(ServerRoom room)
+    private readonly NetWriter entryWriter = new(256);
+
+    private byte[] RoomEntry(ServerRoom room)
     {
-        w.WriteText(room.Name);
-        w.WriteByte((byte)Math.Min(room.Players.Count, 255));
-        w.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
-        w.WriteBool(room.HasPassword);
-        w.WriteTable(room.LobbyProperties());
+        entryWriter.Clear();
+        entryWriter.WriteText(room.Name);
+        entryWriter.WriteByte((byte)Math.Min(room.Players.Count, 255));
+        entryWriter.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
+        entryWriter.WriteBool(room.HasPassword);
+        entryWriter.WriteTable(room.LobbyProperties(Settings.MaxLobbyBytesPerRoom));
+        return entryWriter.ToArray();
     }
 
     internal void MarkDirty(ServerRoom room) => room.Lobby.Dirty.Add(room);
@@ -345,41 +482,57 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void FlushLobbies()
     {
+        var now = Time;
         foreach (var lobby in lobbies.Values.ToList())
         {
-            if (lobby.Dirty.Count == 0) { if (lobby.IsEmpty) lobbies.Remove(lobby.GameVersion); continue; }
-            var changed = new List<ServerRoom>();
-            var gone = new List<string>();
-            foreach (var room in lobby.Dirty)
-            {
-                var listNow = room.ShouldBeListed && lobby.Rooms.ContainsKey(room.Name);
-                if (listNow) changed.Add(room);
-                else if (room.Listed) gone.Add(room.Name);
-                room.Listed = listNow;
-            }
-            lobby.Dirty.Clear();
-            if (lobby.Members.Count > 0 && (changed.Count > 0 || gone.Count > 0))
-            {
-                w.Clear();
-                w.WriteKind(MessageKind.RoomList);
-                w.WriteBool(false);
-                w.WriteCount(changed.Count);
-                foreach (var room in changed) WriteRoomEntry(room);
-                w.WriteCount(gone.Count);
-                foreach (var name in gone) w.WriteText(name);
-                foreach (var m in lobby.Members) m.Send(w);
-            }
+            if (lobby.Dirty.Count > 0) FlushChanges(lobby);
+            if (lobby.Owed.Count > 0)
+                foreach (var c in lobby.Owed.ToList())
+                    if (now - c.ListSentAt >= ListIntervalSeconds) SendList(lobby, c);
             if (lobby.IsEmpty) lobbies.Remove(lobby.GameVersion);
         }
     }
 
+    // Deltas carry only rooms whose entry, as the lobby shows it, differs from the one last sent.
+    private void FlushChanges(ServerLobby lobby)
+    {
+        var changed = new NetWriter(256);
+        var count = 0;
+        var gone = new List<string>();
+        foreach (var room in lobby.Dirty)
+        {
+            var listNow = room.ShouldBeListed && lobby.Rooms.ContainsKey(room.Name);
+            if (listNow)
+            {
+                var entry = RoomEntry(room);
+                if (room.Listed && room.LobbyEntry != null && entry.AsSpan().SequenceEqual(room.LobbyEntry)) continue;
+                room.LobbyEntry = entry;
+                changed.WriteRaw(entry);
+                count++;
+            }
+            else if (room.Listed)
+            {
+                gone.Add(room.Name);
+                room.LobbyEntry = null;
+            }
+            room.Listed = listNow;
+        }
+        lobby.Dirty.Clear();
+        if (count == 0 && gone.Count == 0) return;
+        lobby.Pages = null;
+        if (lobby.Members.Count == 0) return;
+        var message = ListMessage(false, count, changed, gone);
+        foreach (var m in lobby.Members)
+            if (!lobby.Owed.Contains(m)) m.Send(message);
+    }
+
     // ---- matchmaking ----
 
-    private static (string Nickname, PropertyTable Props) ReadJoiner(NetReader r) => (r.ReadName(), r.ReadTable());
+    private static (string Nickname, PropertyTable Props) ReadJoiner(NetReader r) => (VisibleNames.Clean(r.ReadName()), r.ReadTable());
 
     private void CreateRoom(ServerConnection c, NetReader r)
     {
-        var name = r.ReadName();
+        var name = VisibleNames.Clean(r.ReadName());
         var max = r.ReadByte();
         var flags = r.ReadByte();
         var props = r.ReadTable();
@@ -403,9 +556,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var maxPlayers = max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(max, Settings.MaxPlayersPerRoom);
         var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password, masterOnly);
         var room = new ServerRoom(this, lobby, name, setup, ++roomOrder);
+        if (!room.Admit(c, nickname, playerProps, true)) { Fail(c, MessageKind.CreateRoom, ErrorCode.InvalidRequest, "the room could not be set up"); return; }
         lobby.Rooms[name] = room;
         LeaveLobby(c, false);
-        room.Admit(c, nickname, playerProps, true);
     }
 
     private static string[] ReadMasterOnlyKeys(NetReader r)
@@ -417,7 +570,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void JoinRoom(ServerConnection c, NetReader r)
     {
-        var name = r.ReadName();
+        var name = VisibleNames.Clean(r.ReadName());
         var password = r.ReadName();
         var (nickname, playerProps) = ReadJoiner(r);
         r.ExpectEnd();
@@ -429,13 +582,42 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         if (!room.Open) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomClosed, "the room is closed"); return; }
         if (room.IsFull) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomFull, "the room is full"); return; }
-        if (room.HasPassword && !PasswordMatches(room.Password, password))
+        if (room.HasPassword && !PasswordAccepted(c, room, password))
         {
             Fail(c, MessageKind.JoinRoom, ErrorCode.WrongPassword, "wrong password");
             return;
         }
+        if (!room.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRoom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
         LeaveLobby(c, false);
-        room.Admit(c, nickname, playerProps, false);
+    }
+
+    // A short password falls to guessing at network speed: after a few wrong attempts from one host or at one room,
+    // attempts are refused unchecked until the allowance grows back, so guesses come one per retry period.
+    private bool PasswordAccepted(ServerConnection c, ServerRoom room, string given)
+    {
+        var now = Time;
+        var retry = Settings.PasswordRetrySeconds;
+        if (!guesses.TryGetValue(c.Address, out var host))
+        {
+            if (guesses.Count >= MaxGuessingHosts) PruneGuesses(now, retry);
+            guesses[c.Address] = host = new GuessAllowance(FreeGuessesPerHost);
+        }
+        if (!host.CanTry(now, retry) || !room.Guesses.CanTry(now, retry))
+        {
+            Throttle.Warning("room server: password attempt while wrong attempts wait refused");
+            return false;
+        }
+        if (PasswordMatches(room.Password, given)) return true;
+        host.Spend();
+        room.Guesses.Spend();
+        return false;
+    }
+
+    private void PruneGuesses(double now, double retry)
+    {
+        foreach (var (address, g) in guesses.ToList())
+            if (g.IsFull(now, retry)) guesses.Remove(address);
+        if (guesses.Count >= MaxGuessingHosts) guesses.Clear();
     }
 
     private static bool PasswordMatches(string expected, string given) =>
@@ -461,8 +643,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             }
         }
         if (match == null) { Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches"); return; }
+        if (!match.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRandom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
         LeaveLobby(c, false);
-        match.Admit(c, nickname, playerProps, false);
     }
 
     // ---- closing ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brekko.Net.Protocol;
 using Brekko.Net.Transport;
 
@@ -11,9 +12,11 @@ internal sealed class ServerRoom
     private readonly NetWriter w = new(1024);
     private readonly List<CachedEvent> cache = [];
     private int liveCached;
-    private int liveCalls;
-    private readonly Dictionary<int, int> liveCallsBy = new();
+    private long liveBytes;
+    private readonly Dictionary<int, (int Count, long Bytes)> callsBy = new();
+    private readonly Dictionary<int, int> viewsBy = new();
     private int nextActor = 1;
+    private const double StreamTimeSlack = 1.0;
 
     public readonly ServerLobby Lobby;
     public readonly string Name;
@@ -30,6 +33,8 @@ internal sealed class ServerRoom
     public int Master;
     public bool Listed;
     public readonly long Order;
+    /// <summary>Wrong password attempts at this room, from every host together.</summary>
+    public readonly GuessAllowance Guesses = new(10);
 
     public ServerRoom(RoomServer server, ServerLobby lobby, string name, RoomSetup setup, long order)
     {
@@ -46,7 +51,31 @@ internal sealed class ServerRoom
         MasterOnlyKeys = new HashSet<string>(server.Settings.MasterOnlyRoomKeys, StringComparer.Ordinal);
         foreach (var k in setup.MasterOnlyKeys ?? []) MasterOnlyKeys.Add(k);
         foreach (var (k, v) in setup.Properties)
-            if (!RoomOptionKeys.IsReserved(k) && v != null) Properties[k] = v;
+            if (!RoomOptionKeys.IsReserved(k) && v != null) TryPut(Properties, ref PropertyBytes, k, v, RoomKeyLimit, server.Settings.MaxRoomPropertyBytes);
+    }
+
+    /// <summary>Encoded bytes of <see cref="Properties"/>' entries.</summary>
+    public int PropertyBytes;
+
+    // The built-in options join the room's own keys in every snapshot, which holds no more than the table bound.
+    private const int RoomKeyLimit = ProtocolLimits.MaxTableEntries - 3;
+
+    /// <summary>Sets or removes one entry if the table stays within its count and byte bounds; false when refused.</summary>
+    private static bool TryPut(PropertyTable table, ref int bytes, string key, object? value, int maxCount, int maxBytes)
+    {
+        var had = table.TryGetValue(key, out var old);
+        var oldSize = had ? NetValues.EncodedSize(key, old) : 0;
+        if (value == null)
+        {
+            if (had) { table.Remove(key); bytes -= oldSize; }
+            return true;
+        }
+        var size = NetValues.EncodedSize(key, value);
+        if (!had && table.Count >= maxCount) return false;
+        if ((long)bytes - oldSize + size > maxBytes) return false;
+        table[key] = value;
+        bytes += size - oldSize;
+        return true;
     }
 
     public int CachedCount => liveCached;
@@ -84,13 +113,25 @@ internal sealed class ServerRoom
         return t;
     }
 
-    public PropertyTable LobbyProperties()
+    /// <summary>The lobby-visible properties, as many as fit in <paramref name="maxBytes"/> encoded: every lobby
+    /// member receives every room's entry, so one room must not be able to make the list large.</summary>
+    public PropertyTable LobbyProperties(int maxBytes)
     {
         var t = new PropertyTable();
+        var size = 1;
         foreach (var k in LobbyKeys)
-            if (Properties.TryGetValue(k, out var v)) t[k] = v;
+        {
+            if (!Properties.TryGetValue(k, out var v)) continue;
+            var entry = NetValues.EncodedSize(k, v);
+            if (size + entry > maxBytes) { Refused("room server: lobby-visible properties over the bound left out of the list"); continue; }
+            size += entry;
+            t[k] = v;
+        }
         return t;
     }
+
+    /// <summary>The encoded room entry the lobby members last received, null while not listed.</summary>
+    public byte[]? LobbyEntry;
 
     private void Broadcast(ServerConnection? except, NetChannel channel = NetChannel.Reliable)
     {
@@ -102,14 +143,48 @@ internal sealed class ServerRoom
 
     // ---- membership ----
 
-    public void Admit(ServerConnection c, string nickname, PropertyTable props, bool created)
+    /// <summary>Takes a player in, or refuses it (false, nothing changed) when its join answer cannot be written.</summary>
+    public bool Admit(ServerConnection c, string nickname, PropertyTable props, bool created)
     {
+        var actor = NextActor();
+        if (actor == 0) return false;
+        var playerProps = Sanitize(props, out var playerBytes);
+        var master = Master == 0 ? actor : Master;
+
+        // The answer is written before anyone hears of the joiner, so a join is never announced that cannot be answered.
+        w.Clear();
+        w.WriteKind(MessageKind.RoomJoined);
+        w.WriteBool(created);
+        w.WriteText(Name);
+        w.WriteInt(actor);
+        w.WriteInt(master);
+        var ok = NetValues.TryWrite(w, PropertiesWithOptions(), 0);
+        w.WriteCount(LobbyKeys.Count);
+        foreach (var k in LobbyKeys) w.WriteText(k);
+        w.WriteCount(Players.Count + 1);
+        foreach (var p in Players)
+        {
+            w.WriteInt(p.Actor);
+            w.WriteText(p.Nickname);
+            ok &= NetValues.TryWrite(w, p.Properties, 0);
+        }
+        w.WriteInt(actor);
+        w.WriteText(nickname);
+        ok &= NetValues.TryWrite(w, playerProps, 0);
+        if (!ok)
+        {
+            Refused("room server: join answer could not be written, join refused");
+            return false;
+        }
+        var answer = w.ToArray();
+
         c.Room = this;
-        c.Actor = nextActor++;
+        c.Actor = actor;
         c.Nickname = nickname;
-        c.Properties = Sanitize(props);
+        c.Properties = playerProps;
+        c.PropertyBytes = playerBytes;
         Players.Add(c);
-        if (Master == 0) Master = c.Actor;
+        Master = master;
 
         w.Clear();
         w.WriteKind(MessageKind.PlayerEntered);
@@ -117,24 +192,7 @@ internal sealed class ServerRoom
         w.WriteText(c.Nickname);
         w.WriteTable(c.Properties);
         Broadcast(c);
-
-        w.Clear();
-        w.WriteKind(MessageKind.RoomJoined);
-        w.WriteBool(created);
-        w.WriteText(Name);
-        w.WriteInt(c.Actor);
-        w.WriteInt(Master);
-        w.WriteTable(PropertiesWithOptions());
-        w.WriteCount(LobbyKeys.Count);
-        foreach (var k in LobbyKeys) w.WriteText(k);
-        w.WriteCount(Players.Count);
-        foreach (var p in Players)
-        {
-            w.WriteInt(p.Actor);
-            w.WriteText(p.Nickname);
-            w.WriteTable(p.Properties);
-        }
-        c.Send(w);
+        c.Send(answer);
 
         foreach (var e in cache)
             if (!e.Removed) c.Send(e.Message);
@@ -150,6 +208,24 @@ internal sealed class ServerRoom
             c.Send(w);
         }
         server.MarkDirty(this);
+        return true;
+    }
+
+    // View ids are actor * range + n in 32 bits, so actor numbers stop below the last whole block. Past it, numbers
+    // come back into use, but only ones nothing in the room still carries (no player, view, owner or cached event).
+    private static readonly int MaxActor = int.MaxValue / ProtocolLimits.ViewIdRange - 1;
+
+    private int NextActor()
+    {
+        if (nextActor <= MaxActor) return nextActor++;
+        var used = new HashSet<int>();
+        foreach (var p in Players) used.Add(p.Actor);
+        foreach (var v in Views.Values) { used.Add(v.Creator); used.Add(v.Owner); used.Add(v.Id / ProtocolLimits.ViewIdRange); }
+        foreach (var e in cache) if (!e.Removed) used.Add(e.Sender);
+        for (var a = 1; a <= MaxActor; a++)
+            if (!used.Contains(a)) return a;
+        Refused("room server: no actor number left, join refused");
+        return 0;
     }
 
     /// <summary>Takes a player out (left, closed or dropped) and tells the rest.</summary>
@@ -208,25 +284,33 @@ internal sealed class ServerRoom
         switch (kind)
         {
             case MessageKind.SetRoomProperties: SetRoomProperties(c, r); break;
-            case MessageKind.SetPlayerProperties: SetPlayerProperties(c, r.ReadTable()); break;
-            case MessageKind.SetNickname: SetNickname(c, r.ReadName()); break;
+            case MessageKind.SetPlayerProperties: SetPlayerProperties(c, Last(r, r.ReadTable())); break;
+            case MessageKind.SetNickname: SetNickname(c, VisibleNames.Clean(Last(r, r.ReadName()))); break;
             case MessageKind.Call: Call(c, r); break;
             case MessageKind.Stream: Stream(c, r); break;
             case MessageKind.Create: Create(c, r); break;
-            case MessageKind.Destroy: Destroy(c, r.ReadInt()); break;
-            case MessageKind.RequestOwnership: RequestOwnership(c, r.ReadInt()); break;
-            case MessageKind.TransferOwnership: TransferOwnership(c, r.ReadInt(), r.ReadInt()); break;
-            case MessageKind.SetMaster: SetMaster(c, r.ReadInt()); break;
-            case MessageKind.CloseConnection: CloseConnection(c, r.ReadInt()); break;
+            case MessageKind.Destroy: Destroy(c, Last(r, r.ReadInt())); break;
+            case MessageKind.RequestOwnership: RequestOwnership(c, Last(r, r.ReadInt())); break;
+            case MessageKind.TransferOwnership: { var id = r.ReadInt(); TransferOwnership(c, id, Last(r, r.ReadInt())); break; }
+            case MessageKind.SetMaster: SetMaster(c, Last(r, r.ReadInt())); break;
+            case MessageKind.CloseConnection: CloseConnection(c, Last(r, r.ReadInt())); break;
             default: Refused("room server: request not valid in a room dropped"); break;
         }
     }
 
-    private static PropertyTable Sanitize(PropertyTable props)
+    /// <summary>The request's last field: anything after it makes the whole request malformed.</summary>
+    private static T Last<T>(NetReader r, T value)
+    {
+        r.ExpectEnd();
+        return value;
+    }
+
+    private PropertyTable Sanitize(PropertyTable props, out int bytes)
     {
         var t = new PropertyTable();
+        bytes = 0;
         foreach (var (k, v) in props)
-            if (!RoomOptionKeys.IsReserved(k) && v != null) t[k] = v;
+            if (!RoomOptionKeys.IsReserved(k) && v != null) TryPut(t, ref bytes, k, v, ProtocolLimits.MaxTableEntries, server.Settings.MaxPlayerPropertyBytes);
         return t;
     }
 
@@ -261,8 +345,19 @@ internal sealed class ServerRoom
             foreach (var (k, v) in expected)
                 if (!NetValues.ValuesEqual(options.GetValueOrDefault(k), v)) return false;
         }
-        var added = changes.Count(e => e.Value != null && !RoomOptionKeys.IsReserved(e.Key) && !Properties.ContainsKey(e.Key));
-        if (Properties.Count + added > ProtocolLimits.MaxTableEntries) { Refused("room server: room property table full"); return false; }
+        // The same count and byte bounds the write itself applies, checked first so a write is never half applied.
+        var count = Properties.Count;
+        long bytes = PropertyBytes;
+        foreach (var (k, v) in changes)
+        {
+            if (RoomOptionKeys.IsReserved(k)) continue;
+            var had = Properties.TryGetValue(k, out var old);
+            if (had) bytes -= NetValues.EncodedSize(k, old);
+            if (v == null) { if (had) count--; continue; }
+            if (!had) count++;
+            bytes += NetValues.EncodedSize(k, v);
+        }
+        if (count > RoomKeyLimit || bytes > server.Settings.MaxRoomPropertyBytes) { Refused("room server: room property table full"); return false; }
         return true;
     }
 
@@ -292,12 +387,14 @@ internal sealed class ServerRoom
                     lobbyChange = true;
                     break;
                 case RoomOptionKeys.Open:
+                    if (c.Actor != Master) { Refused("room server: open change from a non-master refused"); continue; }
                     if (v is not bool open) continue;
                     Open = open;
                     applied[k] = open;
                     lobbyChange = true;
                     break;
                 case RoomOptionKeys.Visible:
+                    if (c.Actor != Master) { Refused("room server: visible change from a non-master refused"); continue; }
                     if (v is not bool visible) continue;
                     Visible = visible;
                     applied[k] = visible;
@@ -305,9 +402,11 @@ internal sealed class ServerRoom
                     break;
                 default:
                     if (RoomOptionKeys.IsReserved(k)) continue;
-                    if (v == null) Properties.Remove(k);
-                    else if (Properties.Count < ProtocolLimits.MaxTableEntries || Properties.ContainsKey(k)) Properties[k] = v;
-                    else { Refused("room server: room property table full"); continue; }
+                    if (!TryPut(Properties, ref PropertyBytes, k, v, RoomKeyLimit, server.Settings.MaxRoomPropertyBytes))
+                    {
+                        Refused("room server: room property table full");
+                        continue;
+                    }
                     applied[k] = v;
                     lobbyChange |= LobbyKeys.Contains(k);
                     break;
@@ -328,9 +427,11 @@ internal sealed class ServerRoom
         foreach (var (k, v) in changes)
         {
             if (RoomOptionKeys.IsReserved(k)) continue;
-            if (v == null) c.Properties.Remove(k);
-            else if (c.Properties.Count < ProtocolLimits.MaxTableEntries || c.Properties.ContainsKey(k)) c.Properties[k] = v;
-            else continue;
+            if (!TryPut(c.Properties, ref c.PropertyBytes, k, v, ProtocolLimits.MaxTableEntries, server.Settings.MaxPlayerPropertyBytes))
+            {
+                Refused("room server: player property table full");
+                continue;
+            }
             applied[k] = v;
         }
         if (applied.Count == 0) return;
@@ -384,9 +485,9 @@ internal sealed class ServerRoom
                 break;
             case CallTarget.AllBuffered:
             case CallTarget.OthersBuffered:
-                if (CallRefusal(c.Actor) is { } refusal) { Refused(refusal); return; }
+                if (CallRefusal(c, w.Length) is { } refusal) { Refused(refusal); return; }
                 Broadcast(c);
-                AddCached(new CachedEvent(CachedEventKind.Call, c.Actor, viewId, false, w.ToArray()));
+                AddCached(new CachedEvent(CachedEventKind.Call, c.Actor, viewId, false, w.ToArray()) { Share = c.Id });
                 break;
             case CallTarget.Master:
                 if (Master != c.Actor) Player(Master)?.Send(w);
@@ -399,7 +500,9 @@ internal sealed class ServerRoom
 
     private void Stream(ServerConnection c, NetReader r)
     {
-        var time = r.ReadFiniteDouble();
+        // The sender's clock is only an estimate of ours: one far off would upset every reader's interpolation.
+        var now = server.Time;
+        var time = Math.Clamp(r.ReadFiniteDouble(), now - StreamTimeSlack, now + StreamTimeSlack);
         var count = r.ReadCount(ProtocolLimits.MaxViewsPerCreation);
         w.Clear();
         w.WriteKind(MessageKind.StreamRelayed);
@@ -442,7 +545,9 @@ internal sealed class ServerRoom
             : roomObject && c.Actor != Master ? "room server: room object creation from a non-master refused"
             : n == 0 || ids.Distinct().Count() != n || ids.Any(id => !InBlockOf(id, c.Actor) || Views.ContainsKey(id)) ? "room server: creation with invalid view ids refused"
             : !IsFinite(position) || !IsFinite(rotation) ? "room server: creation with a non-finite pose refused"
-            : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom ? "room server: room object limit reached, creation refused"
+            : Views.Count + n > server.Settings.MaxViewsPerRoom || liveCached >= server.Settings.MaxCachedEventsPerRoom
+                || liveBytes >= server.Settings.MaxCachedBytesPerRoom ? "room server: room object limit reached, creation refused"
+            : !WithinViewShare(c, n) ? "room server: player's share of the room's views used up, creation refused"
             : null;
         if (refusal != null)
         {
@@ -470,9 +575,10 @@ internal sealed class ServerRoom
         w.WriteBytes(data);
         w.WriteCount(n);
         foreach (var id in ids) w.WriteInt(id);
-        var entry = new CachedEvent(CachedEventKind.Creation, c.Actor, ids[0], roomObject, w.ToArray());
+        var entry = new CachedEvent(CachedEventKind.Creation, c.Actor, ids[0], roomObject, w.ToArray()) { Share = c.Id };
         AddCached(entry);
-        foreach (var id in ids) Views[id] = new ServerView(id, ids[0], c.Actor, owner, false);
+        foreach (var id in ids) Views[id] = new ServerView(id, ids[0], c.Actor, owner, false) { Share = c.Id };
+        viewsBy[c.Id] = viewsBy.GetValueOrDefault(c.Id) + n;
         Views[ids[0]].Creation = entry;
         Broadcast(c);
     }
@@ -486,8 +592,9 @@ internal sealed class ServerRoom
         if (Views.TryGetValue(viewId, out var view) && !view.Scene)
         {
             var root = Views[view.Root];
-            var allowed = c.Actor == Master || (root.Owner != 0 && root.Owner == c.Actor);
-            if (!allowed) { Refused("room server: destroy from a client that neither owns the object nor is master refused"); return; }
+            // The master sweeps room objects and what players who left behind, never a present player's own object.
+            var allowed = (root.Owner != 0 && root.Owner == c.Actor) || (c.Actor == Master && (root.Owner == 0 || Player(root.Owner) == null));
+            if (!allowed) { Refused("room server: destroy from a client that neither owns the object nor is master of a room object refused"); return; }
             DestroyGroup(view.Root, c.Actor, c);
             Compact();
             return;
@@ -497,12 +604,12 @@ internal sealed class ServerRoom
         if (c.Actor != controller && c.Actor != Master) { Refused("room server: destroy of a scene view from a client that does not control it refused"); return; }
         foreach (var e in cache)
             if (e.Kind == CachedEventKind.Call && e.ViewId == viewId) Drop(e);
-        Views.Remove(viewId);
+        RemoveView(viewId);
         w.Clear();
         w.WriteKind(MessageKind.Destroyed);
         w.WriteInt(c.Actor);
         w.WriteInt(viewId);
-        if (liveCached < server.Settings.MaxCachedEventsPerRoom) AddCached(new CachedEvent(CachedEventKind.SceneRemoval, c.Actor, viewId, true, w.ToArray()));
+        if (liveCached < server.Settings.MaxCachedEventsPerRoom && liveBytes < server.Settings.MaxCachedBytesPerRoom) AddCached(new CachedEvent(CachedEventKind.SceneRemoval, c.Actor, viewId, true, w.ToArray()));
         Broadcast(c);
         Compact();
     }
@@ -513,7 +620,7 @@ internal sealed class ServerRoom
         if (Views.TryGetValue(root, out var rootView) && rootView.Creation != null) Drop(rootView.Creation);
         foreach (var e in cache)
             if (e.Kind == CachedEventKind.Call && ids.Contains(e.ViewId)) Drop(e);
-        foreach (var id in ids) Views.Remove(id);
+        foreach (var id in ids) RemoveView(id);
         w.Clear();
         w.WriteKind(MessageKind.Destroyed);
         w.WriteInt(sender);
@@ -578,25 +685,60 @@ internal sealed class ServerRoom
 
     // ---- cache ----
 
-    // Buffered calls are the one entry a player can add without bound, so one player's may fill only a quarter
-    // of the cache and all players' together only half: one flooder (or one rejoining under new actor numbers
-    // where leavers' calls are kept) can never shut the others out, and creations always keep half for themselves.
-    private string? CallRefusal(int actor)
+    private int MasterShare => Player(Master)?.Id ?? 0;
+
+    // A player's views beyond the few every player keeps for its own character are held to a quarter of the room,
+    // and those of all players but the master to three quarters: nobody can use up the room alone, and the master
+    // and newcomers always find room beside a flooder.
+    private bool WithinViewShare(ServerConnection c, int n)
+    {
+        var max = server.Settings.MaxViewsPerRoom;
+        var own = viewsBy.GetValueOrDefault(c.Id);
+        if (own + n <= Math.Max(ProtocolLimits.MaxViewsPerCreation, max / 64)) return true;
+        if (c.Actor == Master) return true;
+        if (own + n > max / 4) return false;
+        return Views.Count - viewsBy.GetValueOrDefault(MasterShare) + n <= max - max / 4;
+    }
+
+    private void RemoveView(int id)
+    {
+        if (!Views.Remove(id, out var view) || view.Share == 0) return;
+        if (--CollectionsMarshal.GetValueRefOrNullRef(viewsBy, view.Share) <= 0) viewsBy.Remove(view.Share);
+    }
+
+    // Buffered calls are the one entry a player can add without bound, so they are shared out by count and by bytes
+    // under the player's link, not its actor number (leaving and rejoining keeps the same share): one player may fill
+    // a quarter of the cache, and all but the master half, beyond a small share each keeps. The master and creations
+    // always keep room, and the cache's bytes bound what a late joiner must download.
+    private string? CallRefusal(ServerConnection c, int bytes)
     {
         var max = server.Settings.MaxCachedEventsPerRoom;
-        return liveCached >= max ? "room server: room cache full, buffered call dropped"
-            : liveCallsBy.GetValueOrDefault(actor) >= max / 4 ? "room server: player's share of the room cache used up, buffered call dropped"
-            : liveCalls >= max / 2 ? "room server: room cache's room for buffered calls used up, buffered call dropped"
+        var maxBytes = (long)server.Settings.MaxCachedBytesPerRoom;
+        if (liveCached >= max || liveBytes + bytes > maxBytes) return "room server: room cache full, buffered call dropped";
+        var (count, used) = callsBy.GetValueOrDefault(c.Id);
+        if (count >= max / 4 || used + bytes > maxBytes / 4) return "room server: player's share of the room cache used up, buffered call dropped";
+        if (c.Actor == Master || (count < max / 64 && used + bytes <= maxBytes / 64)) return null;
+        var (masterCount, masterBytes) = callsBy.GetValueOrDefault(MasterShare);
+        var othersCount = liveCalls - masterCount;
+        var othersBytes = liveCallBytes - masterBytes;
+        return othersCount >= max / 2 || othersBytes + bytes > maxBytes / 2
+            ? "room server: room cache's room for buffered calls used up, buffered call dropped"
             : null;
     }
+
+    private int liveCalls;
+    private long liveCallBytes;
 
     private void AddCached(CachedEvent e)
     {
         cache.Add(e);
         liveCached++;
+        liveBytes += e.Message.Length;
         if (e.Kind != CachedEventKind.Call) return;
         liveCalls++;
-        liveCallsBy[e.Sender] = liveCallsBy.GetValueOrDefault(e.Sender) + 1;
+        liveCallBytes += e.Message.Length;
+        var (count, bytes) = callsBy.GetValueOrDefault(e.Share);
+        callsBy[e.Share] = (count + 1, bytes + e.Message.Length);
     }
 
     private void Drop(CachedEvent e)
@@ -604,9 +746,13 @@ internal sealed class ServerRoom
         if (e.Removed) return;
         e.Removed = true;
         liveCached--;
+        liveBytes -= e.Message.Length;
         if (e.Kind != CachedEventKind.Call) return;
         liveCalls--;
-        if (--liveCallsBy[e.Sender] == 0) liveCallsBy.Remove(e.Sender);
+        liveCallBytes -= e.Message.Length;
+        var (count, bytes) = callsBy[e.Share];
+        if (count <= 1) callsBy.Remove(e.Share);
+        else callsBy[e.Share] = (count - 1, bytes - e.Message.Length);
     }
 
     private void Compact()

@@ -19,13 +19,26 @@ public sealed class ServerSettings
     /// <summary>Messages a connection may send in one burst above the sustained rate.</summary>
     public double MessageBurst { get; set; } = 1000;
 
-    /// <summary>Most networked views alive in one room.</summary>
+    /// <summary>Sustained bytes per second per connection; above it messages are dropped. Play needs a few kilobytes.</summary>
+    public double BytesPerSecond { get; set; } = 256 * 1024;
+
+    /// <summary>Bytes a connection may send in one burst above the sustained rate (a room set up with large properties). A
+    /// burst is relayed to everyone in the room ahead of their other traffic, so it stays small enough not to hold honest
+    /// calls back by more than a few tens of milliseconds.</summary>
+    public double ByteBurst { get; set; } = 512 * 1024;
+
+    /// <summary>Most networked views alive in one room. A player other than the master may hold a quarter of them, and
+    /// all such players together three quarters, beyond a small share every player keeps for its own character.</summary>
     public int MaxViewsPerRoom { get; set; } = 5000;
 
     /// <summary>Most cached events (creations, buffered calls, scene removals) one room keeps for late joiners.
-    /// Buffered calls of one player may take at most a quarter of it and those of all players at most half,
-    /// so the other half is always there for creations and scene removals.</summary>
+    /// Buffered calls of one player may take at most a quarter of it, and those of players other than the master
+    /// at most half beyond a small share each keeps, so the master and creations always have room.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 5000;
+
+    /// <summary>Most bytes of cached events one room keeps, which bounds what a late joiner downloads; shared out
+    /// like <see cref="MaxCachedEventsPerRoom"/>.</summary>
+    public int MaxCachedBytesPerRoom { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Largest creation data of one networked creation, in bytes.</summary>
     public int MaxCreationData { get; set; } = 1024;
@@ -33,6 +46,30 @@ public sealed class ServerSettings
     /// <summary>Most players one room may ever hold (a room asking for 0, "no limit", gets this).</summary>
     public int MaxPlayersPerRoom { get; set; } = 255;
 
-    /// <summary>Milliseconds the server's own thread sleeps between polls.</summary>
+    /// <summary>Most connections from one address at once, well below <see cref="MaxConnections"/>, so one host cannot fill the server.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Bytes a peer may have waiting to be sent to it; a peer that stays over it for two seconds (or goes four
+    /// times over) is dropped. Above a late joiner's largest download: the room's cache and its join answer.</summary>
+    public int MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Seconds in which one wrong password attempt is forgiven, per address and per room; a few come free.</summary>
+    public double PasswordRetrySeconds { get; set; } = 2;
+
+    /// <summary>Encoded bytes of one room's lobby-visible properties in the room list; keys beyond it are left out.</summary>
+    public int MaxLobbyBytesPerRoom { get; set; } = 1024;
+
+    /// <summary>Encoded bytes of one room's own properties; a change past it is refused.</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Encoded bytes of one player's properties; a change past it is refused. Every join answer carries every
+    /// player's table, so this times the room's players bounds the answer.</summary>
+    public int MaxPlayerPropertyBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Sockets sharing the UDP port, each with its own receive and send threads; a busy stand-alone server
+    /// gives itself more, so sending to many players runs in parallel.</summary>
+    public int UdpLanes { get; set; } = 1;
+
+    /// <summary>Longest the server's own thread waits for input before it polls anyway (for its timers), in milliseconds.</summary>
     public int PollIntervalMs { get; set; } = 2;
 }

@@ -14,4 +14,6 @@ internal sealed class ServerView(int id, int root, int creator, int owner, bool 
     public readonly bool Scene = scene;
     /// <summary>The creation's cache entry (root views of created objects only).</summary>
     public CachedEvent? Creation;
+    /// <summary>The player whose share of the room's views it takes (its link); 0 for scene views.</summary>
+    public int Share;
 }

@@ -42,6 +42,8 @@ public sealed class ConditionedClientTransport : IClientTransport, IClientTransp
         Release(incoming, (d, c) => target.OnLinkData(d, c));
     }
 
+    public void Flush() => inner.Flush();
+
     public void Disconnect() => inner.Disconnect();
 
     public void Dispose() => inner.Dispose();

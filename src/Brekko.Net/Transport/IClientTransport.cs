@@ -12,6 +12,9 @@ public interface IClientTransport : IDisposable
 
     void Disconnect();
 
+    /// <summary>Sends what was queued now rather than on the transport's own send period (the end of a frame's network step).</summary>
+    void Flush() { }
+
     /// <summary>Round-trip time measured by the transport, in milliseconds; -1 when unknown.</summary>
     int RoundTripMs { get; }
 }

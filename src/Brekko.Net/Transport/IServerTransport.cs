@@ -9,6 +9,12 @@ public interface IServerTransport : IDisposable
     /// <summary>Queues a message; unreliable messages above <see cref="Protocol.ProtocolLimits.MaxUnreliableMessage"/> are dropped.</summary>
     void Send(int peer, ReadOnlySpan<byte> data, NetChannel channel);
 
+    /// <summary>The address a peer speaks from (hosts are told apart by it), or "" when the wire has none.</summary>
+    string AddressOf(int peer) => "";
+
+    /// <summary>Bytes queued for a peer and not yet taken by it (reliable data waiting for the peer to acknowledge).</summary>
+    int QueuedBytes(int peer) => 0;
+
     /// <summary>Closes a peer's link, telling it the reason code.</summary>
     void Disconnect(int peer, byte reason);
 }

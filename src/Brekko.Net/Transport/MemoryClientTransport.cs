@@ -30,8 +30,10 @@ public sealed class MemoryClientTransport(Func<Action<int, byte[]>, Action<int, 
     public void Poll(IClientTransportHandler handler)
     {
         var budget = inbound.Count;
+        var taken = 0;
         while (budget-- > 0 && inbound.TryDequeue(out var m))
         {
+            taken += m.Data.Length;
             switch (m.Channel)
             {
                 case LinkUp: handler.OnLinkUp(); break;
@@ -44,6 +46,7 @@ public sealed class MemoryClientTransport(Func<Action<int, byte[]>, Action<int, 
                 default: handler.OnLinkData(m.Data, (NetChannel)m.Channel); break;
             }
         }
+        if (taken > 0 && open) send?.Invoke(MemoryServerTransport.Consumed, BitConverter.GetBytes(taken));
     }
 
     public void Send(ReadOnlySpan<byte> data, NetChannel channel)

@@ -14,14 +14,18 @@ public sealed class MemoryServerTransport : IServerTransport
     public const int LinkOpened = -2;
     /// <summary>Channel code of a link event: the link closed; on the client's side the data holds the server's reason byte.</summary>
     public const int LinkClosed = -1;
+    /// <summary>Channel code of a client's report: it took in this many bytes (four, little-endian) since its last report.</summary>
+    public const int Consumed = -4;
 
     private readonly ConcurrentQueue<(int Peer, int Channel, byte[] Data)> inbound = new();
     private readonly ConcurrentDictionary<int, Action<int, byte[]>> links = new();
+    // Bytes delivered to each client and not yet reported taken: what a slow reader has queued on this wire.
+    private readonly ConcurrentDictionary<int, long> queued = new();
     private int nextPeer;
 
     /// <summary>
     /// Attaches a client: pass its delivery callback (channel, bytes), get its send callback (channel, bytes).
-    /// Channel codes: 0 reliable, 1 unreliable, <see cref="LinkClosed"/> closing.
+    /// Channel codes: 0 reliable, 1 unreliable, <see cref="LinkClosed"/> closing, <see cref="Consumed"/> bytes taken in.
     /// </summary>
     public Func<Action<int, byte[]>, Action<int, byte[]>> Connector => Attach;
 
@@ -46,7 +50,13 @@ public sealed class MemoryServerTransport : IServerTransport
             switch (m.Channel)
             {
                 case LinkOpened: handler.OnPeerConnected(this, m.Peer); break;
-                case LinkClosed: handler.OnPeerDisconnected(this, m.Peer); break;
+                case LinkClosed:
+                    queued.TryRemove(m.Peer, out _);
+                    handler.OnPeerDisconnected(this, m.Peer);
+                    break;
+                case Consumed:
+                    if (m.Data.Length == 4) queued.AddOrUpdate(m.Peer, 0, (_, q) => Math.Max(0, q - BitConverter.ToInt32(m.Data)));
+                    break;
                 case 0: handler.OnPeerData(this, m.Peer, m.Data, NetChannel.Reliable); break;
                 case 1: handler.OnPeerData(this, m.Peer, m.Data, NetChannel.Unreliable); break;
                 default: handler.OnPeerData(this, m.Peer, m.Data, (NetChannel)255); break;
@@ -57,12 +67,18 @@ public sealed class MemoryServerTransport : IServerTransport
     public void Send(int peer, ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (channel == NetChannel.Unreliable && data.Length > ProtocolLimits.MaxUnreliableMessage) return;
-        if (links.TryGetValue(peer, out var deliver)) deliver((int)channel, data.ToArray());
+        if (!links.TryGetValue(peer, out var deliver)) return;
+        var length = data.Length;
+        queued.AddOrUpdate(peer, length, (_, q) => q + length);
+        deliver((int)channel, data.ToArray());
     }
+
+    public int QueuedBytes(int peer) => (int)Math.Min(int.MaxValue, queued.GetValueOrDefault(peer));
 
     public void Disconnect(int peer, byte reason)
     {
         if (!links.TryRemove(peer, out var deliver)) return;
+        queued.TryRemove(peer, out _);
         deliver(LinkClosed, [reason]);
         inbound.Enqueue((peer, LinkClosed, []));
     }

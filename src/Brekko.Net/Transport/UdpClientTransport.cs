@@ -55,7 +55,18 @@ public sealed class UdpClientTransport(string host, int port) : IClientTransport
         {
             server.Send(data, DeliveryMethod.ReliableOrdered);
         }
+        sent = true;
     }
+
+    // The library sends on its own period (15 ms); a frame's messages should leave with the frame, not wait for it.
+    public void Flush()
+    {
+        if (!sent) return;
+        sent = false;
+        manager?.TriggerUpdate();
+    }
+
+    private bool sent;
 
     public void Disconnect()
     {

@@ -8,7 +8,7 @@ public class TypeRegistryTests
 {
     [Theory]
     [InlineData("Marker", typeof(Marker))]
-    [InlineData("Brekko.Engine.Marker", typeof(Marker))]
+    [InlineData("Brekko.Engine.Core.Marker", typeof(Marker))]
     [InlineData("Brekko.Engine.Tests.Documents.Fixtures.Twin", typeof(Twin))]
     [InlineData("Brekko.Engine.Tests.Documents.Fixtures+Other+Twin", typeof(Other.Twin))]
     public void FindsComponentTypesByShortOrFullName(string name, Type expected)

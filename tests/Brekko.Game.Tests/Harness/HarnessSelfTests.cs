@@ -7,7 +7,7 @@ public class HarnessSelfTests
     {
         using var match = new Match(2);
         match.Each(p => p.Call("Brekko.Game.Tests.Scenes.CounterScene", "Register"));
-        match.Each(p => Assert.True((bool)p.Call("Brekko.Engine.Scenes", "LoadNow", "Counter")!));
+        match.Each(p => Assert.True((bool)p.Call("Brekko.Engine.Core.Scenes", "LoadNow", "Counter")!));
         match[0].Step(0.02f);
         match.Step(3);
         Assert.Equal(4, match[0].Get("Brekko.Game.Tests.Scenes.FrameCounter", "frames"));
@@ -22,7 +22,7 @@ public class HarnessSelfTests
         using var match = new Match(2);
         var e = Assert.Throws<PlayerFailure>(() => match.Each(p =>
         {
-            if (p.Name == "P2") p.Call("Brekko.Engine.Scenes", "NoSuchMethod");
+            if (p.Name == "P2") p.Call("Brekko.Engine.Core.Scenes", "NoSuchMethod");
         }));
         Assert.Equal("P2", e.PlayerName);
     }

@@ -28,6 +28,8 @@ public sealed class HeadlessPlayer : IDisposable
         var handler = new Action<string>(line => { lock (logGate) { log.Add(line); if (log.Count > 2000) log.RemoveRange(0, 500); } });
         logType.GetEvent("LineWritten")!.AddEventHandler(null, handler);
 
+        // The player's profile lives in its own folder of the match, never in the user's real one.
+        Call("Brekko.Engine.Services.Preferences", "Configure", dataFolder);
         // Documents of a player name the game's and the tests' component types, from the player's own copies.
         Call("Brekko.Engine.Documents.DocumentLoader", "Install");
         Call("Brekko.Game.GameAssembly", "Register");
@@ -121,7 +123,7 @@ public sealed class HeadlessPlayer : IDisposable
     }
 
     /// <summary>The live object at a path ("Canvas/Menu/Play") or with a name, or null.</summary>
-    public object? Find(string path) => Call("Brekko.Engine.SceneObject", "FindByName", path);
+    public object? Find(string path) => Call("Brekko.Engine.Core.SceneObject", "FindByName", path);
 
     /// <summary>A component of a type (full name) on the object at a path, or null.</summary>
     public object? Component(string path, string componentType)
@@ -133,13 +135,13 @@ public sealed class HeadlessPlayer : IDisposable
         return c;
     }
 
-    public void Step(float dt) => Call("Brekko.Engine.EngineLoop", "Step", dt);
+    public void Step(float dt) => Call("Brekko.Engine.Core.EngineLoop", "Step", dt);
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        try { Call("Brekko.Engine.EngineLoop", "Reset"); }
+        try { Call("Brekko.Engine.Core.EngineLoop", "Reset"); }
         catch (InvalidOperationException) { }
         context.Unload();
     }

@@ -15,7 +15,7 @@ namespace Brekko.Game.Tests.Scenes;
 /// </summary>
 public static class CharacterDriver
 {
-    private static readonly Dictionary<int, List<(double Time, Vector3 Position, int Samples, double Newest)>> Drawn = new();
+    private static readonly Dictionary<int, List<(double Time, Vector3 Position, int Samples, double Newest, double Gap)>> Drawn = new();
     private static readonly List<(double Time, Vector3 Position, float Delta)> Own = new();
 
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
@@ -88,6 +88,8 @@ public static class CharacterDriver
     public static int[] DrawnSamples(int viewId) => Drawn[viewId].Select(d => d.Samples).ToArray();
     /// <summary>Per recorded frame: the time of the newest sample the copy had (NaN without one).</summary>
     public static double[] DrawnNewest(int viewId) => Drawn[viewId].Select(d => d.Newest).ToArray();
+    /// <summary>Per recorded frame: the time between the two samples drawn between (NaN when not between two).</summary>
+    public static double[] DrawnGaps(int viewId) => Drawn[viewId].Select(d => d.Gap).ToArray();
     public static double[] OwnTimes => Own.Select(o => o.Time).ToArray();
     public static float[] OwnPositions => Own.SelectMany(o => new[] { o.Position.X, o.Position.Y, o.Position.Z }).ToArray();
     /// <summary>The own frames' game time steps.</summary>
@@ -201,7 +203,9 @@ public static class CharacterDriver
             if (motor != null && Drawn.TryGetValue(motor.ViewID, out var list))
             {
                 var samples = motor.BufferedPositions;
-                list.Add((GameController.NetworkTime, Transform.Position, samples.Count, samples.Count > 0 ? samples[^1].time : double.NaN));
+                var i = motor.index;
+                var gap = i >= 0 && i < samples.Count - 1 ? samples[i + 1].time - samples[i].time : double.NaN;
+                list.Add((GameController.NetworkTime, Transform.Position, samples.Count, samples.Count > 0 ? samples[^1].time : double.NaN, gap));
             }
         }
     }

@@ -19,13 +19,13 @@ public static class ConnectionScenes
     {
         ConnectionSettings.Host = "127.0.0.1";
         ConnectionSettings.Port = port;
-        Engine.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
-        Engine.Scenes.Register(PlayableMap.ToString(), () => [SceneObject.CreateTemplate(MapRoot)]);
-        var exists = Engine.Scenes.DocumentExists;
-        var source = Engine.Scenes.DocumentSource;
-        Engine.Scenes.DocumentExists = name => name != MapWithoutScene.ToString() && exists?.Invoke(name) == true;
-        Engine.Scenes.DocumentSource = name => name == MapWithoutScene.ToString() ? null : source?.Invoke(name);
-        Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
+        Engine.Core.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
+        Engine.Core.Scenes.Register(PlayableMap.ToString(), () => [SceneObject.CreateTemplate(MapRoot)]);
+        var exists = Engine.Core.Scenes.DocumentExists;
+        var source = Engine.Core.Scenes.DocumentSource;
+        Engine.Core.Scenes.DocumentExists = name => name != MapWithoutScene.ToString() && exists?.Invoke(name) == true;
+        Engine.Core.Scenes.DocumentSource = name => name == MapWithoutScene.ToString() ? null : source?.Invoke(name);
+        Engine.Core.Scenes.LoadNow(MultiplayerController.MenuScene);
         MenuDriver.Watch();
     }
 

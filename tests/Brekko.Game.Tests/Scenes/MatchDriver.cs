@@ -40,8 +40,8 @@ public static class MatchDriver
         StorageController.SelectedHat = "hat-of-" + nickname;
         ConnectionSettings.Host = "127.0.0.1";
         ConnectionSettings.Port = port;
-        Engine.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
-        Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
+        Engine.Core.Scenes.Register(MultiplayerController.MenuScene, BuildMenu);
+        Engine.Core.Scenes.LoadNow(MultiplayerController.MenuScene);
         MultiplayerController.JoinedToLobby += OnLobby;
         GameController.MatchFinidhed += OnMatchFinished;
         GameController.OurPlayerCreated += c => createdAt = ToArray(c.Transform.Position);
@@ -84,7 +84,7 @@ public static class MatchDriver
         }
         foreach (var path in new[] { "modes/TeamJoiningPlayerRow", "P_Player" }) Resources.Register(path, Read(path));
         // A load makes the builder's trees the scene, so every load gets fresh ones.
-        Engine.Scenes.Register(Map.ToString(), () =>
+        Engine.Core.Scenes.Register(Map.ToString(), () =>
         {
             var arena = SceneObject.CreateTemplate("Arena");
             var script = arena.AddComponent<ArenaScript>();
@@ -185,8 +185,8 @@ public static class MatchDriver
 
     // ---- readings ----
 
-    public static bool InMatch => Engine.Scenes.ActiveName == Map.ToString() && !Engine.Scenes.IsLoading && Hub != null && Online.InRoom;
-    public static bool OnMainMenu => Engine.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Scenes.IsLoading && !Online.InRoom;
+    public static bool InMatch => Engine.Core.Scenes.ActiveName == Map.ToString() && !Engine.Core.Scenes.IsLoading && Hub != null && Online.InRoom;
+    public static bool OnMainMenu => Engine.Core.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Core.Scenes.IsLoading && !Online.InRoom;
     public static bool IsMaster => Online.IsMasterClient;
     public static int Actor => Online.LocalPlayer.Actor;
     public static string State => Online.State.ToString();

@@ -16,7 +16,7 @@ public static class MenuPlayer
         SystemInfo.LanguageOverride = language;
         ConnectionSettings.Host = "127.0.0.1";
         ConnectionSettings.Port = port;
-        Engine.Scenes.LoadNow(MultiplayerController.MenuScene);
+        Engine.Core.Scenes.LoadNow(MultiplayerController.MenuScene);
     }
 
     /// <summary>Holds the mouse button down over the middle of the object at the path (applied at the next step).</summary>
@@ -35,7 +35,7 @@ public static class MenuPlayer
 
     /// <summary>The menu scene is loaded and its main menu is on top.</summary>
     public static bool OnMainMenu =>
-        Engine.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Scenes.IsLoading
+        Engine.Core.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Core.Scenes.IsLoading
         && ScreenManager.instance && ScreenManager.instance!.IsINMainMenu();
 
     public static bool Busy => ScreenManager.instance && ScreenManager.instance!.loadingIndicator!.ActiveSelf;

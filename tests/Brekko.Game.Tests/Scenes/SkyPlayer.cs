@@ -20,7 +20,7 @@ public static class SkyPlayer
     /// <summary>Loads the map and makes its circle short, so a clock apart by a second shows as degrees.</summary>
     public static bool LoadMap(float secondsPerCircle)
     {
-        if (!Engine.Scenes.LoadNow(Map)) return false;
+        if (!Engine.Core.Scenes.LoadNow(Map)) return false;
         var sky = SceneObject.FindFirst<DayNightSystem>();
         if (sky == null) return false;
         sky.SecondsPerFullCircle = secondsPerCircle;

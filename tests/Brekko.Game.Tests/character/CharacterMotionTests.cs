@@ -64,7 +64,7 @@ public sealed class CharacterMotionTests : IDisposable
     /// with the worst distance from where the owner was 0.2 s before; and those the samples did not reach yet
     /// (a late or lost sample), with the worst distance from where the owner was at the newest sample's time.
     /// </summary>
-    private sealed record Drawing(int Covered, float WorstCovered, double WorstAt, int Starved, float WorstStarved, int Stalled);
+    private sealed record Drawing(int Covered, float WorstCovered, double WorstAt, int Starved, float WorstStarved, int Stalled, int AcrossLoss, float WorstAcrossLoss);
 
     /// <summary>
     /// Server times around which the owner's own frames lost step with the wall clock (a frame held up by the
@@ -90,6 +90,8 @@ public sealed class CharacterMotionTests : IDisposable
         var drawn = Ask<float[]>(observer, "DrawnPositions", id);
         var samples = Ask<int[]>(observer, "DrawnSamples", id);
         var newest = Ask<double[]>(observer, "DrawnNewest", id);
+        var gaps = Ask<double[]>(observer, "DrawnGaps", id);
+        var (acrossLoss, worstAcrossLoss) = (0, 0f);
         var stalls = Stalls(ownTimes, Read<float[]>(owner, "OwnDeltas"));
         var stalled = 0;
         var full = false;
@@ -118,11 +120,18 @@ public sealed class CharacterMotionTests : IDisposable
                 worstStarved = MathF.Max(worstStarved, Nearest(k, newest[k]));
                 continue;
             }
-            covered++;
             var e = Nearest(k, render);
+            // Between two samples a lost one apart, a straight line cuts twice as far across a jump's turn.
+            if (gaps[k] > 0.2)
+            {
+                acrossLoss++;
+                worstAcrossLoss = MathF.Max(worstAcrossLoss, e);
+                continue;
+            }
+            covered++;
             if (e > worst) (worst, worstAt) = (e, render - start);
         }
-        return new Drawing(covered, worst, worstAt, starved, worstStarved, stalled);
+        return new Drawing(covered, worst, worstAt, starved, worstStarved, stalled, acrossLoss, worstAcrossLoss);
     }
 
     private void WalkAndWatch(double latencyMs, double jitterMs, double loss, double lag, double maxStarvedShare)
@@ -158,13 +167,14 @@ public sealed class CharacterMotionTests : IDisposable
         foreach (var o in observers)
         {
             var d = Compare(owner, o, id, start, start - 0.3, start + 7.6 + 0.3, lag);
-            var what = $"{o.Name}: {d.Covered} frames within the samples (worst {d.WorstCovered:0.000}, {d.WorstAt:0.00} s into the path), {d.Starved} past the newest sample (worst {d.WorstStarved:0.000}), {d.Stalled} near a held-up frame of the owner";
+            var what = $"{o.Name}: {d.Covered} frames within the samples (worst {d.WorstCovered:0.000}, {d.WorstAt:0.00} s into the path), {d.Starved} past the newest sample (worst {d.WorstStarved:0.000}), {d.AcrossLoss} across a lost sample (worst {d.WorstAcrossLoss:0.000}), {d.Stalled} near a held-up frame of the owner";
             Console.WriteLine(what);
-            Assert.True(d.Covered + d.Starved > 350 && d.Stalled < 100, what);
+            Assert.True(d.Covered + d.Starved + d.AcrossLoss > 350 && d.Stalled < 100, what);
             Assert.True(d.WorstCovered <= Tolerance, what);
+            Assert.True(d.WorstAcrossLoss <= 2 * Tolerance, what);
             // Past the newest sample the copy stands on it, as far as the owner's clock and ours agree.
             Assert.True(d.WorstStarved <= 0.05f, what);
-            Assert.True(d.Starved <= maxStarvedShare * (d.Covered + d.Starved), what);
+            Assert.True(d.Starved + d.AcrossLoss <= maxStarvedShare * (d.Covered + d.Starved + d.AcrossLoss), what);
             Assert.False(Ask<bool>(o, "CapsuleSwept", id), "a remote copy never sweeps its capsule");
             Assert.Equal(0f, Ask<float>(o, "VerticalSpeedOf", id));
         }

@@ -69,7 +69,7 @@ public sealed class MainMenuMatchTests : IDisposable
 
         // Both land on the room's map: its scene, with its arena.
         match.StepUntil(() => match.Players.All(p => p.LogLines.Any(l => l.Contains("OnJoinedRoom map"))
-            && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == JoinedMap(p) && !(bool)p.Get("Brekko.Engine.Scenes", "IsLoading")!
+            && (string)p.Get("Brekko.Engine.Core.Scenes", "ActiveName")! == JoinedMap(p) && !(bool)p.Get("Brekko.Engine.Core.Scenes", "IsLoading")!
             && p.Get("Brekko.Game.match.ArenaScript", "instance") != null), "both players on the map");
         Assert.Equal(JoinedMap(first), JoinedMap(second));
         Assert.All(match.Players, p => Assert.True(p.LogContains("LoadLocation " + JoinedMap(first))));

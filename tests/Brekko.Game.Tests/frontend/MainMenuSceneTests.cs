@@ -24,7 +24,7 @@ public class MainMenuSceneTests : FrontendTestBase
     private static void LoadMenu(string language)
     {
         SystemInfo.LanguageOverride = language;
-        Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+        Assert.True(Engine.Core.Scenes.LoadNow("MainMenu"));
         Frames(2);
     }
 

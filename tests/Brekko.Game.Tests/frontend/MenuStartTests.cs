@@ -20,18 +20,18 @@ public class MenuStartTests : FrontendTestBase
         DocumentLoader.Install();
         GameAssembly.Register();
         Resources.UnloadUnused();
-        Engine.Scenes.Register("TestMenu", () => DocumentLoader.ReadScene(Menu, "TestMenu", out _) ?? []);
+        Engine.Core.Scenes.Register("TestMenu", () => DocumentLoader.ReadScene(Menu, "TestMenu", out _) ?? []);
     }
 
     protected override void TearDown()
     {
-        Engine.Scenes.Unregister("TestMenu");
+        Engine.Core.Scenes.Unregister("TestMenu");
         Resources.UnloadUnused();
     }
 
     private static void LoadMenu()
     {
-        Assert.True(Engine.Scenes.LoadNow("TestMenu"));
+        Assert.True(Engine.Core.Scenes.LoadNow("TestMenu"));
         Frames(1);
     }
 

@@ -35,7 +35,7 @@ public class RatePromptTests : ServicesTestBase
     public void WithoutAStoreLinkTheCounterGrowsButThePromptStaysAway()
     {
         Plain.SetInt("MenuLaunchesCount", 4);
-        Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+        Assert.True(Engine.Core.Scenes.LoadNow("MainMenu"));
         DataModel.instance!.gameUrlAndroid = "";
         Frames(1);
         Assert.Equal(5, Plain.GetInt("MenuLaunchesCount"));

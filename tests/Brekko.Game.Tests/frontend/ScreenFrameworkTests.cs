@@ -157,13 +157,13 @@ public class ScreenFrameworkTests : FrontendTestBase
         Assert.True(overlay.ActiveSelf);
         Assert.False(money.ActiveSelf);
         Assert.False(ScreenManager.IsInMenuScene());
-        Brekko.Engine.Scenes.Register("MainMenu", () => [SceneObject.CreateTemplate("Empty")]);
+        Brekko.Engine.Core.Scenes.Register("MainMenu", () => [SceneObject.CreateTemplate("Empty")]);
         try
         {
-            Brekko.Engine.Scenes.LoadNow("MainMenu");
+            Brekko.Engine.Core.Scenes.LoadNow("MainMenu");
             Assert.True(ScreenManager.IsInMenuScene());
             Assert.True(ScreenManager.instance == null); // the old scene's manager went with it
         }
-        finally { Brekko.Engine.Scenes.Unregister("MainMenu"); }
+        finally { Brekko.Engine.Core.Scenes.Unregister("MainMenu"); }
     }
 }

@@ -46,7 +46,7 @@ public abstract class ServicesTestBase : FrontendTestBase
 
     protected static void LoadMenu()
     {
-        Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+        Assert.True(Engine.Core.Scenes.LoadNow("MainMenu"));
         Frames(1);
     }
 

@@ -28,9 +28,9 @@ public sealed class ConnectionSettingsTests : IDisposable
     [Fact]
     public void TheShippedContentPointsAtTheLocalServer()
     {
-        var (host, port) = ConnectionSettings.ReadDefaults(Brekko.Engine.Resources.ContentRoot);
+        var (host, port) = ConnectionSettings.ReadDefaults(Brekko.Engine.Core.Resources.ContentRoot);
         Assert.Equal("127.0.0.1", host);
-        Assert.Equal(Brekko.Net.Server.ServerContent.LoadListenAddress(Brekko.Engine.Resources.ContentRoot, 0).Port, port);
+        Assert.Equal(Brekko.Net.Server.ServerContent.LoadListenAddress(Brekko.Engine.Core.Resources.ContentRoot, 0).Port, port);
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public class MapSceneTests : FrontendTestBase
 
     private static ArenaScript Load(MapID id)
     {
-        Assert.True(Engine.Scenes.LoadNow(id.ToString()), $"{id} did not load");
+        Assert.True(Engine.Core.Scenes.LoadNow(id.ToString()), $"{id} did not load");
         Frames(2);
         Physics.SyncTransforms();
         Assert.Single(SceneObject.FindAll<ArenaScript>(includeInactive: true));

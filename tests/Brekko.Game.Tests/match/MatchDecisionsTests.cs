@@ -40,7 +40,7 @@ public class MatchDecisionsTests
     [Fact]
     public void The_shipped_server_configuration_keeps_the_decision_keys_for_the_master()
     {
-        var keys = Net.Server.ServerContent.LoadMasterOnlyRoomKeys(Engine.Resources.ContentRoot);
+        var keys = Net.Server.ServerContent.LoadMasterOnlyRoomKeys(Engine.Core.Resources.ContentRoot);
         Assert.Contains(Game.match.MatchDecisions.KeyPrefix + "*", keys);
     }
 

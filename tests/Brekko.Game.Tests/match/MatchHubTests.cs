@@ -375,9 +375,9 @@ public sealed class MatchHubTests : IDisposable
 
         match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "matchesEnded") == 1), "the match ends", timeoutSeconds: 15);
         // The clearing waits 0.82 s of game time, which these frames run faster than the clock on the wall.
-        var ended = (double)master.Get("Brekko.Engine.Time", "NowPrecise")!;
+        var ended = (double)master.Get("Brekko.Engine.Core.Time", "NowPrecise")!;
         match.StepUntil(() => Read<int>(master, "TeamAScore") == 0 && Read<int>(master, "TeamBScore") == 0, "0 : 0 on the master");
-        Assert.InRange((double)master.Get("Brekko.Engine.Time", "NowPrecise")! - ended, 0.8, 0.9);
+        Assert.InRange((double)master.Get("Brekko.Engine.Core.Time", "NowPrecise")! - ended, 0.8, 0.9);
         match.StepUntil(() => Read<int>(other, "TeamAScore") == 0 && Read<int>(other, "TeamBScore") == 0, "0 : 0 on the other client");
     }
 

@@ -47,7 +47,7 @@ public sealed class RoomConnectionTests : IDisposable
     private static object? ControllerField(HeadlessPlayer p, string field) => HeadlessPlayer.Read(p.Get(Controller, "instance"), field);
 
     private static bool InMap(HeadlessPlayer p) =>
-        State(p) == "InRoom" && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == MapScene && p.Find("MapRoot") != null;
+        State(p) == "InRoom" && (string)p.Get("Brekko.Engine.Core.Scenes", "ActiveName")! == MapScene && p.Find("MapRoot") != null;
 
     private void Connect(params HeadlessPlayer[] players)
     {
@@ -144,7 +144,9 @@ public sealed class RoomConnectionTests : IDisposable
         Connect(guest);
         Assert.Equal("", ControllerField(guest, "password"));
         match.StepUntil(() => (bool)Drive(guest, "Listed", "locked")!, "the room listed");
-        Assert.Equal(Md5("secret"), Drive(guest, "ListedProperty", "locked", "ps"));
+        // The lobby shows that the room is locked, and no digest of its password to crack.
+        Assert.Equal("1", Drive(guest, "ListedProperty", "locked", "ps"));
+        Assert.NotEqual(Md5("secret"), Drive(guest, "ListedProperty", "locked", "ps"));
 
         Drive(random, "QuickPlay", PvP);
         match.StepUntil(() => InMap(random), "random joiner in a room");
@@ -316,7 +318,7 @@ public sealed class RoomConnectionTests : IDisposable
         Connect(p);
         Drive(p, "Create", PvP, "nowhere", 12, "", false);
         match.StepUntil(() => p.LogContains("no scene for the map MoonOutpost") && State(p) == "Disconnected"
-            && (string)p.Get("Brekko.Engine.Scenes", "ActiveName")! == "MainMenu" && !(bool)p.Get("Brekko.Engine.Scenes", "IsLoading")!,
+            && (string)p.Get("Brekko.Engine.Core.Scenes", "ActiveName")! == "MainMenu" && !(bool)p.Get("Brekko.Engine.Core.Scenes", "IsLoading")!,
             "player back in the menu, disconnected");
         Assert.Null(p.Find("MapRoot"));
         Assert.NotNull(p.Find("MenuRoot"));

@@ -1,4 +1,0 @@
-namespace Brekko.Engine;
-
-/// <summary>The points of the frame at which routines are resumed.</summary>
-internal enum RoutineGate { Frame, FixedStep, EndOfFrame }

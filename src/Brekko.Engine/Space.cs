@@ -1,4 +1,0 @@
-namespace Brekko.Engine;
-
-/// <summary>The frame a rotation or translation is expressed in.</summary>
-public enum Space { World, Self }

@@ -1,7 +1,0 @@
-namespace Brekko.Engine;
-
-/// <summary>Yielded by a routine to resume after the next fixed step.</summary>
-public sealed class WaitFixedStep
-{
-    public static readonly WaitFixedStep Instance = new();
-}

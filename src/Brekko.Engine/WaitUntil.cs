@@ -1,7 +1,0 @@
-namespace Brekko.Engine;
-
-/// <summary>Yielded by a routine to wait until a condition holds (checked once a frame).</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
