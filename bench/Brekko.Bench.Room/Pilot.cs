@@ -24,8 +24,16 @@ public static class Pilot
     public static void Fly(int seed)
     {
         var me = GameController.instance!.OurPlayer!;
+        // The HUD's stick would hold the character still: nothing presses keys here.
+        foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
         me.myJetPack!.AddFuel(10000f);
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
+    }
+
+    /// <summary>Switches every character's animator on or off (the baseline frame has no animation).</summary>
+    public static void Animate(bool on)
+    {
+        foreach (var a in SceneObject.FindAll<Brekko.Engine.Animation.Animator>(includeInactive: true)) a.Enabled = on;
     }
 
     /// <summary>Steps one frame and returns its length in stopwatch ticks.</summary>

@@ -54,6 +54,13 @@ public static class Program
             var p99 = frames[(int)(frames.Count * 0.99)];
             Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
+            // The same room with every animator off, measured after: what the animation of 20 chickens costs.
+            foreach (var p in room) p.Call(Pilot, "Animate", false);
+            var still = new List<double>();
+            Run(room, seconds, still);
+            still.Sort();
+            var stillMedian = still[still.Count / 2];
+            Console.WriteLine($"P1 frame without animation: median {stillMedian:0.000} ms, p99 {still[(int)(still.Count * 0.99)]:0.000} ms; with animation {median / stillMedian:0.00}x the median");
             Console.WriteLine($"received per player: mean {bytes.Average() / 1024:0.00} KB/s (max {bytes.Max() / 1024:0.00}) of message payload in {msgs.Average():0} messages/s;"
                 + $" with UDP, IP and library headers (about 32 bytes a message) {(bytes.Average() + msgs.Average() * 32) / 1024:0.00} KB/s");
             return 0;

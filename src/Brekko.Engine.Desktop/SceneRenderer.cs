@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shapes = Enum.GetValues<PrimitiveShape>().Select(s => GpuMeshes.Upload(PrimitiveMeshes.Get(s))).ToArray();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        RenderTarget.ImmediateDrawer = (target, cam) => DrawInto(target, cam, true, null);
     }
 
     /// <summary>Draws every render target that has a camera or a request; call before the screen is begun.</summary>
@@ -100,6 +101,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
+                break;
+            // A picture drawn for use elsewhere (a portrait) may keep its clear colour's transparency.
+            case CameraClear.SolidColor when cam.target != null:
+                Raylib.ClearBackground(RaylibSpace.Color(cam.clearColor));
                 break;
             default:
                 Raylib.ClearBackground(RaylibSpace.Color(cam.BackgroundColor.WithAlpha(1f)));

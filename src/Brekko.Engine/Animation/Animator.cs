@@ -166,8 +166,13 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     private int Param(string name, AnimatorParameterType type, bool quiet = false) =>
         Check(bound?.ParameterIndex(name) ?? -1, name, type, quiet);
 
-    private int Param(int id, AnimatorParameterType type) =>
-        Check(bound?.ParameterIndex(id) ?? -1, $"#{id}", type, false);
+    private int Param(int id, AnimatorParameterType type)
+    {
+        var index = bound?.ParameterIndex(id) ?? -1;
+        // The name is only built for a warning: looking a parameter up by id every frame allocates nothing.
+        if (index >= 0 && bound!.Parameters[index].Type == type) return index;
+        return Check(index, $"#{id}", type, false);
+    }
 
     private int Check(int index, string name, AnimatorParameterType type, bool quiet)
     {
@@ -451,6 +456,7 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
         var due = p.Cursor.Advance((double)dt * stateSpeed);
         if (due.Count == 0) return;
         var clipName = s.Clip!.Name;
+        // A copy: an event may play another state and so refill the cursor's list.
         foreach (var (_, ev) in due.ToArray())
         {
             // A cut (Play from an event) ends the state's events at once; a fade lets them run on.
@@ -462,15 +468,19 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     private void Transitions(LayerRun l)
     {
         var cur = l.Current!;
-        foreach (var t in l.Def.AnyStateTransitions)
+        // Index loops: the lists are read-only interfaces, whose enumerators would be allocated every frame.
+        var any = l.Def.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.AllowSelf && t.ToIndex == cur.State) continue;
             if (Holds(t, cur)) { Fire(l, t); return; }
         }
         // While fading, only any-state transitions may interrupt.
         if (l.Outgoing != null) return;
-        foreach (var t in l.Def.States[cur.State].Transitions)
-            if (Holds(t, cur)) { Fire(l, t); return; }
+        var own = l.Def.States[cur.State].Transitions;
+        for (var i = 0; i < own.Count; i++)
+            if (Holds(own[i], cur)) { Fire(l, own[i]); return; }
     }
 
     private bool Holds(AnimatorTransition t, Playing p)
@@ -484,8 +494,9 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
             }
             else if (now < e) return false;
         }
-        foreach (var c in t.Conditions)
-            if (!c.Holds(values[c.ParameterIndex])) return false;
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!conditions[i].Holds(values[conditions[i].ParameterIndex])) return false;
         return true;
     }
 

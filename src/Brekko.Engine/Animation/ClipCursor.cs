@@ -67,13 +67,15 @@ internal sealed class ClipCursor
             var k0 = (long)Math.Floor(Math.Min(from, to) / len);
             var k1 = (long)Math.Floor(Math.Max(from, to) / len);
             if (k1 - k0 > MaxPassesPerAdvance) { if (forward) k0 = k1 - MaxPassesPerAdvance; else k1 = k0 + MaxPassesPerAdvance; }
+            var events = Clip.Events;
             for (var k = k0; k <= k1; k++)
-                foreach (var e in Clip.Events)
-                    Consider(k * len + e.Time, e, from, to, fresh, forward);
+                for (var i = 0; i < events.Count; i++)
+                    Consider(k * len + events[i].Time, events[i], from, to, fresh, forward);
         }
         else
         {
-            foreach (var e in Clip.Events) Consider(e.Time, e, from, to, fresh, forward);
+            var events = Clip.Events;
+            for (var i = 0; i < events.Count; i++) Consider(events[i].Time, events[i], from, to, fresh, forward);
         }
         if (!forward) due.Reverse();
         return due;

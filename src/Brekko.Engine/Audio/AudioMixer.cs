@@ -99,8 +99,11 @@ public static class AudioMixer
     public static void Advance(double seconds)
     {
         if (seconds <= 0 || AudioListener.pause) return;
-        foreach (var v in Voices.ToArray())
+        // Backwards by index: a finished voice leaves the list without a copy of it every frame.
+        for (var i = Voices.Count - 1; i >= 0; i--)
         {
+            if (i >= Voices.Count) continue;
+            var v = Voices[i];
             if (v.Paused) continue;
             v.Position += Step(v) * OutputRate * seconds;
             EndOrWrap(v);

@@ -59,6 +59,21 @@ public sealed class RenderTarget
         requests.Add((camera, readBack, done));
     }
 
+    /// <summary>Draws a camera into a target at once and reads it back; set by a backend that can draw mid-frame.</summary>
+    public static Action<RenderTarget, Camera>? ImmediateDrawer { get; set; }
+
+    /// <summary>
+    /// Draws the camera into this target now, with the scene as it stands, and reads the picture back (see
+    /// <see cref="LastImage"/>). Without a backend that draws (headless) nothing is drawn and it returns false.
+    /// </summary>
+    public bool RenderNow(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (IsReleased || ImmediateDrawer == null) return false;
+        ImmediateDrawer(this, camera);
+        return true;
+    }
+
     /// <summary>The last read-back picture, or none when nothing was read back yet.</summary>
     public PixelImage? ReadPixels() => LastImage;
 

@@ -222,6 +222,10 @@ public static class UiEventSystem
         SetHover(t, null, pos);
     }
 
+    // Kept from frame to frame: held pointers are walked every frame without a copy.
+    private static readonly List<Track> released = new();
+    private static readonly List<Touch> frameTouches = new();
+
     private static void Hover(Vector2 pos)
     {
         mouseHover ??= new Track { Id = 0, Position = pos };

@@ -11,20 +11,21 @@ public sealed partial class CharacterMotor
     /// <summary>Starts a shooting cycle on the owner copy and tells the others.</summary>
     public void StartShoot(float holdStrength)
     {
-        if (!isOwner || isNowShooting) return;
+        if (isNowShooting) return;
         var weapon = playerWeaponManager?.CurrentWeapon;
         if (weapon && (Time.Now - lastShootTime < weapon!.shootDuration || weapon.isReloading)) return;
         isNowShooting = true;
+        if (!isOwner) return;
         StartShootRPC();
         view?.Rpc("StartShootRPC", CallTarget.Others);
     }
 
-    /// <summary>Ends the owner's shooting cycle on every copy.</summary>
+    /// <summary>Ends the owner's shooting cycle on every copy; a copy outside any room ends only its own.</summary>
     public void StopShooting()
     {
-        if (!isOwner) return;
+        if (!isOwner && view != null && view.ViewId != 0) return;
         StopShootingRPC();
-        view?.Rpc("StopShootingRPC", CallTarget.Others);
+        if (isOwner) view?.Rpc("StopShootingRPC", CallTarget.Others);
     }
 
     [NetCall(From.Owner)]

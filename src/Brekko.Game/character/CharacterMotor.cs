@@ -180,6 +180,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
             shadowPlane!.SetActive(false);
         }
         ApplyCreationData();
+        TakePortrait();
         if (footstepsAudio) footstepsAudio!.Stop();
         if (GameController.instance) GameController.instance!.OnPlayerConnected(this);
     }
@@ -210,6 +211,16 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         SceneObject.Name = isOwner
             ? $"-------OurPlayer-------{myTeam}_{playerInfo.name}"
             : $"Player_{myTeam}__{playerInfo.name}";
+    }
+
+    /// <summary>The dressed character's photo for the result tables and kick lists, by its sprite name.</summary>
+    private void TakePortrait()
+    {
+        var cam = vehicles.CarOrPlayerSwitcher.instance?.photoCam;
+        if (cam == null || !cam) return;
+        var photo = TakeScreenshot.TakePlayerPhoto(this, cam, (MyPhotoSize, MyPhotoSize));
+        playerInfo.playerIcon = "photo/" + ViewID;
+        SpriteTable.Register(playerInfo.playerIcon, photo);
     }
 
     /// <summary>Number of creation bytes a character is made with.</summary>

@@ -79,7 +79,13 @@ public sealed class FPSCamera : BaseCamera
         if (ourPlayer && ourPlayer!.playerWeaponManager != null) ourPlayer.playerWeaponManager.WeaponSwitched += OnWeaponSwitched;
     }
 
-    protected override void OnEnable() => ResetInitAngles();
+    protected override void OnEnable()
+    {
+        ResetInitAngles();
+        // The third-person rig writes its mode every time it comes on; so does this one, or a view toggled
+        // back to first person would still be taken for third person when shooting starts.
+        if (GameController.instance) GameController.instance!.cameraMode = CameraMode.FPS;
+    }
 
     public override void Enable()
     {

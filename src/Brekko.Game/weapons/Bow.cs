@@ -4,7 +4,7 @@ namespace Brekko.Game.weapons;
 public class Bow : BaseWeaponScript
 {
     /// <summary>The arrow on the string.</summary>
-    public Brekko.Engine.SceneObject? arrow;
+    public Brekko.Engine.Core.SceneObject? arrow;
 
     public void ShowArrow() => arrow?.SetActive(true);
 

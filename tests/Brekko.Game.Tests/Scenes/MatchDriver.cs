@@ -70,7 +70,11 @@ public static class MatchDriver
             },
         ];
         services.AddComponent<MultiplayerController>();
-        return [services];
+        // The menu's catalogue: characters travel with their owner's outfit and every copy dresses from it.
+        var file = Path.Combine(Resources.ContentRoot, "resources", "Catalogue.json");
+        var catalogue = Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), "Catalogue", out var errors)
+            ?? throw new InvalidOperationException(string.Join("; ", errors));
+        return [services, catalogue];
     }
 
     /// <summary>A small map made here: the hub and HUD of the match templates, and an arena with points in known rows.</summary>

@@ -242,6 +242,27 @@ public class OnFootControlsTests : FrontendTestBase
     }
 
     [Fact]
+    public void TheHudsChargeButtonShootsWithTheChargeReachedWhenLetGo()
+    {
+        GameController.isMobile = true;
+        var hub = new SceneObject("Hub").AddComponent<GameController>();
+        var me = new SceneObject("Me").AddComponent<CharacterMotor>();
+        me.Enabled = false;
+        hub.OurPlayer = me;
+        var charge = controls.Transform.Find("Controls/ChargeFire")!.SceneObject;
+        charge.SetActive(true);
+        Step();
+        Assert.Same(charge.GetComponent<LongTapButton>(), input.shootLongTapBtn);
+        fingers[1] = charge.GetComponent<UiRect>()!.ScreenRect.Center;
+        Step(20);
+        Assert.False(me.isNowShooting);
+        fingers.Remove(1);
+        Step();
+        Assert.True(me.isNowShooting, "the release shoots");
+        Assert.Equal(-1, input.fingerId);
+    }
+
+    [Fact]
     public void TheChargeButtonShowsItsProgressCompletesOnceAndReportsEveryRelease()
     {
         GameController.isMobile = true;
@@ -310,6 +331,7 @@ public class OnFootControlsTests : FrontendTestBase
     [Fact]
     public void TheCameraButtonSwapsTheOnFootRigsAndTheZoomButtonAndKeyZoomTheActiveOne()
     {
+        var hub = new SceneObject("Hub").AddComponent<GameController>();
         GameController.isMobile = true;
         var switcher = CameraRig();
         var cam = switcher.cam!;
@@ -322,6 +344,7 @@ public class OnFootControlsTests : FrontendTestBase
         Assert.True(tps.Enabled);
         Assert.False(fps.Enabled);
         Assert.Equal(60f, cam.fieldOfView);
+        Assert.Equal(CameraMode.TPS, hub.cameraMode);
 
         Click("Controls/Zoom");
         Assert.True(tps.isInSniperMode);
@@ -336,6 +359,7 @@ public class OnFootControlsTests : FrontendTestBase
         Tap(Key.V);
         Assert.Same(fps, switcher.activeCamera);
         Assert.True(fps.Enabled && !tps.Enabled);
+        Assert.Equal(CameraMode.FPS, hub.cameraMode);
         Tap(Key.Z);
         Assert.True(fps.isInSniperMode);
         Assert.Equal(18f, cam.fieldOfView);
