@@ -22,8 +22,15 @@ public sealed class FreeMoneyScreen : BaseScreen
 
     private bool subscribed;
 
+    protected override void OnCreate()
+    {
+        if (ScreenManager.instance && !ScreenManager.instance!.freeMoneyScreen) ScreenManager.instance.freeMoneyScreen = this;
+    }
+
     protected override void OnStart()
     {
+        // Listening from the scene's start, so a video finished after the player left still pays.
+        if (!isActive) SceneObject.SetActive(false);
         AdsController.RewardedVideoFinished += HandleRewardBasedVideoRewarded;
         AdsController.RewardedVideoFailed += HandleRewardBasedVideoFailedToLoad;
         LocalStore.CurrencyBalanceChanged += UpdateBalance;
