@@ -9,7 +9,8 @@ namespace Brekko.Bench.Room;
 
 /// <summary>
 /// Runs inside each headless player of the room: counts the player's downstream, walks its own character in a
-/// circle with a jetpack climb every few seconds, and times single frames.
+/// circle with a jetpack climb every few seconds while it fires an automatic gun at the next player, and times
+/// single frames and what they allocate.
 /// </summary>
 public static class Pilot
 {
@@ -19,11 +20,33 @@ public static class Pilot
 
     public static long ReceivedBytes => link?.Bytes ?? 0;
     public static long ReceivedMessages => link?.Messages ?? 0;
+    /// <summary>Kills and deaths of the own character so far.</summary>
+    public static int[] Counters => GameController.instance && GameController.instance!.OurPlayer is { } me ? [me.fragsCount, me.playerInfo.deathCount] : [0, 0];
+
+    public static string GunState => GameController.instance && GameController.instance!.OurPlayer is { } me && me.playerWeaponManager?.CurrentWeapon is { } g && g
+        ? $"{g.gunId} ammo {g.ammo} shooting {me.isNowShooting} alive {me.IsAlive} hp {me.playerInfo.hitPoints} target {me.playerWeaponManager.bulletTargetPoint} at {me.Transform.Position}" : "no gun";
+
     public static int Characters => GameController.instance ? GameController.instance!.Players.Count : 0;
 
-    public static void Fly(int seed)
+    /// <summary>The run-wide catalogue the menu holds in the game (the guns come from it).</summary>
+    public static void Setup()
+    {
+        if (!Brekko.Game.frontend.InvItemsPrefabDatabase.instance) SceneObject.Instantiate(Resources.Load("Catalogue")!);
+    }
+
+    /// <summary>Bytes the timed frames allocated on this thread, and how many frames were timed.</summary>
+    public static long AllocatedBytes, TimedFrames;
+    private static bool shooting;
+    private static float armedAt;
+
+    public static void Fly(int seed, string gunId)
     {
         var me = GameController.instance!.OurPlayer!;
+        shooting = gunId != "none";
+        if (shooting) me.SelectWeapon(gunId);
+        // Auto-fire keeps the shoot animation cycling while the character shoots, as a held target does in play.
+        if (shooting && GameInputController.instance is { } controls) controls.autoshootEnabled = true;
+        armedAt = Time.Now + 0.5f;
         // The HUD's stick would hold the character still: nothing presses keys here.
         foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
         me.myJetPack!.AddFuel(10000f);
@@ -39,11 +62,17 @@ public static class Pilot
     /// <summary>Steps one frame and returns its length in stopwatch ticks.</summary>
     public static long StepTimed(float dt)
     {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         EngineLoop.Step(dt);
-        return Stopwatch.GetTimestamp() - start;
+        var ticks = Stopwatch.GetTimestamp() - start;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        TimedFrames++;
+        return ticks;
     }
 
+    // After the cameras, which write the aim point from the view in their own late step.
+    [ExecutionOrder(10000)]
     private sealed class Flyer : Behaviour
     {
         public float phase;
@@ -61,6 +90,24 @@ public static class Pilot
             var jet = m.myJetPack!;
             if (t < 1.5f && !jet.isRunning) jet.StartFlight();
             else if (t >= 1.5f && jet.isRunning) jet.StopFlight();
+            if (shooting) Shoot(m);
+        }
+
+        protected override void OnLateUpdate()
+        {
+            if (shooting) Shoot(motor!);
+        }
+
+        /// <summary>Keeps firing at the next character of the hub's list, again after every respawn.</summary>
+        private static void Shoot(CharacterMotor m)
+        {
+            var players = GameController.instance!.Players;
+            var at = players.IndexOf(m);
+            var target = players.Count > 1 && at >= 0 ? players[(at + 1) % players.Count] : null;
+            if (target != null && target && m.playerWeaponManager is { } weapons)
+                weapons.bulletTargetPoint = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
+            // Not in the frames that follow the switch to the gun: the animation driver builds its animator anew then.
+            if (m.IsAlive && !m.isNowShooting && Time.Now > armedAt) m.StartShoot(0f);
         }
     }
 }

@@ -6,8 +6,9 @@ namespace Brekko.Bench.Room;
 
 /// <summary>
 /// A full room run headless: 20 players in one process, each its own engine and game, on a room server over
-/// loopback UDP; every own character walks in circles and climbs on its jetpack. Prints one player's frame
-/// (rules, physics, network; no drawing) against the 16.7 ms budget of 60 fps, and what each player receives.
+/// loopback UDP; every own character walks in circles, climbs on its jetpack and fires an automatic gun at the
+/// next player. Prints one player's frame (rules, physics, network; no drawing) against the 16.7 ms budget of
+/// 60 fps, what that frame allocates, and what each player receives.
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,7 @@ public static class Program
     {
         var players = Arg(args, "--players", 20);
         var seconds = Arg(args, "--seconds", 20);
+        var gun = Array.IndexOf(args, "--gun") is var g && g >= 0 && g + 1 < args.Length ? args[g + 1] : "pecker_smg";
         var root = Path.Combine(Path.GetTempPath(), "brekko-room-bench-" + Guid.NewGuid().ToString("N")[..8]);
         using var server = new RoomServer(new ServerSettings { AllowedTemplates = ["P_Player"] });
         var port = server.ListenUdp(0, "127.0.0.1");
@@ -31,17 +33,20 @@ public static class Program
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
                 p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
                 p.Call(Pilot, "Count");
+                p.Call(Pilot, "Setup");
                 if (i == 0) p.Call(Match, "CreateRoom", 0, "bench", players, double.NaN);
                 else p.Call(Match, "JoinRoom", 0, "bench");
                 room.Add(p);
                 Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
             }
             Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
-            for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i);
+            for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i, gun);
             Run(room, 3.0, null);
 
             var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
             var msgs0 = room.Select(p => (long)p.Get(Pilot, "ReceivedMessages")!).ToArray();
+            var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
+            var timed0 = (long)room[0].Get(Pilot, "TimedFrames")!;
             var frames = new List<double>();
             var clock = Stopwatch.StartNew();
             Run(room, seconds, frames);
@@ -49,11 +54,13 @@ public static class Program
             var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
             var msgs = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedMessages")! - msgs0[i]) / elapsed).ToArray();
 
+            var allocPerFrame = (double)((long)room[0].Get(Pilot, "AllocatedBytes")! - alloc0) / Math.Max(1, (long)room[0].Get(Pilot, "TimedFrames")! - timed0);
             frames.Sort();
             var median = frames[frames.Count / 2];
             var p99 = frames[(int)(frames.Count * 0.99)];
             Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
+            Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}");
             // The same room with every animator off, measured after: what the animation of 20 chickens costs.
             foreach (var p in room) p.Call(Pilot, "Animate", false);
             var still = new List<double>();
@@ -63,6 +70,9 @@ public static class Program
             Console.WriteLine($"P1 frame without animation: median {stillMedian:0.000} ms, p99 {still[(int)(still.Count * 0.99)]:0.000} ms; with animation {median / stillMedian:0.00}x the median");
             Console.WriteLine($"received per player: mean {bytes.Average() / 1024:0.00} KB/s (max {bytes.Max() / 1024:0.00}) of message payload in {msgs.Average():0} messages/s;"
                 + $" with UDP, IP and library headers (about 32 bytes a message) {(bytes.Average() + msgs.Average() * 32) / 1024:0.00} KB/s");
+            var counters = room.Select(p => (int[])p.Get(Pilot, "Counters")!).ToArray();
+            Console.WriteLine("P1: " + (string)room[0].Get(Pilot, "GunState")! + "; P2: " + (string)room[1].Get(Pilot, "GunState")!);
+            Console.WriteLine($"kills {counters.Sum(c => c[0])}, deaths {counters.Sum(c => c[1])} in the room since the start");
             return 0;
         }
         finally

@@ -40,24 +40,42 @@ public static class AudioMixer
     {
         EnsureClock();
         if (s.main != null) Remove(s.main);
-        s.main = Add(new AudioVoice { Source = s, Clip = clip });
+        s.main = Add(NewVoice(s, clip, 1f, oneShot: false));
     }
 
     internal static void PlayOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
         EnsureClock();
-        Add(new AudioVoice { Source = s, Clip = clip, VolumeScale = MathF.Max(0f, volumeScale), OneShot = true });
+        Add(NewVoice(s, clip, MathF.Max(0f, volumeScale), oneShot: true));
     }
 
     private static AudioVoice Add(AudioVoice v)
     {
         if (Voices.Count >= MaxVoices)
         {
-            var victim = Voices.FindIndex(x => x.OneShot);
+            var victim = Voices.FindIndex(static x => x.OneShot);
             Remove(Voices[victim < 0 ? 0 : victim]);
         }
         Voices.Add(v);
         v.Source.voiceCount++;
+        return v;
+    }
+
+    // Ended voices are kept for the next sound: a shot plays one every few frames. Nothing outside the
+    // mixer holds a voice once it has ended (the source's main reference is cleared with it).
+    private static readonly Stack<AudioVoice> FreeVoices = new();
+    private static readonly List<AudioVoice> Snapshot = new();
+
+    private static AudioVoice NewVoice(AudioSource s, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        var v = FreeVoices.Count > 0 ? FreeVoices.Pop() : new AudioVoice();
+        v.Source = s;
+        v.Clip = clip;
+        v.Position = 0;
+        v.VolumeScale = volumeScale;
+        v.OneShot = oneShot;
+        v.Paused = false;
+        v.Finished = false;
         return v;
     }
 
@@ -68,12 +86,21 @@ public static class AudioMixer
         v.Source.voiceCount--;
         if (v.Source.main == v) v.Source.main = null;
         Voices.Remove(v);
+        if (FreeVoices.Count < MaxVoices) FreeVoices.Push(v);
+    }
+
+    /// <summary>The playing voices as they are now, to walk while voices end.</summary>
+    private static List<AudioVoice> Playing()
+    {
+        Snapshot.Clear();
+        Snapshot.AddRange(Voices);
+        return Snapshot;
     }
 
     internal static void StopAll(AudioSource s)
     {
         if (s.voiceCount == 0) return;
-        foreach (var v in Voices.ToArray())
+        foreach (var v in Playing())
             if (ReferenceEquals(v.Source, s)) Remove(v);
     }
 
@@ -127,7 +154,7 @@ public static class AudioMixer
         var listener = AudioListener.Current;
         Vector3? ears = listener != null ? listener.Transform.Position : null;
         var right = listener != null ? listener.Transform.Right : Vector3.UnitX;
-        foreach (var v in Voices.ToArray())
+        foreach (var v in Playing())
         {
             if (v.Paused) continue;
             var (gl, gr) = v.Source.IsAlive ? v.Source.GainsFor(ears, right) : (0f, 0f);

@@ -98,11 +98,19 @@ internal static class Lifecycle
     internal static void RefreshActivity(SceneObject o)
     {
         var parentActive = o.Transform.parent == null || o.Transform.parent.SceneObject.activeCache;
-        var activated = new List<SceneObject>();
-        var deactivated = new List<SceneObject>();
-        Recompute(o, parentActive, activated, deactivated);
-        foreach (var d in deactivated) Deactivate(d);
-        if (activated.Count > 0) ActivateBatch(activated);
+        var activated = ScratchLists<SceneObject>.Rent();
+        var deactivated = ScratchLists<SceneObject>.Rent();
+        try
+        {
+            Recompute(o, parentActive, activated, deactivated);
+            foreach (var d in deactivated) Deactivate(d);
+            if (activated.Count > 0) ActivateBatch(activated);
+        }
+        finally
+        {
+            ScratchLists<SceneObject>.Return(activated);
+            ScratchLists<SceneObject>.Return(deactivated);
+        }
     }
 
     private static void Recompute(SceneObject o, bool parentActive, List<SceneObject> activated, List<SceneObject> deactivated)
@@ -119,12 +127,25 @@ internal static class Lifecycle
 
     private static void ActivateBatch(List<SceneObject> objects)
     {
-        var toCreate = new List<Behaviour>();
-        var toEnable = new List<Behaviour>();
-        foreach (var o in objects)
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && !b.destroyed)
-                    (b.created ? toEnable : toCreate).Add(b);
+        var toCreate = ScratchLists<Behaviour>.Rent();
+        var toEnable = ScratchLists<Behaviour>.Rent();
+        try
+        {
+            foreach (var o in objects)
+                foreach (var c in o.components)
+                    if (c is Behaviour b && !b.destroyed)
+                        (b.created ? toEnable : toCreate).Add(b);
+            RunActivation(toCreate, toEnable);
+        }
+        finally
+        {
+            ScratchLists<Behaviour>.Return(toCreate);
+            ScratchLists<Behaviour>.Return(toEnable);
+        }
+    }
+
+    private static void RunActivation(List<Behaviour> toCreate, List<Behaviour> toEnable)
+    {
         StableSortByOrder(toCreate);
         StableSortByOrder(toEnable);
         foreach (var b in toCreate)
@@ -141,11 +162,15 @@ internal static class Lifecycle
     private static void StableSortByOrder(List<Behaviour> list)
     {
         if (list.Count < 2) return;
-        var keyed = new List<(int Order, int Index, Behaviour B)>(list.Count);
+        var keyed = ScratchLists<(int Order, int Index, Behaviour B)>.Rent();
         for (var i = 0; i < list.Count; i++) keyed.Add((OrderOf(list[i]), i, list[i]));
-        keyed.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        keyed.Sort(ByOrderThenIndex);
         for (var i = 0; i < list.Count; i++) list[i] = keyed[i].B;
+        ScratchLists<(int Order, int Index, Behaviour B)>.Return(keyed);
     }
+
+    private static readonly Comparison<(int Order, int Index, Behaviour B)> ByOrderThenIndex =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     internal static void ActivateAdded(Behaviour b)
     {
@@ -156,13 +181,23 @@ internal static class Lifecycle
 
     private static void Deactivate(SceneObject o)
     {
-        foreach (var c in o.components.ToArray())
+        // A snapshot: a disable hook may add or remove components.
+        var snapshot = ScratchLists<Component>.Rent();
+        try
         {
-            // A disable hook may have activated the object again; what is left of it stays enabled.
-            if (o.appliedActive) return;
-            if (c is not Behaviour b) continue;
-            if (b.enabledState) Disable(b);
-            b.StopAllRoutines();
+            snapshot.AddRange(o.components);
+            foreach (var c in snapshot)
+            {
+                // A disable hook may have activated the object again; what is left of it stays enabled.
+                if (o.appliedActive) return;
+                if (c is not Behaviour b) continue;
+                if (b.enabledState) Disable(b);
+                b.StopAllRoutines();
+            }
+        }
+        finally
+        {
+            ScratchLists<Component>.Return(snapshot);
         }
     }
 

@@ -197,9 +197,11 @@ public static class InputState
         wheel = float.IsFinite(f.Wheel) ? f.Wheel : 0f;
         typed = Printable(f.Text);
 
-        var points = new List<TouchPoint>(f.Touches.Count + 1);
+        // The frame's lists are kept from frame to frame: the input model allocates nothing in steady play.
+        var points = framePoints;
+        points.Clear();
         foreach (var p in f.Touches)
-            if (float.IsFinite(p.Position.X) && float.IsFinite(p.Position.Y) && !points.Exists(q => q.FingerId == p.FingerId))
+            if (float.IsFinite(p.Position.X) && float.IsFinite(p.Position.Y) && !HasFinger(points, p.FingerId))
                 points.Add(p);
         var realFingersTracked = fingersHeld.Count > 0 && !TouchesAreMouse;
         var mouseTakenOver = fingersHeld.Count > 0 && TouchesAreMouse && points.Count > 0;
@@ -208,7 +210,8 @@ public static class InputState
             points.Add(new TouchPoint(0, mousePosition));
         // Real fingers take over from the mouse: its stand-in touch is cancelled (listed first) rather than
         // carried on by a real finger that shares its id, which begins on its own.
-        var takenOver = new List<Touch>();
+        var takenOver = frameTakenOver;
+        takenOver.Clear();
         if (mouseTakenOver)
         {
             foreach (var (id, last) in fingersHeld) takenOver.Add(new Touch(id, TouchPhase.Canceled, last, Vector2.Zero));
@@ -225,7 +228,8 @@ public static class InputState
         foreach (var k in heldSet)
             if (!now.Contains(k)) upSet.Add(k);
         heldSet.Clear();
-        heldSet.UnionWith(now);
+        // Not UnionWith: it walks the set through a boxed enumerator, every frame.
+        foreach (var k in now) heldSet.Add(k);
     }
 
     private static string Printable(StringBuilder text)
@@ -240,7 +244,8 @@ public static class InputState
     private static void Fingers(List<TouchPoint> points, HashSet<int> canceled)
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = frameSeen;
+        seen.Clear();
         foreach (var p in points)
         {
             seen.Add(p.FingerId);
@@ -254,6 +259,17 @@ public static class InputState
                 touches.Add(new Touch(id, canceled.Contains(id) ? TouchPhase.Canceled : TouchPhase.Ended, last, Vector2.Zero));
         fingersHeld.Clear();
         foreach (var p in points) fingersHeld[p.FingerId] = p.Position;
+    }
+
+    private static readonly List<TouchPoint> framePoints = new();
+    private static readonly List<Touch> frameTakenOver = new();
+    private static readonly HashSet<int> frameSeen = new();
+
+    private static bool HasFinger(List<TouchPoint> points, int id)
+    {
+        foreach (var q in points)
+            if (q.FingerId == id) return true;
+        return false;
     }
 
     private static void KeepHeldTouches()

@@ -250,10 +250,29 @@ public static class ObjectPool
         pool.PruneAt = Math.Max(64, pool.Members.Count * 2);
     }
 
+    // One list per nesting level (a listener may spawn or recycle in turn), kept: a shot spawns several
+    // pooled objects, and steady play allocates nothing.
+    private static readonly List<List<IPoolable>> ListenerLists = new();
+    private static int notifyDepth;
+
     private static void Notify(SceneObject obj, bool spawned)
     {
-        var listeners = new List<IPoolable>();
-        obj.CollectInChildren(listeners, includeInactive: true);
+        if (ListenerLists.Count <= notifyDepth) ListenerLists.Add(new List<IPoolable>());
+        var listeners = ListenerLists[notifyDepth++];
+        try
+        {
+            obj.CollectInChildren(listeners, includeInactive: true);
+            NotifyAll(obj, listeners, spawned);
+        }
+        finally
+        {
+            listeners.Clear();
+            notifyDepth--;
+        }
+    }
+
+    private static void NotifyAll(SceneObject obj, List<IPoolable> listeners, bool spawned)
+    {
         foreach (var l in listeners)
         {
             if (l is EngineObject eo && !EngineObject.Alive(eo)) continue;

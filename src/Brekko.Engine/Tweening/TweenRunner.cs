@@ -93,12 +93,20 @@ internal static class TweenRunner
 
     public static int KillTarget(object target, bool complete)
     {
-        var found = new List<Tween>();
-        Collect(target, found);
-        if (target is SceneObject so)
-            foreach (var c in so.components) Collect(c, found);
-        foreach (var t in found) t.Kill(complete);
-        return found.Count;
+        // Every pooled object's recycle asks this: a lent list keeps it from allocating.
+        var found = ScratchLists<Tween>.Rent();
+        try
+        {
+            Collect(target, found);
+            if (target is SceneObject so)
+                foreach (var c in so.components) Collect(c, found);
+            foreach (var t in found) t.Kill(complete);
+            return found.Count;
+        }
+        finally
+        {
+            ScratchLists<Tween>.Return(found);
+        }
     }
 
     private static void Collect(object target, List<Tween> into)

@@ -102,8 +102,11 @@ public static class UiEventSystem
         var touches = InputState.Touches;
         if (touches.Count > 0 && !InputState.TouchesAreMouse)
         {
-            foreach (var touch in touches.ToArray())
+            frameTouches.Clear();
+            for (var i = 0; i < touches.Count; i++) frameTouches.Add(touches[i]);
+            foreach (var touch in frameTouches)
                 Handle(touch.FingerId, touch.Position, touch.Phase);
+            frameTouches.Clear();
         }
         else
         {
@@ -113,8 +116,11 @@ public static class UiEventSystem
             else if (InputState.GetMouseButtonUp(MouseButton.Left)) Handle(0, pos, TouchPhase.Ended);
             else Hover(pos);
         }
-        foreach (var t in Tracks.Values.ToArray())
-            if (!t.Seen) Release(t, t.Position, click: false);
+        released.Clear();
+        foreach (var t in Tracks.Values)
+            if (!t.Seen) released.Add(t);
+        foreach (var t in released) Release(t, t.Position, click: false);
+        released.Clear();
         if (InputState.Wheel != 0f) Scroll(InputState.MousePosition, InputState.Wheel);
     }
 
@@ -182,7 +188,12 @@ public static class UiEventSystem
     {
         var delta = pos - t.Position;
         t.Position = pos;
-        if (delta == Vector2.Zero && !NeedsDragStart(t)) return;
+        // A held pointer that stands still costs nothing; the closures below belong to a real move.
+        if (delta != Vector2.Zero || NeedsDragStart(t)) Moved(t, pos, delta);
+    }
+
+    private static void Moved(Track t, Vector2 pos, Vector2 delta)
+    {
         var hit = HitObject(pos);
         SetHover(t, hit, pos);
         var e = Event(t, pos, delta, hit);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Brekko.Engine;
+using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -246,7 +247,7 @@ public sealed partial class CharacterMotor : IDestroyable
         if (WeaponsPoolManager.instance is { } pool && pool)
             killFXgo = pool.PlayPlayerKillFX(Transform.Position, Transform.Rotation, clothes?.RandomKillFX());
         if (killSXs.Length > 0 && BonusAudioSource != null && BonusAudioSource)
-            BonusAudioSource.PlayOneShot(killSXs[Random.Shared.Next(killSXs.Length)]);
+            BonusAudioSource.PlayOneShot(killSXs[SeededRandom.Range(0, killSXs.Length)]);
     }
 
     // ---- healing ----

@@ -265,7 +265,7 @@ public partial class BaseWeaponScript : Behaviour
         if (bullet == null) return;
         var e = bullet.Transform.LocalEulerAngles;
         var err = gunInfo.errorDelta;
-        locAngles = new Vector3(e.X + err.X * (Random.Shared.NextSingle() - 0.5f), e.Y + err.Y * (Random.Shared.NextSingle() - 0.5f), e.Z);
+        locAngles = new Vector3(e.X + err.X * (SeededRandom.Value - 0.5f), e.Y + err.Y * (SeededRandom.Value - 0.5f), e.Z);
         bullet.Transform.LocalEulerAngles = locAngles;
         bullet.SetDamage(gunInfo.damage);
     }
@@ -273,7 +273,8 @@ public partial class BaseWeaponScript : Behaviour
     /// <summary>The local player's aim point; straight ahead of the muzzle when there is none.</summary>
     private Vector3 AimPoint(Vector3 from)
     {
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
+        // Without a match hub (a scene made to try guns) the holder's own aim point stands in.
+        var own = GameController.instance && GameController.instance!.OurPlayer ? GameController.instance.OurPlayer : Player;
         var weapons = own ? own!.playerWeaponManager : null;
         if (weapons == null) return from + (bulletPivot?.Forward ?? Transform.Forward) * 100f;
         var target = weapons.bulletTargetPoint;

@@ -42,6 +42,9 @@ public sealed class WeaponTests : FrontendTestBase
     {
         SceneObject.Instantiate(Resources.Load("Catalogue")!);
         Pools();
+        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
         Online.OfflineMode = true;
         Assert.True(Online.CreateRoom("range"));
         Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
@@ -153,5 +156,68 @@ public sealed class WeaponTests : FrontendTestBase
         weapons.SelectWeapon("corn_rifle");
         Frames(1, Dt);
         Assert.Equal(InvItemsPrefabDatabase.instance!.PlayerGuns.FindIndex(g => g.id == "corn_rifle"), weapons.GetDropGun());
+    }
+
+    private sealed class Dummy : Behaviour, IDestroyable
+    {
+        public float taken;
+
+        public void ApplyDamage(float val, int fromWhom) => taken += val;
+
+        public void ApplyHeal(float val) { }
+    }
+
+    [Fact]
+    public void SteadyFireAllocatesNothing()
+    {
+        var me = Holder("pecker_smg");
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 30);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(40, 40, 1);
+        var dummy = new SceneObject("Dummy").AddComponent<Dummy>();
+        dummy.Transform.Position = new Vector3(0, 1, 20);
+        var box = new SceneObject("box") { Layer = Layers.NameToLayer("HitBox"), Tag = GunBullet.BodyPartTag };
+        box.Transform.SetParent(dummy.Transform, false);
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+        box.GetComponent<BoxCollider>()!.IsTrigger = true;
+        box.AddComponent<BodyPartDmgReceiver>();
+        Physics.SyncTransforms();
+        var gun = me.playerWeaponManager!.CurrentWeapon!;
+        gun.MAX_AMMO = 100000;
+        gun.ammo = gun.MAX_AMMO;
+        gun.gunInfo.errorDelta = Vector3.Zero;
+        void Fire(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                if (i % 6 == 0) gun.PushBullet();
+                EngineLoop.Step(Dt);
+            }
+        }
+        // Warm-up: the pools grow to what a burst keeps in flight, and every path runs once.
+        me.playerWeaponManager.bulletTargetPoint = new Vector3(0, 1, 30);
+        Fire(240);
+        me.playerWeaponManager.bulletTargetPoint = new Vector3(0, 1, 20);
+        Fire(240);
+        // Frames without shots allocate what the rest of the frame does (the character's animator, the offline
+        // room): the same frames with a shot every tenth of a second must allocate nothing more.
+        long Measure(bool fire)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            if (fire) Fire(240);
+            else for (var i = 0; i < 240; i++) EngineLoop.Step(Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // The least of a few passes each: a method compiled again at a higher tier in the middle of one pass
+        // is not the game's.
+        long idle = long.MaxValue, firing = long.MaxValue;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            idle = Math.Min(idle, Measure(false));
+            firing = Math.Min(firing, Measure(true));
+        }
+        var allocated = firing - idle;
+        Assert.True(dummy.taken > 0f, "no hit reached the dummy");
+        Assert.True(allocated <= 0, $"{allocated} bytes more over 40 shots than over the same frames without them (idle {idle})");
     }
 }

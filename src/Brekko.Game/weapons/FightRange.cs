@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using Brekko.Engine;
+using Brekko.Engine.Maths;
+using Brekko.Game.character;
+using Brekko.Net.Client;
+
+namespace Brekko.Game.weapons;
+
+/// <summary>
+/// A shooting range to look at the fight without a server: an offline room with two characters, one firing a
+/// gun at the other through the character's own shoot relay and animation until it dies, then again after
+/// it has respawned. The README's pictures are taken here.
+/// </summary>
+public sealed class FightRange : Behaviour
+{
+    public string gunId = "pecker_smg";
+    public Vector3 shooterAt = new(-4f, 0f, 0f);
+    public Vector3 targetAt = new(4f, 0f, 0f);
+    /// <summary>Seconds between two starts of the shoot animation (one cycle each).</summary>
+    public float burstPeriod = 0.32f;
+
+    private CharacterMotor? shooter, target;
+
+    protected override void OnStart() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        Online.OfflineMode = true;
+        if (!Online.InRoom) Online.CreateRoom("range");
+        while (!Online.InRoom) yield return null;
+        shooter = Spawn(shooterAt, targetAt);
+        target = Spawn(targetAt, shooterAt);
+        if (shooter == null || target == null) yield break;
+        shooter.playerWeaponManager?.SelectWeapon(gunId);
+        target.playerWeaponManager?.SelectWeapon("egg_pistol");
+        yield return new WaitSeconds(0.6f);
+        while (true)
+        {
+            if (target.IsAlive && shooter.playerWeaponManager is { } weapons)
+            {
+                weapons.bulletTargetPoint = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
+                shooter.StopShooting();
+                shooter.StartShoot(0f);
+            }
+            yield return new WaitSeconds(burstPeriod);
+        }
+    }
+
+    private static CharacterMotor? Spawn(Vector3 at, Vector3 facing)
+    {
+        var obj = Online.Instantiate("P_Player", at, Quat.LookRotation(facing - at, Vector3.UnitY), [0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+        return obj?.GetComponent<CharacterMotor>();
+    }
+}
