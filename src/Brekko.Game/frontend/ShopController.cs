@@ -389,7 +389,7 @@ public sealed class ShopController : Behaviour
                 if (item is AttachmentItemPrefabData a) StorageController.ApplyAttachment(a);
                 break;
         }
-        if (ApplyBtnLabel) ApplyBtnLabel!.text = LocalizatioManager.GetStringByKey("Applied");
+        if (ApplyBtnLabel) ApplyBtnLabel!.text = LocalizatioManager.GetStringByKey("applied");
     }
 
     public void OnGunSkinsBtn()

@@ -40,8 +40,8 @@ public class LocalizationTests : FrontendTestBase
     {
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
-        // The menu's 61 keys, then the side panel's "team_full" and "joining_random".
-        Assert.Equal(63, en.Count);
+        // The menu's 61 keys, then the side panel's "team_full" and "joining_random", and the shop's "applied".
+        Assert.Equal(64, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
