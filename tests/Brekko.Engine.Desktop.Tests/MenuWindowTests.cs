@@ -19,6 +19,9 @@ public sealed class MenuWindowTests : IDisposable
     {
         var png = Path.Combine(folder, $"menu-{lang}.png");
         var env = new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang, ["LC_MESSAGES"] = lang };
+        // A first launch asks about adverts over the menu; this profile has answered already.
+        var data = Directory.CreateDirectory(Path.Combine(folder, lang)).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"version\": 1, \"values\": {\"AdsConsent\": {\"int\": 1}}}");
         using var run = new ProgramRun(display!.Name, env, "--screenshot", png, "--frames", "20", "--data", Path.Combine(folder, lang), "--dump-ui", "--no-audio");
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
         Assert.True(File.Exists(png), run.Output);

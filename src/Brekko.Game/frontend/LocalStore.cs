@@ -33,6 +33,7 @@ public sealed class LocalStore : Behaviour
     {
         // A second copy stays but never replaces the live one.
         if (!instance) instance = this;
+        FinishPendingPurchase();
     }
 
     protected override void OnStart()
@@ -94,10 +95,7 @@ public sealed class LocalStore : Behaviour
             Log.Warning("BuyItem: no item");
             return false;
         }
-        if (!CanPay(item.price)) return false;
-        item.IsBought = true;
-        Pay(item.price);
-        return true;
+        return Purchase(item.price, item.id + "_");
     }
 
     public static bool BuyItem(int price)
@@ -105,6 +103,55 @@ public sealed class LocalStore : Behaviour
         if (!CanPay(price)) return false;
         Pay(price);
         return true;
+    }
+
+    /// <summary>The plain store's record of a purchase under way: the bought flag's key in the second store,
+    /// the balance before and after, and the spent total after.</summary>
+    public const string PendingPurchaseKey = "PendingPurchase";
+
+    /// <summary>
+    /// Pays a price and sets the bought flag (1) under a key of the second store as one step. The coins and the
+    /// flag live in two files, so the purchase is written ahead into the plain store first; a run that stops
+    /// half way finishes it at the next start, and no crash leaves coins spent on nothing or an item bought
+    /// for nothing.
+    /// </summary>
+    public static bool Purchase(int price, string boughtKey)
+    {
+        FinishPendingPurchase();
+        if (string.IsNullOrEmpty(boughtKey) || !CanPay(price)) return false;
+        var before = currencyBalance;
+        var spent = (int)Math.Min(int.MaxValue, (long)CoinsSpent + price);
+        Preferences.Plain.SetString(PendingPurchaseKey, string.Join('\n', boughtKey, before, before - price, spent));
+        Complete(boughtKey, before, before - price, spent);
+        return true;
+    }
+
+    /// <summary>Finishes a purchase that a stopped run left written ahead; a record that cannot be read is dropped.</summary>
+    public static void FinishPendingPurchase()
+    {
+        var record = Preferences.Plain.GetString(PendingPurchaseKey, "");
+        if (record.Length == 0) return;
+        var parts = record.Split('\n');
+        if (parts.Length == 4 && parts[0].Length > 0 && int.TryParse(parts[1], out var before)
+            && int.TryParse(parts[2], out var after) && int.TryParse(parts[3], out var spent))
+        {
+            Log.Info("purchase: finishing the purchase of a stopped run");
+            Complete(parts[0], before, after, spent);
+        }
+        else
+        {
+            Log.Warning("purchase: unreadable pending purchase dropped");
+            Preferences.Plain.DeleteKey(PendingPurchaseKey);
+        }
+    }
+
+    // Every step is idempotent, so running it again after a stop at any point gives the same end state.
+    private static void Complete(string boughtKey, int before, int after, int spent)
+    {
+        Preferences.Second.SetInt(boughtKey, 1);
+        if (CoinsSpent < spent) CoinsSpent = spent;
+        if (currencyBalance == before) currencyBalance = after;
+        Preferences.Plain.DeleteKey(PendingPurchaseKey);
     }
 
     private static void Pay(int price)

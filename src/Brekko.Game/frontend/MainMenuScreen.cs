@@ -100,6 +100,11 @@ public sealed class MainMenuScreen : BaseScreen
             camera.LocalRotateTo(Quaternion.Identity, SlideDuration);
         }
         if (threeDTitle) threeDTitle!.SetActive(true);
+        if (Alive(ShopController.instance))
+        {
+            ShopController.instance!.CreateMenuPlayer(playerPosForThisScreen);
+            ShopController.instance.PlaceMenuPlayer(playerPosForThisScreen);
+        }
         if (MultiplayerController.instance)
         {
             MultiplayerController.instance!.DisconnectToNetwork();

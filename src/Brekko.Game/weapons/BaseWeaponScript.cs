@@ -454,11 +454,11 @@ public partial class BaseWeaponScript : Behaviour
     }
 
     /// <summary>Index of the weapon's current skin, 255 when it has none.</summary>
-    public virtual byte GetCurrentSkinIndex() => 255;
+    public virtual byte GetCurrentSkinIndex() => GetComponent<GunSkins>()?.GetCurrentSkinIndex() ?? 255;
 
     /// <summary>Id of the current skin; empty when there is none.</summary>
-    public virtual string GetCurrentSkinId() => "";
+    public virtual string GetCurrentSkinId() => GetComponent<GunSkins>()?.GetCurrentSkin()?.id ?? "";
 
     /// <summary>Puts on the skin of that index (255: none); the skins come with the gun skins.</summary>
-    public virtual void ApplySkin(byte skinIndex) { }
+    public virtual void ApplySkin(byte skinIndex) => GetComponent<GunSkins>()?.ApplySkin(skinIndex);
 }

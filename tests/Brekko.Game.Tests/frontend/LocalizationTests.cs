@@ -40,8 +40,8 @@ public class LocalizationTests : FrontendTestBase
     {
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
-        // The menu's 61 keys, the side panel's "team_full" and "joining_random", then the match HUD's 28.
-        Assert.Equal(91, en.Count);
+        // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28 and the shop's "applied".
+        Assert.Equal(92, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));

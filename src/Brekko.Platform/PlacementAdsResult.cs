@@ -1,0 +1,9 @@
+namespace Brekko.Platform;
+
+/// <summary>How a placement network advert ended.</summary>
+public enum PlacementAdsResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}
