@@ -13,6 +13,8 @@ public static class MenuPlayer
     public static void Start(string dataFolder, int port, string language)
     {
         Preferences.Configure(dataFolder);
+        // A player who has answered the first launch's advert question, so it does not cover the menu.
+        Preferences.Plain.SetInt("AdsConsent", 1);
         SystemInfo.LanguageOverride = language;
         ConnectionSettings.Host = "127.0.0.1";
         ConnectionSettings.Port = port;
