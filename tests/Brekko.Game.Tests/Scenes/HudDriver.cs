@@ -142,5 +142,12 @@ public static class HudDriver
         return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<TeamPlayerRowFinal>()?.playerName?.text ?? "").ToArray();
     }
 
-    public static void AddFrags(int id, int n) => ById(id)!.fragsCount += n;
+    // The owner publishes its counters as a kill would, so a copy's stand-in count is never left behind by an
+    // earlier publication still on its way.
+    public static void AddFrags(int id, int n)
+    {
+        var c = ById(id)!;
+        c.fragsCount += n;
+        if (c.IsMine) c.SynsProps();
+    }
 }
