@@ -24,19 +24,12 @@ public sealed partial class CharacterMotor : IDestroyable
     /// <summary>Seconds between a respawn and the full heal that makes the character alive again.</summary>
     public const float RespawnHealDelay = 0.5f;
 
-    /// <summary>
-    /// Seconds after its death the own character respawns by itself when no death window asks for it; 0 leaves
-    /// the respawn to the death window's continue.
-    /// </summary>
-    public float autoRespawnDelay;
-
     /// <summary>The attacker's network view and character as the hitting client found them.</summary>
     [NonSerialized] public NetworkView? damagerView;
     [NonSerialized] public CharacterMotor? damager;
 
     private DamageReciver2? ownHitBox;
     private Routine? respawning;
-    private Routine? autoRespawn;
 
     /// <summary>The character whose view id is <see cref="lastKillerId"/>, or null.</summary>
     public CharacterMotor? LastKiller => lastKillerId != 0 && Online.FindView(lastKillerId) is { } v && v ? v.GetComponent<CharacterMotor>() : null;
@@ -218,24 +211,12 @@ public sealed partial class CharacterMotor : IDestroyable
         if (GameController.instance) GameController.instance!.OnPlayerKilled(this);
         isNowShooting = false;
         StartRoutine(KillFxNextFrame());
-        if (isOwner && autoRespawnDelay > 0f)
-        {
-            StopRoutine(autoRespawn);
-            autoRespawn = StartRoutine(RespawnLater());
-        }
     }
 
     private IEnumerator KillFxNextFrame()
     {
         PlayKillFX();
         yield return null;
-    }
-
-    private IEnumerator RespawnLater()
-    {
-        yield return new WaitSeconds(autoRespawnDelay);
-        autoRespawn = null;
-        if (!IsAlive) Respawn();
     }
 
     /// <summary>The kill effect, once per life: the body hides behind a pooled effect of the head skin, with a kill sound.</summary>
@@ -268,8 +249,6 @@ public sealed partial class CharacterMotor : IDestroyable
     public void Respawn()
     {
         if (!isOwner) return;
-        StopRoutine(autoRespawn);
-        autoRespawn = null;
         SceneObject.SetActive(true);
         view?.Rpc(nameof(RespawnRPC), CallTarget.All);
         if (playerWeaponManager?.CurrentWeapon is { } gun && gun) gun.ResetAmmoCount();

@@ -88,7 +88,9 @@ public sealed class MyKillerWindow : Behaviour
     {
         GameWindow.instance?.ShowMainUI(true);
         GameWindow.SetShown(myWindow, false);
-        CarOrPlayerSwitcher.instance?.DisableKillerCamera(true);
+        // Continue always brings the player back, even in a scene whose rig has no camera director to ask.
+        if (CarOrPlayerSwitcher.instance is { } switcher && switcher) switcher.DisableKillerCamera(true);
+        else if (GameController.instance is { } hub && hub && hub.OurPlayer is { } own && own) own.Respawn();
     }
 
     public void OnChangeTargetBtn() => (CarOrPlayerSwitcher.instance?.killerCamera as KillerCamera)?.MoveToNextTarget();

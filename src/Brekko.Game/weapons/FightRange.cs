@@ -10,7 +10,7 @@ namespace Brekko.Game.weapons;
 /// <summary>
 /// A shooting range to look at the fight without a server: an offline room with two characters, one firing a
 /// gun at the other through the character's own shoot relay and animation until it dies, then again after
-/// it has respawned. The README's pictures are taken here.
+/// the range has respawned it. The README's pictures are taken here.
 /// </summary>
 public sealed class FightRange : Behaviour
 {
@@ -19,6 +19,11 @@ public sealed class FightRange : Behaviour
     public Vector3 targetAt = new(4f, 0f, 0f);
     /// <summary>Seconds between two starts of the shoot animation (one cycle each).</summary>
     public float burstPeriod = 0.32f;
+    /// <summary>
+    /// Seconds the target lies dead before the range respawns it: the range has no death window whose continue
+    /// would, and 0 leaves it dead.
+    /// </summary>
+    public float respawnAfter;
 
     private CharacterMotor? shooter, target;
 
@@ -35,13 +40,20 @@ public sealed class FightRange : Behaviour
         shooter.playerWeaponManager?.SelectWeapon(gunId);
         target.playerWeaponManager?.SelectWeapon("egg_pistol");
         yield return new WaitSeconds(0.6f);
+        var deadFor = 0f;
         while (true)
         {
             if (target.IsAlive && shooter.playerWeaponManager is { } weapons)
             {
+                deadFor = 0f;
                 weapons.bulletTargetPoint = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
                 shooter.StopShooting();
                 shooter.StartShoot(0f);
+            }
+            else if (target.playerInfo.hitPoints == 0 && respawnAfter > 0f && (deadFor += burstPeriod) >= respawnAfter)
+            {
+                deadFor = float.NegativeInfinity;
+                target.Respawn();
             }
             yield return new WaitSeconds(burstPeriod);
         }

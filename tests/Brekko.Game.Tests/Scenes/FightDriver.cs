@@ -66,6 +66,18 @@ public static class FightDriver
         victim.View!.Rpc("DamageRPC", victim.View.Owner!, dmg, fromWhom);
     }
 
+    private static MyKillerWindow? Window => SceneObject.FindAll<MyKillerWindow>(includeInactive: true).FirstOrDefault();
+
+    public static bool DeathWindowShown => Window is { myWindow: { } w } && w.ActiveInHierarchy;
+
+    /// <summary>Presses the death window's continue as its player would, once the count-down allows it; false until then.</summary>
+    public static bool Continue()
+    {
+        if (!DeathWindowShown || Window!.continueBtn is not { interactable: true } button) return false;
+        button.Click();
+        return true;
+    }
+
     public static void SetOwnArmor(int armor) => Me!.playerInfo.armor = (short)armor;
 
     public static int HitPointsOf(int viewId) => Character(viewId)?.playerInfo.hitPoints ?? -1;

@@ -91,6 +91,13 @@ public sealed class FightMatchTests : IDisposable
         Assert.Equal(1, Ask<int>(b, "DeathsOf", ib));
         Assert.Equal(1, (int)b.Get(Fight, "Deaths")!);
 
+        // Nothing brings B back by itself: it lies dead behind its death window until its player continues.
+        net.Match.Step(60 * 5);
+        Assert.All(players, p => Assert.Equal(0, Ask<int>(p, "HitPointsOf", ib)));
+        Assert.True((bool)b.Get(Fight, "DeathWindowShown")!);
+        Assert.False((bool)a.Get(Fight, "DeathWindowShown")!);
+        Until(() => Ask<bool>(b, "Continue"), "B's player continues from the death window");
+
         // The respawn: full health at one of the map's general points (x = 0, 3, 6 ... on the z = 0 row).
         Until(() => players.All(p => Ask<int>(p, "HitPointsOf", ib) == 100 && Ask<bool>(p, "CapsuleOn", ib)), "B respawned with full health everywhere", 20);
         var at = Ask<float[]>(b, "PositionOf", ib);
