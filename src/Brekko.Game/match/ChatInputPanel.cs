@@ -1,5 +1,6 @@
 using Brekko.Engine;
 using Brekko.Engine.UI;
+using Brekko.Game.frontend;
 
 namespace Brekko.Game.match;
 
@@ -12,6 +13,11 @@ public sealed class ChatInputPanel : Behaviour
 {
     public SceneObject? panel;
     public UiLabel? text;
+    /// <summary>
+    /// String key of the placeholder this panel shows in the player's language; "" shows the keyboard's own,
+    /// which stays as the keyboard was opened with.
+    /// </summary>
+    public string placeholderKey = "";
 
     private string shown = "\0";
 
@@ -21,7 +27,8 @@ public sealed class ChatInputPanel : Behaviour
         var open = kb is { Status: KeyboardStatus.Visible };
         GameWindow.SetShown(panel, open);
         if (!open || text == null) return;
-        var line = kb!.Text.Length == 0 ? kb.Placeholder : kb.Text.Insert(kb.Caret, "|");
+        var line = kb!.Text.Length > 0 ? kb.Text.Insert(kb.Caret, "|")
+            : placeholderKey.Length > 0 ? LocalizatioManager.GetStringByKey(placeholderKey) : kb.Placeholder;
         if (line == shown) return;
         shown = line;
         text.richText = false;

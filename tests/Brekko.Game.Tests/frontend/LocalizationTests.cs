@@ -40,11 +40,34 @@ public class LocalizationTests : FrontendTestBase
     {
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
-        // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28 and the shop's "applied".
-        Assert.Equal(92, en.Count);
+        // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
+        // "applied", and the 21 of the on-foot buttons, the chat and the kick vote.
+        Assert.Equal(113, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
+    }
+
+    [Theory]
+    [InlineData("match/Hud")]
+    [InlineData("match/OnFootControls")]
+    public void EveryWordyLabelOfTheMatchHudHasAKeyInBothTables(string template)
+    {
+        Brekko.Engine.Documents.DocumentLoader.Install();
+        GameAssembly.Register();
+        var root = Resources.Load(template);
+        Assert.NotNull(root);
+        // Numbers, counters and short signs (the pause bars "II", the side names A and B, the close cross) read alike in every language.
+        var wordy = root!.GetComponentsInChildren<UiLabel>(includeInactive: true)
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.text, @"\p{L}{3}|\p{Ll}\p{L}|\p{L}\p{Ll}")).ToArray();
+        Assert.NotEmpty(wordy);
+        Assert.All(wordy, label =>
+        {
+            var key = label.GetComponent<LocalizedLabel>()?.localizationKey ?? "";
+            Assert.True(key != "", $"'{label.text}' on {label.SceneObject.Name} has no string key");
+            Assert.True(LocalizatioManager.localizedStringsEnglish.ContainsKey(key), $"no English text for {key}");
+            Assert.True(LocalizatioManager.localizedStringsRussian.ContainsKey(key), $"no Russian text for {key}");
+        });
     }
 
     [Fact]
