@@ -1,31 +1,26 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 
 /// <summary>The first-person rig's aim on a character standing at the origin facing +Z, and the two small camera behaviours.</summary>
-public class CameraRigTests : FrontendTestBase
+public class CameraRigTests : GameContentTestBase
 {
     private const float Dt = 0.02f;
 
-    public CameraRigTests()
+    public CameraRigTests() : base(freshTemplates: true)
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
         MultiplayerController.gameType = GameMode.PvP;
         Screen.SetSize(1280, 720);
     }
-
-    protected override void TearDown() => Resources.UnloadUnused();
 
     private static CharacterMotor Character(string name, TeamID team, Vector3 at)
     {

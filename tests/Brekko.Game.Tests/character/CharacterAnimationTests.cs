@@ -1,25 +1,18 @@
 using System.Numerics;
 using Brekko.Engine;
 using Brekko.Engine.Audio;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Maths;
 using Brekko.Game.character;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 
 /// <summary>The animation driver on a chicken made outside any room, its motor switched off so the test sets the stick.</summary>
-public sealed class CharacterAnimationTests : FrontendTestBase
+public sealed class CharacterAnimationTests : GameContentTestBase
 {
     private const float Dt = 1f / 60f;
-
-    public CharacterAnimationTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-    }
 
     private static CharacterAnimation Chicken()
     {

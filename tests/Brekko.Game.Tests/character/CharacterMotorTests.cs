@@ -1,13 +1,10 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Maths;
-using Brekko.Engine.Physics;
 using Brekko.Game.character;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
-using Brekko.Net.Client;
 using Brekko.Net.Views;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 
@@ -15,30 +12,18 @@ namespace Brekko.Game.Tests.character;
 /// One player offline: the own character on a floor of a small arena, and a copy made outside any room,
 /// which behaves as a remote copy.
 /// </summary>
-public sealed class CharacterMotorTests : FrontendTestBase
+public sealed class CharacterMotorTests : GameContentTestBase
 {
     private const float Dt = 1f / 60f;
     private const int MapFuel = 7;
     private ArenaScript arena = null!;
 
-    public CharacterMotorTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        MultiplayerController.gameType = GameMode.PvP;
-    }
-
-    protected override void TearDown()
-    {
-        if (Online.OfflineMode) Online.OfflineMode = false;
-    }
+    public CharacterMotorTests() => MultiplayerController.gameType = GameMode.PvP;
 
     private void Arena(GameMode mode = GameMode.PvP)
     {
         MultiplayerController.gameType = mode;
-        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        OfflinePlay.Floor();
         var a = SceneObject.CreateTemplate("Arena");
         var script = a.AddComponent<ArenaScript>();
         script.mapConfig.jetPackFuel = MapFuel;
@@ -54,12 +39,8 @@ public sealed class CharacterMotorTests : FrontendTestBase
 
     private static CharacterMotor Own(Vector3 at, byte team = 0)
     {
-        Online.OfflineMode = true;
-        Assert.True(Online.CreateRoom("yard"));
-        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
-        var obj = Online.Instantiate("P_Player", at, Quaternion.Identity, [team, 0, 0, 0, 0, 0, 0, 0, 0, 0])!;
-        var motor = obj.GetComponent<CharacterMotor>()!;
-        Assert.True(motor.IsMine);
+        OfflinePlay.EnterRoom("yard");
+        var motor = OfflinePlay.Spawn(at, team);
         if (GameController.instance) GameController.instance!.OurPlayer = motor;
         return motor;
     }

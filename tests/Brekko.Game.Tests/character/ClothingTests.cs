@@ -1,25 +1,22 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 
 /// <summary>The catalogue's cosmetics on a chicken made outside any room, as a remote copy or the menu's character is.</summary>
-public sealed class ClothingTests : FrontendTestBase
+public sealed class ClothingTests : GameContentTestBase
 {
     private readonly InvItemsPrefabDatabase db;
 
     public ClothingTests()
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
         db = SceneObject.Instantiate(Resources.Load("Catalogue")!).GetComponent<InvItemsPrefabDatabase>()!;
         Assert.Same(db, InvItemsPrefabDatabase.instance);
     }

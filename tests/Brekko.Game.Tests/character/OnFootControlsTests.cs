@@ -1,15 +1,12 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Input;
-using Brekko.Engine.Physics;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.vehicles;
-using Brekko.Net.Client;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 
@@ -17,7 +14,7 @@ namespace Brekko.Game.Tests.character;
 /// The HUD's on-foot controls as the match HUD document builds them, driven through the UI event system
 /// with fingers, the mouse and keys, on a 1920x1080 screen (canvas units are pixels).
 /// </summary>
-public class OnFootControlsTests : FrontendTestBase
+public class OnFootControlsTests : GameContentTestBase
 {
     private const float Dt = 0.02f;
     private readonly Dictionary<int, Vector2> fingers = new();
@@ -29,10 +26,8 @@ public class OnFootControlsTests : FrontendTestBase
     private readonly GameInputController input;
     private readonly JoystickController stick;
 
-    public OnFootControlsTests()
+    public OnFootControlsTests() : base(freshTemplates: true)
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
         MultiplayerController.gameType = GameMode.PvP;
         Screen.SetSize(1920, 1080);
         var canvas = new SceneObject("Hud").AddComponent<UiCanvas>();
@@ -41,12 +36,6 @@ public class OnFootControlsTests : FrontendTestBase
         input = controls.GetComponent<GameInputController>()!;
         stick = controls.Transform.Find("Stick")!.SceneObject.GetComponent<JoystickController>()!;
         Step();
-    }
-
-    protected override void TearDown()
-    {
-        if (Online.OfflineMode) Online.OfflineMode = false;
-        Resources.UnloadUnused();
     }
 
     private void Step(int frames = 1)
@@ -410,17 +399,13 @@ public class OnFootControlsTests : FrontendTestBase
     /// <summary>The own character, offline, standing on a floor.</summary>
     private CharacterMotor OwnOnAFloor()
     {
-        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        OfflinePlay.Floor();
         var hubObject = new SceneObject("Hub");
         hubObject.AddComponent<Brekko.Net.Views.NetworkView>();
         var hub = hubObject.AddComponent<GameController>();
         GameController.isMobile = true;
-        Online.OfflineMode = true;
-        Assert.True(Online.CreateRoom("yard"));
-        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
-        var me = Online.Instantiate("P_Player", new Vector3(0, 0.05f, 0), Quaternion.Identity, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0])!.GetComponent<CharacterMotor>()!;
+        OfflinePlay.EnterRoom("yard");
+        var me = OfflinePlay.Spawn(new Vector3(0, 0.05f, 0));
         hub.OurPlayer = me;
         me.myJetPack!.AddFuel(20);
         Step(20);

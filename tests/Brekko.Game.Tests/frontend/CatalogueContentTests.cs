@@ -4,23 +4,19 @@ using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Xunit.Abstractions;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
 /// <summary>The authored catalogue and map documents: shape, unique ids, the rules the game relies on.</summary>
-public class CatalogueContentTests : FrontendTestBase
+public class CatalogueContentTests : GameContentTestBase
 {
     private readonly ITestOutputHelper output;
 
-    public CatalogueContentTests(ITestOutputHelper output)
+    public CatalogueContentTests(ITestOutputHelper output) : base(freshTemplates: true)
     {
         this.output = output;
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
     }
-
-    protected override void TearDown() => Resources.UnloadUnused();
 
     private static InvItemsPrefabDatabase Catalogue()
     {

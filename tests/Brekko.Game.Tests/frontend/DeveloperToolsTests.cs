@@ -1,22 +1,20 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Maths;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
 /// <summary>The portrait tool headless, the frame-rate overlay, the pointer log and the held angle.</summary>
-public sealed class DeveloperToolsTests : FrontendTestBase
+public sealed class DeveloperToolsTests : GameContentTestBase
 {
     [Fact]
     public void APortraitLeavesTheCharacterLightsAndCameraAsTheyWere()
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
         var motor = SceneObject.Instantiate(Resources.Load("P_Player")!, new Vector3(3, 0, 4), Quaternion.Identity).GetComponent<CharacterMotor>()!;
         var on = new SceneObject("Sun").AddComponent<Light>();
         var off = new SceneObject("Lamp").AddComponent<Light>();

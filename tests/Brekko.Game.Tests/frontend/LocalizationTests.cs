@@ -2,10 +2,11 @@ using Brekko.Engine;
 using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
-public class LocalizationTests : FrontendTestBase
+public class LocalizationTests : GameContentTestBase
 {
     private static LocalizatioManager CreateManager(string systemLanguage)
     {
@@ -53,8 +54,6 @@ public class LocalizationTests : FrontendTestBase
     [InlineData("match/OnFootControls")]
     public void EveryWordyLabelOfTheMatchHudHasAKeyInBothTables(string template)
     {
-        Brekko.Engine.Documents.DocumentLoader.Install();
-        GameAssembly.Register();
         var root = Resources.Load(template);
         Assert.NotNull(root);
         // Numbers, counters and short signs (the pause bars "II", the side names A and B, the close cross) read alike in every language.

@@ -6,20 +6,14 @@ using Brekko.Engine.UI;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Net.Client;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
 /// <summary>The menu scene as its document builds it.</summary>
-public class MainMenuSceneTests : FrontendTestBase
+public class MainMenuSceneTests : GameContentTestBase
 {
-    public MainMenuSceneTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-    }
-
-    protected override void TearDown() => Resources.UnloadUnused();
+    public MainMenuSceneTests() : base(freshTemplates: true) { }
 
     private static void LoadMenu(string language)
     {

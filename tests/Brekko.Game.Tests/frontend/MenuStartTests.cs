@@ -1,11 +1,12 @@
 using Brekko.Engine;
 using Brekko.Engine.Documents;
 using Brekko.Game.frontend;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
 /// <summary>The run-wide pieces started together from their documents, as the menu scene places them.</summary>
-public class MenuStartTests : FrontendTestBase
+public class MenuStartTests : GameContentTestBase
 {
     private const string Menu = """
         { "objects": [
@@ -15,18 +16,15 @@ public class MenuStartTests : FrontendTestBase
             { "name": "Wallet", "components": [ { "type": "LocalStore" } ] } ] }
         """;
 
-    public MenuStartTests()
+    public MenuStartTests() : base(freshTemplates: true)
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
         Engine.Core.Scenes.Register("TestMenu", () => DocumentLoader.ReadScene(Menu, "TestMenu", out _) ?? []);
     }
 
     protected override void TearDown()
     {
         Engine.Core.Scenes.Unregister("TestMenu");
-        Resources.UnloadUnused();
+        base.TearDown();
     }
 
     private static void LoadMenu()

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Services;
 using Brekko.Game.match;
 using Brekko.Server.Services;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
@@ -11,16 +11,13 @@ namespace Brekko.Game.Tests.frontend;
 /// The real HTTP services (Kestrel over SQLite in a temp folder) on a free loopback port for each test, with the
 /// game pointed at them and the menu scene ready to load.
 /// </summary>
-public abstract class ServicesTestBase : FrontendTestBase
+public abstract class ServicesTestBase : GameContentTestBase
 {
     protected readonly string ServerFolder = Path.Combine(Path.GetTempPath(), "brekko-services-test-" + Guid.NewGuid().ToString("N"));
     protected readonly ServicesHost Host;
 
-    protected ServicesTestBase(string? appsDocument = null)
+    protected ServicesTestBase(string? appsDocument = null) : base(freshTemplates: true)
     {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
         Directory.CreateDirectory(ServerFolder);
         var settings = ServicesSettings.Load(Resources.ContentRoot);
         settings.HttpPort = 0;
@@ -38,7 +35,7 @@ public abstract class ServicesTestBase : FrontendTestBase
 
     protected override void TearDown()
     {
-        Resources.UnloadUnused();
+        base.TearDown();
         ServicesAddress.Reset();
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(ServerFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

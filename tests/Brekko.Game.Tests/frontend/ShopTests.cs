@@ -1,23 +1,16 @@
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Services;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.weapons;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 
 /// <summary>The shop of the real menu scene: buying, refusals, level locks, previews, selections and gun skins.</summary>
-public sealed class ShopTests : FrontendTestBase
+public sealed class ShopTests : GameContentTestBase
 {
-    public ShopTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-    }
-
-    protected override void TearDown() => Resources.UnloadUnused();
+    public ShopTests() : base(freshTemplates: true) { }
 
     private static ShopController OpenShop(int coins, int exp = 0)
     {

@@ -4,7 +4,7 @@ using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.match;
 
@@ -12,7 +12,7 @@ namespace Brekko.Game.Tests.match;
 /// Every map scene as its document builds it: it loads, its arena has the points its modes draw from, and
 /// every point a rule reads stands on walkable ground with room for the character.
 /// </summary>
-public class MapSceneTests : FrontendTestBase
+public class MapSceneTests : GameContentTestBase
 {
     // The character: a capsule 1.6 high; its radius with the mover's skin.
     private const float CharacterHeight = 1.6f;
@@ -20,15 +20,7 @@ public class MapSceneTests : FrontendTestBase
     private const float GroundBelow = 2f;
     private static readonly float WalkableNormalY = MathF.Cos(45f * MathF.PI / 180f);
 
-    public MapSceneTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-        MultiplayerController.gameType = GameMode.PvP;
-    }
-
-    protected override void TearDown() => Resources.UnloadUnused();
+    public MapSceneTests() : base(freshTemplates: true) => MultiplayerController.gameType = GameMode.PvP;
 
     public static TheoryData<MapID> AllMaps()
     {

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Pooling;
 using Brekko.Game.character;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.weapons;
-using Brekko.Net.Client;
 using Brekko.Net.Views;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 
@@ -16,35 +14,20 @@ namespace Brekko.Game.Tests.weapons;
 /// One player offline: the owner's armor and hit-point arithmetic, the calls it refuses, the hit boxes'
 /// batching and head factor, the modes' friendly-fire rules, heals, and the pool's timed recycling.
 /// </summary>
-public sealed class DamageTests : FrontendTestBase
+public sealed class DamageTests : GameContentTestBase
 {
-    public DamageTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        MultiplayerController.gameType = GameMode.PvP;
-    }
-
-    protected override void TearDown()
-    {
-        if (Online.OfflineMode) Online.OfflineMode = false;
-    }
+    public DamageTests() => MultiplayerController.gameType = GameMode.PvP;
 
     private static void Room(GameMode mode)
     {
         MultiplayerController.gameType = mode;
-        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
-        Online.OfflineMode = true;
-        Assert.True(Online.CreateRoom("yard"));
-        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
+        OfflinePlay.Floor();
+        OfflinePlay.EnterRoom("yard");
     }
 
     private static CharacterMotor Character(Vector3 at, TeamID team = TeamID.None)
     {
-        var obj = Online.Instantiate("P_Player", at, Quaternion.Identity, [(byte)team, 0, 0, 0, 0, 0, 0, 0, 0, 0])!;
-        var motor = obj.GetComponent<CharacterMotor>()!;
+        var motor = OfflinePlay.Spawn(at, (byte)team);
         Frames(2);
         return motor;
     }

@@ -1,22 +1,15 @@
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
 using Brekko.Game.frontend;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.weapons;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 
 /// <summary>The skins on the gun templates: applying, the stored selection and bought flags, and their textures.</summary>
-public sealed class GunSkinTests : FrontendTestBase
+public sealed class GunSkinTests : GameContentTestBase
 {
-    public GunSkinTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-    }
-
-    protected override void TearDown() => Resources.UnloadUnused();
+    public GunSkinTests() : base(freshTemplates: true) { }
 
     private static BaseWeaponScript Gun(string id)
     {

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
-using Brekko.Game.Tests.frontend;
 using Brekko.Game.weapons;
-using Brekko.Net.Client;
+using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 
@@ -15,40 +13,19 @@ namespace Brekko.Game.Tests.weapons;
 /// One player offline holding the catalogue's guns: pivots per shot, ammunition and reloads, the hit-scan
 /// bullet's flight and effects, and the weapon manager's switches.
 /// </summary>
-public sealed class WeaponTests : FrontendTestBase
+public sealed class WeaponTests : GameContentTestBase
 {
     private const float Dt = 1f / 60f;
 
-    public WeaponTests()
-    {
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        MultiplayerController.gameType = GameMode.PvP;
-    }
-
-    protected override void TearDown()
-    {
-        if (Online.OfflineMode) Online.OfflineMode = false;
-    }
-
-    private static WeaponsPoolManager Pools()
-    {
-        var file = Path.Combine(Resources.ContentRoot, "templates", "match", "WeaponsPool.json");
-        var template = DocumentLoader.ReadTemplate(File.ReadAllText(file), "match/WeaponsPool", out var errors) ?? throw new InvalidOperationException(string.Join("; ", errors));
-        return SceneObject.Instantiate(template).GetComponent<WeaponsPoolManager>()!;
-    }
+    public WeaponTests() => MultiplayerController.gameType = GameMode.PvP;
 
     private static CharacterMotor Holder(string gunId)
     {
         SceneObject.Instantiate(Resources.Load("Catalogue")!);
-        Pools();
-        var floor = new SceneObject("Floor") { Layer = Layers.NameToLayer("Ground") };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
-        Online.OfflineMode = true;
-        Assert.True(Online.CreateRoom("range"));
-        Assert.True(EngineLoop.StepUntil(() => Online.InRoom, 50));
-        var me = Online.Instantiate("P_Player", Vector3.Zero, Quaternion.Identity, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0])!.GetComponent<CharacterMotor>()!;
+        OfflinePlay.Pools();
+        OfflinePlay.Floor();
+        OfflinePlay.EnterRoom("range");
+        var me = OfflinePlay.Spawn(Vector3.Zero);
         me.playerWeaponManager!.SelectWeapon(gunId);
         Frames(3, Dt);
         Assert.Equal(gunId, me.playerWeaponManager.CurrentWeapon!.gunId);
