@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Brekko.Server.Tests;
@@ -8,56 +6,34 @@ namespace Brekko.Server.Tests;
 /// directory in the given PostgreSQL database.</summary>
 public sealed partial class RoomServerProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
+    private readonly ServerChild child;
 
-    public int Port { get; }
+    public int Port => child.Port;
 
     public RoomServerProcess(string directory, double expirySeconds)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brekko.Server.dll"), "--port", "0", "--bind", "127.0.0.1", "--no-services",
-                     "--lanes", "1", "--directory-expiry", expirySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        psi.Environment["BREKKO_ROOM_DIRECTORY"] = directory;
-        process = Process.Start(psi)!;
-        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var shared = false;
-        void OnLine(object? _, DataReceivedEventArgs e)
-        {
-            if (e.Data == null) return;
-            lock (output) output.AppendLine(e.Data);
-            // The directory is opened before the server says it listens.
-            if (e.Data.Contains("room directory shared")) shared = true;
-            else if (ListeningLine().Match(e.Data) is { Success: true } m) port.TrySetResult(shared ? int.Parse(m.Groups[1].Value) : -1);
-            else if (e.Data.Contains("could not")) port.TrySetResult(-1);
-        }
-        process.OutputDataReceived += OnLine;
-        process.ErrorDataReceived += OnLine;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!port.Task.Wait(TimeSpan.FromSeconds(60)) || port.Task.Result <= 0)
-        {
-            Kill();
-            throw new InvalidOperationException("the room server did not start:\n" + Output);
-        }
-        Port = port.Task.Result;
+        child = new ServerChild(
+            ["--port", "0", "--bind", "127.0.0.1", "--no-services", "--lanes", "1",
+             "--directory-expiry", expirySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            new Dictionary<string, string?> { ["BREKKO_ROOM_DIRECTORY"] = directory },
+            line =>
+            {
+                // The directory is opened before the server says it listens.
+                if (line.Contains("room directory shared")) shared = true;
+                else if (ListeningLine().Match(line) is { Success: true } m) return shared ? int.Parse(m.Groups[1].Value) : -1;
+                else if (line.Contains("could not")) return -1;
+                return null;
+            },
+            "the room server");
     }
 
-    public string Output { get { lock (output) return output.ToString(); } }
+    public string Output => child.Output;
 
     /// <summary>Ends the process at once, as a crash would (SIGKILL on Linux): it takes nothing out of the directory.</summary>
-    public void Kill()
-    {
-        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        process.WaitForExit(10_000);
-    }
+    public void Kill() => child.Kill();
 
-    public void Dispose()
-    {
-        Kill();
-        process.Dispose();
-    }
+    public void Dispose() => child.Dispose();
 
     [GeneratedRegex(@"room server listening on [^ ]*:(\d+)")]
     private static partial Regex ListeningLine();

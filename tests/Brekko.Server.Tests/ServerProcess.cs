@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -12,72 +11,35 @@ namespace Brekko.Server.Tests;
 /// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
+    private readonly ServerChild child;
 
     public static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public string DataFolder { get; }
     public string? Postgres { get; }
-    public int HttpPort { get; }
+    public int HttpPort => child.Port;
     public string BaseUrl => $"http://127.0.0.1:{HttpPort}/";
 
     public ServerProcess(string dataFolder, string? postgres = null, string? contentFolder = null)
     {
         DataFolder = dataFolder;
         Postgres = postgres;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Brekko.Server.dll");
-        var psi = new ProcessStartInfo("dotnet")
+        var args = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--data", dataFolder };
+        if (contentFolder != null) args.AddRange(["--content", contentFolder]);
+        child = new ServerChild(args, new Dictionary<string, string?> { ["BREKKO_POSTGRES"] = postgres }, line =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--data", dataFolder }) psi.ArgumentList.Add(a);
-        if (contentFolder != null)
-        {
-            psi.ArgumentList.Add("--content");
-            psi.ArgumentList.Add(contentFolder);
-        }
-        if (postgres != null) psi.Environment["BREKKO_POSTGRES"] = postgres;
-        else psi.Environment.Remove("BREKKO_POSTGRES");
-        process = Process.Start(psi)!;
-        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void OnLine(object? _, DataReceivedEventArgs e)
-        {
-            if (e.Data == null) return;
-            lock (output) output.AppendLine(e.Data);
-            var m = ListeningLine().Match(e.Data);
-            if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
-            else if (e.Data.Contains("services: the store") || e.Data.Contains("services: could not listen")) port.TrySetResult(-1);
-        }
-        process.OutputDataReceived += OnLine;
-        process.ErrorDataReceived += OnLine;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!port.Task.Wait(TimeSpan.FromSeconds(60)) || port.Task.Result < 0)
-        {
-            Thread.Sleep(200);
-            Kill();
-            throw new InvalidOperationException("the server did not start its services:\n" + Output);
-        }
-        HttpPort = port.Task.Result;
+            if (ListeningLine().Match(line) is { Success: true } m) return int.Parse(m.Groups[1].Value);
+            if (line.Contains("services: the store") || line.Contains("services: could not listen")) return -1;
+            return null;
+        }, "the server's services");
     }
 
-    public string Output { get { lock (output) return output.ToString(); } }
+    public string Output => child.Output;
 
     /// <summary>Ends the process at once, as a crash or a power cut would (SIGKILL on Linux).</summary>
-    public void Kill()
-    {
-        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        process.WaitForExit(10_000);
-    }
+    public void Kill() => child.Kill();
 
-    public void Dispose()
-    {
-        Kill();
-        process.Dispose();
-    }
+    public void Dispose() => child.Dispose();
 
     // ---- the protocol ----
 

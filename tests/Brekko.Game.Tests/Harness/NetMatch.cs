@@ -22,6 +22,33 @@ public sealed class NetMatch : IDisposable
 
     public HeadlessPlayer this[int index] => Match[index];
 
+    private const string MatchDriver = "Brekko.Game.Tests.Scenes.MatchDriver";
+
+    /// <summary>
+    /// A new player at the menu of <c>MatchDriver</c>, connected to this server; with <paramref name="builtMap"/> its
+    /// map is the small one the driver builds, else the real Farmyard.
+    /// </summary>
+    public HeadlessPlayer Join(string? nickname = null, bool builtMap = true)
+    {
+        var p = Match.Add();
+        p.Call(MatchDriver, "Start", p.DataFolder, Port, nickname ?? "Hen" + p.Name, builtMap);
+        return p;
+    }
+
+    /// <summary>Quick play into a room of the mode (the wire's number), until the player is in the match with its own character.</summary>
+    public void QuickPlay(HeadlessPlayer p, int mode = 0)
+    {
+        p.Call(MatchDriver, "QuickPlay", mode);
+        Match.StepUntil(() => (bool)p.Get(MatchDriver, "InMatch")! && OwnId(p) != 0, $"{p.Name} in the match with its character", 20);
+    }
+
+    /// <summary>Steps until every one of the players has every one's character registered.</summary>
+    public void UntilAllSee(IReadOnlyCollection<HeadlessPlayer> players) =>
+        Match.StepUntil(() => players.All(p => ((int[])p.Get(MatchDriver, "RegisteredIds")!).Length == players.Count), "every client sees every character", 20);
+
+    /// <summary>The view id of the player's own character (0 while it has none).</summary>
+    public static int OwnId(HeadlessPlayer p) => (int)p.Get(MatchDriver, "OwnViewId")!;
+
     public void Dispose()
     {
         // Players leave first, so the server sees clean goodbyes rather than time-outs.

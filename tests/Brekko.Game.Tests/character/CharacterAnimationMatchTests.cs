@@ -23,18 +23,17 @@ public sealed class CharacterAnimationMatchTests : IDisposable
         var players = new HeadlessPlayer[count];
         for (var i = 0; i < count; i++)
         {
-            var p = players[i] = net.Match.Add();
-            p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+            var p = players[i] = net.Join();
             if (i == 0) beforeJoin?.Invoke(p);
             p.Call(Match, "QuickPlay", PvP);
             net.Match.StepUntil(() => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Driver, "OwnStarted")!, $"{p.Name} in the match", 20);
             p.Call(Driver, "Script");
         }
-        net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == count), "every client sees every character", 20);
+        net.UntilAllSee(players);
         return players;
     }
 
-    private static int OwnId(HeadlessPlayer p) => (int)p.Get(Match, "OwnViewId")!;
+    private static int OwnId(HeadlessPlayer p) => NetMatch.OwnId(p);
 
     private void RunFor(double seconds)
     {

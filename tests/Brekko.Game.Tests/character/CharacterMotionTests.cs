@@ -21,8 +21,7 @@ public sealed class CharacterMotionTests : IDisposable
 
     private HeadlessPlayer Player(double latencyMs = 0, double jitterMs = 0, double loss = 0)
     {
-        var p = net.Match.Add();
-        p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+        var p = net.Join();
         if (latencyMs > 0 || loss > 0) p.Call(Driver, "SetLink", latencyMs, jitterMs, loss, p.Name.GetHashCode());
         return p;
     }
@@ -31,7 +30,7 @@ public sealed class CharacterMotionTests : IDisposable
 
     private static T Ask<T>(HeadlessPlayer p, string method, params object[] args) => (T)p.Call(Driver, method, args)!;
 
-    private static int OwnId(HeadlessPlayer p) => (int)p.Get(Match, "OwnViewId")!;
+    private static int OwnId(HeadlessPlayer p) => NetMatch.OwnId(p);
 
     private void Enter(HeadlessPlayer p)
     {
@@ -40,8 +39,7 @@ public sealed class CharacterMotionTests : IDisposable
         p.Call(Driver, "Script");
     }
 
-    private void AllSee(HeadlessPlayer[] players) =>
-        net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == players.Length), "every client sees every character", 20);
+    private void AllSee(HeadlessPlayer[] players) => net.UntilAllSee(players);
 
     private void RunFor(double seconds) => WallClock.Run(seconds, dt => net.Match.Step(dt));
 

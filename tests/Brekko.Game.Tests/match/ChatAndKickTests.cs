@@ -29,8 +29,7 @@ public sealed class ChatAndKickTests : IDisposable
         var players = new List<HeadlessPlayer>();
         foreach (var n in names)
         {
-            var p = match.Add();
-            p.Call(Driver, "Start", p.DataFolder, net.Port, n, false);
+            var p = net.Join(n, builtMap: false);
             p.Call(Driver, "QuickPlay", PvP);
             players.Add(p);
             var count = players.Count;

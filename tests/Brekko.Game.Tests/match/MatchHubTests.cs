@@ -20,12 +20,7 @@ public sealed class MatchHubTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
-    private HeadlessPlayer Player()
-    {
-        var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, "Hen" + p.Name, false);
-        return p;
-    }
+    private HeadlessPlayer Player() => net.Join(builtMap: false);
 
     private static object? Drive(HeadlessPlayer p, string method, params object?[] args) => p.Call(Driver, method, args);
 

@@ -18,12 +18,7 @@ public sealed class MatchHudTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
-    private HeadlessPlayer Player(string nick)
-    {
-        var p = match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, nick, false);
-        return p;
-    }
+    private HeadlessPlayer Player(string nick) => net.Join(nick, builtMap: false);
 
     private static T D<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
     private static T H<T>(HeadlessPlayer p, string member) => (T)p.Get(Hud, member)!;
@@ -203,8 +198,7 @@ public sealed class HudShowcaseTests : IDisposable
     [InlineData("HudTeamFightTable", "TeamFightTable/Win", "Victory!", "TeamFightTable/TeamA/Score", "5")]
     public void EachPictureSceneShowsItsLabels(string scene, string titlePath, string title, string valuePath, string value)
     {
-        var p = net.Match.Add();
-        p.Call("Brekko.Game.Tests.Scenes.MatchDriver", "Start", p.DataFolder, net.Port, "Hen", false);
+        var p = net.Join("Hen", builtMap: false);
         p.Call("Brekko.Engine.Core.Scenes", "Load", scene);
         string Text(string path) => (string)p.Call("Brekko.Game.Tests.Scenes.HudDriver", "Text", "MatchRig/Hud/" + path)!;
         net.Match.StepUntil(() => Text(valuePath) == value, $"{scene} shows {value} at {valuePath}", timeoutSeconds: 20);

@@ -9,7 +9,6 @@ namespace Brekko.Game.Tests.weapons;
 /// </summary>
 public sealed class FightMatchTests : IDisposable
 {
-    private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const int PvP = 0;
 
@@ -26,22 +25,15 @@ public sealed class FightMatchTests : IDisposable
 
     private HeadlessPlayer Enter()
     {
-        var p = net.Match.Add();
-        p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+        var p = net.Join();
         p.Call(Fight, "Setup");
-        p.Call(Match, "QuickPlay", PvP);
-        net.Match.StepUntil(() => (bool)p.Get(Match, "InMatch")! && (int)p.Get(Match, "OwnViewId")! != 0, $"{p.Name} in the match with its character", 20);
+        net.QuickPlay(p, PvP);
         p.Call("Brekko.Game.Tests.Scenes.CharacterDriver", "Script");
         p.Call(Fight, "Listen");
         return p;
     }
 
-    private static int Id(HeadlessPlayer p) => (int)p.Get(Match, "OwnViewId")!;
-
     private static T Ask<T>(HeadlessPlayer p, string method, params object[] args) => (T)p.Call(Fight, method, args)!;
-
-    private void AllSee(HeadlessPlayer[] players) =>
-        net.Match.StepUntil(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == players.Length), "every client sees every character", 20);
 
     private void Until(Func<bool> condition, string what, double seconds = 15) => net.Match.StepUntil(condition, what, seconds);
 
@@ -51,8 +43,8 @@ public sealed class FightMatchTests : IDisposable
         var a = Enter();
         var b = Enter();
         var players = new[] { a, b };
-        AllSee(players);
-        int ia = Id(a), ib = Id(b);
+        net.UntilAllSee(players);
+        int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b);
         Until(() => players.All(p => Ask<string>(p, "GunOf", ia) == "egg_pistol" && Ask<int>(p, "HitPointsOf", ib) == 100), "the starting gun and full health everywhere");
 
         // Hit-scan: the owner of B alone lowers its hit points, and every client takes its values.
@@ -105,7 +97,7 @@ public sealed class FightMatchTests : IDisposable
 
         // A late joiner sees the hit points, the kills and the weapon of every character.
         var c = Enter();
-        AllSee([a, b, c]);
+        net.UntilAllSee([a, b, c]);
         Until(() => Ask<int>(c, "FragsOf", ia) == 1 && Ask<string>(c, "GunOf", ia) == "yolk_launcher" && Ask<int>(c, "HitPointsOf", ib) == 100,
             "the late joiner sees A's kill and launcher and B's hit points");
     }

@@ -6,7 +6,6 @@ namespace Brekko.Game.Tests.weapons;
 /// <summary>Real players in one room: the HUD's picker lists the owned guns and switches to one, skin and all, on every client.</summary>
 public sealed class WeaponPickerMatchTests : IDisposable
 {
-    private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const string Picker = "Brekko.Game.Tests.Scenes.PickerDriver";
 
@@ -16,12 +15,10 @@ public sealed class WeaponPickerMatchTests : IDisposable
 
     private HeadlessPlayer Enter(bool ownsSmg)
     {
-        var p = net.Match.Add();
-        p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+        var p = net.Join();
         p.Call(Fight, "Setup");
         if (ownsSmg) p.Call(Picker, "Own", "pecker_smg", "pecker_smg_gold");
-        p.Call(Match, "QuickPlay", 0);
-        net.Match.StepUntil(() => (bool)p.Get(Match, "InMatch")! && (int)p.Get(Match, "OwnViewId")! != 0, $"{p.Name} in the match with its character", 20);
+        net.QuickPlay(p);
         p.Call(Picker, "Setup");
         return p;
     }
@@ -31,7 +28,7 @@ public sealed class WeaponPickerMatchTests : IDisposable
     {
         var a = Enter(ownsSmg: true);
         var b = Enter(ownsSmg: false);
-        var ia = (int)a.Get(Match, "OwnViewId")!;
+        var ia = NetMatch.OwnId(a);
         net.Match.StepUntil(() => (string)b.Call(Fight, "GunOf", ia)! == "egg_pistol", "B sees A's starting gun", 20);
 
         var listed = (string[])a.Call(Picker, "Open")!;
