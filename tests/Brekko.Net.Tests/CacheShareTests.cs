@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brekko.Net.Client;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
@@ -16,7 +15,7 @@ public class CacheShareTests
     private static Rig SmallCacheRig() => new(tune: s => s.MaxCachedEventsPerRoom = Cap);
 
     private static NetworkView Box(NetClient client) =>
-        client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Spawn(client, "T_Box");
 
     private static void Flood(NetworkView view, int from = 0, int count = 3 * Cap)
     {

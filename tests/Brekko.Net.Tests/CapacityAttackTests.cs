@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brekko.Net.Client;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
@@ -27,7 +26,7 @@ public class CapacityAttackTests
     }
 
     private static NetworkView Box(NetClient client) =>
-        client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Spawn(client, "T_Box");
 
     [Fact]
     public void One_player_cannot_take_the_room_allowance_of_views_and_a_newcomer_still_creates_its_character()

@@ -16,7 +16,7 @@ public class EnforcementTests
         var rig = new Rig();
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(a.Client, "T_Box");
         var cheat = new RawPeer(rig.Server);
         cheat.Hello();
         rig.Pump();

@@ -69,7 +69,7 @@ public class FuzzTests
         using var rig = new Rig(tune: s => { s.MessagesPerSecond = 1e9; s.MessageBurst = 1e9; s.MaxViewsPerRoom = 500; s.MaxCachedEventsPerRoom = 500; });
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(a.Client, "T_Box");
         rig.Pump();
         var corpus = Corpus(box.ViewId);
         var rng = new Random(1234);

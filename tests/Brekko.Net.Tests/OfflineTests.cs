@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brekko.Engine;
 using Brekko.Net.Client;
 using Brekko.Net.Protocol;
@@ -28,7 +27,7 @@ public class OfflineTests : IDisposable
         Assert.True(client.IsMasterClient);
         Assert.Equal((byte)2, client.CurrentRoom!.Properties["mp"]);
 
-        var view = client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Spawn(client, "T_Box");
         Assert.True(view.IsMine);
         view.Rpc("Hit", CallTarget.All, 1);
         view.Rpc("Hit", CallTarget.Others, 2);
@@ -58,7 +57,7 @@ public class OfflineTests : IDisposable
         {
             Assert.True(Online.LoadScene("Arena"));
             // Created while b loads: the creation and the calls after it must wait for the new scene.
-            var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+            var view = Spawn(a.Client, "T_Box");
             view.Rpc("Hit", CallTarget.Others, 1);
             a.Client.CurrentRoom!.SetProperties(new PropertyTable { ["st"] = 1.0 });
             view.Rpc("Hit", CallTarget.Others, 2);

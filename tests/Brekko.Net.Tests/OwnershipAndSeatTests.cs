@@ -3,6 +3,7 @@ using Brekko.Engine;
 using Brekko.Net.Client;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
+using static Brekko.Net.Tests.ViewFixture;
 
 namespace Brekko.Net.Tests;
 
@@ -27,7 +28,7 @@ public class OwnershipAndSeatTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var c = rig.InRoom("c", "room");
-        var car = a.Client.Instantiate("T_Car", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var car = Spawn(a.Client, "T_Car");
         rig.Pump();
         var id = car.ViewId;
 
@@ -96,8 +97,8 @@ public class OwnershipAndSeatTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var carId = a.Client.Instantiate("T_Car", new Vector3(5, 0, 0), Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
-        var chicken = b.Client.Instantiate("T_Chicken", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var ownId = a.Client.Instantiate("T_Chicken", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        var chicken = Spawn(b.Client, "T_Chicken");
+        var ownId = Spawn(a.Client, "T_Chicken").ViewId;
         rig.Pump();
         chicken.Rpc("SitIn", CallTarget.AllBuffered, carId);
         a.Client.FindView(ownId)!.Rpc("SitIn", CallTarget.AllBuffered, carId);
@@ -160,7 +161,7 @@ public class OwnershipAndSeatTests
         Assert.Equal(0, b.Client.WaitingCallCount);
 
         // A view destroyed here has nothing to wait for: a call still on its way to it goes at once.
-        var box = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(b.Client, "T_Box");
         rig.Pump();
         a.Client.FindView(box.ViewId)!.Rpc("Hit", CallTarget.Others, 9);
         b.Client.Destroy(box);

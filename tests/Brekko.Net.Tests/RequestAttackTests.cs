@@ -47,8 +47,8 @@ public class RequestAttackTests
         var a = rig.InRoom("a", "room", create: true, new RoomOptions { CleanupOnLeave = false });
         var b = rig.InRoom("b", "room");
         var c = rig.InRoom("c", "room");
-        var own = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var left = c.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var own = Spawn(b.Client, "T_Box");
+        var left = Spawn(c.Client, "T_Box");
         var roomObject = a.Client.InstantiateRoomObject("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
         rig.Pump();
         c.Client.LeaveRoom();
@@ -73,7 +73,7 @@ public class RequestAttackTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var raw = RawIn(rig, "room");
-        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(a.Client, "T_Box");
         rig.Pump();
         var before = rig.Server.Stats.MessagesDropped;
         raw.Send(w =>

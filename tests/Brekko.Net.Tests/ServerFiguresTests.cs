@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
 using static Brekko.Net.Tests.ViewFixture;
@@ -16,7 +15,7 @@ public class ServerFiguresTests
         using var rig = new Rig(udp: true, tune: s => s.UdpLanes = 3);
         var a = rig.InRoom("a", "room", create: true);
         var others = Enumerable.Range(0, 5).Select(i => rig.InRoom("p" + i, "room")).ToList();
-        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(a.Client, "T_Box");
         rig.Pump();
         for (var i = 0; i < 20; i++) box.Rpc("Hit", CallTarget.Others, i);
         var expected = Enumerable.Range(0, 20).Select(i => $"Hit({i}) from a").ToArray();
@@ -40,7 +39,7 @@ public class ServerFiguresTests
         // Each player creates an object and calls on it at once: the creation must reach everyone before the call.
         var boxes = new[] { a }.Concat(others).Select(p =>
         {
-            var box = p.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+            var box = Spawn(p.Client, "T_Box");
             for (var i = 0; i < 10; i++) box.Rpc("Hit", CallTarget.Others, i);
             return (Owner: p.Client.Nickname, Box: box);
         }).ToList();

@@ -27,6 +27,10 @@ public static class ViewFixture
         Resources.Register(name, root);
     }
 
+    /// <summary>A networked object of the template at the origin, created by the client, as its network view.</summary>
+    public static NetworkView Spawn(Client.NetClient client, string template) =>
+        client.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.GetComponent<NetworkView>()!;
+
     public static Probe ProbeOf(Client.NetClient client, int viewId) =>
         client.FindView(viewId)?.GetComponent<Probe>() ?? throw new Xunit.Sdk.XunitException($"view {viewId} missing on {client.Nickname}");
 }

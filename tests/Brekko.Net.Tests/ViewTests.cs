@@ -19,7 +19,7 @@ public class ViewTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var c = rig.InRoom("c", "room");
-        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Spawn(a.Client, "T_Box");
         rig.Pump();
 
         view.Rpc("Hit", CallTarget.All, 1);
@@ -43,7 +43,7 @@ public class ViewTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var c = rig.InRoom("c", "room");
-        var id = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        var id = Spawn(b.Client, "T_Box").ViewId;
         rig.Pump();
         var onB = b.Client.FindView(id)!;
         var onC = c.Client.FindView(id)!;
@@ -101,7 +101,7 @@ public class ViewTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var roomObject = a.Client.InstantiateRoomObject("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var aBox = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var aBox = Spawn(a.Client, "T_Box");
         roomObject.Rpc("Hit", CallTarget.AllBuffered, 1);
         rig.Pump();
         Assert.False(b.Client.FindView(roomObject.ViewId)!.IsMine);
@@ -125,7 +125,7 @@ public class ViewTests
         using var rig = new Rig();
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var mine = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var mine = Spawn(a.Client, "T_Box");
         rig.Pump();
         var probeA = mine.GetComponent<Probe>()!;
         var probeB = ProbeOf(b.Client, mine.ViewId);
@@ -154,9 +154,9 @@ public class ViewTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         a.Events.GrantRequest = (_, _) => true;
-        var box = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var pair = a.Client.Instantiate("T_Pair", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var fixedOne = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var box = Spawn(a.Client, "T_Box");
+        var pair = Spawn(a.Client, "T_Pair");
+        var fixedOne = Spawn(a.Client, "T_Box");
         fixedOne.Ownership = OwnershipMode.Fixed;
         rig.Pump();
 
@@ -199,7 +199,7 @@ public class ViewTests
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
         var c = rig.InRoom("c", "room");
-        var id = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        var id = Spawn(b.Client, "T_Box").ViewId;
         rig.Pump();
 
         Assert.False(c.Client.Destroy(c.Client.FindView(id)));
@@ -232,7 +232,7 @@ public class ViewTests
             solo.CreateRoom("single");
         }
         var sender = offline ? solo : a.Client;
-        var view = sender.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Spawn(sender, "T_Box");
         rig.Pump();
 
         view.Rpc("Relay", CallTarget.All, 1);
@@ -250,7 +250,7 @@ public class ViewTests
         using var rig = new Rig();
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Spawn(a.Client, "T_Box");
         rig.Pump();
 
         view.Rpc("Mark", CallTarget.All, (object?)null);
@@ -269,7 +269,7 @@ public class ViewTests
         using var rig = new Rig();
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var view = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Spawn(a.Client, "T_Box");
         rig.Pump();
         var skipped = new List<int>();
         var size = 0;
@@ -301,9 +301,9 @@ public class ViewTests
         using var rig = new Rig();
         var a = rig.InRoom("a", "room", create: true);
         var b = rig.InRoom("b", "room");
-        var holder = a.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var held = a.Client.Instantiate("T_Pair", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var bHeld = b.Client.Instantiate("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var holder = Spawn(a.Client, "T_Box");
+        var held = Spawn(a.Client, "T_Pair");
+        var bHeld = Spawn(b.Client, "T_Box");
         rig.Pump();
         // Every client hangs the held objects under a's holder, as a game does with a picked-up item.
         foreach (var c in new[] { a.Client, b.Client })

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Input;
 using Brekko.Engine.Services;
-using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -335,18 +333,9 @@ public static class MatchDriver
     public static void SetLevelDuration(double seconds) => GameController.gameConfigData.levelDuration = seconds;
 
     /// <summary>Clicks the UI object at the path as a mouse would: press now, release at the next call of <see cref="Release"/>.</summary>
-    public static void Press(string path) => Submit(path, true);
+    public static void Press(string path) => UiPointer.Over(path, held: true);
 
-    public static void Release(string path) => Submit(path, false);
-
-    private static void Submit(string path, bool held)
-    {
-        var rect = SceneObject.FindByName(path)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no UI object at {path}");
-        var centre = rect.ScreenRect.Center;
-        var frame = new InputFrame().Mouse(centre.X, centre.Y);
-        if (held) frame.Button(MouseButton.Left);
-        InputState.Submit(frame);
-    }
+    public static void Release(string path) => UiPointer.Over(path, held: false);
 
     // ---- watching ----
 

@@ -1,7 +1,5 @@
 using Brekko.Engine;
-using Brekko.Engine.Input;
 using Brekko.Engine.Services;
-using Brekko.Engine.UI;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 
@@ -22,18 +20,9 @@ public static class MenuPlayer
     }
 
     /// <summary>Holds the mouse button down over the middle of the object at the path (applied at the next step).</summary>
-    public static void PressDown(string path) => Submit(path, held: true);
+    public static void PressDown(string path) => UiPointer.Over(path, held: true);
 
-    public static void Release(string path) => Submit(path, held: false);
-
-    private static void Submit(string path, bool held)
-    {
-        var rect = SceneObject.FindByName(path)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no UI object at {path}");
-        var centre = rect.ScreenRect.Center;
-        var frame = new InputFrame().Mouse(centre.X, centre.Y);
-        if (held) frame.Button(MouseButton.Left);
-        InputState.Submit(frame);
-    }
+    public static void Release(string path) => UiPointer.Over(path, held: false);
 
     /// <summary>The menu scene is loaded and its main menu is on top.</summary>
     public static bool OnMainMenu =>

@@ -7,7 +7,6 @@ using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 

@@ -5,7 +5,6 @@ using Brekko.Engine.Maths;
 using Brekko.Game.character;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 

@@ -4,7 +4,6 @@ using Brekko.Engine.Maths;
 using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Net.Views;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 

@@ -6,7 +6,6 @@ using Brekko.Engine.Services;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 

@@ -6,7 +6,6 @@ using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Game.vehicles;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.character;
 

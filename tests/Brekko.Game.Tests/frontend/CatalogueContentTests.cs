@@ -4,7 +4,6 @@ using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Xunit.Abstractions;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

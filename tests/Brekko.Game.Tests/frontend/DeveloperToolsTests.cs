@@ -5,7 +5,6 @@ using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.frontend;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

@@ -2,7 +2,6 @@ using Brekko.Engine;
 using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

@@ -6,7 +6,6 @@ using Brekko.Engine.UI;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Net.Client;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

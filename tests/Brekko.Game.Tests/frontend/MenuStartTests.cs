@@ -1,7 +1,6 @@
 using Brekko.Engine;
 using Brekko.Engine.Documents;
 using Brekko.Game.frontend;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

@@ -3,7 +3,6 @@ using Brekko.Engine;
 using Brekko.Engine.Services;
 using Brekko.Game.match;
 using Brekko.Server.Services;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

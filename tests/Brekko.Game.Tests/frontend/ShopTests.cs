@@ -3,7 +3,6 @@ using Brekko.Engine.Services;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.weapons;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.frontend;
 

@@ -4,7 +4,6 @@ using Brekko.Engine.Documents;
 using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.match;
 

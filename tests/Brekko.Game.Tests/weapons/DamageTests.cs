@@ -6,7 +6,6 @@ using Brekko.Game.character;
 using Brekko.Game.match;
 using Brekko.Game.weapons;
 using Brekko.Net.Views;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 

@@ -2,7 +2,6 @@ using Brekko.Engine;
 using Brekko.Engine.Rendering;
 using Brekko.Game.frontend;
 using Brekko.Game.weapons;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 

@@ -5,7 +5,6 @@ using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.weapons;
-using Brekko.Game.Tests.Fixtures;
 
 namespace Brekko.Game.Tests.weapons;
 
