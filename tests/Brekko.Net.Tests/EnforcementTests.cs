@@ -14,8 +14,7 @@ public class EnforcementTests
     private static (Rig Rig, (Client.NetClient Client, Recorder Events) A, (Client.NetClient Client, Recorder Events) B, RawPeer Cheat, NetworkView Box) Room()
     {
         var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var box = Spawn(a.Client, "T_Box");
         var cheat = new RawPeer(rig.Server);
         cheat.Hello();

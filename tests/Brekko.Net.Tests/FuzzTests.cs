@@ -67,8 +67,7 @@ public class FuzzTests
     public void A_hundred_thousand_random_and_mutated_packets_leave_the_server_serving_honest_clients()
     {
         using var rig = new Rig(tune: s => { s.MessagesPerSecond = 1e9; s.MessageBurst = 1e9; s.MaxViewsPerRoom = 500; s.MaxCachedEventsPerRoom = 500; });
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var box = Spawn(a.Client, "T_Box");
         rig.Pump();
         var corpus = Corpus(box.ViewId);

@@ -87,8 +87,7 @@ public class LobbyAttackTests
     public void A_peer_that_reads_nothing_is_dropped_once_its_queue_stays_over_the_bound_and_the_others_are_still_served()
     {
         using var rig = new Rig(tune: s => { s.MaxQueuedBytes = 256 * 1024; s.MessageBurst = 5000; s.ByteBurst = 4 * 1024 * 1024; });
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var sink = new RawPeer(rig.Server);
         sink.Hello();
         rig.Pump();

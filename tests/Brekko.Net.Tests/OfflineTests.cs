@@ -48,8 +48,7 @@ public class OfflineTests : IDisposable
     public void Loading_a_scene_holds_back_room_messages_until_the_new_scene_exists_then_delivers_them_in_order()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var built = false;
         Scenes.Register("Arena", () => { built = true; return []; });
         Online.Client = b.Client;
@@ -83,8 +82,7 @@ public class OfflineTests : IDisposable
     public void A_scene_load_that_fails_does_not_hold_back_room_messages_for_good()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         Scenes.Register("Broken", () => throw new InvalidOperationException("bad document"));
         Online.Client = b.Client;
         try

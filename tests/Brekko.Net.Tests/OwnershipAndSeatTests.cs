@@ -25,9 +25,7 @@ public class OwnershipAndSeatTests
     public void An_owner_refusing_a_request_keeps_the_view_granting_moves_it_and_the_views_components_see_both()
     {
         using var rig = NewRig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var c = rig.InRoom("c", "room");
+        var (a, b, c) = rig.Three();
         var car = Spawn(a.Client, "T_Car");
         rig.Pump();
         var id = car.ViewId;
@@ -79,8 +77,7 @@ public class OwnershipAndSeatTests
     public void A_room_objects_control_moving_to_a_new_master_is_a_notice_on_its_components()
     {
         using var rig = NewRig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var id = a.Client.InstantiateRoomObject("T_Car", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
         rig.Pump();
         a.Client.LeaveRoom();
@@ -94,8 +91,7 @@ public class OwnershipAndSeatTests
     public void Destroying_a_vehicle_with_another_players_character_seated_in_it_leaves_that_character_alive_on_every_client()
     {
         using var rig = NewRig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var carId = a.Client.Instantiate("T_Car", new Vector3(5, 0, 0), Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
         var chicken = Spawn(b.Client, "T_Chicken");
         var ownId = Spawn(a.Client, "T_Chicken").ViewId;
@@ -132,8 +128,7 @@ public class OwnershipAndSeatTests
     public void A_call_arriving_before_its_view_waits_and_then_runs_in_order_within_its_bounds()
     {
         using var rig = NewRig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         b.Client.CallWaitSeconds = 0.3;
         b.Client.MaxWaitingCalls = 3;
         var door = SceneView(a.Client, 42);

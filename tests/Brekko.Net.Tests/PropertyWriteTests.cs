@@ -13,8 +13,7 @@ public class PropertyWriteTests
     public void Two_players_writing_the_start_time_at_once_end_on_one_value_and_each_hears_its_fate(bool udp)
     {
         using var rig = new Rig(udp);
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var told = new Dictionary<string, bool>();
 
         // Both send before either sees the other's write.
@@ -114,8 +113,7 @@ public class PropertyWriteTests
     public void Every_property_notice_names_its_writer()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         b.Client.CurrentRoom!.SetProperties(new PropertyTable { ["x"] = 1 });
         rig.Pump();
         a.Client.CurrentRoom!.IsVisible = false;
@@ -127,8 +125,7 @@ public class PropertyWriteTests
     public void A_writer_leaving_right_after_its_write_is_still_told_before_it_is_out()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var calls = 0;
         b.Client.CurrentRoom!.SetPropertyIfAbsent("k", 1, _ => calls++);
         b.Client.LeaveRoom();

@@ -70,8 +70,7 @@ public class RequestAttackTests
     public void In_room_requests_with_bytes_after_the_last_field_are_dropped_as_malformed(string which)
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var raw = RawIn(rig, "room");
         var box = Spawn(a.Client, "T_Box");
         rig.Pump();

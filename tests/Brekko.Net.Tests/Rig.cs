@@ -54,6 +54,14 @@ public sealed class Rig : IDisposable
         return p;
     }
 
+    /// <summary>Players "a" and "b" in the room "room", which "a" created.</summary>
+    public ((NetClient Client, Recorder Events) A, (NetClient Client, Recorder Events) B) Two() =>
+        (InRoom("a", "room", create: true), InRoom("b", "room"));
+
+    /// <summary>Players "a", "b" and "c" in the room "room", which "a" created.</summary>
+    public ((NetClient Client, Recorder Events) A, (NetClient Client, Recorder Events) B, (NetClient Client, Recorder Events) C) Three() =>
+        (InRoom("a", "room", create: true), InRoom("b", "room"), InRoom("c", "room"));
+
     /// <summary>Pumps server and clients a few rounds, so everything sent so far arrives.</summary>
     public void Pump(int rounds = 4)
     {

@@ -65,9 +65,7 @@ public class RoomTests
     public void A_new_master_is_chosen_when_the_master_leaves_and_setting_the_current_master_is_silent(bool udp)
     {
         using var rig = new Rig(udp);
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var c = rig.InRoom("c", "room");
+        var (a, b, c) = rig.Three();
         Assert.True(a.Client.IsMasterClient);
         Assert.Equal("b", b.Client.PlayerList[1].Nickname);
 

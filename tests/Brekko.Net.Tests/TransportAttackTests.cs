@@ -34,8 +34,7 @@ public class TransportAttackTests
     public void Fragments_of_a_message_past_the_cap_are_refused_as_they_arrive_and_the_room_plays_on()
     {
         using var rig = new Rig(udp: true);
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         using var attacker = new RawLink(rig.Server.UdpPort);
         rig.Until(() => { attacker.Poll(); return attacker.Connected; }, "attacker connected");
         attacker.Peer.Send(new byte[2 * 1024 * 1024], DeliveryMethod.ReliableOrdered);
@@ -58,8 +57,7 @@ public class TransportAttackTests
     public void A_udp_peer_that_acknowledges_nothing_but_keeps_its_link_alive_is_dropped_and_the_room_plays_on()
     {
         using var rig = new Rig(udp: true, tune: s => { s.MaxQueuedBytes = 128 * 1024; s.MessageBurst = 5000; });
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var listener = new EventBasedNetListener();
         var deafDown = false;
         listener.PeerDisconnectedEvent += (_, _) => deafDown = true;

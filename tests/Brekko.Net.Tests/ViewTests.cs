@@ -16,9 +16,7 @@ public class ViewTests
     public void A_call_to_all_runs_on_the_sender_inside_the_send_and_on_the_others_in_send_order(bool udp)
     {
         using var rig = new Rig(udp);
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var c = rig.InRoom("c", "room");
+        var (a, b, c) = rig.Three();
         var view = Spawn(a.Client, "T_Box");
         rig.Pump();
 
@@ -40,9 +38,7 @@ public class ViewTests
     public void Calls_reach_only_their_target_and_the_dispatcher_enforces_who_may_call()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var c = rig.InRoom("c", "room");
+        var (a, b, c) = rig.Three();
         var id = Spawn(b.Client, "T_Box").ViewId;
         rig.Pump();
         var onB = b.Client.FindView(id)!;
@@ -98,8 +94,7 @@ public class ViewTests
     public void Leaving_cleans_up_the_leavers_objects_and_cached_calls_while_room_objects_move_to_the_next_master()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var roomObject = a.Client.InstantiateRoomObject("T_Box", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
         var aBox = Spawn(a.Client, "T_Box");
         roomObject.Rpc("Hit", CallTarget.AllBuffered, 1);
@@ -123,8 +118,7 @@ public class ViewTests
     public void Streams_go_from_the_controller_to_everyone_else_stamped_with_server_time_and_an_empty_tick_sends_nothing()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var mine = Spawn(a.Client, "T_Box");
         rig.Pump();
         var probeA = mine.GetComponent<Probe>()!;
@@ -151,8 +145,7 @@ public class ViewTests
     public void Ownership_moves_by_request_or_takeover_and_every_client_hears_of_it()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         a.Events.GrantRequest = (_, _) => true;
         var box = Spawn(a.Client, "T_Box");
         var pair = Spawn(a.Client, "T_Pair");
@@ -182,8 +175,7 @@ public class ViewTests
     public void Creation_outside_the_allow_list_is_refused_and_the_creators_copy_taken_back()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var forbidden = a.Client.Instantiate("T_Forbidden", Vector3.Zero, Quaternion.Identity)!;
         var id = forbidden.GetComponent<NetworkView>()!.ViewId;
         rig.Pump();
@@ -196,9 +188,7 @@ public class ViewTests
     public void A_non_owner_cannot_destroy_through_the_client()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var c = rig.InRoom("c", "room");
+        var (a, b, c) = rig.Three();
         var id = Spawn(b.Client, "T_Box").ViewId;
         rig.Pump();
 
@@ -223,8 +213,7 @@ public class ViewTests
     public void A_call_sent_from_inside_the_senders_own_copy_of_a_call_to_all_leaves_both_calls_intact(bool offline)
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         using var solo = new Client.NetClient { Nickname = "solo" };
         if (offline)
         {
@@ -248,8 +237,7 @@ public class ViewTests
     public void A_null_argument_that_fits_two_overloads_runs_neither_while_a_typed_one_picks_its_own()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var view = Spawn(a.Client, "T_Box");
         rig.Pump();
 
@@ -267,8 +255,7 @@ public class ViewTests
     public void Every_stream_the_controller_sends_near_the_unreliable_size_cap_reaches_the_others()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var view = Spawn(a.Client, "T_Box");
         rig.Pump();
         var skipped = new List<int>();
@@ -299,8 +286,7 @@ public class ViewTests
     public void Destroying_or_leaving_with_an_object_parented_under_another_takes_only_that_object()
     {
         using var rig = new Rig();
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
+        var (a, b) = rig.Two();
         var holder = Spawn(a.Client, "T_Box");
         var held = Spawn(a.Client, "T_Pair");
         var bHeld = Spawn(b.Client, "T_Box");
