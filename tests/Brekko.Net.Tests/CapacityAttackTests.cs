@@ -69,9 +69,7 @@ public class CapacityAttackTests
         masterBox.Rpc("Hit", CallTarget.OthersBuffered, 7);
         rig.Pump();
 
-        var late = new RawPeer(rig.Server);
-        late.Hello();
-        late.JoinRoom("room");
+        var late = RawPeer.InRoom(rig.Server, "room");
         rig.Pump();
         late.Poll();
         Assert.True(late.BytesReceived <= 8 * 1024 * 1024, $"a late joiner downloads {late.BytesReceived} bytes");

@@ -17,9 +17,7 @@ public class PropertyAttackTests
     {
         using var rig = new Rig(tune: s => s.MessageBurst = 5000);
         var a = rig.InRoom("a", "room", create: true);
-        var raw = new RawPeer(rig.Server);
-        raw.Hello();
-        raw.JoinRoom("room");
+        var raw = RawPeer.InRoom(rig.Server, "room");
         var blob = new byte[15 * 1024];
         for (var i = 0; i < 200; i++) raw.SetPlayerProperties(new PropertyTable { ["k" + i] = blob });
         rig.Pump();
@@ -36,9 +34,7 @@ public class PropertyAttackTests
     {
         using var rig = new Rig(tune: s => s.MessageBurst = 5000);
         var a = rig.InRoom("a", "room", create: true, new Client.RoomOptions { Properties = new PropertyTable { ["mp"] = (byte)3 } });
-        var raw = new RawPeer(rig.Server);
-        raw.Hello();
-        raw.JoinRoom("room");
+        var raw = RawPeer.InRoom(rig.Server, "room");
         for (var i = 0; i < 300; i++) raw.SetRoomProperties(new PropertyTable { ["x" + i] = i });
         rig.Pump();
 
@@ -54,9 +50,7 @@ public class PropertyAttackTests
     {
         using var rig = new Rig(tune: s => s.MessageBurst = 5000);
         var a = rig.InRoom("a", "room", create: true);
-        var raw = new RawPeer(rig.Server);
-        raw.Hello();
-        raw.JoinRoom("room");
+        var raw = RawPeer.InRoom(rig.Server, "room");
         var blob = new byte[15 * 1024];
         for (var i = 0; i < 200; i++) raw.SetRoomProperties(new PropertyTable { ["k" + i] = blob });
         rig.Pump();

@@ -30,6 +30,15 @@ public sealed class RawPeer : IClientTransportHandler
 
     public bool Got(MessageKind kind) => Received.Any(m => m.Length > 0 && m[0] == (byte)kind);
 
+    /// <summary>A raw peer that said hello and joined the room, as a cheating client starts.</summary>
+    public static RawPeer InRoom(RoomServer server, string room)
+    {
+        var raw = new RawPeer(server);
+        raw.Hello();
+        raw.JoinRoom(room);
+        return raw;
+    }
+
     public void Hello(string version = Rig.Version) => Send(w =>
     {
         w.WriteKind(MessageKind.Hello);
