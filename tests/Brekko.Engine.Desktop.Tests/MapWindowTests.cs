@@ -1,5 +1,6 @@
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
+using Brekko.Engine.Services;
 using Brekko.Game;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -26,6 +27,8 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
         DocumentLoader.Install();
         GameAssembly.Register();
         Resources.UnloadUnused();
+        // What the scenes save (the skins and profile they read) goes to the test's folder, not the player's.
+        Preferences.Configure(folder);
         DayNightSystem.ServerTime = () => PictureServerTime;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
+using Brekko.Engine.Services;
 using Brekko.Game;
 using Brekko.Game.frontend;
 using Raylib_cs;
@@ -23,6 +24,8 @@ public sealed class WardrobeWindowTests : IClassFixture<HostFixture>, IDisposabl
         DocumentLoader.Install();
         GameAssembly.Register();
         Resources.UnloadUnused();
+        // What the scenes save (the skins and profile they read) goes to the test's folder, not the player's.
+        Preferences.Configure(folder);
     }
 
     public void Dispose()
