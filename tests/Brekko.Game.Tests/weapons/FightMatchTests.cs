@@ -67,6 +67,7 @@ public sealed class FightMatchTests : IDisposable
         Assert.Equal(0, (100 - hp) % 14);
         Until(() => Ask<int>(a, "HitPointsOf", ib) == hp, "A sees B's hit points");
         Assert.True((int)a.Get(Fight, "OwnAmmo")! < 12);
+        Assert.Equal(a.Get(Fight, "OwnAmmo")!.ToString(), a.Get(Fight, "HudAmmo"));
 
         // A forged call changes nothing: a negative amount, and an attacker the caller does not control.
         b.Call(Fight, "Forge", ia, -50f, ib);
