@@ -54,6 +54,8 @@ public sealed class FightMatchTests : IDisposable
         AllSee(players);
         int ia = Id(a), ib = Id(b);
         Until(() => players.All(p => Ask<string>(p, "GunOf", ia) == "egg_pistol" && Ask<int>(p, "HitPointsOf", ib) == 100), "the starting gun and full health everywhere");
+        // The first-person view rides behind the gun in hand, not in the head, so the gun is in sight.
+        Assert.Equal("fpsGunView", a.Get(Fight, "FirstPersonPivot"));
 
         // Hit-scan: the owner of B alone lowers its hit points, and every client takes its values.
         a.Call(Fight, "Face", ib, 6f, false);
