@@ -16,7 +16,7 @@ public sealed class Rig : IDisposable
     public Rig(bool udp = false, string[]? templates = null, Action<ServerSettings>? tune = null)
     {
         Udp = udp;
-        var settings = new ServerSettings { AllowedTemplates = templates ?? ["T_Box", "T_Pair"] };
+        var settings = new ServerSettings { AllowedTemplates = templates ?? ["T_Box", "T_Pair", "T_Eager"] };
         tune?.Invoke(settings);
         Server = new RoomServer(settings);
         if (udp) Assert.True(Server.ListenUdp(0, "127.0.0.1") > 0);

@@ -11,9 +11,10 @@ public static class ViewFixture
         Register("T_Box", 1, OwnershipMode.Request);
         Register("T_Pair", 2, OwnershipMode.Takeover);
         Register("T_Forbidden", 1, OwnershipMode.Fixed);
+        Register("T_Eager", 1, OwnershipMode.Fixed).AddComponent<CallsWhileWaking>();
     }
 
-    private static void Register(string name, int views, OwnershipMode mode)
+    private static SceneObject Register(string name, int views, OwnershipMode mode)
     {
         var root = SceneObject.CreateTemplate(name);
         root.AddComponent<NetworkView>().Ownership = mode;
@@ -25,6 +26,7 @@ public static class ViewFixture
             child.AddComponent<NetworkView>();
         }
         Resources.Register(name, root);
+        return root;
     }
 
     /// <summary>A networked object of the template at the origin, created by the client, as its network view.</summary>

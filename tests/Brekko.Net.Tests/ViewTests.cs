@@ -34,6 +34,22 @@ public class ViewTests
         Assert.Equal(expected, ProbeOf(c.Client, view.ViewId).Calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_the_creators_copy_sends_while_it_wakes_reaches_everyone(bool udp)
+    {
+        using var rig = new Rig(udp);
+        var a = rig.InRoom("a", "room", create: true);
+        var b = rig.InRoom("b", "room");
+        var view = a.Client.Instantiate("T_Eager", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        rig.Pump();
+
+        Assert.Equal(["Hit(7) from a"], view.GetComponent<Probe>()!.Calls);
+        rig.Until(() => b.Client.FindView(view.ViewId)?.GetComponent<Probe>()?.Calls.Count == 1);
+        Assert.Equal(["Hit(7) from a"], ProbeOf(b.Client, view.ViewId).Calls);
+    }
+
     [Fact]
     public void Calls_reach_only_their_target_and_the_dispatcher_enforces_who_may_call()
     {

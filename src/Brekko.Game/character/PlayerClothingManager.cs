@@ -27,6 +27,11 @@ public sealed partial class PlayerClothingManager : Behaviour
     public int FPSinvisiblelayer;
     /// <summary>Mask of the character's ordinary layer.</summary>
     public int PlayerLayer;
+    /// <summary>
+    /// Body shapes between the first-person camera and the gun in hand (the body and the gun wing): hidden from that
+    /// camera with the head, one shape each, so the gun under them stays in view.
+    /// </summary>
+    public List<SceneObject> firstPersonHiddenParts = new();
     /// <summary>Hidden together with <see cref="legs"/> while the kill effect plays.</summary>
     public SceneObject? topBody;
     public SceneObject? legs;
@@ -142,6 +147,8 @@ public sealed partial class PlayerClothingManager : Behaviour
         SetLayer(skin.hatsContainer, layer);
         SetLayer(skin.eyesContainer, layer);
         SetLayer(skin.beaksContainer, layer);
+        foreach (var part in firstPersonHiddenParts)
+            if (part != null && part) part.Layer = layer;
     }
 
     private static void SetLayer(Transform? root, int layer)

@@ -391,7 +391,9 @@ public partial class BaseWeaponScript : Behaviour
     /// <summary>The ammunition labels of the owner's HUD.</summary>
     public void UpdateAmmoUI()
     {
-        if (IsOwnerCopy) OwnAmmoChanged?.Invoke(ammo);
+        if (!IsOwnerCopy) return;
+        if (GameWindow.instance is { } hud && hud) hud.SetAmmo(ammo);
+        OwnAmmoChanged?.Invoke(ammo);
     }
 
     public void PlayMuzzleFlashes(bool play)

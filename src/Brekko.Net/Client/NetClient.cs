@@ -694,8 +694,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         var ids = new int[count];
         for (var i = 0; i < count; i++) ids[i] = AllocateViewId();
         var owner = roomObject ? 0 : LocalActor;
-        var copy = Spawn(prototype, position, rotation, ids, owner, LocalActor, data);
 
+        // The creation leaves before the own copy is set up: its components may call their views while they
+        // wake (a character picking its first gun), and the server drops calls to views it does not know yet.
         w.Clear();
         w.WriteKind(MessageKind.Create);
         w.WriteText(template);
@@ -705,7 +706,9 @@ public sealed class NetClient : IClientTransportHandler, IDisposable
         w.WriteBool(roomObject);
         w.WriteCount(ids.Length);
         foreach (var id in ids) w.WriteInt(id);
-        Send();
+        Send(pump: false);
+        var copy = Spawn(prototype, position, rotation, ids, owner, LocalActor, data);
+        if (offlineServer != null) Pump();
         return copy;
     }
 

@@ -89,6 +89,12 @@ public static class FightDriver
     public static int LastKillerOf(int viewId) => Character(viewId)?.lastKillerId ?? -1;
     public static string GunOf(int viewId) => Character(viewId)?.playerWeaponManager?.CurrentWeapon is { } g && g ? g.gunId : "";
     public static int OwnAmmo => Me?.playerWeaponManager?.CurrentWeapon is { } g && g ? g.ammo : int.MinValue;
+
+    /// <summary>The object the own first-person camera rides on.</summary>
+    public static string? FirstPersonPivot => Me?.FPSCameraPosition?.SceneObject.Name;
+
+    /// <summary>What the match HUD's ammunition label shows.</summary>
+    public static string? HudAmmo => GameWindow.instance is { } hud && hud ? hud.ammoCount?.text : null;
     public static float[] PositionOf(int viewId) => Character(viewId) is { } m ? [m.Transform.Position.X, m.Transform.Position.Y, m.Transform.Position.Z] : [];
     public static int Deaths, Respawns;
 

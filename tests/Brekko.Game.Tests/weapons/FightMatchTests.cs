@@ -46,6 +46,8 @@ public sealed class FightMatchTests : IDisposable
         net.UntilAllSee(players);
         int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b);
         Until(() => players.All(p => Ask<string>(p, "GunOf", ia) == "egg_pistol" && Ask<int>(p, "HitPointsOf", ib) == 100), "the starting gun and full health everywhere");
+        // The first-person view rides behind the gun in hand, not in the head, so the gun is in sight.
+        Assert.Equal("fpsGunView", a.Get(Fight, "FirstPersonPivot"));
 
         // Hit-scan: the owner of B alone lowers its hit points, and every client takes its values.
         a.Call(Fight, "Face", ib, 6f, false);
@@ -59,6 +61,7 @@ public sealed class FightMatchTests : IDisposable
         Assert.Equal(0, (100 - hp) % 14);
         Until(() => Ask<int>(a, "HitPointsOf", ib) == hp, "A sees B's hit points");
         Assert.True((int)a.Get(Fight, "OwnAmmo")! < 12);
+        Assert.Equal(a.Get(Fight, "OwnAmmo")!.ToString(), a.Get(Fight, "HudAmmo"));
 
         // A forged call changes nothing: a negative amount, and an attacker the caller does not control.
         b.Call(Fight, "Forge", ia, -50f, ib);
