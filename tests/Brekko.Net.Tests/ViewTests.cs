@@ -40,9 +40,8 @@ public class ViewTests
     public void A_call_the_creators_copy_sends_while_it_wakes_reaches_everyone(bool udp)
     {
         using var rig = new Rig(udp);
-        var a = rig.InRoom("a", "room", create: true);
-        var b = rig.InRoom("b", "room");
-        var view = a.Client.Instantiate("T_Eager", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var (a, b) = rig.Two();
+        var view = Spawn(a.Client, "T_Eager");
         rig.Pump();
 
         Assert.Equal(["Hit(7) from a"], view.GetComponent<Probe>()!.Calls);
