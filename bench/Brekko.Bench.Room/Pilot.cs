@@ -100,16 +100,14 @@ public static class Pilot
         }
 
         private float nextThrow;
-        private bool released = true;
 
+        // The throw clip's release frame lets the grenade go, as in play.
         private void Throw(CharacterMotor m)
         {
-            if (!released) { m.ThrowGrenadeAnimEvent(); released = true; }
             if (Time.Now < nextThrow || !m.IsAlive || m.playerWeaponManager is not { } weapons) return;
             nextThrow = Time.Now + 3f;
             weapons.grenadesCount = weapons.MAX_GRENADES;
             m.ThrowGrenade((int)Brekko.Game.weapons.BulletType.Grenade);
-            released = false;
         }
 
         protected override void OnLateUpdate()

@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int Rate = 22050;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn"];
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish"];
 
     /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
     public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
@@ -32,6 +32,7 @@ public static class SoundSynth
             "click" => Click(),
             "engine" => EngineRumble(),
             "horn" => Horn(),
+            "swish" => Swish(),
             _ => null,
         };
     }
@@ -43,6 +44,21 @@ public static class SoundSynth
         var thump = MathF.Sin(2f * MathF.PI * (140f - 200f * t) * t) * MathF.Exp(-t * 18f);
         return 0.8f * crack + 0.5f * thump;
     });
+
+    /// <summary>A blade or a fist through the air: band-passed noise swelling and fading with a falling pitch.</summary>
+    public static AudioClip Swish()
+    {
+        float low = 0f, band = 0f;
+        return Build("swish", 0.3f, 41, (t, noise) =>
+        {
+            // The follower's rate falls with time, so the rush of air drops in pitch as the swing slows.
+            var rate = 0.55f - 1.2f * t;
+            low += (noise.Next() - low) * rate;
+            band += (low - band) * 0.08f;
+            var swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.3f));
+            return 1.8f * (low - band) * swell * swell;
+        });
+    }
 
     /// <summary>A long low rumble of filtered noise.</summary>
     public static AudioClip Explosion()

@@ -139,7 +139,9 @@ public sealed class CharacterAnimation : Behaviour
     public void Shoot()
     {
         if (animator == null || !animator) return;
-        animator.Play("TopMovement.Attack");
+        // Each weapon names the attack it plays, so a blade's hit frame and a bow's release come from their own clips.
+        var weapon = characterMotor?.playerWeaponManager?.CurrentWeapon;
+        animator.Play(weapon != null && weapon && weapon.attackState.Length > 0 ? weapon.attackState : "TopMovement.Attack");
         animator.SetBool(IsAttackId, true);
     }
 

@@ -38,6 +38,8 @@ public partial class BaseWeaponScript : Behaviour
     public bool hasSniperMode;
     /// <summary>The weapon's pose index in the character's animator ("WeaponIndex").</summary>
     public float animIndex;
+    /// <summary>The character's upper-body state its attack plays: a gun's shot cycle, a blade's swing, a bow's draw.</summary>
+    public string attackState = "TopMovement.Attack";
     /// <summary>Seconds between two shot starts (the character enforces it).</summary>
     public float shootDuration = 0.1f;
     /// <summary>Seconds the aim mark rests on an enemy before auto-shoot starts.</summary>

@@ -14,10 +14,14 @@ namespace Brekko.Game.weapons;
 public class GroundMine : ArmGrenade
 {
     private NetworkView? ownView;
+    // A body and a head entering in one step, or a touch before the owner's removal arrives, must not set it off
+    // again: on the owner that would deal its damage twice.
+    private bool exploded;
 
     protected override void OnEnable()
     {
         base.OnEnable();
+        exploded = false;
         ownView ??= GetComponent<NetworkView>();
         if (ownView != null && ownView.IsMine && GameController.instance is { } hub && hub && hub.OurPlayer is { } me && me)
             parentView = me.View;
@@ -30,7 +34,8 @@ public class GroundMine : ArmGrenade
 
     public override void Explode()
     {
-        if (!SceneObject.ActiveInHierarchy) return;
+        if (exploded || !SceneObject.ActiveInHierarchy) return;
+        exploded = true;
         if (WeaponsPoolManager.instance is { } pool && pool) pool.ShowBulletHitFX(tr.Position, Vector3.UnitY, BulletType.Grenade);
         RaiseExploded(tr.Position, BulletType.Grenade);
         ownView ??= GetComponent<NetworkView>();

@@ -11,7 +11,7 @@ namespace Brekko.Game.Tests.Scenes;
 /// <summary>
 /// Runs inside a headless player beside <see cref="MatchDriver"/> and <see cref="FightDriver"/>: grenade throws
 /// from a pivot the test places, the explosions this client saw, the pick-ups it shows, its own collecting, and
-/// the loot box.
+/// the loot box, mines and damage zones placed here, blows and arrows at another character, found and dropped guns.
 /// </summary>
 public static class ArsenalDriver
 {
@@ -45,9 +45,6 @@ public static class ArsenalDriver
         me.grenagePivot = hand;
         me.ThrowGrenade(kind);
     }
-
-    /// <summary>The throw animation's release frame.</summary>
-    public static void Release() => Me!.ThrowGrenadeAnimEvent();
 
     public static int Grenades => Me?.playerWeaponManager?.grenadesCount ?? -1;
 
@@ -86,4 +83,93 @@ public static class ArsenalDriver
     public static bool LootBoxShown => SceneObject.FindAll<LootBox>(includeInactive: true).Any(b => b.SceneObject.ActiveSelf);
 
     public static int OwnArmor => Me?.playerInfo.armor ?? -1;
+
+    private static CharacterMotor? Character(int viewId) =>
+        Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId) is { } m && m ? m : null;
+
+    /// <summary>A real throw: the own character turns to a point and throws from its own pivot when the animation lets go.</summary>
+    public static void ThrowAt(int kind, float x, float y, float z)
+    {
+        var me = Me!;
+        me.TargetAndLookPoint = new Vector3(x, y, z);
+        me.ThrowGrenade(kind);
+    }
+
+    /// <summary>
+    /// Stands the own character <paramref name="distance"/> in front of another, facing it, shifted so that the
+    /// weapon hand is level with the other's middle (a blow or an arrow leaves from the hand straight ahead).
+    /// </summary>
+    public static void FaceWithHand(int viewId, float distance)
+    {
+        var me = Me!;
+        var target = Character(viewId)!;
+        var at = target.Transform.Position + new Vector3(0f, 0f, distance);
+        me.Transform.Rotation = Quat.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        var hand = me.Transform.Find("hips/spine/wing_R/hand_R")!;
+        var side = Vector3.Dot(hand.Position - me.Transform.Position, me.Transform.Right);
+        me.Transform.Position = at - me.Transform.Right * side;
+        me.TargetAndLookPoint = target.Transform.Position;
+        Engine.Physics.Physics.SyncTransforms();
+    }
+
+    /// <summary>The own weapon's aim goes straight ahead of its hand, at another's middle height.</summary>
+    public static void AimAhead(int viewId)
+    {
+        var me = Me!;
+        var target = Character(viewId)!;
+        var body = target.Transform.Find("hips/bodyHitBox")!;
+        var hand = me.Transform.Find("hips/spine/wing_R/hand_R")!;
+        me.playerWeaponManager!.bulletTargetPoint = new Vector3(hand.Position.X, body.Position.Y, body.Position.Z);
+    }
+
+    public static void Attack() => Me!.StartShoot(0f);
+
+    public static void StopAttack() => Me!.StopShooting();
+
+    public static string Weapon => Me?.playerWeaponManager?.CurrentWeapon is { } g && g ? g.gunId : "";
+
+    /// <summary>Sticking arrows shown on this client.</summary>
+    public static int ArrowsShown => SceneObject.FindAll<Arrow>().Count(a => a.SceneObject.ActiveInHierarchy);
+
+    public static void PlaceMine(float x, float y, float z) => Online.Instantiate("weapons/GroundMine", new Vector3(x, y, z), Quaternion.Identity, []);
+
+    public static int Mines => SceneObject.FindAll<GroundMine>().Count(m => m.SceneObject.ActiveInHierarchy);
+
+    /// <summary>A damage zone standing here, as a scene places one on every client.</summary>
+    public static void PlaceZone(float x, float y, float z, float radius, float period, float damage)
+    {
+        var zone = new SceneObject("TestZone") { Layer = Layers.NameToLayer("Projectile") };
+        zone.Transform.Position = new Vector3(x, y, z);
+        var body = zone.AddComponent<Engine.Physics.PhysicsBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var sphere = zone.AddComponent<Engine.Physics.SphereCollider>();
+        sphere.Radius = radius;
+        sphere.IsTrigger = true;
+        var dz = zone.AddComponent<DamageZome>();
+        dz.damagePeriod = period;
+        dz.damageVal = damage;
+    }
+
+    /// <summary>Another character's body takes a hit from this client, as a bullet of the own character would deal it.</summary>
+    public static void HitBody(int viewId, float dmg) =>
+        Character(viewId)!.Transform.Find("hips/bodyHitBox")!.SceneObject.GetComponent<DamageReciver2>()!.Damage(dmg, Me!.ViewID);
+
+    /// <summary>The own character found a gun as loot and takes it in hand.</summary>
+    public static void FindAndHold(string gunId)
+    {
+        Me!.playerWeaponManager!.AddWeapon(gunId);
+        Me.SelectWeapon(gunId);
+    }
+
+    /// <summary>Found guns of the own character.</summary>
+    public static string FoundGuns =>
+        string.Join(",", Me?.playerWeaponManager?.createdGuns.Where(g => g && g.isFinded).Select(g => g.gunId) ?? []);
+
+    /// <summary>Where the first dropped gun lying here is, or nothing.</summary>
+    public static float[] DroppedGunAt() =>
+        SceneObject.FindAll<LootGunBonus>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.bonusId >= BaseBonus.DropIdBase) is { } b
+            ? [b.Transform.Position.X, b.Transform.Position.Y, b.Transform.Position.Z] : [];
+
+    public static int DroppedGuns => SceneObject.FindAll<LootGunBonus>().Count(b => b.SceneObject.ActiveInHierarchy && b.bonusId >= BaseBonus.DropIdBase);
 }

@@ -56,7 +56,7 @@ public class CatalogueContentTests : GameContentTestBase
     {
         var c = Catalogue();
         foreach (var (name, items) in Cosmetics(c)) Assert.True(items.Count >= 6, $"{name} has {items.Count}");
-        Assert.Equal(12, c.PlayerGuns.Count);
+        Assert.Equal(16, c.PlayerGuns.Count);
         Assert.True(Placeables(c).Count() >= 40);
         Assert.Equal(Enum.GetValues<InventoryCategoryType>().Order(), c.InventoryCategories.Select(k => k.categoryType).Order());
         Assert.All(c.InventoryCategories, k => Assert.NotEmpty(k.items));

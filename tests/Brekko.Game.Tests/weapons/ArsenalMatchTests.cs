@@ -3,18 +3,20 @@ using Brekko.Game.Tests.Harness;
 namespace Brekko.Game.Tests.weapons;
 
 /// <summary>
-/// Real players with the rest of the arsenal: a hand grenade thrown on every client from one throw, the
-/// thrower's client alone dealing its radius damage; the master's pick-ups on free points, a pick-up two
-/// players touch at once going to one of them; a loot box breaking into its bonus.
+/// Real players with the rest of the arsenal: a hand grenade thrown on every client from one throw, released by
+/// the throw animation, the thrower's client alone dealing its radius damage; a mine and a damage zone hurting
+/// only as their owners' clients decide; a blow and an arrow landing once; the master's pick-ups on free points,
+/// a pick-up two players touch at once going to one of them; a loot box breaking into its bonus; a gun dropped at
+/// a death picked up once.
 /// </summary>
 public sealed class ArsenalMatchTests : IDisposable
 {
     private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const string Arsenal = "Brekko.Game.Tests.Scenes.ArsenalDriver";
-    private const int PvP = 0;
+    private const int PvP = 0, CaptureFlag = 4, TeamA = 1, TeamB = 2;
 
-    private readonly NetMatch net = new(0, ["P_Player"]);
+    private readonly NetMatch net = new(0, ["P_Player", "weapons/GroundMine"]);
 
     public void Dispose() => net.Dispose();
 
@@ -63,8 +65,6 @@ public sealed class ArsenalMatchTests : IDisposable
 
         // Dropped from above B's shoulder: it touches B's capsule (a "Player" that is not the thrower) and goes off.
         a.Call(Arsenal, "StartThrow", 2, bAt[0] + 0.8f, 2.2f, bAt[2], 0f, -1f, 0f);
-        net.Match.Step(20);
-        a.Call(Arsenal, "Release");
         Until(() => players.All(p => Get<int>(p, "BlastCount") == 1), "the grenade explodes on every client");
         Assert.Equal(before - 1, Get<int>(a, "Grenades"));
         var at = Ask<float[]>(a, "Blast", 0);
@@ -122,5 +122,185 @@ public sealed class ArsenalMatchTests : IDisposable
         Until(() => players.All(p => Ask<int>(p, "CountShown", "Armor") == 0), "the armor is collected");
         Until(() => Get<int>(a, "OwnArmor") == 50, "A wears half of the full armor");
         Assert.Equal(0, Get<int>(b, "OwnArmor"));
+    }
+
+    /// <summary>Steps at the wall clock's pace until the condition holds, for rules that need remote copies to move.</summary>
+    private void UntilLive(Func<bool> condition, string what, double seconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"timed out waiting for: {what}");
+            WallClock.Run(0.05, dt => net.Match.Step(dt));
+        }
+    }
+
+    private static int Hp(HeadlessPlayer p, int viewId) => Fights<int>(p, "HitPointsOf", viewId);
+
+    /// <summary>Waits until every client shows a character's hit points at a value, then checks they stay there.</summary>
+    private void SettlesAt(HeadlessPlayer[] players, int viewId, int hp, string what)
+    {
+        Until(() => players.All(p => Hp(p, viewId) == hp), what);
+        net.Match.Step(60);
+        Assert.All(players, p => Assert.Equal(hp, Hp(p, viewId)));
+    }
+
+    [Fact]
+    public void AThrowLeavesTheCharactersOwnPivotAtTheAnimationsReleaseFrameTowardTheAim()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ia = Id(a), ib = Id(b);
+        var bAt = Fights<float[]>(a, "PositionOf", ib);
+        a.Call(Arsenal, "MoveTo", bAt[0], 0.1f, bAt[2] + 7f);
+        net.Match.Step(10);
+        var before = Get<int>(a, "Grenades");
+
+        // Aimed at B's chest: the hand grenade is spent, and leaves, only when the throw clip lets go of it.
+        a.Call(Arsenal, "ThrowAt", 2, bAt[0], 1.2f, bAt[2]);
+        net.Match.Step(12);
+        Assert.Equal(before, Get<int>(a, "Grenades"));
+        Until(() => Get<int>(a, "Grenades") == before - 1, "the release frame spends the grenade", 2);
+        Until(() => players.All(p => Get<int>(p, "BlastCount") == 1), "the grenade explodes on every client");
+        var at = Ask<float[]>(a, "Blast", 0);
+        var seen = Ask<float[]>(b, "Blast", 0);
+        Assert.True(MathF.Abs(at[0] - seen[0]) < 0.5f && MathF.Abs(at[2] - seen[2]) < 0.5f, "one place on both clients");
+        Assert.True(MathF.Abs(at[0] - bAt[0]) < 2f && MathF.Abs(at[2] - bAt[2]) < 2f, $"thrown at B, went off at ({at[0]}, {at[1]}, {at[2]})");
+        Until(() => players.All(p => Hp(p, ib) < 100), "B took the blast");
+        Assert.All(players, p => Assert.Equal(100, Hp(p, ia)));
+    }
+
+    [Fact]
+    public void AMineSetOffByAnotherPlayerIsDealtByItsOwnersClientOnceAndGoesEverywhere()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ia = Id(a), ib = Id(b);
+        a.Call(Arsenal, "PlaceMine", 10f, 0f, -8f);
+        Until(() => players.All(p => Get<int>(p, "Mines") == 1), "the mine lies on every client");
+        net.Match.Step(30);
+        Assert.All(players, p => Assert.Equal(0, Get<int>(p, "BlastCount")));
+
+        // B walks onto it: both its hit boxes meet the trigger on both clients, yet its owner deals the 25 once
+        // (the head's doubled: 75), with no credit to anyone, and removes it for everyone.
+        b.Call(Arsenal, "MoveTo", 10f, 0.1f, -8f);
+        // Frames at the wall clock's pace: A's copy of B follows B's samples 0.2 s of server time behind.
+        UntilLive(() => players.All(p => Get<int>(p, "Mines") == 0), "the mine is gone everywhere");
+        SettlesAt(players, ib, 25, "B took the mine's damage on every client");
+        Assert.All(players, p => Assert.Equal(1, Get<int>(p, "BlastCount")));
+        Assert.All(players, p => Assert.Equal(100, Hp(p, ia)));
+        Assert.All(players, p => Assert.Equal(0, Fights<int>(p, "FragsOf", ia)));
+    }
+
+    [Fact]
+    public void ADamageZoneHurtsEachPlayerOnlyFromTheirOwnClientOncePerPeriod()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ia = Id(a), ib = Id(b);
+        foreach (var p in players) p.Call(Arsenal, "PlaceZone", 12f, 0f, 12f, 2f, 0.25f, 2f);
+        net.Match.Step(5);
+        a.Call(Arsenal, "MoveTo", 11.5f, 0.1f, 12f);
+        b.Call(Arsenal, "MoveTo", 12.5f, 0.1f, 12f);
+        net.Match.Step(90);
+        a.Call(Arsenal, "MoveTo", 0f, 0.1f, 20f);
+        b.Call(Arsenal, "MoveTo", 4f, 0.1f, 20f);
+        net.Match.Step(60);
+
+        // About 1.5 s in the zone, a hit on entering and then one each period of a little over 0.25 s: 2 to the
+        // body and 4 to the head each time. Hurt from both clients, each would lose twice as much.
+        foreach (var id in new[] { ia, ib })
+        {
+            var lost = 100 - Hp(id == ia ? a : b, id);
+            Assert.True(lost % 6 == 0 && lost / 6 is >= 5 and <= 8, $"{id} lost {lost}");
+            Until(() => players.All(p => Hp(p, id) == 100 - lost), "every client shows the owner's value");
+        }
+        Assert.InRange(Math.Abs(Hp(a, ia) - Hp(b, ib)), 0, 6);
+    }
+
+    [Fact]
+    public void ABladesBlowLandsOnceOnTheVictimOnEveryClient()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ia = Id(a), ib = Id(b);
+        a.Call(Fight, "Select", "barn_sword");
+        Until(() => players.All(p => Fights<string>(p, "GunOf", ia) == "barn_sword"), "every client shows A's sword");
+        net.Match.Step(10);
+        a.Call(Arsenal, "FaceWithHand", ib, 1.0f);
+        net.Match.Step(20);
+
+        // One swing: its hit frame strikes from the grip on A's client alone; 40 to the body, once, everywhere.
+        a.Call(Arsenal, "Attack");
+        SettlesAt(players, ib, 60, "B took the blow");
+        Assert.All(players, p => Assert.Equal(100, Hp(p, ia)));
+    }
+
+    [Fact]
+    public void AnArrowFromTheBowLandsOnceAndSticksOnEveryClient()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ia = Id(a), ib = Id(b);
+        a.Call(Fight, "Select", "hay_bow");
+        Until(() => players.All(p => Fights<string>(p, "GunOf", ia) == "hay_bow"), "every client shows A's bow");
+        net.Match.Step(10);
+        a.Call(Arsenal, "FaceWithHand", ib, 5f);
+        a.Call(Arsenal, "AimAhead", ib);
+        net.Match.Step(20);
+
+        // One draw: the arrow leaves at the release frame on every client; A's copy alone deals its 45.
+        a.Call(Arsenal, "Attack");
+        Until(() => (int)a.Get(Fight, "OwnAmmo")! < 12, "the arrow leaves");
+        net.Match.Step(90);
+        Assert.Equal(11, (int)a.Get(Fight, "OwnAmmo")!);
+        SettlesAt(players, ib, 55, "B took the arrow");
+        Assert.All(players, p => Assert.True(Get<int>(p, "ArrowsShown") >= 1));
+        Assert.All(players, p => Assert.Equal(100, Hp(p, ia)));
+    }
+
+    [Fact]
+    public void AGunDroppedAtADeathIsPickedUpByOneOfTwoPlayersTouchingIt()
+    {
+        HeadlessPlayer Join(int side, bool create)
+        {
+            var p = net.Match.Add();
+            p.Call(Match, "WithBonuses");
+            p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+            p.Call(Fight, "Setup");
+            if (create) p.Call(Match, "CreateRoom", CaptureFlag, "flag", 8, double.NaN);
+            else p.Call(Match, "JoinRoom", CaptureFlag, "flag");
+            // The room's first player picks a side; the others are sent to the smaller one or choose.
+            Until(() => (bool)p.Get(Match, "InMatch")! && (create || (bool)p.Get(Match, "WindowShown")! || Id(p) != 0), $"{p.Name} in the match", 20);
+            if (Id(p) == 0) p.Call(Match, "PickSide", side);
+            Until(() => Id(p) != 0, $"{p.Name} has its character", 20);
+            p.Call(Arsenal, "Listen");
+            return p;
+        }
+        var a = Join(TeamA, true);
+        var b = Join(TeamB, false);
+        var c = Join(TeamA, false);
+        var players = new[] { a, b, c };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 3), "every client sees the three", 20);
+        var ib = Id(b);
+        Assert.NotEqual((int)a.Get(Match, "OwnTeam")!, (int)b.Get(Match, "OwnTeam")!);
+
+        // In a loot mode B holds a revolver it found; A's shot kills it and every client drops the revolver by the body.
+        b.Call(Arsenal, "FindAndHold", "nugget_revolver");
+        Until(() => players.All(p => Fights<string>(p, "GunOf", ib) == "nugget_revolver"), "every client shows B's revolver");
+        a.Call(Arsenal, "HitBody", ib, 200f);
+        Until(() => players.All(p => Hp(p, ib) == 0 && Get<int>(p, "DroppedGuns") == 1), "B died and dropped its gun on every client");
+        net.Match.Step(40);
+        var at = Ask<float[]>(a, "DroppedGunAt");
+
+        // A and C walk into it in the same step: the room gives it to one of them, and it goes from every client.
+        a.Call(Arsenal, "MoveTo", at[0], 0.1f, at[2]);
+        c.Call(Arsenal, "MoveTo", at[0], 0.1f, at[2]);
+        Until(() => players.All(p => Get<int>(p, "DroppedGuns") == 0), "the drop is gone on every client");
+        net.Match.Step(60);
+        var found = new[] { a, c }.Select(p => Get<string>(p, "FoundGuns")).ToArray();
+        Assert.Equal(1, found.Count(f => f == "nugget_revolver"));
+        Assert.Equal(1, found.Count(f => f == ""));
+        Assert.DoesNotContain("nugget_revolver", Get<string>(b, "FoundGuns"));
     }
 }

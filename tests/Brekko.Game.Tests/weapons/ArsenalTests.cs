@@ -5,6 +5,7 @@ using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Engine.Pooling;
 using Brekko.Game.character;
+using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.Tests.frontend;
 using Brekko.Game.weapons;
@@ -14,7 +15,8 @@ namespace Brekko.Game.Tests.weapons;
 
 /// <summary>
 /// One player offline: the bonus and loot draws, a pooled grenade that carries nothing into its next life,
-/// the radius rule of grenades (the thrower hurt, negative damage hurting nobody), and a damage zone's period.
+/// the radius rule of grenades (the thrower hurt, negative damage hurting nobody), a damage zone's period, a
+/// melee blow's reach, and the catalogue's melee weapons and bow with the attacks they play.
 /// </summary>
 public sealed class ArsenalTests : FrontendTestBase
 {
@@ -185,5 +187,52 @@ public sealed class ArsenalTests : FrontendTestBase
         sword.ApplyDamege();
         Frames(20);
         Assert.Equal(hpAfter, victim.playerInfo.hitPoints);
+    }
+
+    [Fact]
+    public void EveryMeleeWeaponAndTheBowPlayAnAttackThatLandsOncePerPress()
+    {
+        SceneObject.Instantiate(Resources.Load("Catalogue")!);
+        var top = Resources.LoadAsset<Engine.Animation.AnimatorController>("Anim/Chicken/Chicken")!.Layers.Single(l => l.Name == "TopMovement");
+        var seen = new List<string>();
+        foreach (var record in InvItemsPrefabDatabase.instance!.PlayerGuns)
+        {
+            var weapon = SceneObject.Instantiate(Resources.Load(record.prefabPath)!).GetComponent<BaseMeleeWeapon>();
+            if (weapon == null) continue;
+            seen.Add(record.id);
+            Assert.True(weapon.bulletPivots.Length > 0 && weapon.bulletPivots[0] != null, $"{record.id} strikes from nowhere");
+            var index = top.IndexOf(weapon.attackState.Split('.')[^1]);
+            Assert.True(index >= 0, $"{record.id} plays {weapon.attackState}, which the chicken lacks");
+            var state = top.States[index];
+            var events = state.Clip!.Events;
+            // A blade lands at its hit frame, the bow at its release; once a cycle, and the cycle ends before the
+            // state's exit time (ending after it, the state loops once more and the blow lands twice).
+            var hit = weapon is Bow ? "ShootEvent" : "MeleeAttackEvent";
+            Assert.Single(events, e => e.Method == hit);
+            var end = events.Single(e => e.Method == "ShootCycleEnded").Time / state.Clip.Length;
+            Assert.True(end < state.Transitions.Single(t => t.To == "Idle").ExitTime, $"{record.id}: the cycle ends at {end:0.00} of its clip");
+        }
+        Assert.Equal(["frying_pan", "scarecrow_scythe", "barn_sword", "boxing_gloves", "bare_wings", "hay_bow"], seen);
+    }
+
+    [Fact]
+    public void TheBowNocksItsArrowEachTimeItComesToHandAndItsStringFollowsTheNock()
+    {
+        SceneObject.Instantiate(Resources.Load("Catalogue")!);
+        var bow = SceneObject.Instantiate(Resources.Load("Prefabs/Guns/hay_bow")!).GetComponent<Bow>()!;
+        Frames(1);
+        bow.HideArrow();
+        Assert.False(bow.arrow!.ActiveSelf);
+        bow.SceneObject.SetActive(false);
+        bow.SceneObject.SetActive(true);
+        Assert.True(bow.arrow.ActiveSelf);
+        var nock = bow.Transform.Find("arrow/nock")!;
+        nock.LocalPosition += new Vector3(0f, 0.3f, 0f);
+        Frames(1);
+        foreach (var half in new[] { "stringUpper", "stringLower" })
+        {
+            var s = bow.Transform.Find(half)!;
+            Assert.True(Vector3.Dot(s.Forward, Vector3.Normalize(nock.Position - s.Position)) > 0.999f, $"{half} does not face the nock");
+        }
     }
 }

@@ -134,6 +134,20 @@ public sealed class WeaponTests : GameContentTestBase
         Assert.Equal(InvItemsPrefabDatabase.instance!.PlayerGuns.FindIndex(g => g.id == "corn_rifle"), weapons.GetDropGun());
     }
 
+    [Fact]
+    public void EveryGunInHandCarriesTheFirstPersonViewBehindIt()
+    {
+        var me = Holder("egg_pistol");
+        var weapons = me.playerWeaponManager!;
+        foreach (var gun in InvItemsPrefabDatabase.instance!.PlayerGuns)
+        {
+            weapons.SelectWeapon(gun.id);
+            Frames(1, Dt);
+            Assert.True(weapons.CurrentWeapon!.fpsCameraPivot != null, $"{gun.id} names no first-person pivot of the chicken");
+            Assert.Same(weapons.CurrentWeapon.fpsCameraPivot, me.FPSCameraPosition);
+        }
+    }
+
     private sealed class Dummy : Behaviour, IDestroyable
     {
         public float taken;
