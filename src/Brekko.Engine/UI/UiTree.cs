@@ -19,9 +19,9 @@ internal static class UiTree
     /// <summary>The nearest object from this one up whose enabled component implements T.</summary>
     public static SceneObject? Handler<T>(SceneObject? from) where T : class
     {
+        // Hover asks this every frame for whatever is under the mouse, so it looks without copying the lists.
         for (var t = EngineObject.Alive(from) ? from.Transform : null; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.GetComponents<T>())
-                if (c is not Behaviour b || b.IsActiveAndEnabled) return t.SceneObject;
+            if (t.SceneObject.GetEnabledComponent<T>() != null) return t.SceneObject;
         return null;
     }
 
