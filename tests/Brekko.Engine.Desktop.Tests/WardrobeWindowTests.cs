@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
+using Brekko.Engine.Services;
 using Brekko.Game;
 using Brekko.Game.frontend;
 using Raylib_cs;
@@ -20,6 +21,8 @@ public sealed class WardrobeWindowTests : IClassFixture<HostFixture>, IDisposabl
     {
         this.fixture = fixture;
         EngineLoop.Reset();
+        // The scenes read and write the player's profile: it lives in this test's folder, never the user's.
+        Preferences.Configure(Path.Combine(folder, "data"));
         DocumentLoader.Install();
         GameAssembly.Register();
         Resources.UnloadUnused();
