@@ -150,4 +150,35 @@ public static class HudDriver
         c.fragsCount += n;
         if (c.IsMine) c.SynsProps();
     }
+
+    private static readonly List<UiDrawItem> DrawItems = new();
+    private static int counter;
+
+    /// <summary>
+    /// Steps one frame and builds the draw list the painter reads (with every label's runs), returning what this
+    /// thread allocated during it; with a changing counter the ammunition label shows a new number each frame.
+    /// </summary>
+    public static long StepCountingUi(float dt, bool changeCounter)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        if (changeCounter) GameWindow.instance!.SetAmmo(counter++ % 1000);
+        EngineLoop.Step(dt);
+        UiDrawList.Build(DrawItems);
+        foreach (var item in DrawItems)
+            if (item.Graphic is UiLabel label) _ = label.Runs;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Labels in this frame's draw list, and how many of them are name plates.</summary>
+    public static int[] DrawnLabels()
+    {
+        var plates = HUDManager.instance!.huds.Count(h => !h.hidden);
+        return [DrawItems.Count(i => i.Graphic is UiLabel), plates];
+    }
+
+    /// <summary>Opens the score board and leaves it open.</summary>
+    public static void OpenBoard()
+    {
+        foreach (var b in SceneObject.FindAll<PlayersListWidget>(includeInactive: true)) b.ShowPlayersList();
+    }
 }
