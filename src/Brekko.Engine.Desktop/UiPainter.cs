@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Brekko.Engine.Input;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
@@ -186,7 +185,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
     /// </summary>
     private sealed class LabelLayout
     {
-        public IReadOnlyList<TextRun>? Runs;
+        public int RunsVersion = -1;
         public float Size = float.NaN, Width = float.NaN;
         public bool Wrap;
         public readonly List<Piece> Pieces = new();
@@ -234,9 +233,9 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
     {
         var layout = layouts.GetOrCreateValue(label);
         var runs = label.Runs;
-        if (ReferenceEquals(layout.Runs, runs) && layout.Size == size && layout.Width == width && layout.Wrap == label.wrap)
+        if (layout.RunsVersion == label.RunsVersion && layout.Size == size && layout.Width == width && layout.Wrap == label.wrap)
             return layout;
-        layout.Runs = runs;
+        layout.RunsVersion = label.RunsVersion;
         layout.Size = size;
         layout.Width = width;
         layout.Wrap = label.wrap;
@@ -248,21 +247,26 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var lineWidth = 0f;
         void EndLine()
         {
-            var w = 0f;
+            // Summed in double, as the line width always was: a last bit off moves centred text by a sub-pixel.
+            var w = 0.0;
             for (var i = lineStart; i < pieces.Count; i++) w += pieces[i].Width;
-            lines.Add(new Line(lineStart, pieces.Count - lineStart, w));
+            lines.Add(new Line(lineStart, pieces.Count - lineStart, (float)w));
             lineStart = pieces.Count;
             lineWidth = 0f;
         }
-        foreach (var run in runs)
+        for (var r = 0; r < runs.Count; r++)
         {
-            foreach (var token in Tokens(run.Text))
+            var run = runs[r];
+            var text = run.Text.Contains('\r') ? run.Text.Replace("\r", "", StringComparison.Ordinal) : run.Text;
+            for (var at = 0; at < text.Length;)
             {
-                if (token == "\n")
+                if (text[at] == '\n')
                 {
+                    at++;
                     EndLine();
                     continue;
                 }
+                var token = NextToken(text, ref at);
                 var space = token.Trim().Length == 0;
                 var w = Measure(token, size, run.Bold);
                 if (label.wrap && !space && lineWidth > 0f && lineWidth + w > width + 0.5f)
@@ -279,37 +283,25 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         return layout;
     }
 
-    private static IEnumerable<string> Tokens(string text)
+    /// <summary>
+    /// The word or the run of spaces and tabs that starts at a place (not a line break), and the place after it;
+    /// a text that is one word is itself, so an unchanged or one-word label makes no copies.
+    /// </summary>
+    private static string NextToken(string text, ref int at)
     {
-        var sb = new StringBuilder();
-        var inSpace = false;
-        foreach (var ch in text)
-        {
-            if (ch == '\r') continue;
-            if (ch == '\n')
-            {
-                if (sb.Length > 0) yield return sb.ToString();
-                sb.Clear();
-                yield return "\n";
-                continue;
-            }
-            var isSpace = ch == ' ' || ch == '\t';
-            if (sb.Length > 0 && isSpace != inSpace)
-            {
-                yield return sb.ToString();
-                sb.Clear();
-            }
-            inSpace = isSpace;
-            sb.Append(ch);
-        }
-        if (sb.Length > 0) yield return sb.ToString();
+        var start = at;
+        var isSpace = IsSpace(text[at]);
+        while (at < text.Length && text[at] != '\n' && IsSpace(text[at]) == isSpace) at++;
+        return start == 0 && at == text.Length ? text : text.Substring(start, at - start);
     }
+
+    private static bool IsSpace(char c) => c == ' ' || c == '\t';
 
     private float Measure(string text, float size, bool bold)
     {
         var font = fonts.Get(size, bold);
         var w = 0f;
-        foreach (var cp in Codepoints(text)) w += FontCache.Advance(font, cp, size);
+        for (var i = 0; i < text.Length; i++) w += FontCache.Advance(font, CodepointAt(text, ref i), size);
         if (bold && !fonts.HasBoldFace) w += 1f;
         return w;
     }
@@ -322,9 +314,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var text = p.Text;
         for (var i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
+            var cp = CodepointAt(text, ref i);
             if (!FontCache.HasGlyph(font, cp)) MissingGlyphs++;
             Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, colour);
             if (p.Bold && !fonts.HasBoldFace) Raylib.DrawTextCodepoint(font, cp, new Vector2(x + 1f, at.Y), size, colour);
@@ -332,17 +322,12 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         }
     }
 
-    private static IEnumerable<int> Codepoints(string text)
+    /// <summary>The codepoint at a place, a surrogate pair as one (the place then moves onto its second half).</summary>
+    private static int CodepointAt(string text, ref int i)
     {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                yield return char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            else yield return text[i];
-        }
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(text[i], text[++i]);
+        return text[i];
     }
 
     public void Dispose() => fonts.Dispose();

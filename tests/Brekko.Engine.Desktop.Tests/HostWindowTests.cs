@@ -146,7 +146,8 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         Assert.Equal(3, Host.Ui.LabelsDrawn);
         Assert.Equal(0, Host.Ui.MissingGlyphs);
         Assert.Equal(0, idle);
-        Assert.InRange(changing, 1, 2048);
+        // A one-word label refills its runs and lines in place: only a longer text or more words cost anything.
+        Assert.InRange(changing, 0, 256);
     }
 
     private string Capture(UiLabel label, string text, string name)

@@ -161,7 +161,7 @@ public static class HudDriver
     public static long StepCountingUi(float dt, bool changeCounter)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        if (changeCounter) GameWindow.instance!.SetAmmo(counter++ % 1000);
+        if (changeCounter) GameWindow.instance!.SetAmmo(1000 + counter++);
         EngineLoop.Step(dt);
         UiDrawList.Build(DrawItems);
         foreach (var item in DrawItems)

@@ -44,12 +44,15 @@ public class MenuAllocationTests(ITestOutputHelper output) : FrontendTestBase
         output.WriteLine($"idle main menu: {idle} bytes a frame");
 
         var counter = SceneObject.FindByName("Canvas/MainMenu/Version")!.GetComponent<UiLabel>()!;
-        var n = 0;
+        // Past the numbers the runtime keeps ready-made strings for, so the new text itself costs as in play.
+        var n = 1000;
+        var version = counter.RunsVersion;
         var changing = BytesPerFrame(100, () => counter.Text = (n++).ToString());
         output.WriteLine($"a counter changing every frame: {changing} bytes a frame");
         Resources.UnloadUnused();
 
         Assert.Equal(0, idle);
-        Assert.InRange(changing, 1, 1024);
+        Assert.Equal(version + 100, counter.RunsVersion);
+        Assert.InRange(changing, 1, 256);
     }
 }

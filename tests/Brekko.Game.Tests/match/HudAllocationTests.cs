@@ -69,6 +69,6 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
         Assert.True(drawn[1] >= 1, "a name plate shows");
         // A HUD that allocated in every frame would show here as every frame allocating.
         Assert.InRange(idle.Frames, 0, 36);
-        Assert.InRange(changing.Mean, 1, 1024);
+        Assert.InRange(changing.Mean, 1, 256);
     }
 }
