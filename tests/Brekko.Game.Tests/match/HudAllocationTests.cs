@@ -38,8 +38,8 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
         a.Call(Hud, "OpenBoard");
         WallClock.Run(2.0, dt => net.Match.Step(dt));
 
-        // The bytes a frame on average, and how many frames allocated at all: the link's once-a-second clock
-        // ping and the match timer's new second allocate now and then whatever the HUD does.
+        // The bytes a frame on average, and how many frames allocated at all: the master's bonus spawns, the
+        // link's clock ping and the match timer's new second allocate now and then whatever else the HUD does.
         (long Mean, int Frames) PerFrame(bool changeCounter)
         {
             const int frames = 180;
