@@ -98,13 +98,9 @@ public static class HudDriver
     /// <summary>Puts the scene camera a few units from a character, looking at it or away, with or without a wall between.</summary>
     public static void Look(int id, bool away, bool wall)
     {
-        var c = ById(id)!;
-        var rig = CarOrPlayerSwitcher.instance!;
-        rig.DisableAllCams();
-        var target = c.Transform.Position;
+        var target = ById(id)!.Transform.Position;
         var from = target + new System.Numerics.Vector3(0f, 1.8f, -8f);
-        rig.cam!.Transform.Position = from;
-        rig.cam.Transform.LookAt(away ? from - (target - from) : target);
+        PlaceCamera(from, away ? from - (target - from) : target);
         if (wall)
         {
             var w = new SceneObject("TestWall");
@@ -118,6 +114,22 @@ public static class HudDriver
             var old = SceneObject.FindByName("TestWall");
             if (old) SceneObject.Destroy(old);
         }
+    }
+
+    /// <summary>The scene camera five units from a character on one of eight sides (0..7), looking at it.</summary>
+    public static void LookFrom(int id, int side)
+    {
+        var target = ById(id)!.Transform.Position;
+        var a = side * MathF.PI / 4f;
+        PlaceCamera(target + new System.Numerics.Vector3(5f * MathF.Sin(a), 1.8f, 5f * MathF.Cos(a)), target);
+    }
+
+    private static void PlaceCamera(System.Numerics.Vector3 from, System.Numerics.Vector3 at)
+    {
+        var rig = CarOrPlayerSwitcher.instance!;
+        rig.DisableAllCams();
+        rig.cam!.Transform.Position = from;
+        rig.cam.Transform.LookAt(at);
     }
 
     public static float[] ScreenPos(float x, float y, float z)

@@ -34,9 +34,17 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
         var (a, others) = (players[0], players[1..]);
         // The first player killed the third: its kill badge, the board in a new order, the death window on the third.
         foreach (var p in players) p.Call(Hud, "Kill", ids[2], ids[0]);
-        a.Call(Hud, "Look", ids[1], false, false);
         a.Call(Hud, "OpenBoard");
-        WallClock.Run(2.0, dt => net.Match.Step(dt));
+        // The camera goes round the second player until nothing of the map stands between them and its plate
+        // shows; it is put back there before every frame, as the rig may take it over again.
+        var side = 0;
+        for (; side < 8; side++)
+        {
+            a.Call(Hud, "LookFrom", ids[1], side);
+            WallClock.Run(0.5, dt => net.Match.Step(dt));
+            if (!(bool)((object[])a.Call(Hud, "Plate", ids[1])!)[1]) break;
+        }
+        WallClock.Run(1.5, dt => net.Match.Step(dt));
 
         // The bytes a frame on average, and how many frames allocated at all: the master's bonus spawns, the
         // link's clock ping and the match timer's new second allocate now and then whatever else the HUD does.
@@ -47,6 +55,7 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
             var clock = Stopwatch.StartNew();
             for (var frame = 0; frame < frames; frame++)
             {
+                a.Call(Hud, "LookFrom", ids[1], side % 8);
                 var b = (long)a.Call(Hud, "StepCountingUi", 1f / 60f, changeCounter)!;
                 bytes += b;
                 if (b > 0) allocating++;
