@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using System.Runtime.CompilerServices;
 using Brekko.Engine.Input;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
@@ -42,9 +42,11 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         UiDrawList.Build(items);
         var height = Raylib.GetScreenHeight();
         Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var pass in new[] { true, false })
+        // World canvases first, under the screen ones.
+        for (var p = 0; p < 2; p++)
             foreach (var item in items)
             {
+                var pass = p == 0;
                 if (item.Canvas.IsWorld != pass) continue;
                 c[0] = item.BottomLeft;
                 c[1] = item.TopLeft;
@@ -172,7 +174,26 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     // ---- text ----
 
-    private readonly record struct Piece(string Text, RlColor Color, bool Bold, float Width, bool Space, bool Break);
+    private readonly record struct Piece(string Text, Core.Color Color, bool Bold, float Width, bool Space);
+
+    private readonly record struct Line(int First, int Count, float Width);
+
+    /// <summary>
+    /// A label's words measured and broken into lines, kept until its runs (text, colour, style), its pixel
+    /// size, its width or its wrapping change: measuring and splitting every label every frame was most of
+    /// the UI's garbage. Colour tint, height and alignment are applied when drawing.
+    /// </summary>
+    private sealed class LabelLayout
+    {
+        public int RunsVersion = -1;
+        public float Size = float.NaN, Width = float.NaN;
+        public bool Wrap;
+        public readonly List<Piece> Pieces = new();
+        public readonly List<Line> Lines = new();
+    }
+
+    // Weak keys: a destroyed label's layout goes with it.
+    private readonly ConditionalWeakTable<UiLabel, LabelLayout> layouts = new();
 
     private void DrawLabel(UiLabel label, ReadOnlySpan<Vector2> c, Core.Color drawColor, float pixelsPerUnit)
     {
@@ -186,18 +207,18 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var width = right - left;
         var tint = new Core.Color(drawColor.R / Nonzero(label.color.R), drawColor.G / Nonzero(label.color.G), drawColor.B / Nonzero(label.color.B), drawColor.A / Nonzero(label.color.A));
 
-        var lines = Layout(label, size, width, tint);
+        var layout = Layout(label, size, width);
         var lineHeight = size * 1.2f;
-        var block = lines.Count * lineHeight;
+        var block = layout.Lines.Count * lineHeight;
         var (h, v) = Split(label.alignment);
         var y = v switch { 0 => top, 1 => top + (bottom - top - block) * 0.5f, _ => bottom - block };
-        foreach (var line in lines)
+        foreach (var line in layout.Lines)
         {
-            var lineWidth = line.Sum(p => p.Width);
-            var x = h switch { 0 => left, 1 => left + (width - lineWidth) * 0.5f, _ => right - lineWidth };
-            foreach (var p in line)
+            var x = h switch { 0 => left, 1 => left + (width - line.Width) * 0.5f, _ => right - line.Width };
+            for (var i = line.First; i < line.First + line.Count; i++)
             {
-                if (!p.Space) DrawPiece(p, new Vector2(x, y + size * 0.1f), size);
+                var p = layout.Pieces[i];
+                if (!p.Space) DrawPiece(p, RaylibSpace.Color(p.Color * tint), new Vector2(x, y + size * 0.1f), size);
                 x += p.Width;
             }
             y += lineHeight;
@@ -208,97 +229,105 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     private static (int H, int V) Split(UiAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private List<List<Piece>> Layout(UiLabel label, float size, float width, Core.Color tint)
+    private LabelLayout Layout(UiLabel label, float size, float width)
     {
-        var lines = new List<List<Piece>> { new() };
+        var layout = layouts.GetOrCreateValue(label);
+        var runs = label.Runs;
+        if (layout.RunsVersion == label.RunsVersion && layout.Size == size && layout.Width == width && layout.Wrap == label.wrap)
+            return layout;
+        layout.RunsVersion = label.RunsVersion;
+        layout.Size = size;
+        layout.Width = width;
+        layout.Wrap = label.wrap;
+        var pieces = layout.Pieces;
+        var lines = layout.Lines;
+        pieces.Clear();
+        lines.Clear();
+        var lineStart = 0;
         var lineWidth = 0f;
-        foreach (var run in label.Runs)
+        void EndLine()
         {
-            var colour = RaylibSpace.Color(run.Color * tint);
-            foreach (var token in Tokens(run.Text))
+            // Summed in double, as the line width always was: a last bit off moves centred text by a sub-pixel.
+            var w = 0.0;
+            for (var i = lineStart; i < pieces.Count; i++) w += pieces[i].Width;
+            lines.Add(new Line(lineStart, pieces.Count - lineStart, (float)w));
+            lineStart = pieces.Count;
+            lineWidth = 0f;
+        }
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var text = run.Text.Contains('\r') ? run.Text.Replace("\r", "", StringComparison.Ordinal) : run.Text;
+            for (var at = 0; at < text.Length;)
             {
-                if (token == "\n")
+                if (text[at] == '\n')
                 {
-                    lines.Add(new List<Piece>());
-                    lineWidth = 0f;
+                    at++;
+                    EndLine();
                     continue;
                 }
+                var token = NextToken(text, ref at);
                 var space = token.Trim().Length == 0;
                 var w = Measure(token, size, run.Bold);
                 if (label.wrap && !space && lineWidth > 0f && lineWidth + w > width + 0.5f)
                 {
-                    var last = lines[^1];
-                    while (last.Count > 0 && last[^1].Space) last.RemoveAt(last.Count - 1);
-                    lines.Add(new List<Piece>());
-                    lineWidth = 0f;
+                    while (pieces.Count > lineStart && pieces[^1].Space) pieces.RemoveAt(pieces.Count - 1);
+                    EndLine();
                 }
-                if (space && lines[^1].Count == 0 && lines.Count > 1) continue;
-                lines[^1].Add(new Piece(token, colour, run.Bold, w, space, false));
+                if (space && pieces.Count == lineStart && lines.Count > 0) continue;
+                pieces.Add(new Piece(token, run.Color, run.Bold, w, space));
                 lineWidth += w;
             }
         }
-        return lines;
+        EndLine();
+        return layout;
     }
 
-    private static IEnumerable<string> Tokens(string text)
+    /// <summary>
+    /// The word or the run of spaces and tabs that starts at a place (not a line break), and the place after it;
+    /// a text that is one word is itself, so an unchanged or one-word label makes no copies.
+    /// </summary>
+    private static string NextToken(string text, ref int at)
     {
-        var sb = new StringBuilder();
-        var inSpace = false;
-        foreach (var ch in text)
-        {
-            if (ch == '\r') continue;
-            if (ch == '\n')
-            {
-                if (sb.Length > 0) yield return sb.ToString();
-                sb.Clear();
-                yield return "\n";
-                continue;
-            }
-            var isSpace = ch == ' ' || ch == '\t';
-            if (sb.Length > 0 && isSpace != inSpace)
-            {
-                yield return sb.ToString();
-                sb.Clear();
-            }
-            inSpace = isSpace;
-            sb.Append(ch);
-        }
-        if (sb.Length > 0) yield return sb.ToString();
+        var start = at;
+        var isSpace = IsSpace(text[at]);
+        while (at < text.Length && text[at] != '\n' && IsSpace(text[at]) == isSpace) at++;
+        return start == 0 && at == text.Length ? text : text.Substring(start, at - start);
     }
+
+    private static bool IsSpace(char c) => c == ' ' || c == '\t';
 
     private float Measure(string text, float size, bool bold)
     {
         var font = fonts.Get(size, bold);
         var w = 0f;
-        foreach (var cp in Codepoints(text)) w += FontCache.Advance(font, cp, size);
+        for (var i = 0; i < text.Length; i++) w += FontCache.Advance(font, CodepointAt(text, ref i), size);
         if (bold && !fonts.HasBoldFace) w += 1f;
         return w;
     }
 
-    private void DrawPiece(Piece p, Vector2 at, float size)
+    private void DrawPiece(Piece p, RlColor colour, Vector2 at, float size)
     {
         var font = fonts.Get(size, p.Bold);
         var x = at.X;
-        foreach (var cp in Codepoints(p.Text))
+        // An index walk, not the codepoint iterator: this runs for every word of every label every frame.
+        var text = p.Text;
+        for (var i = 0; i < text.Length; i++)
         {
+            var cp = CodepointAt(text, ref i);
             if (!FontCache.HasGlyph(font, cp)) MissingGlyphs++;
-            Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, p.Color);
-            if (p.Bold && !fonts.HasBoldFace) Raylib.DrawTextCodepoint(font, cp, new Vector2(x + 1f, at.Y), size, p.Color);
+            Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, colour);
+            if (p.Bold && !fonts.HasBoldFace) Raylib.DrawTextCodepoint(font, cp, new Vector2(x + 1f, at.Y), size, colour);
             x += FontCache.Advance(font, cp, size);
         }
     }
 
-    private static IEnumerable<int> Codepoints(string text)
+    /// <summary>The codepoint at a place, a surrogate pair as one (the place then moves onto its second half).</summary>
+    private static int CodepointAt(string text, ref int i)
     {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                yield return char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            else yield return text[i];
-        }
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(text[i], text[++i]);
+        return text[i];
     }
 
     public void Dispose() => fonts.Dispose();

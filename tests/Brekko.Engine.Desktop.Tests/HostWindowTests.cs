@@ -102,6 +102,54 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
 
     private static bool Bright(Image image, int x, int y) => Raylib.GetImageColor(image, x, y).R > 128;
 
+    [WindowFact]
+    public void AnUnchangedUiDrawsWithoutAllocatingAndAChangedLabelAllocatesLittle()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
+        UiLabel Label(string name, string text, float y)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(canvas.Transform, false);
+            var rect = o.AddComponent<UiRect>();
+            rect.sizeDelta = new Vector2(300, 60);
+            rect.anchoredPosition = new Vector2(0, y);
+            var label = o.AddComponent<UiLabel>();
+            label.fontSize = 24;
+            label.text = text;
+            return label;
+        }
+        Label("Rich", "<b>Kills</b> <color=#FF8800>12</color> and a line long enough to wrap inside its box", 150);
+        Label("Cyrillic", "Съешь же ещё этих булок", 0).alignment = UiAlignment.MiddleCenter;
+        var counter = Label("Counter", "0", -150);
+        for (var i = 0; i < 10; i++) Host.RunFrame();
+
+        // The painter's own share of a frame (the scene renderer and the step are measured elsewhere).
+        long PerFrame(Action? change = null)
+        {
+            var bytes = 0L;
+            for (var i = 0; i < 50; i++)
+            {
+                change?.Invoke();
+                Raylib.BeginDrawing();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Host.Ui.Draw();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib.EndDrawing();
+            }
+            return bytes / 50;
+        }
+        var idle = PerFrame();
+        var n = 0;
+        var changing = PerFrame(() => counter.Text = (n++ % 1000).ToString());
+        Console.WriteLine($"painting three labels: {idle} bytes a frame idle, {changing} with a counter changing");
+        Assert.Equal(3, Host.Ui.LabelsDrawn);
+        Assert.Equal(0, Host.Ui.MissingGlyphs);
+        Assert.Equal(0, idle);
+        // A one-word label refills its runs and lines in place: only a longer text or more words cost anything.
+        Assert.InRange(changing, 0, 256);
+    }
+
     private string Capture(UiLabel label, string text, string name)
     {
         label.text = text;

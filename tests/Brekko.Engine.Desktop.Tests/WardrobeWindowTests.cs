@@ -21,6 +21,8 @@ public sealed class WardrobeWindowTests : IClassFixture<HostFixture>, IDisposabl
     {
         this.fixture = fixture;
         EngineLoop.Reset();
+        // The scenes read and write the player's profile: it lives in this test's folder, never the user's.
+        Preferences.Configure(Path.Combine(folder, "data"));
         DocumentLoader.Install();
         GameAssembly.Register();
         Resources.UnloadUnused();

@@ -117,6 +117,21 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The same into a caller's list (appended), for passes that run every frame.</summary>
+    internal void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) into.Add(t);
+    }
+
+    /// <summary>The first live T whose behaviour is enabled and active (or that is no behaviour), without a copy of the list.</summary>
+    internal T? GetEnabledComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && (c is not Behaviour b || b.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
     /// <summary>Depth-first search of this object and its children; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

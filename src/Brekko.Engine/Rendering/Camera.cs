@@ -40,8 +40,12 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? best = null;
-            foreach (var c in Active.Items)
+            // By index: the painter, the renderer and the plates ask every frame, and a foreach over the
+            // read-only list would box its enumerator each time.
+            var items = Active.Items;
+            for (var i = 0; i < items.Count; i++)
             {
+                var c = items[i];
                 if (c.target != null) continue;
                 if (c.CompareTag(MainCameraTag)) return c;
                 if (best == null || c.depth < best.depth) best = c;

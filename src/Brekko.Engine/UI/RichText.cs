@@ -24,7 +24,21 @@ public static class RichText
     public static List<TextRun> Parse(string? text, Color baseColor, bool baseBold = false)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
+        Parse(text, baseColor, baseBold, runs);
+        return runs;
+    }
+
+    /// <summary>The same into a caller's list (cleared first), for a label whose counter changes every frame.</summary>
+    public static void Parse(string? text, Color baseColor, bool baseBold, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
+        // Most texts (counters, names without tags) hold no markup at all: one run, nothing to tokenize.
+        if (text.IndexOf('<') < 0)
+        {
+            runs.Add(new TextRun(text, baseColor, baseBold));
+            return;
+        }
         var tokens = Tokenize(text);
         Pair(tokens);
 
@@ -45,7 +59,6 @@ public static class RichText
                 case (Kind.Color, true): colors.Pop(); break;
             }
         }
-        return runs;
     }
 
     /// <summary>A text that shows exactly as given when put inside markup: none of its own tags take effect.</summary>

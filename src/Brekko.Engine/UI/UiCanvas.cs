@@ -29,7 +29,7 @@ public sealed class UiCanvas : Behaviour
     /// <summary>A world canvas turns towards the viewer in <see cref="FaceViewers"/>.</summary>
     public bool faceViewer = true;
 
-    private static readonly List<UiCanvas> Live = new();
+    private static readonly List<UiCanvas> Live = new(), FacingCanvases = new();
     private static long orderSeq;
     private long enableSeq;
 
@@ -115,7 +115,7 @@ public sealed class UiCanvas : Behaviour
     /// <summary>Turns every world canvas that faces the viewer; the renderer calls it with the camera position before drawing.</summary>
     public static void FaceViewers(Vector3 viewer)
     {
-        foreach (var c in All())
+        foreach (var c in All(FacingCanvases))
             if (c.IsWorld && c.faceViewer) c.FaceViewer(viewer);
     }
 

@@ -5,6 +5,10 @@ namespace Brekko.Engine.UI;
 /// <summary>What the renderer draws for the UI: every visible graphic of every active canvas, back to front.</summary>
 public static class UiDrawList
 {
+    // Kept from frame to frame (the caller keeps the list it fills): an unchanged UI costs no garbage.
+    private static readonly List<UiCanvas> Canvases = new();
+    private static readonly List<UiGraphic> Graphics = new();
+
     /// <summary>
     /// Fills the list in draw order: canvases by sort order, then each canvas depth first with later
     /// siblings on top. Layouts are refreshed first. Fully transparent graphics are left out.
@@ -12,14 +16,13 @@ public static class UiDrawList
     public static void Build(List<UiDrawItem> into)
     {
         into.Clear();
-        var graphics = new List<UiGraphic>();
         Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var canvas in UiCanvas.All())
+        foreach (var canvas in UiCanvas.All(Canvases))
         {
             canvas.RefreshLayout();
-            graphics.Clear();
-            UiTree.Graphics(canvas.SceneObject, graphics);
-            foreach (var g in graphics)
+            Graphics.Clear();
+            UiTree.Graphics(canvas.SceneObject, Graphics);
+            foreach (var g in Graphics)
             {
                 var rect = g.Rect;
                 if (rect == null) continue;

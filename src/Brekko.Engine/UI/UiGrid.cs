@@ -25,9 +25,12 @@ public sealed class UiGrid : Behaviour, IUiLayout
         }
     }
 
+    // Kept between frames: the layout pass arranges every frame.
+    private readonly List<UiRect> kids = new();
+
     public Vector2 PreferredSize()
     {
-        var n = UiLayoutPass.Children(SceneObject).Count;
+        var n = UiLayoutPass.Children(SceneObject, kids).Count;
         var cols = Math.Max(1, Math.Min(Columns, Math.Max(n, 1)));
         var rows = n == 0 ? 0 : (n + Columns - 1) / Columns;
         return new Vector2(
@@ -37,7 +40,7 @@ public sealed class UiGrid : Behaviour, IUiLayout
 
     public void Arrange()
     {
-        var kids = UiLayoutPass.Children(SceneObject);
+        UiLayoutPass.Children(SceneObject, kids);
         var cols = Columns;
         for (var i = 0; i < kids.Count; i++)
         {

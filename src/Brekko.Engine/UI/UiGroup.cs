@@ -18,9 +18,9 @@ public sealed class UiGroup : Behaviour
         var inter = true;
         var blocks = true;
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<UiGroup>())
+            foreach (var c in t.SceneObject.components)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (c is not UiGroup g || !g.IsActiveAndEnabled) continue;
                 a *= Math.Clamp(g.alpha, 0f, 1f);
                 inter &= g.interactable;
                 blocks &= g.blocksRaycasts;

@@ -19,7 +19,9 @@ public sealed class UiLabel : UiGraphic
     private string? cachedText;
     private Color cachedColor;
     private bool cachedBold, cachedRich;
-    private List<TextRun> cachedRuns = new();
+    // One list for the label's life, refilled when its text or style changes: a counter changing every frame
+    // then costs its new text, not a new list.
+    private readonly List<TextRun> cachedRuns = new();
 
     /// <summary>The text set from code (same as the field).</summary>
     public string Text
@@ -39,11 +41,21 @@ public sealed class UiLabel : UiGraphic
                 cachedColor = color;
                 cachedBold = bold;
                 cachedRich = richText;
-                cachedRuns = richText
-                    ? RichText.Parse(text, color, bold)
-                    : string.IsNullOrEmpty(text) ? new List<TextRun>() : [new TextRun(text, color, bold)];
+                if (richText) RichText.Parse(text, color, bold, cachedRuns);
+                else
+                {
+                    cachedRuns.Clear();
+                    if (!string.IsNullOrEmpty(text)) cachedRuns.Add(new TextRun(text, color, bold));
+                }
+                RunsVersion++;
             }
             return cachedRuns;
         }
     }
+
+    /// <summary>
+    /// Goes up each time <see cref="Runs"/> is refilled (the list itself stays the same), so what is kept
+    /// from the runs, such as measured lines, knows when to be made again.
+    /// </summary>
+    public int RunsVersion { get; private set; }
 }

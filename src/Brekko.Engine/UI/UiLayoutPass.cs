@@ -8,21 +8,23 @@ internal static class UiLayoutPass
     public static void Run(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        var layout = o.GetComponents<IUiLayout>().FirstOrDefault(l => l is Behaviour { IsActiveAndEnabled: true });
+        var layout = o.GetEnabledComponent<IUiLayout>();
         var fitter = o.GetComponent<UiFitContent>();
         if (layout != null)
         {
             if (fitter is { IsActiveAndEnabled: true }) fitter.Fit(layout.PreferredSize());
             layout.Arrange();
         }
-        foreach (var child in o.Transform.Children.ToArray()) Run(child.SceneObject);
+        // By index rather than over a copy: this runs every frame, and a layout only moves its children.
+        var children = o.Transform.children;
+        for (var i = 0; i < children.Count; i++) Run(children[i].SceneObject);
     }
 
-    /// <summary>The children a layout places: active ones with a rectangle, in sibling order.</summary>
-    public static List<UiRect> Children(SceneObject o)
+    /// <summary>The children a layout places: active ones with a rectangle, in sibling order, into the layout's own list.</summary>
+    public static List<UiRect> Children(SceneObject o, List<UiRect> list)
     {
-        var list = new List<UiRect>();
-        foreach (var t in o.Transform.Children)
+        list.Clear();
+        foreach (var t in o.Transform.children)
             if (t.SceneObject.ActiveInHierarchy && t.SceneObject.GetComponent<UiRect>() is { } r) list.Add(r);
         return list;
     }

@@ -15,9 +15,13 @@ public sealed class UiStack : Behaviour, IUiLayout
     public UiAlignment alignment = UiAlignment.UpperLeft;
     public bool stretchCross;
 
+    // Kept between frames: the layout pass arranges every frame.
+    private readonly List<UiRect> kids = new();
+    private readonly List<Vector2> sizes = new();
+
     public Vector2 PreferredSize()
     {
-        var kids = UiLayoutPass.Children(SceneObject);
+        UiLayoutPass.Children(SceneObject, kids);
         float main = 0f, cross = 0f;
         foreach (var k in kids)
         {
@@ -36,10 +40,16 @@ public sealed class UiStack : Behaviour, IUiLayout
         var rect = GetComponent<UiRect>();
         if (rect == null) return;
         var area = rect.Size - new Vector2(paddingLeft + paddingRight, paddingTop + paddingBottom);
-        var kids = UiLayoutPass.Children(SceneObject);
-        var sizes = kids.Select(k => k.Size).ToList();
+        UiLayoutPass.Children(SceneObject, kids);
         var vertical = axis == StackAxis.Vertical;
-        var total = sizes.Sum(s => vertical ? s.Y : s.X) + (kids.Count > 1 ? spacing * (kids.Count - 1) : 0f);
+        sizes.Clear();
+        var total = kids.Count > 1 ? spacing * (kids.Count - 1) : 0f;
+        foreach (var k in kids)
+        {
+            var size = k.Size;
+            sizes.Add(size);
+            total += vertical ? size.Y : size.X;
+        }
         var frac = UiAlignmentMath.Fraction(alignment);
         // Free space along the main axis: for a column, upper alignment leaves it below.
         var lead = vertical ? (area.Y - total) * (1f - frac.Y) : (area.X - total) * frac.X;

@@ -6,18 +6,22 @@ internal static class UiTree
     public static void Graphics(SceneObject root, List<UiGraphic> into)
     {
         if (!root.ActiveInHierarchy) return;
-        foreach (var g in root.GetComponents<UiGraphic>())
-            if (g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in root.Transform.Children.ToArray())
-            Graphics(child.SceneObject, into);
+        var first = into.Count;
+        root.GetComponents(into);
+        for (var i = into.Count - 1; i >= first; i--)
+            if (!into[i].IsActiveAndEnabled) into.RemoveAt(i);
+        // Nothing here changes the tree, so the children are walked in place rather than copied.
+        var children = root.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+            Graphics(children[i].SceneObject, into);
     }
 
     /// <summary>The nearest object from this one up whose enabled component implements T.</summary>
     public static SceneObject? Handler<T>(SceneObject? from) where T : class
     {
+        // Hover asks this every frame for whatever is under the mouse, so it looks without copying the lists.
         for (var t = EngineObject.Alive(from) ? from.Transform : null; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.GetComponents<T>())
-                if (c is not Behaviour b || b.IsActiveAndEnabled) return t.SceneObject;
+            if (t.SceneObject.GetEnabledComponent<T>() != null) return t.SceneObject;
         return null;
     }
 

@@ -48,6 +48,18 @@ public class RichTextTests
 
             label.richText = false;
             Assert.Equal(new[] { new TextRun("<color=#00FF00>hi</color> there", Color.Red, true) }, label.Runs);
+
+            // What is kept from the runs (the painter's measured lines) is made again exactly when they change.
+            var version = label.RunsVersion;
+            _ = label.Runs;
+            Assert.Equal(version, label.RunsVersion);
+            foreach (var change in new Action[] { () => label.text = "12", () => label.color = Color.White, () => label.bold = false, () => label.text = "" })
+            {
+                change();
+                _ = label.Runs;
+                Assert.Equal(++version, label.RunsVersion);
+            }
+            Assert.Empty(label.Runs);
         }
         finally { EngineObject.DestroyImmediate(o); }
     }

@@ -98,13 +98,9 @@ public static class HudDriver
     /// <summary>Puts the scene camera a few units from a character, looking at it or away, with or without a wall between.</summary>
     public static void Look(int id, bool away, bool wall)
     {
-        var c = ById(id)!;
-        var rig = CarOrPlayerSwitcher.instance!;
-        rig.DisableAllCams();
-        var target = c.Transform.Position;
+        var target = ById(id)!.Transform.Position;
         var from = target + new System.Numerics.Vector3(0f, 1.8f, -8f);
-        rig.cam!.Transform.Position = from;
-        rig.cam.Transform.LookAt(away ? from - (target - from) : target);
+        PlaceCamera(from, away ? from - (target - from) : target);
         if (wall)
         {
             var w = new SceneObject("TestWall");
@@ -118,6 +114,22 @@ public static class HudDriver
             var old = SceneObject.FindByName("TestWall");
             if (old) SceneObject.Destroy(old);
         }
+    }
+
+    /// <summary>The scene camera five units from a character on one of eight sides (0..7), looking at it.</summary>
+    public static void LookFrom(int id, int side)
+    {
+        var target = ById(id)!.Transform.Position;
+        var a = side * MathF.PI / 4f;
+        PlaceCamera(target + new System.Numerics.Vector3(5f * MathF.Sin(a), 1.8f, 5f * MathF.Cos(a)), target);
+    }
+
+    private static void PlaceCamera(System.Numerics.Vector3 from, System.Numerics.Vector3 at)
+    {
+        var rig = CarOrPlayerSwitcher.instance!;
+        rig.DisableAllCams();
+        rig.cam!.Transform.Position = from;
+        rig.cam.Transform.LookAt(at);
     }
 
     public static float[] ScreenPos(float x, float y, float z)
@@ -149,5 +161,36 @@ public static class HudDriver
         var c = ById(id)!;
         c.fragsCount += n;
         if (c.IsMine) c.SynsProps();
+    }
+
+    private static readonly List<UiDrawItem> DrawItems = new();
+    private static int counter;
+
+    /// <summary>
+    /// Steps one frame and builds the draw list the painter reads (with every label's runs), returning what this
+    /// thread allocated during it; with a changing counter the ammunition label shows a new number each frame.
+    /// </summary>
+    public static long StepCountingUi(float dt, bool changeCounter)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        if (changeCounter) GameWindow.instance!.SetAmmo(1000 + counter++);
+        EngineLoop.Step(dt);
+        UiDrawList.Build(DrawItems);
+        foreach (var item in DrawItems)
+            if (item.Graphic is UiLabel label) _ = label.Runs;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Labels in this frame's draw list, and how many of them are name plates.</summary>
+    public static int[] DrawnLabels()
+    {
+        var plates = HUDManager.instance!.huds.Count(h => !h.hidden);
+        return [DrawItems.Count(i => i.Graphic is UiLabel), plates];
+    }
+
+    /// <summary>Opens the score board and leaves it open.</summary>
+    public static void OpenBoard()
+    {
+        foreach (var b in SceneObject.FindAll<PlayersListWidget>(includeInactive: true)) b.ShowPlayersList();
     }
 }
