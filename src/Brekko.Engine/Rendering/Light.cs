@@ -23,8 +23,13 @@ public sealed class Light : Behaviour
         get
         {
             Light? best = null;
-            foreach (var l in Active.Items)
+            // By index: the renderer asks every frame, and a foreach over the read-only list boxes its enumerator.
+            var items = Active.Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var l = items[i];
                 if (l.kind == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+            }
             return best;
         }
     }

@@ -105,6 +105,28 @@ public class CameraTests : EngineTestBase
     }
 
     [Fact]
+    public void TheMainCameraAndTheSunAreFoundWithoutAllocating()
+    {
+        MakeCamera().depth = 3;
+        MakeCamera().depth = 1;
+        var dim = new SceneObject("dim").AddComponent<Light>();
+        dim.kind = LightType.Directional;
+        dim.intensity = 0.3f;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.kind = LightType.Directional;
+        sun.intensity = 1.2f;
+        Assert.Same(sun, Light.Sun);
+        _ = Camera.Main;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _ = Camera.Main;
+            _ = Light.Sun;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void CullingMaskSelectsRenderersByLayer()
     {
         var o = new SceneObject("box") { Layer = 5 };
