@@ -86,17 +86,20 @@ public sealed class ArsenalMatchTests : IDisposable
         var (a, b) = (players[0], players[1]);
         Assert.True(Get<bool>(a, "IsMaster"));
 
-        // The first spawn 1.5 s after the start, before B's load, which B never sees (a late joiner gets no past
-        // bonuses); the second a period later on another free point, shown on every client.
-        Until(() => Ask<string>(b, "ShownOnPoints") != "", "B sees a bonus", 14);
-        var onA = Ask<string>(a, "ShownOnPoints").Split(',');
-        var onB = Ask<string>(b, "ShownOnPoints").Split(',');
-        Assert.Equal(2, onA.Length);
+        // The first spawn 1.5 s after the start, the second a period later on another free point, shown on every
+        // client. B sees the first only if its load ended before it (a late joiner gets no past bonuses), which
+        // depends on how fast this machine loads; it sees the second either way.
+        string[] Shown(HeadlessPlayer p) => Ask<string>(p, "ShownOnPoints") is { Length: > 0 } list ? list.Split(',') : [];
+        Until(() => Shown(a).Length >= 1, "the master shows its first bonus", 14);
+        var firstOnA = Shown(a)[0];
+        Until(() => Shown(a).Length == 2, "the master shows a second bonus", 14);
+        var onA = Shown(a);
         Assert.Equal(2, onA.Select(s => s.Split(':')[0]).Distinct().Count());
-        Assert.Single(onB);
-        Assert.Contains(onB[0], onA);
-        Assert.EndsWith(":Grenades", onB[0]);
-        var first = onB[0];
+        var second = onA.Single(s => s != firstOnA);
+        Until(() => Shown(b).Contains(second), "B sees the second bonus", 5);
+        Assert.All(Shown(b), s => Assert.Contains(s, onA));
+        Assert.EndsWith(":Grenades", second);
+        var first = second;
 
         // Both walk into the same bonus in the same step, both with room for a grenade: one of them gets it.
         var point = int.Parse(first.Split(':')[0]);
