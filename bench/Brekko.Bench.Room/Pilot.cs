@@ -85,9 +85,24 @@ public static class Pilot
 
         protected override void OnCreate() => motor = GetComponent<CharacterMotor>();
 
+        private float deadSince = -1f;
+
         protected override void OnUpdate()
         {
             var m = motor!;
+            if (!m.IsAlive)
+            {
+                // A dead chicken waits for its player's continue: the pilot presses it after three seconds.
+                if (deadSince < 0f) deadSince = Time.Now;
+                else if (Time.Now - deadSince > 3f)
+                {
+                    deadSince = -1f;
+                    if (SceneObject.FindAll<MyKillerWindow>(includeInactive: true).FirstOrDefault() is { } window && window) window.OnContinueClick();
+                    else m.Respawn();
+                }
+                return;
+            }
+            deadSince = -1f;
             m.moveNormalDir = new Vector2(0.3f, 1f);
             Transform.Rotate(Vector3.UnitY, 35f * Time.Delta, Space.World);
             // Four seconds a round: a second and a half of climbing, then walking and falling.
