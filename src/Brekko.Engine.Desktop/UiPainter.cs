@@ -212,13 +212,26 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var block = layout.Lines.Count * lineHeight;
         var (h, v) = Split(label.alignment);
         var y = v switch { 0 => top, 1 => top + (bottom - top - block) * 0.5f, _ => bottom - block };
+        // The shadow goes down first, whole, so no glyph of the text lies under the next one's shadow.
+        if (label.shadow)
+        {
+            var offset = MathF.Max(1f, MathF.Round(size * 0.07f));
+            var shade = RaylibSpace.Color(new Core.Color(0f, 0f, 0f, 0.65f * drawColor.A));
+            DrawLines(layout, left, right, width, y + offset, lineHeight, size, h, offset, shade, tint, true);
+        }
+        DrawLines(layout, left, right, width, y, lineHeight, size, h, 0f, default, tint, false);
+    }
+
+    private void DrawLines(LabelLayout layout, float left, float right, float width, float y, float lineHeight, float size, int h,
+        float dx, RlColor shade, Core.Color tint, bool shadow)
+    {
         foreach (var line in layout.Lines)
         {
-            var x = h switch { 0 => left, 1 => left + (width - line.Width) * 0.5f, _ => right - line.Width };
+            var x = dx + h switch { 0 => left, 1 => left + (width - line.Width) * 0.5f, _ => right - line.Width };
             for (var i = line.First; i < line.First + line.Count; i++)
             {
                 var p = layout.Pieces[i];
-                if (!p.Space) DrawPiece(p, RaylibSpace.Color(p.Color * tint), new Vector2(x, y + size * 0.1f), size);
+                if (!p.Space) DrawPiece(p, shadow ? shade : RaylibSpace.Color(p.Color * tint), new Vector2(x, y + size * 0.1f), size);
                 x += p.Width;
             }
             y += lineHeight;

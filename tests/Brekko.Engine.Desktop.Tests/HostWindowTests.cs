@@ -103,6 +103,47 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
     private static bool Bright(Image image, int x, int y) => Raylib.GetImageColor(image, x, y).R > 128;
 
     [WindowFact]
+    public void AShadowedLabelReadsOnABackgroundOfItsOwnColour()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
+        var back = new SceneObject("Back");
+        back.Transform.SetParent(canvas.Transform, false);
+        var backRect = back.AddComponent<UiRect>();
+        backRect.anchorMin = Vector2.Zero;
+        backRect.anchorMax = Vector2.One;
+        backRect.sizeDelta = Vector2.Zero;
+        back.AddComponent<UiImage>().color = Color.White;
+        var o = new SceneObject("Label");
+        o.Transform.SetParent(canvas.Transform, false);
+        o.AddComponent<UiRect>().sizeDelta = new Vector2(900, 120);
+        var label = o.AddComponent<UiLabel>();
+        label.fontSize = 60;
+        label.alignment = UiAlignment.MiddleCenter;
+        label.color = Color.White;
+
+        int Dark(string path)
+        {
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var dark = 0;
+                for (var y = 300; y < 420; y++)
+                    for (var x = 190; x < 1090; x++)
+                        if (Raylib.GetImageColor(image, x, y).R < 160) dark++;
+                return dark;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        var plain = Dark(Capture(label, "Snow on snow", "plain.png"));
+        label.shadow = true;
+        var shadowed = Dark(Capture(label, "Snow on snow", "shadow.png"));
+        Assert.True(plain < 50, $"white on white shows {plain} dark pixels");
+        Assert.True(shadowed > 1000, $"the shadow shows only {shadowed} dark pixels");
+    }
+
+    [WindowFact]
     public void AnUnchangedUiDrawsWithoutAllocatingAndAChangedLabelAllocatesLittle()
     {
         var canvas = new SceneObject("Canvas");

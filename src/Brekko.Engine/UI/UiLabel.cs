@@ -16,6 +16,9 @@ public sealed class UiLabel : UiGraphic
     /// <summary>Break lines at the rectangle's width (otherwise lines run on).</summary>
     public bool wrap = true;
 
+    /// <summary>Draw a dark copy just below and right of the text, so light text reads on a light background.</summary>
+    public bool shadow;
+
     private string? cachedText;
     private Color cachedColor;
     private bool cachedBold, cachedRich;

@@ -46,6 +46,9 @@ public sealed class HudShowcase : Behaviour
             case "death":
                 me.playerInfo.hitPoints = 0;
                 me.lastDamagedMeViewID = 0;
+                // As at a death: the spectator rig takes the camera off the body, which hides, gun and all.
+                if (Brekko.Game.vehicles.CarOrPlayerSwitcher.instance is { } director && director) director.ActivateKillercamera(me.Transform);
+                me.playerClothingManager?.HideAll(true);
                 foreach (var w in SceneObject.FindAll<MyKillerWindow>(includeInactive: true))
                 {
                     w.OnPlayerKilled(me);
