@@ -58,22 +58,7 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
     [WindowFact]
     public void CyrillicLabelsDrawRealGlyphsNotFallbacks()
     {
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
-        var back = new SceneObject("Back");
-        back.Transform.SetParent(canvas.Transform, false);
-        var backRect = back.AddComponent<UiRect>();
-        backRect.anchorMin = Vector2.Zero;
-        backRect.anchorMax = Vector2.One;
-        backRect.sizeDelta = Vector2.Zero;
-        back.AddComponent<UiImage>().color = Color.Black;
-        var o = new SceneObject("Label");
-        o.Transform.SetParent(canvas.Transform, false);
-        var rect = o.AddComponent<UiRect>();
-        rect.sizeDelta = new Vector2(900, 120);
-        var label = o.AddComponent<UiLabel>();
-        label.fontSize = 60;
-        label.alignment = UiAlignment.MiddleCenter;
+        var label = LabelOn(Color.Black);
 
         var russian = Capture(label, "Съешь же ещё этих булок", "ru.png");
         Assert.Equal(0, Host.Ui.MissingGlyphs);
@@ -102,8 +87,8 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
 
     private static bool Bright(Image image, int x, int y) => Raylib.GetImageColor(image, x, y).R > 128;
 
-    [WindowFact]
-    public void AShadowedLabelReadsOnABackgroundOfItsOwnColour()
+    /// <summary>A 900 by 120 label of 60-unit text in the middle of a 1280x720 canvas filled with one colour.</summary>
+    private static UiLabel LabelOn(Color background)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
@@ -113,13 +98,20 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         backRect.anchorMin = Vector2.Zero;
         backRect.anchorMax = Vector2.One;
         backRect.sizeDelta = Vector2.Zero;
-        back.AddComponent<UiImage>().color = Color.White;
+        back.AddComponent<UiImage>().color = background;
         var o = new SceneObject("Label");
         o.Transform.SetParent(canvas.Transform, false);
         o.AddComponent<UiRect>().sizeDelta = new Vector2(900, 120);
         var label = o.AddComponent<UiLabel>();
         label.fontSize = 60;
         label.alignment = UiAlignment.MiddleCenter;
+        return label;
+    }
+
+    [WindowFact]
+    public void AShadowedLabelReadsOnABackgroundOfItsOwnColour()
+    {
+        var label = LabelOn(Color.White);
         label.color = Color.White;
 
         int Dark(string path)
