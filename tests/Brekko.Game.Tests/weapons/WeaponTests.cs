@@ -135,6 +135,28 @@ public sealed class WeaponTests : GameContentTestBase
     }
 
     [Fact]
+    public void TheShootPoseHoldsTheGunAlongTheLook()
+    {
+        // Other clients fly their copies of a shot along the muzzle, so a gun raised skyward by the pose sent them up.
+        var me = Holder("pecker_smg");
+        var gun = me.playerWeaponManager!.CurrentWeapon!;
+        Frames(30, Dt);
+        var shots = 0;
+        var level = new List<float>();
+        me.StartShoot(0f);
+        for (var i = 0; i < 60; i++)
+        {
+            Frames(1, Dt);
+            if (gun.shootedBulletsCount == shots) continue;
+            shots = gun.shootedBulletsCount;
+            level.Add(Vector3.Dot(gun.bulletPivot!.Forward, me.Transform.Forward));
+        }
+        me.StopShooting();
+        Assert.NotEmpty(level);
+        Assert.All(level, l => Assert.True(l > 0.95f, $"a shot left {MathF.Acos(Math.Clamp(l, -1f, 1f)) * 180f / MathF.PI:0} degrees off the look"));
+    }
+
+    [Fact]
     public void EveryGunInHandCarriesTheFirstPersonViewBehindIt()
     {
         var me = Holder("egg_pistol");
