@@ -44,7 +44,9 @@ public static class Program
             Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
             for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i, gun);
             if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
-            Run(room, 3.0, null);
+            // With grenades the warm-up also holds the first throws and blasts of all players at once, which fill the
+            // pools and compile that code (frames of 5 to 35 ms); measured, they made the grenades' whole p99.
+            Run(room, args.Contains("--grenades") ? 8.0 : 3.0, null);
 
             var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
             var msgs0 = room.Select(p => (long)p.Get(Pilot, "ReceivedMessages")!).ToArray();
