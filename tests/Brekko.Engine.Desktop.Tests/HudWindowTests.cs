@@ -3,6 +3,7 @@ using Brekko.Engine.Services;
 using Brekko.Engine.UI;
 using Brekko.Game;
 using Brekko.Game.match;
+using Brekko.Net.Client;
 using Raylib_cs;
 
 namespace Brekko.Engine.Desktop.Tests;
@@ -25,6 +26,9 @@ public sealed class HudWindowTests : IClassFixture<HostFixture>, IDisposable
 
     public void Dispose()
     {
+        // The showcase plays in an offline room of its own; a later window test must not find itself in it.
+        if (Online.InRoom || Online.State != ClientState.Disconnected) Online.Disconnect();
+        Online.OfflineMode = false;
         EngineLoop.Reset();
         Resources.UnloadUnused();
         try { Directory.Delete(folder, true); } catch (IOException) { }

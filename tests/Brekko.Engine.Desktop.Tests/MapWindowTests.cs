@@ -4,6 +4,7 @@ using Brekko.Engine.Services;
 using Brekko.Game;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
+using Brekko.Net.Client;
 using Raylib_cs;
 
 namespace Brekko.Engine.Desktop.Tests;
@@ -23,6 +24,9 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
     public MapWindowTests(HostFixture fixture)
     {
         this.fixture = fixture;
+        // A map is pictured on its own: inside a room left over from another test it would run a match, HUD and all.
+        if (Online.InRoom || Online.State != ClientState.Disconnected) Online.Disconnect();
+        Online.OfflineMode = false;
         EngineLoop.Reset();
         // The scenes read and write the player's profile: it lives in this test's folder, never the user's.
         Preferences.Configure(Path.Combine(folder, "data"));
