@@ -9,30 +9,9 @@ using Raylib_cs;
 namespace Brekko.Engine.Desktop.Tests;
 
 /// <summary>What painting a running match's HUD costs the heap in a window, idle and with a counter changing.</summary>
-public sealed class HudWindowTests : IClassFixture<HostFixture>, IDisposable
+public sealed class HudWindowTests : GameSceneWindowTest, IClassFixture<HostFixture>
 {
-    private readonly HostFixture fixture;
-    private readonly string folder = Directory.CreateTempSubdirectory("brekko-hud-").FullName;
-
-    public HudWindowTests(HostFixture fixture)
-    {
-        this.fixture = fixture;
-        EngineLoop.Reset();
-        Preferences.Configure(Path.Combine(folder, "data"));
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-    }
-
-    public void Dispose()
-    {
-        // The showcase plays in an offline room of its own; a later window test must not find itself in it.
-        if (Online.InRoom || Online.State != ClientState.Disconnected) Online.Disconnect();
-        Online.OfflineMode = false;
-        EngineLoop.Reset();
-        Resources.UnloadUnused();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public HudWindowTests(HostFixture fixture) : base(fixture, "hud") { }
 
     [WindowFact]
     public void PaintingARunningMatchHudAllocatesNothingIdleAndLittleWithACounterChanging()

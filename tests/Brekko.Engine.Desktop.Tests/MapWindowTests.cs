@@ -13,28 +13,13 @@ namespace Brekko.Engine.Desktop.Tests;
 /// Every map scene drawn from its overview point at 1280x720 and checked: sky at the top, ground below and
 /// geometry, not one flat colour. A half-size copy of each picture goes to docs/maps/ (the README shows them).
 /// </summary>
-public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
+public sealed class MapWindowTests : GameSceneWindowTest, IClassFixture<HostFixture>
 {
     // Late morning on the shared clock, so every picture has the sun at the same height.
     private const double PictureServerTime = 560;
 
-    private readonly HostFixture fixture;
-    private readonly string folder = Directory.CreateTempSubdirectory("brekko-maps-").FullName;
-
-    public MapWindowTests(HostFixture fixture)
+    public MapWindowTests(HostFixture fixture) : base(fixture, "maps")
     {
-        this.fixture = fixture;
-        // A map is pictured on its own: inside a room left over from another test it would run a match, HUD and all.
-        if (Online.InRoom || Online.State != ClientState.Disconnected) Online.Disconnect();
-        Online.OfflineMode = false;
-        EngineLoop.Reset();
-        // The scenes read and write the player's profile: it lives in this test's folder, never the user's.
-        Preferences.Configure(Path.Combine(folder, "data"));
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-        // What the scenes save (the skins and profile they read) goes to the test's folder, not the player's.
-        Preferences.Configure(folder);
         DayNightSystem.ServerTime = () => PictureServerTime;
     }
 
@@ -119,10 +104,4 @@ public sealed class MapWindowTests : IClassFixture<HostFixture>, IDisposable
         return seen.Count;
     }
 
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Resources.UnloadUnused();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
 }

@@ -223,7 +223,7 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
 
     public void Dispose()
     {
-        if (Online.InRoom || Online.State != ClientState.Disconnected) Online.Disconnect();
+        GameSceneWindowTest.LeaveAnyRoom();
         EngineLoop.Reset();
         server?.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

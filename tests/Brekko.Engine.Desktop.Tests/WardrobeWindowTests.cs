@@ -12,30 +12,9 @@ namespace Brekko.Engine.Desktop.Tests;
 /// Six dressed chickens from the templates, each in a pose of its own, drawn in a window; the picture goes to
 /// docs/wardrobe.png. A portrait drawn mid-frame is the chicken on a transparent background.
 /// </summary>
-public sealed class WardrobeWindowTests : IClassFixture<HostFixture>, IDisposable
+public sealed class WardrobeWindowTests : GameSceneWindowTest, IClassFixture<HostFixture>
 {
-    private readonly HostFixture fixture;
-    private readonly string folder = Directory.CreateTempSubdirectory("brekko-wardrobe-").FullName;
-
-    public WardrobeWindowTests(HostFixture fixture)
-    {
-        this.fixture = fixture;
-        EngineLoop.Reset();
-        // The scenes read and write the player's profile: it lives in this test's folder, never the user's.
-        Preferences.Configure(Path.Combine(folder, "data"));
-        DocumentLoader.Install();
-        GameAssembly.Register();
-        Resources.UnloadUnused();
-        // What the scenes save (the skins and profile they read) goes to the test's folder, not the player's.
-        Preferences.Configure(folder);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Resources.UnloadUnused();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public WardrobeWindowTests(HostFixture fixture) : base(fixture, "wardrobe") { }
 
     [WindowFact]
     public void SixChickensShowTheirCosmeticsWhileTheyMove()
