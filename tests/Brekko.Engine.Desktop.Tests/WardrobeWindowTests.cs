@@ -54,7 +54,10 @@ public sealed class WardrobeWindowTests : GameSceneWindowTest, IClassFixture<Hos
         var host = fixture.Host!;
         Assert.True(Scenes.LoadNow("Wardrobe"));
         for (var i = 0; i < 3; i++) host.RunFrame();
-        var chicken = SceneObject.FindAll<OutfitPreview>()[0].GetComponent<Brekko.Game.character.CharacterMotor>()!;
+        var previews = SceneObject.FindAll<OutfitPreview>();
+        var chicken = previews[0].GetComponent<Brekko.Game.character.CharacterMotor>()!;
+        // The other five walk about and could cross a corner of the portrait; it is of this chicken alone.
+        foreach (var other in previews.Skip(1)) other.SceneObject.SetActive(false);
         var camObject = new SceneObject("PhotoCamera");
         var cam = camObject.AddComponent<Camera>();
         cam.fieldOfView = 30;
