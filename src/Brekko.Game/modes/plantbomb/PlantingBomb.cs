@@ -40,9 +40,8 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
     public const string BombSiteKey = "pbsite";
     /// <summary>The map's object where the bomb waits at each round's start.</summary>
     public const string StartPointName = "BombSites/BombStart";
-    public const float FuseSeconds = 42f;
-    /// <summary>The defuse bar's step and its end: 34 steps of 0.3 s.</summary>
-    public const float DefuseStep = 0.3f, DefuseSeconds = 10f;
+    /// <summary>The defuse bar's step: 34 steps of 0.3 s make a defuse.</summary>
+    public const float DefuseStep = 0.3f;
 
     public static PlantingBomb? instance;
 
@@ -61,6 +60,10 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
     public SceneObject? body;
     public Transform? LinecastPoint;
     public SceneObject? lights;
+    /// <summary>Seconds from the plant to the explosion's count-down end.</summary>
+    public float fuseSeconds = 42f;
+    /// <summary>Seconds of standing at the bomb a defuse takes (in steps of 0.3 s, so 10 makes 10.2).</summary>
+    public float defuseSeconds = 10f;
     /// <summary>How near a side B player must come to take the bomb.</summary>
     public float pickUpRadius = 1.3f;
     /// <summary>How near a side A player must stand to defuse it.</summary>
@@ -216,11 +219,11 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
     {
         yield return null;
         if (_audioSource != null) _audioSource.spatialBlend = 0f;
-        while (GameController.NetworkTime - tickingFrom < FuseSeconds)
+        while (GameController.NetworkTime - tickingFrom < fuseSeconds)
         {
             var elapsed = GameController.NetworkTime - tickingFrom;
             Log.Info("TickTok " + elapsed.ToString("F1", CultureInfo.InvariantCulture));
-            ExplosionTickTok?.Invoke((float)(FuseSeconds - elapsed));
+            ExplosionTickTok?.Invoke((float)(fuseSeconds - elapsed));
             ToggleLightState();
             yield return new WaitSeconds(1f);
             Play(ExplosionTickTokSound, positional: false);
@@ -355,9 +358,9 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
         {
             t += DefuseStep;
             yield return new WaitSeconds(DefuseStep);
-            DiffuseProgress?.Invoke(t / DefuseSeconds * 100f);
+            DiffuseProgress?.Invoke(t / defuseSeconds * 100f);
             Log.Info("DIFF CRT " + t.ToString(CultureInfo.InvariantCulture));
-            if (t >= DefuseSeconds) break;
+            if (t >= defuseSeconds) break;
         }
         OnDiffuseFinished();
     }
@@ -443,7 +446,7 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
                 TrackDefenders(hub!);
                 // The explosion is every client's count-down; should the master's own have missed it (it became
                 // master after its count-down ended), the fuse still decides.
-                if (BombPlantTime > 0.1 && Online.Time - BombPlantTime >= FuseSeconds + 3.5) manager.OnBombExploded();
+                if (BombPlantTime > 0.1 && Online.Time - BombPlantTime >= fuseSeconds + 3.5) manager.OnBombExploded();
                 break;
         }
     }
@@ -469,7 +472,7 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
         }
         foreach (var id in claims)
         {
-            if (!defendingSince.TryGetValue(id, out var since) || now - since < DefuseSeconds + DefuseStep * 0.5 - defuseTolerance) continue;
+            if (!defendingSince.TryGetValue(id, out var since) || now - since < defuseSeconds + DefuseStep * 0.5 - defuseTolerance) continue;
             claims.Clear();
             PlantBombManager.instance?.OnDefuseAccepted();
             return;
