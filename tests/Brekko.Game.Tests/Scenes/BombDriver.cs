@@ -117,6 +117,9 @@ public static class BombDriver
 
     public static void Leave() => Hub?.GoToMainMenu();
 
+    /// <summary>The dead own character comes back, as the death window's continue does.</summary>
+    public static void Respawn() => Me!.Respawn();
+
     /// <summary>Calls of the mode sent by this client, whoever it is.</summary>
     public static void SendManagerCall(string method, int target, object[] args) =>
         Manager!.GetComponent<NetworkView>()!.Rpc(method, (CallTarget)target, args);

@@ -130,4 +130,110 @@ public sealed class PlantBombMatchTests : IDisposable
         Assert.Equal(1, RoundEnds(master, 2));
         Assert.Equal(1, Ask<int>(master, "RoomScoreA"));
     }
+
+    [Fact]
+    public void ACarrierDropsTheBombByDyingOrLeavingAndMastersLeavingMidRoundOrBetweenRoundsChangeNoOutcome()
+    {
+        var p1 = Enter();
+        var p2 = Enter();
+        var p3 = Enter();
+        var p4 = Enter();
+        var all = new List<HeadlessPlayer> { p1, p2, p3, p4 };
+        net.UntilAllSee(all);
+        Assert.Equal([A, B, A, B], all.Select(Team));
+        Until(() => all.All(p => Ask<int>(p, "Status") == Playing), "round 1 plays");
+        Times(all, 200, 5, 10);
+
+        // The carrier killed: the bomb lies where it fell, for everybody; a team-mate takes it on.
+        p2.Call(Bomb, "GoToBomb");
+        Until(() => all.All(p => Ask<int>(p, "Carrier") == NetMatch.OwnId(p2)), "p2 carries the bomb");
+        p1.Call(Bomb, "Kill", NetMatch.OwnId(p2));
+        Until(() => all.All(p => Ask<int>(p, "BombStatus") == 1 && Ask<int>(p, "Carrier") == 0), "the bomb is dropped on every client");
+        p4.Call(Bomb, "GoToBomb");
+        Until(() => all.All(p => Ask<int>(p, "Carrier") == NetMatch.OwnId(p4)), "p4 carries the bomb");
+
+        // A carrier who leaves loses it too.
+        p4.Call(Bomb, "Leave");
+        all.Remove(p4);
+        Until(() => all.All(p => Ask<int>(p, "BombStatus") == 1), "the bomb of the carrier who left lies on the ground");
+        var droppedAt = Ask<float[]>(p1, "BombPosition");
+        Until(() => all.All(p => Math.Abs(Ask<float[]>(p, "BombPosition")[0] - droppedAt[0]) < 0.3f), "at one place for everybody");
+
+        // p2 comes back and plants; the master leaves during the fuse: the explosion still gives side B the round.
+        p2.Call(Bomb, "GoToBomb");
+        Until(() => Ask<int>(p1, "Carrier") == NetMatch.OwnId(p2) || !Ask<bool>(p2, "Alive"), "p2 alive takes the bomb again or is dead");
+        if (!Ask<bool>(p2, "Alive"))
+        {
+            p2.Call(Bomb, "Respawn");
+            Until(() => Ask<bool>(p2, "Alive"), "p2 back");
+            p2.Call(Bomb, "GoToBomb");
+            Until(() => Ask<int>(p1, "Carrier") == NetMatch.OwnId(p2), "p2 carries the bomb");
+        }
+        p2.Call(Bomb, "GoToSite", 1);
+        Until(() => all.All(p => Ask<int>(p, "BombStatus") == Planted), "planted");
+        Assert.True((bool)p1.Get(Match, "IsMaster")!);
+        p1.Call(Bomb, "Leave");
+        all.Remove(p1);
+        Until(() => all.All(p => Ask<int>(p, "ScoreB") == 1 && Ask<int>(p, "Status") == Finished), "the explosion ends round 1 for side B under the new master", 30);
+        Assert.All(all, p => Assert.Equal(0, Ask<int>(p, "ScoreA")));
+
+        // The new master leaves between the rounds: the one left starts round 2 on time.
+        var master = all.Single(p => (bool)p.Get(Match, "IsMaster")!);
+        Assert.Equal(1, RoundEnds(master, 1));
+        master.Call(Bomb, "Leave");
+        all.Remove(master);
+        var last = Assert.Single(all);
+        Until(() => Ask<int>(last, "Round") == 2 && Ask<int>(last, "Status") == Playing, "round 2 begins under the last master", 15);
+        Assert.Equal(1, Ask<int>(last, "ScoreB"));
+        Assert.Equal(Waiting, Ask<int>(last, "BombStatus"));
+    }
+
+    [Fact]
+    public void ForgedCallsAndKeysAreRefusedAndTheGameEndsOnceAtThreeWithTheTableAndTheReward()
+    {
+        var p1 = Enter();
+        var p2 = Enter();
+        var both = new[] { p1, p2 };
+        net.UntilAllSee(both);
+        Until(() => both.All(p => Ask<int>(p, "Status") == Playing), "round 1 plays");
+        Assert.True((bool)p1.Get(Match, "IsMaster")!);
+
+        // A player who is not the master can neither end a round by a call nor write the mode's keys.
+        p2.Call(Bomb, "SendManagerCall", "SessionFinishedR", 0, new object[] { (byte)B, 1, (byte)0, (byte)3 });
+        p2.Call(Bomb, "WriteRoomKey", "tbsc", (byte)3);
+        p2.Call(Bomb, "WriteRoomKey", "sstat", (byte)Finished);
+        p2.Call(Bomb, "WriteRoomKey", "bmbstatus", (byte)Planted);
+        Run(1.5);
+        Assert.All(both, p => Assert.Equal(0, Ask<int>(p, "ScoreB")));
+        Assert.All(both, p => Assert.Equal(Playing, Ask<int>(p, "RoomStatus")));
+        Assert.All(both, p => Assert.Equal(Waiting, Ask<int>(p, "BombStatus")));
+        Assert.All(both, p => Assert.Equal(0, Ask<int>(p, "gamesFinished")));
+
+        // Two ends of one round in the same moment (a defuse racing the explosion): only the first counts.
+        Assert.True((bool)p1.Call(Bomb, "CloseRoundNow", B)!);
+        Assert.False((bool)p1.Call(Bomb, "CloseRoundNow", A)!);
+        Until(() => both.All(p => Ask<int>(p, "ScoreB") == 1), "round 1 to side B");
+        Run(1);
+        Assert.All(both, p => Assert.Equal(0, Ask<int>(p, "ScoreA")));
+
+        // Then side A wins three rounds on time: the game ends once, for side A, everywhere.
+        var coins = both.Select(p => Ask<int>(p, "Coins")).ToArray();
+        Until(() => both.All(p => Ask<int>(p, "Round") == 2), "round 2");
+        Times(both, 1.5f, 42, 10);
+        Until(() => both.All(p => Ask<int>(p, "gamesFinished") == 1), "the game ends", 40);
+        Run(5);
+        Assert.All(both, p => Assert.Equal(1, Ask<int>(p, "gamesFinished")));
+        Assert.All(both, p => Assert.Equal(A, Ask<int>(p, "lastGameWinner")));
+        Assert.All(both, p => Assert.Equal((3, 1), (Ask<int>(p, "ScoreA"), Ask<int>(p, "ScoreB"))));
+        Assert.All(both, p => Assert.Equal(4, Ask<int>(p, "Round")));
+        Assert.All(both, p => Assert.Equal(Finished, Ask<int>(p, "Status")));
+        Assert.False(Ask<bool>(p1, "RoomOpen"));
+        var (winner, loser) = Sides(p1, p2);
+        Assert.All(both, p => Assert.True(Ask<bool>(p, "TableShown")));
+        Assert.All(both, p => Assert.False(Ask<bool>(p, "PlayAgainShown")));
+        Assert.Equal("15", Ask<string>(winner, "TableCoins"));
+        Assert.Equal("5", Ask<string>(loser, "TableCoins"));
+        Assert.Equal(coins[Array.IndexOf(both, winner)] + 15, Ask<int>(winner, "Coins"));
+        Assert.Equal(coins[Array.IndexOf(both, loser)] + 5, Ask<int>(loser, "Coins"));
+    }
 }
