@@ -235,5 +235,12 @@ public sealed class PlantBombMatchTests : IDisposable
         Assert.Equal("5", Ask<string>(loser, "TableCoins"));
         Assert.Equal(coins[Array.IndexOf(both, winner)] + 15, Ask<int>(winner, "Coins"));
         Assert.Equal(coins[Array.IndexOf(both, loser)] + 5, Ask<int>(loser, "Coins"));
+
+        // What the table offers works: its menu button takes the player back to the main menu.
+        const string menu = "Hud/PlantBombTable/Window/Menu";
+        winner.Call(Match, "Press", menu);
+        Run(0.2);
+        winner.Call(Match, "Release", menu);
+        Until(() => (bool)winner.Get(Match, "OnMainMenu")!, "the table's menu button leads to the main menu");
     }
 }

@@ -185,7 +185,7 @@ public sealed class PlantBombWidget : Behaviour
     public void OnDiffuseStart()
     {
         if (diffuseProgressPanel == null) return;
-        if (diffuseProgressSlider != null) diffuseProgressSlider.value = 0;
+        diffuseProgressSlider?.SetValueWithoutNotify(0);
         if (diffuseProgress != null) diffuseProgress.text = "0%";
         diffuseProgressPanel.SceneObject.SetActive(true);
         Slide(new Vector3(0, 500, 0), Vector3.Zero, hideAtEnd: false);
@@ -194,7 +194,7 @@ public sealed class PlantBombWidget : Behaviour
     public void OnDiffuseProgress(float progress)
     {
         if (diffuseProgress != null) diffuseProgress.text = ((int)progress).ToString(CultureInfo.InvariantCulture) + "%";
-        if (diffuseProgressSlider != null) diffuseProgressSlider.value = progress;
+        diffuseProgressSlider?.SetValueWithoutNotify(progress);
     }
 
     public void OnDiffuseFinished()
