@@ -24,6 +24,13 @@ public static class MatchDriver
     public static bool withBonuses;
 
     public static void WithBonuses() => withBonuses = true;
+    /// <summary>The built map holds parked vehicles and the scene camera with its rigs only when asked.</summary>
+    public static bool withCars;
+
+    public static void WithCars() => withCars = true;
+    /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
+    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22;
+    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12);
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -133,9 +140,37 @@ public static class MatchDriver
             var loot = box.AddComponent<Brekko.Game.weapons.LootBox>();
             loot.dontOverride = true;
             loot.lootType = Brekko.Game.weapons.BonusType.Armor;
+            if (withCars) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor, .. Vehicles()];
             if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
             return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), arena, floor, box];
         });
+    }
+
+    /// <summary>The scene camera with the camera director and the car rig, and the parked vehicles as scene views.</summary>
+    private static SceneObject[] Vehicles()
+    {
+        static SceneObject Read(string path)
+        {
+            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+                ?? throw new InvalidOperationException(string.Join("; ", errors));
+        }
+        var camera = SceneObject.CreateTemplate("SceneCamera");
+        camera.Transform.LocalPosition = new Vector3(0, 10, -20);
+        var cam = camera.AddComponent<Engine.Rendering.Camera>();
+        var switcher = camera.AddComponent<Brekko.Game.vehicles.CarOrPlayerSwitcher>();
+        switcher.cam = cam;
+        var rig = camera.AddComponent<Brekko.Game.vehicles.CarCamera>();
+        rig.Enabled = false;
+        switcher.carCamera = rig;
+        SceneObject Parked(string template, int viewId, Vector3 at)
+        {
+            var v = Read("vehicles/" + template);
+            v.GetComponent<Brekko.Net.Views.NetworkView>()!.ViewId = viewId;
+            v.Transform.LocalPosition = at;
+            return v;
+        }
+        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt)];
     }
 
     // ---- the road in ----
