@@ -26,13 +26,15 @@ def mesh(name, pos, scale, colour, shape="Box", rot=None, children=None):
     return o
 
 
-def wheel(name, pos, radius, width, steered, driven, side):
+def wheel(name, pos, radius, width, steered, driven, side, mass):
     tyre = {"name": "Tyre", "rotation": [0, 0, 90], "scale": [radius * 2, width / 2, radius * 2],
             "components": [{"type": "MeshRenderer", "shape": "Cylinder", "color": "#202226"}]}
     hub = {"name": "Hub", "position": [0.13 * side * width / 0.25, 0, 0], "scale": [0.04, radius * 1.2, radius * 0.35],
            "components": [{"type": "MeshRenderer", "shape": "Box", "color": "#C8CCD2"}]}
     return {"name": name, "position": pos,
-            "components": [{"type": "WheelSuspension", "steered": steered, "driven": driven, "handbrake": not steered}],
+            "components": [{"type": "WheelSuspension", "steered": steered, "driven": driven, "handbrake": not steered,
+                                    "spring": round(mass * 30), "damper": round(mass * 3.5),
+                                    "brakeForce": round(mass * 7.5), "handbrakeForce": round(mass * 7.5)}],
             "children": [{"name": "Wheel",
                           "components": [{"type": "VehicleWheel", "radius": radius, "width": width}, {"type": "TireMarks"}],
                           "children": [tyre, hub]}]}
@@ -105,14 +107,14 @@ def vehicle(spec):
         children.append(extra)
     half = w / 2 - 0.02
     if two_wheels:
-        wheels = [wheel("Front", [0, y_wheel, l * 0.45], r, 0.18, True, False, 1),
-                  wheel("Back", [0, y_wheel, -l * 0.45], r, 0.2, False, True, 1)]
+        wheels = [wheel("Front", [0, y_wheel, l * 0.45], r, 0.18, True, False, 1, spec["mass"]),
+                  wheel("Back", [0, y_wheel, -l * 0.45], r, 0.2, False, True, 1, spec["mass"])]
     else:
         zf, zb = l * 0.33, -l * 0.33
-        wheels = [wheel("FrontLeft", [-half, y_wheel, zf], r, 0.25, True, False, -1),
-                  wheel("FrontRight", [half, y_wheel, zf], r, 0.25, True, False, 1),
-                  wheel("BackLeft", [-half, y_wheel, zb], r, 0.25, False, True, -1),
-                  wheel("BackRight", [half, y_wheel, zb], r, 0.25, False, True, 1)]
+        wheels = [wheel("FrontLeft", [-half, y_wheel, zf], r, 0.25, True, False, -1, spec["mass"]),
+                  wheel("FrontRight", [half, y_wheel, zf], r, 0.25, True, False, 1, spec["mass"]),
+                  wheel("BackLeft", [-half, y_wheel, zb], r, 0.25, False, True, -1, spec["mass"]),
+                  wheel("BackRight", [half, y_wheel, zb], r, 0.25, False, True, 1, spec["mass"])]
     children += wheels
     seat_y = body_y + h / 2 - 0.35
     seat_nodes = []

@@ -248,7 +248,9 @@ public class CarController : Vehicle, IStreamObserver
 
     protected override void OnContactEnter(Contact contact)
     {
-        if (!IsMine || vp == null || vp.SqrSpeed < RunOverSqrSpeed) return;
+        // The speed of the meeting, taken before the contact slowed the car: read after it, a car that hit
+        // a player at speed had already stopped against it.
+        if (!IsMine || vp == null || MathF.Max(vp.SqrSpeed, contact.RelativeVelocity.LengthSquared()) < RunOverSqrSpeed) return;
         var other = contact.Other;
         if (other == null || other.SceneObject.Tag != "Player" || bodyCollider == null) return;
         var victim = other.SceneObject.GetComponentInParent<CharacterMotor>();

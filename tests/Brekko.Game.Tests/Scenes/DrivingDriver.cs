@@ -30,11 +30,13 @@ public static class DrivingDriver
     private static CharacterMotor? Character(int viewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId);
 
-    /// <summary>Puts the own character beside the vehicle, inside its sensor.</summary>
+    /// <summary>Puts the own character beside the vehicle (left for a negative side), just inside its sensor.</summary>
     public static void WalkTo(int carViewId, float side)
     {
         var v = VehicleOf(carViewId)!;
-        Me!.Transform.Position = v.Transform.Position + v.Transform.Right * side + new Vector3(0, 0.1f, 0);
+        var sensor = v.SceneObject.Transform.Find("Sensor")!.SceneObject.GetComponent<Engine.Physics.BoxCollider>()!;
+        var reach = sensor.size.X / 2f - 0.2f;
+        Me!.Transform.Position = v.Transform.Position + v.Transform.Right * MathF.Sign(side) * reach + new Vector3(0, 0.1f, 0);
         Engine.Physics.Physics.SyncTransforms();
     }
 
@@ -63,6 +65,7 @@ public static class DrivingDriver
     public static bool InCar(int playerViewId) => Character(playerViewId)?.isInCar ?? false;
     public static bool CapsuleOn(int playerViewId) => Character(playerViewId)?.characterController?.Enabled ?? false;
     public static bool Alive(int playerViewId) => Character(playerViewId)?.IsAlive ?? false;
+    public static int LastDamagedBy(int playerViewId) => Character(playerViewId)?.lastDamagedMeViewID ?? -1;
     public static int HitPointsOf(int playerViewId) => (int)(Character(playerViewId)?.HP ?? -1);
     public static int FragsOf(int playerViewId) => Character(playerViewId)?.fragsCount ?? -1;
     public static float[] PositionOf(int playerViewId) => Character(playerViewId) is { } c ? Arr(c.Transform.Position) : [];
