@@ -263,7 +263,7 @@ def controls():
                                              "onRelease": [{"target": ref("CarPanel"), "component": "CarInputController", "method": "OnGesturePointerUp"}]}]},
         window,
         button("Boost", (1, 0), (-150, 400), (170, 110), "#2A7FD0B0", "Boost\nShift", "boost_btn", "BoostBtnDown", "BoostBtnUp"),
-        button("Horn", (1, 0), (-550, 160), (150, 110), "#1E2A38A8", "Horn H", "horn_btn", "BibikBtnDown", "BibikBtnUp"),
+        button("Horn", (1, 0), (-150, 530), (150, 100), "#1E2A38A8", "Horn H", "horn_btn", "BibikBtnDown", "BibikBtnUp"),
         button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire", "fire_btn", "ShootBtnDown", "ShootBtnUp", active=False),
         button("GetOut", (1, 1), (-150, -260), (190, 100), "#1E2A38A8", "Get out E", "get_out_btn", "OnGetOutBtn"),
     ]

@@ -63,6 +63,12 @@ public sealed partial class CharacterMotor
         vehicle.RequestSeat(this, seat);
     }
 
+    /// <summary>The own character asks for one seat in particular (a passenger seat, for one).</summary>
+    public void OnEnterCarAs(Vehicle vehicle, int seat)
+    {
+        if (isOwner && !isInCar && vehicle) vehicle.RequestSeat(this, seat);
+    }
+
     /// <summary>Takes the driver seat of the vehicle with that view on this copy (every client runs it when the seat is granted).</summary>
     public void OnEnterCarRPC(int carViewID)
     {
