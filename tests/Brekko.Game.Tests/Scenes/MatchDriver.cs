@@ -28,6 +28,19 @@ public static class MatchDriver
     public static bool withCars;
 
     public static void WithCars() => withCars = true;
+
+    /// <summary>Hatchbacks parked in a row beside the others, for a room where many drive at once.</summary>
+    public static int extraCars;
+    public const int FirstExtraCarViewId = 30;
+
+    public static void WithCars(int extra)
+    {
+        withCars = true;
+        extraCars = extra;
+    }
+
+    /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
+    public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
     /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
     public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22;
     public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12);
@@ -170,7 +183,8 @@ public static class MatchDriver
             v.Transform.LocalPosition = at;
             return v;
         }
-        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt)];
+        var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
+        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra];
     }
 
     // ---- the road in ----
