@@ -135,6 +135,7 @@ def vehicle(spec):
         sound("Engine", "Engine", loop=True, max_distance=12, volume=0.6),
         sound("Horn", "Horn", loop=True, max_distance=20),
         sound("Crash", "Explosion", max_distance=60),
+        sound("Screech", "Screech", loop=True, max_distance=30, volume=0.5),
         booster([0, body_y, -l / 2 - 0.1]),
     ]
     if spec.get("rotor"):
@@ -161,6 +162,7 @@ def vehicle(spec):
         "bodyCollider": ref(".", "BoxCollider"),
         "carHornAudio": ref("Horn", "AudioSource"),
         "crashAudio": ref("Crash", "AudioSource"),
+        "screechAudio": ref("Screech", "AudioSource"),
         "carInfo": {"maxSpeed": spec.get("maxSpeed", 30), "wheelType": spec.get("wheelType", "Wheel1"), "wheelWidth": 0.25},
         "camFollowSettings": spec.get("cam", {"height": 2.6, "diastance": 6.5, "angle": 8, "speedDistanceK": 0.5}),
     }

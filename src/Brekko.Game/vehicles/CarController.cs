@@ -64,6 +64,9 @@ public class CarController : Vehicle, IStreamObserver
     public BoxCollider? bodyCollider;
     public AudioSource? carHornAudio;
     public AudioSource? crashAudio;
+    /// <summary>Plays while the package's tyres screech (on the driving client, where the package runs).</summary>
+    public AudioSource? screechAudio;
+    private TireScreech? screech;
 
     [NonSerialized] public bool physicsOn;
     private readonly (Collider? Other, float Until)[] runOvers = new (Collider?, float)[4];
@@ -75,6 +78,25 @@ public class CarController : Vehicle, IStreamObserver
         carCloneAssist = GetComponent<CarCloneAssist>();
         rb = GetComponent<PhysicsBody>();
         bodyCollider ??= GetComponent<BoxCollider>();
+        screech = GetComponent<TireScreech>();
+        if (screech != null) screech.Changed += OnScreech;
+    }
+
+    private void OnScreech(bool on)
+    {
+        if (screechAudio == null || !screechAudio) return;
+        if (on)
+        {
+            screechAudio.loop = true;
+            if (!screechAudio.IsPlaying) screechAudio.Play();
+        }
+        else screechAudio.Stop();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (screech != null) screech.Changed -= OnScreech;
+        base.OnDestroyed();
     }
 
     protected override void OnStart()
