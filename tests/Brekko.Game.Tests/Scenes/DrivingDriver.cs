@@ -101,6 +101,9 @@ public static class DrivingDriver
 
     private static int NetMatchId => Me?.ViewID ?? 0;
 
+    /// <summary>A hit on a character's body found by this client, as a bullet's hit box takes it.</summary>
+    public static void HitCharacter(int playerViewId, float amount) => Character(playerViewId)!.damageReciver!.Damage(amount, NetMatchId);
+
     /// <summary>Turns the car to face a world direction and sets it down (the own, driven car).</summary>
     public static void Aim(int carViewId, float yaw)
     {

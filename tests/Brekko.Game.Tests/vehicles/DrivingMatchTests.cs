@@ -260,6 +260,32 @@ public sealed class DrivingMatchTests : IDisposable
         Assert.Equal(ib, Ask<int>(a, "LastDamagedBy", ia));
     }
 
+    [Fact]
+    public void ACarTakesItsRidersHitsWhileABikerTakesThemAndDiesOffTheBike()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b), ic = NetMatch.OwnId(c);
+        GetIn(c, Car);
+        GetIn(b, Bike);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ic) == -1 && Ask<int>(p, "SeatOf", Bike, ib) == -1), "C drives the car and B rides the bike");
+
+        // A shoots the car's driver: the car takes it.
+        a.Call(Drive, "HitCharacter", ic, 60f);
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 740f), "the car at 740 everywhere");
+        Assert.Equal(100, Ask<int>(c, "HitPointsOf", ic));
+
+        // The biker takes its own hits, and dies off the bike: on foot everywhere, the bike free again.
+        a.Call(Drive, "HitCharacter", ib, 150f);
+        Until(() => players.All(p => Ask<int>(p, "HitPointsOf", ib) == 0), "B dead everywhere");
+        Until(() => players.All(p => !Ask<bool>(p, "InCar", ib) && Ask<int>(p, "DriverOf", Bike) == 0), "B off the bike everywhere");
+        Assert.Equal(400f, Ask<float>(a, "HpOf", Bike));
+        Assert.False(Ask<bool>(b, "CarRigOn"));
+    }
+
     private static float Distance(float[] p, float[] q) =>
         MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[1] - q[1]) * (p[1] - q[1]) + (p[2] - q[2]) * (p[2] - q[2]));
 }
