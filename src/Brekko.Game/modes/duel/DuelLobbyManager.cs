@@ -55,13 +55,13 @@ public sealed class DuelLobbyManager : Behaviour
         audioSource = GetComponent<AudioSource>();
         if (MultiplayerController.gameType != GameMode.Duel)
         {
+            GameWindow.SetShown(lobbyUI_window, false);
             if (LobbyEnvironment != null)
             {
                 LobbyEnvironment.SetActive(false);
                 GameWindow.SetShown(LobbyCanvas, false);
-                GameWindow.SetShown(LobbyRoomGO, false);
+                SceneObject.SetActive(false);
             }
-            GameWindow.SetShown(lobbyUI_window, false);
             return;
         }
         isWaiting = true;
