@@ -128,7 +128,8 @@ public sealed class BattleRoyaleLobby : Behaviour
 
     public IEnumerator StartCountDown()
     {
-        while (!GameController.instance || GameController.instance!.GameStartTime < 0)
+        // Known is what counts, not the sign: a server whose clock started moments ago has start times below 0.
+        while (!GameController.instance || !GameController.instance!.isJoinedRoom)
         {
             Log.Info("Waiting game start time");
             yield return null;
