@@ -112,6 +112,16 @@ public static class ModesDriver
     public static string Text(string path) => SceneObject.FindByName(path)?.GetComponent<UiLabel>()?.text ?? "<none>";
     public static int Coins => LocalStore.currencyBalance;
 
+    public static int ActiveChildren(string path)
+    {
+        var parent = SceneObject.FindByName(path)?.Transform;
+        if (parent == null) return -1;
+        var n = 0;
+        for (var i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).SceneObject.ActiveSelf) n++;
+        return n;
+    }
+
     /// <summary>The label text of the i-th active child (its own label or its first child's), or null past the last.</summary>
     public static string? ChildText(string path, int index)
     {
@@ -130,6 +140,7 @@ public static class ModesDriver
     public static int Exp => DataModel.PlayerExp;
 
     public static bool RoyaleWaiting => BattleRoyaleLobby.isWaiting;
+    public static bool RoyaleCountDownOver => SceneObject.FindAll<BattleRoyaleLobby>(includeInactive: true).FirstOrDefault()?.CountDownOver ?? false;
     public static bool RoyaleFinished => MatchDriver.RoyaleFinished;
     public static int RoyaleWinner => MatchDriver.royaleWinner;
     public static int RoyaleResults => MatchDriver.royaleResults;

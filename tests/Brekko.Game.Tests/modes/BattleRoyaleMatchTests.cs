@@ -120,6 +120,30 @@ public sealed class BattleRoyaleMatchTests : IDisposable
     }
 
     [Fact]
+    public void AMasterLeavingBetweenItsDecisionAndItsStartCallLeavesTheStartToTheNewMaster()
+    {
+        var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
+        var rest = new[] { b, c };
+        Drive(a, "CreateRoom", BattleRoyalePvP, "switch", 20, -31.0);
+        match.StepUntil(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the master in the lobby");
+        Drive(b, "JoinRoom", BattleRoyalePvP, "switch");
+        Drive(c, "JoinRoom", BattleRoyalePvP, "switch");
+        match.StepUntil(() => new[] { a, b, c }.All(p => Read<int[]>(p, "RegisteredIds").Length == 3), "three characters in the lobby everywhere");
+        // The master's count-down runs out and it decides to start; it leaves before its start call goes out.
+        match.StepUntil(() => Read<bool>(a, "RoyaleCountDownOver"), "the master's count-down over", 20);
+        Drive(a, "Leave");
+        match.StepUntil(() => rest.All(p => Read<int>(p, "royaleStarts") == 1), "the new master starts the battle royale", 20);
+        match.Step(30);
+        Assert.Equal(0, Read<int>(a, "royaleStarts"));
+        foreach (var p in rest)
+        {
+            Assert.Equal(1, Count(p, "StartBattleRoyaleR"));
+            Assert.Equal(0, Count(p, "Dublicated call"));
+            Assert.False(Read<bool>(p, "RoyaleWaiting"));
+        }
+    }
+
+    [Fact]
     public void ALateJoinerAndALoneMasterGoBackToTheMenuWithoutAStart()
     {
         var (late, alone) = (Player("Late"), Player("Alone"));

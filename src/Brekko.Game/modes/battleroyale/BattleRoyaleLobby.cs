@@ -44,6 +44,9 @@ public sealed class BattleRoyaleLobby : Behaviour
     private Tween? pulse;
     private NetworkView? view;
 
+    /// <summary>This client's count-down has run out (the master's decision follows).</summary>
+    public bool CountDownOver => countDownOver;
+
     static BattleRoyaleLobby() => EngineLoop.Resetting += () => isWaiting = false;
 
     private static bool IsRoyale => MultiplayerController.gameType is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams;
