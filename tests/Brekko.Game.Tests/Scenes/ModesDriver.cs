@@ -164,7 +164,7 @@ public static class ModesDriver
             {
                 var row = list.GetChild(i).SceneObject.GetComponent<BattleRoyaleRowFinale>();
                 if (row == null) continue;
-                rows.Add($"{row.playerName?.text} {row.kills?.text} {(row.aliveStateIcon?.color == row.aliveColor ? "alive" : "dead")}");
+                rows.Add($"{row.playerName?.text} {row.kills?.text} {row.deaths?.text} {(row.aliveStateIcon?.color == row.aliveColor ? "alive" : "dead")}");
             }
             return rows.ToArray();
         }

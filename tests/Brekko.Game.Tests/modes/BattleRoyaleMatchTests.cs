@@ -77,8 +77,8 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         // Bea kills Cid: Cid's standings open, the others' stay shut.
         Drive(b, "HitBody", Id(c), 1000f);
         match.StepUntil(() => all.All(p => !Ask<bool>(p, "AliveOf", Id(c))) && Read<bool>(c, "PvpTableShown"), "Cid down and his standings open");
-        match.StepUntil(() => Read<string[]>(c, "PvpRows").FirstOrDefault() == "Bea 1 alive", "Bea on top with her frag");
-        Assert.Equal(["Bea 1 alive", "Ada 0 alive", "Cid 0 dead"], Read<string[]>(c, "PvpRows"));
+        match.StepUntil(() => Read<string[]>(c, "PvpRows").FirstOrDefault() == "Bea 1 0 alive", "Bea on top with her frag");
+        Assert.Equal(["Bea 1 0 alive", "Ada 0 0 alive", "Cid 0 1 dead"], Read<string[]>(c, "PvpRows"));
         Assert.False(Read<bool>(a, "PvpTableShown"));
         Assert.False(Read<bool>(b, "PvpTableShown"));
         Assert.False(Ask<bool>(c, "Shown", Table + "/MatchOver"));
@@ -98,7 +98,7 @@ public sealed class BattleRoyaleMatchTests : IDisposable
             Assert.True(Ask<bool>(p, "Shown", Table + "/MatchOver"));
         }
         // The departed master's row is gone.
-        Assert.Equal(["Bea 1 alive", "Cid 0 dead"], Read<string[]>(c, "PvpRows"));
+        Assert.Equal(["Bea 1 0 alive", "Cid 0 1 dead"], Read<string[]>(c, "PvpRows"));
         // The winner: 20 + 3 for the frag + 50, and 8 + 2 + 10; the fallen: the base amounts.
         Assert.Equal(("+73", "+20"), (Ask<string>(b, "Text", Table + "/Reward/Exp"), Ask<string>(b, "Text", Table + "/Reward/Coins")));
         Assert.Equal((exp[1] + 73, coins[1] + 20), (Read<int>(b, "Exp"), Read<int>(b, "Coins")));

@@ -62,9 +62,12 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
         GameWindow.SetShown(window, true);
         GameWindow.SetShown(matchFinishedText, false);
         GameWindow.SetShown(WinnerPanel, false);
+        GameWindow.SetShown(RewardPanel, false);
         UpdateTables();
         if (!own || isActivated) return;
         isActivated = true;
+        // The own death count grows after this event; the row takes it a frame later.
+        StartRoutine(UpdateNextFrame());
         if (window == null) return;
         window.Transform.LocalScale = new System.Numerics.Vector3(0.1f);
         window.Transform.ScaleTo(1f, 0.3f).SetDelay(1.2f);
@@ -86,6 +89,14 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
     {
         if (isActivated) UpdateTables();
     }
+
+    private System.Collections.IEnumerator UpdateNextFrame()
+    {
+        yield return null;
+        UpdateTables();
+    }
+
+    private SceneObject? RewardPanel => coinsText?.Transform.Parent?.SceneObject;
 
     private SceneObject? WinnerPanel => winnerNameText?.Transform.Parent?.SceneObject;
 
@@ -110,7 +121,7 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
                 row = obj.GetComponent<TeamPlayerRowFinal>();
                 if (row == null) continue;
                 rows.Add(row);
-                if (p.IsMine) row.HighlightAsSelf();
+                if (ReferenceEquals(p, hub.OurPlayer)) row.HighlightAsSelf();
             }
             row.Transform.SiblingIndex = n;
             row.SetPlayer(p);
@@ -157,6 +168,7 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
         LocalStore.GiveMoney(coins);
         Write(coinsText, coins);
         Write(epxText, exp);
+        GameWindow.SetShown(RewardPanel, true);
         Log.Info($"BattleRoyalePvpFinaleTable: paid {exp} experience and {coins} coins");
     }
 

@@ -176,7 +176,7 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
                 row = obj.GetComponent<TeamPlayerRowFinal>();
                 if (row == null) continue;
                 rows.Add(row);
-                if (p.IsMine) row.HighlightAsSelf();
+                if (ReferenceEquals(p, hub.OurPlayer)) row.HighlightAsSelf();
             }
             row?.SetPlayer(p);
         }
