@@ -10,7 +10,7 @@ namespace Brekko.Game.Tests.modes;
 public sealed class BattleRoyaleMatchTests : IDisposable
 {
     private const string Driver = "Brekko.Game.Tests.Scenes.ModesDriver";
-    private const int BattleRoyalePvP = 5;
+    private const int BattleRoyalePvP = 5, BattleRoyaleTeams = 6;
     private const string Lobby = "BattleRoyaleLobby/Window";
     private const string Table = "Hud/BattleRoyaleTables/PvpTable/Window";
 
@@ -18,6 +18,9 @@ public sealed class BattleRoyaleMatchTests : IDisposable
     private Match match => net.Match;
 
     public void Dispose() => net.Dispose();
+
+    // Generous: the players share a machine with other test runs, and joining a room takes longer then.
+    private void Until(Func<bool> condition, string what) => match.StepUntil(condition, what, 40);
 
     private HeadlessPlayer Player(string name)
     {
@@ -46,10 +49,10 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         var all = new[] { a, b, c };
         // The lobby has a few seconds left when the room is made.
         Drive(a, "CreateRoom", BattleRoyalePvP, "royale", 20, -29.0);
-        match.StepUntil(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first player in the lobby");
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first player in the lobby");
         Drive(b, "JoinRoom", BattleRoyalePvP, "royale");
         Drive(c, "JoinRoom", BattleRoyalePvP, "royale");
-        match.StepUntil(() => all.All(p => Read<int[]>(p, "RegisteredIds").Length == 3), "three characters in the lobby everywhere");
+        Until(() => all.All(p => Read<int[]>(p, "RegisteredIds").Length == 3), "three characters in the lobby everywhere");
         Assert.All(all, p => Assert.True(Read<bool>(p, "RoyaleWaiting") && Ask<bool>(p, "Shown", Lobby), $"{p.Name} waits in the lobby"));
         Assert.Equal(["Ada", "Bea", "Cid"], ListedNames(a));
         Assert.False(Ask<bool>(a, "Shown", Lobby + "/NotEnough"));
@@ -59,7 +62,7 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         match.Step(30);
         Assert.Equal(100, Ask<int>(b, "HitPointsOf", Id(a)));
 
-        match.StepUntil(() => all.All(p => Read<int>(p, "royaleStarts") == 1), "the battle royale starts everywhere", 20);
+        Until(() => all.All(p => Read<int>(p, "royaleStarts") == 1), "the battle royale starts everywhere");
         match.Step(30);
         foreach (var p in all)
         {
@@ -76,8 +79,8 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         var exp = all.Select(p => Read<int>(p, "Exp")).ToArray();
         // Bea kills Cid: Cid's standings open, the others' stay shut.
         Drive(b, "HitBody", Id(c), 1000f);
-        match.StepUntil(() => all.All(p => !Ask<bool>(p, "AliveOf", Id(c))) && Read<bool>(c, "PvpTableShown"), "Cid down and his standings open");
-        match.StepUntil(() => Read<string[]>(c, "PvpRows").FirstOrDefault() == "Bea 1 0 alive", "Bea on top with her frag");
+        Until(() => all.All(p => !Ask<bool>(p, "AliveOf", Id(c))) && Read<bool>(c, "PvpTableShown"), "Cid down and his standings open");
+        Until(() => Read<string[]>(c, "PvpRows").FirstOrDefault() == "Bea 1 0 alive", "Bea on top with her frag");
         Assert.Equal(["Bea 1 0 alive", "Ada 0 0 alive", "Cid 0 1 dead"], Read<string[]>(c, "PvpRows"));
         Assert.False(Read<bool>(a, "PvpTableShown"));
         Assert.False(Read<bool>(b, "PvpTableShown"));
@@ -87,7 +90,7 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         // The master leaves with two players left alive in the room: Bea is the last one standing, and the new
         // master, which did not decide before, ends the match.
         Drive(a, "Leave");
-        match.StepUntil(() => Read<bool>(b, "RoyaleFinished") && Read<bool>(c, "RoyaleFinished"), "the new master ends the battle royale");
+        Until(() => Read<bool>(b, "RoyaleFinished") && Read<bool>(c, "RoyaleFinished"), "the new master ends the battle royale");
         match.Step(30);
         foreach (var p in new[] { b, c })
         {
@@ -104,6 +107,47 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         Assert.Equal((exp[1] + 73, coins[1] + 20), (Read<int>(b, "Exp"), Read<int>(b, "Coins")));
         Assert.Equal(("+20", "+8"), (Ask<string>(c, "Text", Table + "/Reward/Exp"), Ask<string>(c, "Text", Table + "/Reward/Coins")));
         Assert.Equal((exp[2] + 20, coins[2] + 8), (Read<int>(c, "Exp"), Read<int>(c, "Coins")));
+    }
+
+    [Fact]
+    public void SidesPayTheirShareAtTheDeathAndTheRestAtTheEnd()
+    {
+        const string teams = "Hud/BattleRoyaleTables/TeamsTable/Window";
+        var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
+        var all = new[] { a, b, c };
+        Drive(a, "CreateRoom", BattleRoyaleTeams, "sides", 20, -31.0);
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first player in the lobby");
+        Drive(b, "JoinRoom", BattleRoyaleTeams, "sides");
+        Until(() => Read<bool>(b, "HasOwn"), "the second player in the lobby");
+        Drive(c, "JoinRoom", BattleRoyaleTeams, "sides");
+        Until(() => all.All(p => Read<int>(p, "royaleStarts") == 1 && Read<int[]>(p, "RegisteredIds").Length == 3), "the battle royale starts with three");
+        // The sides fill up evenly: the blues Ada and Cid against the red Bea.
+        Assert.Equal([1, 2, 1], all.Select(p => Read<int>(p, "OwnTeam")));
+        var coins = all.Select(p => Read<int>(p, "Coins")).ToArray();
+        var exp = all.Select(p => Read<int>(p, "Exp")).ToArray();
+
+        // Cid falls to Bea: his share of 0 frags and 0 assists is 5 of each, paid at once; the blues still live.
+        Drive(b, "HitBody", Id(c), 1000f);
+        Until(() => Ask<string>(c, "Text", teams + "/Reward/Exp") == "+5", "Cid's death share shown");
+        Assert.Equal((exp[2] + 5, coins[2] + 5), (Read<int>(c, "Exp"), Read<int>(c, "Coins")));
+        Assert.False(Read<bool>(a, "RoyaleFinished"));
+
+        // Ada takes Bea (whose share is 1 frag + 5): the blues win, and everyone is paid the end's share on top.
+        Drive(a, "HitBody", Id(b), 1000f);
+        Until(() => all.All(p => Read<bool>(p, "RoyaleFinished") && Ask<bool>(p, "Shown", teams)), "the end window everywhere");
+        match.Step(10);
+        foreach (var (p, won, death, i) in new[] { (a, true, 0, 0), (b, false, 6, 1), (c, true, 5, 2) })
+        {
+            var (endExp, endCoins) = won ? (10, 5) : (2, 2);
+            Assert.Equal($"+{death + endExp}", Ask<string>(p, "Text", teams + "/Reward/Exp"));
+            Assert.Equal($"+{death + endCoins}", Ask<string>(p, "Text", teams + "/Reward/Coins"));
+            Assert.Equal((exp[i] + death + endExp, coins[i] + death + endCoins), (Read<int>(p, "Exp"), Read<int>(p, "Coins")));
+            Assert.True(Ask<bool>(p, "Shown", teams + (won ? "/Win" : "/Defeat")), $"{p.Name}: {(won ? "victory" : "defeat")}");
+            Assert.True(Ask<bool>(p, "Shown", teams + "/BluesWon"));
+            Assert.False(Ask<bool>(p, "Shown", teams + "/RedsWon"));
+        }
+        Assert.Equal(2, Ask<int>(c, "ActiveChildren", teams + "/Blues/Content"));
+        Assert.Equal(1, Ask<int>(c, "ActiveChildren", teams + "/Reds/Content"));
     }
 
     private static string[] ListedNames(HeadlessPlayer p)
@@ -125,14 +169,14 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
         var rest = new[] { b, c };
         Drive(a, "CreateRoom", BattleRoyalePvP, "switch", 20, -31.0);
-        match.StepUntil(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the master in the lobby");
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the master in the lobby");
         Drive(b, "JoinRoom", BattleRoyalePvP, "switch");
         Drive(c, "JoinRoom", BattleRoyalePvP, "switch");
-        match.StepUntil(() => new[] { a, b, c }.All(p => Read<int[]>(p, "RegisteredIds").Length == 3), "three characters in the lobby everywhere");
+        Until(() => new[] { a, b, c }.All(p => Read<int[]>(p, "RegisteredIds").Length == 3), "three characters in the lobby everywhere");
         // The master's count-down runs out and it decides to start; it leaves before its start call goes out.
-        match.StepUntil(() => Read<bool>(a, "RoyaleCountDownOver"), "the master's count-down over", 20);
+        Until(() => Read<bool>(a, "RoyaleCountDownOver"), "the master's count-down over");
         Drive(a, "Leave");
-        match.StepUntil(() => rest.All(p => Read<int>(p, "royaleStarts") == 1), "the new master starts the battle royale", 20);
+        Until(() => rest.All(p => Read<int>(p, "royaleStarts") == 1), "the new master starts the battle royale");
         match.Step(30);
         Assert.Equal(0, Read<int>(a, "royaleStarts"));
         foreach (var p in rest)
@@ -151,8 +195,8 @@ public sealed class BattleRoyaleMatchTests : IDisposable
         Drive(late, "CreateRoom", BattleRoyalePvP, "late", 20, -40.0);
         // A lone player whose count-down runs out: its master cancels.
         Drive(alone, "CreateRoom", BattleRoyalePvP, "alone", 20, -33.0);
-        match.StepUntil(() => Read<bool>(late, "InMatch") && Read<bool>(alone, "InMatch"), "both in their lobbies");
-        match.StepUntil(() => Read<bool>(late, "OnMainMenu") && Read<bool>(alone, "OnMainMenu"), "both back in the menu", 20);
+        Until(() => Read<bool>(late, "InMatch") && Read<bool>(alone, "InMatch"), "both in their lobbies");
+        Until(() => Read<bool>(late, "OnMainMenu") && Read<bool>(alone, "OnMainMenu"), "both back in the menu");
         Assert.True(late.LogContains("Oh noooo, t < 0"));
         Assert.False(late.LogContains("NOT ENOUGH PLAYERS"));
         Assert.True(alone.LogContains("NOT ENOUGH PLAYERS----------------"));

@@ -19,6 +19,9 @@ public sealed class DuelMatchTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
+    // Generous: the players share a machine with other test runs, and joining a room takes longer then.
+    private void Until(Func<bool> condition, string what) => match.StepUntil(condition, what, 40);
+
     private HeadlessPlayer Player(string name)
     {
         var p = net.Match.Add();
@@ -40,7 +43,7 @@ public sealed class DuelMatchTests : IDisposable
     {
         var (a, b) = (Player("Ada"), Player("Bea"));
         Drive(a, "CreateRoom", Duel, "duel", 2, double.NaN);
-        match.StepUntil(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first duellist in the lobby");
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first duellist in the lobby");
         match.Step(60);
         // Alone in a room of two: the lobby waits, without a count-down.
         Assert.Equal(Waiting, Read<int>(a, "DuelState"));
@@ -48,13 +51,13 @@ public sealed class DuelMatchTests : IDisposable
         Assert.Equal("1/2", Ask<string>(a, "Text", LobbyUI + "/Instructions/Count"));
         Assert.Equal(0, Read<int>(a, "duelStarts"));
         Drive(b, "JoinRoom", Duel, "duel");
-        match.StepUntil(() => Read<int>(a, "duelStarts") == 1 && Read<int>(b, "duelStarts") == 1, "the full room's duel starts on both");
+        Until(() => Read<int>(a, "duelStarts") == 1 && Read<int>(b, "duelStarts") == 1, "the full room's duel starts on both");
         Assert.Equal((TeamA, TeamB), (Read<int>(a, "OwnTeam"), Read<int>(b, "OwnTeam")));
         return (a, b);
     }
 
     private void UntilRoundOpen(HeadlessPlayer master, params HeadlessPlayer[] all) =>
-        match.StepUntil(() => !Read<bool>(master, "RoundClosed") && all.All(p => all.All(q => Ask<bool>(p, "AliveOf", Id(q)))), "the next round open, everyone up");
+        Until(() => !Read<bool>(master, "RoundClosed") && all.All(p => all.All(q => Ask<bool>(p, "AliveOf", Id(q)))), "the next round open, everyone up");
 
     [Fact]
     public void FiveRoundsWinOneResultPerDoubleKillTheWindowPaysAndPlayAgainStartsAtNil()
@@ -75,7 +78,7 @@ public sealed class DuelMatchTests : IDisposable
 
         // A round: Bea falls, her portrait is tinted on both, her death window has no continue.
         Drive(a, "HitBody", Id(b), 1000f);
-        match.StepUntil(() => both.All(p => Score(p).SequenceEqual([1, 0])), "1 : 0 on both");
+        Until(() => both.All(p => Score(p).SequenceEqual([1, 0])), "1 : 0 on both");
         Assert.All(both, p => Assert.True(Ask<bool>(p, "ShownDown", Id(b))));
         Assert.True(Read<bool>(b, "DeathWindowShown"));
         Assert.False(Ask<bool>(b, "Shown", "Hud/Death/Window/Continue"));
@@ -87,7 +90,7 @@ public sealed class DuelMatchTests : IDisposable
         // A double kill: both fall in one moment, and one round is credited, not two.
         Drive(a, "HitBody", Id(b), 1000f);
         Drive(b, "HitBody", Id(a), 1000f);
-        match.StepUntil(() => both.All(p => Score(p).Sum() == 2), "the double kill's round on both");
+        Until(() => both.All(p => Score(p).Sum() == 2), "the double kill's round on both");
         UntilRoundOpen(a, a, b);
         match.Step(20);
         Assert.All(both, p => Assert.Equal(2, Score(p).Sum()));
@@ -99,11 +102,11 @@ public sealed class DuelMatchTests : IDisposable
         {
             var sum = Score(a).Sum();
             Drive(a, "HitBody", Id(b), 1000f);
-            match.StepUntil(() => both.All(p => Score(p).Sum() == sum + 1), $"round {sum + 1} on both");
+            Until(() => both.All(p => Score(p).Sum() == sum + 1), $"round {sum + 1} on both");
             if (Score(a)[0] < 5) UntilRoundOpen(a, a, b);
         }
         var final = Score(a);
-        match.StepUntil(() => both.All(p => Read<int>(p, "duelEnds") == 1 && Ask<bool>(p, "Shown", Result)), "the result window on both");
+        Until(() => both.All(p => Read<int>(p, "duelEnds") == 1 && Ask<bool>(p, "Shown", Result)), "the result window on both");
         foreach (var p in both)
         {
             Assert.Equal(Finished, Read<int>(p, "DuelState"));
@@ -122,7 +125,7 @@ public sealed class DuelMatchTests : IDisposable
 
         // Ada plays again: she waits in the lobby; Bea's window gives her the leave timer, and she follows.
         Click(a, Result + "/PlayAgain");
-        match.StepUntil(() => Ask<bool>(b, "Shown", Result + "/LeaveTimer"), "Bea's leave timer");
+        Until(() => Ask<bool>(b, "Shown", Result + "/LeaveTimer"), "Bea's leave timer");
         Assert.False(Ask<bool>(a, "Shown", Result));
         Assert.True(Read<bool>(a, "DuelWaiting"));
         Assert.Equal([0, 0], Score(a));
@@ -130,7 +133,7 @@ public sealed class DuelMatchTests : IDisposable
         match.Step(30);
         Assert.InRange(double.Parse(Ask<string>(b, "Text", Result + "/LeaveTimer/Seconds"), System.Globalization.CultureInfo.CurrentCulture), 0.1, 6.9);
         Click(b, Result + "/PlayAgain");
-        match.StepUntil(() => both.All(p => Read<int>(p, "duelStarts") == 2), "the second duel starts on both", 20);
+        Until(() => both.All(p => Read<int>(p, "duelStarts") == 2), "the second duel starts on both");
         foreach (var p in both)
         {
             Assert.Equal(Playing, Read<int>(p, "DuelState"));
@@ -154,14 +157,14 @@ public sealed class DuelMatchTests : IDisposable
         var (a, b) = Started();
         Drive(a, "SetBetweenRounds", 30.0);
         Drive(a, "HitBody", Id(b), 1000f);
-        match.StepUntil(() => Score(b).SequenceEqual([1, 0]), "1 : 0 on Bea's client");
+        Until(() => Score(b).SequenceEqual([1, 0]), "1 : 0 on Bea's client");
         Assert.True(Read<bool>(b, "RoundClosed"));
         // The master leaves while Bea is still down.
         Drive(a, "Leave");
-        match.StepUntil(() => Read<int>(b, "duelEnds") == 1, "the duel ends for Bea");
+        Until(() => Read<int>(b, "duelEnds") == 1, "the duel ends for Bea");
         Assert.True(Read<bool>(b, "IsMaster"));
         Assert.Equal(TeamB, Read<int>(b, "lastDuelWinner"));
-        match.StepUntil(() => Ask<bool>(b, "Shown", Result), "Bea's result window");
+        Until(() => Ask<bool>(b, "Shown", Result), "Bea's result window");
         Assert.True(Ask<bool>(b, "Shown", Result + "/Win"));
         Assert.Equal("1 - 0", Ask<string>(b, "Text", Result + "/Score"));
         match.Step(30);
