@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brekko.Engine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -51,18 +53,42 @@ public sealed class ServicesHost : IAsyncDisposable
             return null;
         }
 
+        X509Certificate2? certificate = null;
+        if (settings.CertificateFile is { } file)
+        {
+            try
+            {
+                certificate = X509CertificateLoader.LoadPkcs12FromFile(file, settings.CertificatePassword);
+            }
+            catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+            {
+                // Serving plain HTTP instead would send device secrets in the clear where the operator asked otherwise.
+                Log.Error($"services: the certificate could not be loaded ({e.GetType().Name}); the services stay off");
+                await store.DisposeAsync().ConfigureAwait(false);
+                return null;
+            }
+        }
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        if (settings.EnforceLimits) builder.Services.AddRateLimiter(o => ServiceLimits.AddPolicies(o, settings));
         var address = IPAddress.TryParse(settings.BindAddress, out var ip) ? ip : IPAddress.Any;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // A saved game travels as base64 inside a small JSON object.
             k.Limits.MaxRequestBodySize = settings.MaxSavedGameBytes / 3 * 4 + 8192;
-            k.Listen(address, settings.HttpPort);
+            if (settings.EnforceLimits) ServiceLimits.Apply(k.Limits, settings);
+            k.Listen(address, settings.HttpPort, listen =>
+            {
+                // The cap comes first, so a refused connection costs no TLS handshake.
+                if (settings.EnforceLimits) listen.Use(ServiceLimits.ConnectionCap(settings, certificate != null));
+                if (certificate != null) listen.UseHttps(certificate);
+            });
         });
         var app = builder.Build();
+        if (settings.EnforceLimits) app.UseRateLimiter();
         new ServiceApi(store, settings).Map(app);
         try
         {
@@ -78,7 +104,10 @@ public sealed class ServicesHost : IAsyncDisposable
         var port = settings.HttpPort;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         if (addresses?.FirstOrDefault() is { } first && Uri.TryCreate(first, UriKind.Absolute, out var uri)) port = uri.Port;
-        Log.Info($"services listening on {settings.BindAddress}:{port}, store {settings.StoreDescription}");
+        var scheme = certificate != null ? "https" : "http";
+        Log.Info($"services listening on {settings.BindAddress}:{port}, {scheme}, store {settings.StoreDescription}");
+        if (certificate == null && !IPAddress.IsLoopback(address))
+            Log.Warning($"services: no certificate ({ServicesSettings.CertificateVariable}); device secrets travel as plain HTTP");
         return new ServicesHost(app, store, port);
     }
 
