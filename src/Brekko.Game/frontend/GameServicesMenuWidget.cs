@@ -38,13 +38,16 @@ public sealed class GameServicesMenuWidget : Behaviour
         subscribed = false;
     }
 
-    public void OnSignInBtn() => GameServicesController.CallAuthenticate();
+    // A press after the player was told the server does not know the backup's account is the choice to start over.
+    public void OnSignInBtn() => GameServicesController.CallAuthenticate(StartsOver);
 
     public void SignInYesBtn()
     {
         if (singInOptionPanel) singInOptionPanel!.SetActive(false);
-        GameServicesController.CallAuthenticate();
+        GameServicesController.CallAuthenticate(StartsOver);
     }
+
+    private static bool StartsOver => GameServicesController.LastSignInStatus == Platform.SignInStatus.UnknownAccount;
 
     public void SignInNoBtn()
     {

@@ -21,15 +21,28 @@ public static class ServicesAddress
         set => httpPort = value;
     }
 
-    /// <summary>"http://host:port/" of the services.</summary>
+    private static bool? allowPlainHttp;
+
+    /// <summary>Whether the services may be reached as plain HTTP on another machine (a LAN server without a
+    /// certificate): "allowPlainHttp" of the document, off by default.</summary>
+    public static bool AllowPlainHttp
+    {
+        get => allowPlainHttp ??= ReadAllowPlainHttp(Resources.ContentRoot);
+        set => allowPlainHttp = value;
+    }
+
+    /// <summary>"http://host:port/" of the services on this machine; "https://host:port/" on another one, unless
+    /// <see cref="AllowPlainHttp"/>.</summary>
     public static string BaseUrl
     {
         get
         {
             if (baseUrl != null) return baseUrl;
             var host = ConnectionSettings.Host;
+            var loopback = host == "localhost" || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
             if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
-            return $"http://{host}:{HttpPort}/";
+            var scheme = loopback || AllowPlainHttp ? "http" : "https";
+            return $"{scheme}://{host}:{HttpPort}/";
         }
         set => baseUrl = value.EndsWith('/') ? value : value + "/";
     }
@@ -39,6 +52,7 @@ public static class ServicesAddress
     {
         baseUrl = null;
         httpPort = null;
+        allowPlainHttp = null;
     }
 
     /// <summary>An absolute http(s) address as it is; anything else is taken as a path under <see cref="BaseUrl"/>.</summary>
@@ -47,6 +61,20 @@ public static class ServicesAddress
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return address!;
         return BaseUrl + (address ?? "").TrimStart('/');
+    }
+
+    private static bool ReadAllowPlainHttp(string contentRoot)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, Document)));
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("allowPlainHttp", out var v)
+                && v.ValueKind == JsonValueKind.True;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return false;
+        }
     }
 
     private static int ReadPort(string contentRoot)
