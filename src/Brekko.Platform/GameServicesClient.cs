@@ -283,6 +283,8 @@ public sealed class GameServicesClient
                 {
                     credentials.SetString(IdKey, id);
                     credentials.SetString(SecretKey, secret);
+                    // The versions read so far were another account's.
+                    lastReadRevision.Clear();
                 }
                 authorization = header;
                 LocalUserId = id;

@@ -66,6 +66,7 @@ public sealed class GameServicesController : Behaviour
         if (!string.IsNullOrEmpty(leaderboardId)) LeaderboardId = leaderboardId;
         if (platform == null)
         {
+            TrustConfiguredCertificate();
             var client = new GameServicesClient(ServicesAddress.BaseUrl, Preferences.Second) { DebugLog = true, AllowPlainHttp = ServicesAddress.AllowPlainHttp };
             client.Activate(enableSavedGames: true);
             platform = client;
@@ -81,6 +82,19 @@ public sealed class GameServicesController : Behaviour
 
     /// <param name="startOver">Make a new account when the server does not know this device's one. Only the
     /// player's own press after being told so passes it; a silent sign-in never gives a backup up.</param>
+    private static void TrustConfiguredCertificate()
+    {
+        if (ServicesAddress.TrustedCertificateFile is not { } file) return;
+        try
+        {
+            ServiceHttp.TrustCertificate(System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warning("game services: the trusted certificate of config/services.json could not be read");
+        }
+    }
+
     public static void CallAuthenticate(bool startOver = false)
     {
         if (!DataModel.isAndroid || platform == null || platform.IsAuthenticated) return;

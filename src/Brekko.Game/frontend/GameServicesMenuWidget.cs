@@ -9,6 +9,9 @@ public sealed class GameServicesMenuWidget : Behaviour
     public SceneObject? signInButton;
     public SceneObject? singInOptionPanel;
 
+    /// <summary>Opened when the server does not know this device's backup, so the player hears of it at once.</summary>
+    public CloudBackupPanel? backupPanel;
+
     private bool subscribed;
 
     protected override void OnCreate()
@@ -59,5 +62,6 @@ public sealed class GameServicesMenuWidget : Behaviour
     {
         if (success && leaderboardButton) leaderboardButton!.SetActive(true);
         if (!success && signInButton) signInButton!.SetActive(true);
+        if (!success && backupPanel && GameServicesController.LastSignInStatus == Platform.SignInStatus.UnknownAccount) backupPanel!.Show();
     }
 }

@@ -63,17 +63,32 @@ public static class ServicesAddress
         return BaseUrl + (address ?? "").TrimStart('/');
     }
 
-    private static bool ReadAllowPlainHttp(string contentRoot)
+    /// <summary>
+    /// A server certificate the game trusts beyond the system's authorities (a LAN server's self-signed one):
+    /// "trustedCertificate" of the document, a certificate file (DER or PEM, no key) relative to the content
+    /// folder; null when none is set.
+    /// </summary>
+    public static string? TrustedCertificateFile
+    {
+        get
+        {
+            var name = Member(Resources.ContentRoot, "trustedCertificate") is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
+            return string.IsNullOrEmpty(name) ? null : Path.Combine(Resources.ContentRoot, name);
+        }
+    }
+
+    private static bool ReadAllowPlainHttp(string contentRoot) => Member(contentRoot, "allowPlainHttp") is { ValueKind: JsonValueKind.True };
+
+    private static JsonElement? Member(string contentRoot, string name)
     {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, Document)));
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("allowPlainHttp", out var v)
-                && v.ValueKind == JsonValueKind.True;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out var v) ? v.Clone() : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            return false;
+            return null;
         }
     }
 
