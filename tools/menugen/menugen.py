@@ -345,7 +345,7 @@ def cloud_backup():
                  "Keep it to yourself: it opens your backup.", 26,
                  ru="Код восстановления переносит копию на другое устройство или возвращает её после переустановки. Никому его не показывайте."),
         obj("Code", [top_left(60, 210, 880, 130), {"type": "UiImage", "color": "#00000040"}], [
-            obj("Text", [stretch(30), label("", 34, "MiddleCenter", WHITE, True, rich=False)]),
+            obj("Text", [stretch(30), label("", 30, "MiddleCenter", WHITE, True, rich=False)]),
             obj("NotSignedIn", [stretch(30), label("Sign in on the main menu to see your restore code", 30, "MiddleCenter", "#B8C4D0"),
                                 loc(ru="Войдите в главном меню, чтобы увидеть код восстановления")], active=False),
         ]),

@@ -70,7 +70,8 @@ public sealed class CloudBackupPanel : Behaviour
     private void Refresh()
     {
         var code = GameServicesController.RestoreCode;
-        if (codeLabel) codeLabel!.Text = code ?? "";
+        // Blanks between the groups let the label wrap the code over lines; they read back as well as dashes.
+        if (codeLabel) codeLabel!.Text = code?.Replace('-', ' ') ?? "";
         if (notSignedInMessage) notSignedInMessage!.SetActive(code == null);
         Message(GameServicesController.LastSignInStatus switch
         {

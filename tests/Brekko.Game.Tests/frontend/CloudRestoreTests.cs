@@ -59,13 +59,14 @@ public class CloudRestoreTests : ServicesTestBase
         input.Text = "not a code";
         Click(Window + "/Card/Restore");
         Assert.True(Active(Window + "/Card/CodeNotKnown"));
-        input.Text = code.ToLowerInvariant().Replace("-", " ").Replace('0', 'o');
+        input.Text = code.ToLowerInvariant().Replace(' ', '-').Replace('0', 'o');
         Click(Window + "/Card/Restore");
         StepUntil(() => GameServicesController.IsSignedIn, "the restore");
         Assert.Equal(account, GameServicesController.platform!.LocalUserId);
         StepUntil(() => LocalStore.currencyBalance == coins, "the merge of the restored backup");
         Assert.True(Active(Window + "/Card/Restored"));
         Assert.Equal(code, Shown(Window + "/Card/Code/Text"));
+        Assert.Equal(96, code.Length); // 77 characters in groups of four
         // It is this device's account from now on: the next run signs in as it by itself.
         Assert.Equal(account, Second.GetString(IdKey));
         Assert.DoesNotContain(secret, LogText());
