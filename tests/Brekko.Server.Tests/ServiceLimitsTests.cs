@@ -149,6 +149,44 @@ public class ServiceLimitsTests
         Assert.Equal(200, (await server.PutGame(rooster, "mine", 0)).Status);
     }
 
+    [Theory]
+    [MemberData(nameof(StoreCases.All), MemberType = typeof(StoreCases))]
+    public async Task AnAccountHasEntriesOnOnlySoManyLeaderboards(string store)
+    {
+        using var temp = new TempFolder();
+        // A content folder whose services keep ten boards, two more than one account may be on.
+        var content = Path.Combine(temp.Path, "content");
+        foreach (var file in Directory.GetFiles(Engine.Core.Resources.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(Engine.Core.Resources.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var document = Path.Combine(content, "config", "services.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(document))!;
+        settings["leaderboards"] = new System.Text.Json.Nodes.JsonObject(Enumerable.Range(0, 10)
+            .Select(i => KeyValuePair.Create("board" + i, (System.Text.Json.Nodes.JsonNode?)1000)));
+        File.WriteAllText(document, settings.ToJsonString());
+        using var server = new ServerProcess(Path.Combine(temp.Path, "data"), store == "postgres" ? PostgresCluster.Shared.NewDatabase() : null, content);
+        var hen = await server.Register();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i =>
+            server.Send(HttpMethod.Post, $"v1/leaderboards/board{i}/scores", hen.Header, new { score = 10 + i, name = "Hen" })));
+        Assert.Equal(Defaults.MaxLeaderboardEntriesPerAccount, answers.Count(a => a.Status == 200));
+        Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal((409, "quota"), (a.Status, a.Body.GetProperty("error").GetString())));
+        var on = Enumerable.Range(0, 10).Where(i => answers[i].Status == 200).ToArray();
+        // A better score on a board it is already on still counts; another player is on the full board too.
+        var (status, best) = await server.Send(HttpMethod.Post, $"v1/leaderboards/board{on[0]}/scores", hen.Header, new { score = 999, name = "Hen" });
+        Assert.Equal((200, 999L), (status, best.GetProperty("best").GetInt64()));
+        var rooster = await server.Register();
+        var off = Enumerable.Range(0, 10).Except(on).First();
+        Assert.Equal(200, (await server.Send(HttpMethod.Post, $"v1/leaderboards/board{off}/scores", rooster.Header, new { score = 1, name = "Rooster" })).Status);
+        var (_, board) = await server.Send(HttpMethod.Get, $"v1/leaderboards/board{off}");
+        Assert.Equal(["Rooster"], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        // The level board is not among this server's.
+        Assert.Equal(404, (await server.Send(HttpMethod.Post, "v1/leaderboards/level/scores", hen.Header, new { score = 1 })).Status);
+    }
+
     private static IEnumerable<(string Path, byte[] Body)> NotUtf8()
     {
         static byte[] Bytes(params object[] parts) =>
