@@ -56,35 +56,8 @@ public static class ServiceLimits
         limits.MinResponseDataRate = new MinDataRate(s.MinDataRateBytesPerSecond, TimeSpan.FromSeconds(5));
     }
 
-    /// <summary>
-    /// The connection cap, as a connection middleware placed before TLS: past the total or the per-address count a
-    /// new connection is answered 503 (plain HTTP only; under TLS it is just closed) and dropped at once, so idle
-    /// connections from one address cannot use up the process's open files.
-    /// </summary>
-    public static Func<ConnectionDelegate, ConnectionDelegate> ConnectionCap(ServicesSettings s, bool tls)
-    {
-        var total = new ConcurrencyLimiter(new ConcurrencyLimiterOptions { PermitLimit = s.MaxConnections, QueueLimit = 0 });
-        var perAddress = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetConcurrencyLimiter(key,
-            _ => new ConcurrencyLimiterOptions { PermitLimit = s.MaxConnectionsPerAddress, QueueLimit = 0 }));
-        return next => async connection =>
-        {
-            using var all = total.AttemptAcquire();
-            if (!all.IsAcquired)
-            {
-                await Refuse(connection, tls, "services: a connection past the total connection limit was refused").ConfigureAwait(false);
-                return;
-            }
-            using var mine = perAddress.AttemptAcquire(AddressKey((connection.RemoteEndPoint as IPEndPoint)?.Address));
-            if (!mine.IsAcquired)
-            {
-                await Refuse(connection, tls, "services: a connection past the per-address connection limit was refused").ConfigureAwait(false);
-                return;
-            }
-            await next(connection).ConfigureAwait(false);
-        };
-    }
-
-    private static async Task Refuse(ConnectionContext connection, bool tls, string line)
+    /// <summary>Logs a refused connection's line and, on plain HTTP, tells the client so before it is dropped.</summary>
+    internal static async Task Refuse(ConnectionContext connection, bool tls, string line)
     {
         Warnings.Warning(line);
         if (tls) return;

@@ -20,9 +20,12 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ServicesHost(WebApplication app, ServiceStore store, int port)
+    private readonly ConnectionCap? cap;
+
+    private ServicesHost(WebApplication app, ServiceStore store, int port, ConnectionCap? cap)
     {
         this.app = app;
+        this.cap = cap;
         Store = store;
         Port = port;
     }
@@ -74,6 +77,7 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         if (settings.EnforceLimits) builder.Services.AddRateLimiter(o => ServiceLimits.AddPolicies(o, settings));
         var address = IPAddress.TryParse(settings.BindAddress, out var ip) ? ip : IPAddress.Any;
+        var cap = settings.EnforceLimits ? new ConnectionCap(settings, certificate != null) : null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -83,7 +87,7 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(address, settings.HttpPort, listen =>
             {
                 // The cap comes first, so a refused connection costs no TLS handshake.
-                if (settings.EnforceLimits) listen.Use(ServiceLimits.ConnectionCap(settings, certificate != null));
+                if (cap != null) listen.Use(cap.Middleware);
                 if (certificate != null) listen.UseHttps(certificate);
             });
         });
@@ -99,6 +103,7 @@ public sealed class ServicesHost : IAsyncDisposable
             Log.Warning($"services: could not listen on {settings.BindAddress}:{settings.HttpPort} ({e.GetType().Name})");
             await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
+            cap?.Dispose();
             return null;
         }
         var port = settings.HttpPort;
@@ -108,7 +113,7 @@ public sealed class ServicesHost : IAsyncDisposable
         Log.Info($"services listening on {settings.BindAddress}:{port}, {scheme}, store {settings.StoreDescription}");
         if (certificate == null && !IPAddress.IsLoopback(address))
             Log.Warning($"services: no certificate ({ServicesSettings.CertificateVariable}); device secrets travel as plain HTTP");
-        return new ServicesHost(app, store, port);
+        return new ServicesHost(app, store, port, cap);
     }
 
     /// <summary>Stops listening, lets running requests finish, and closes the store.</summary>
@@ -118,6 +123,7 @@ public sealed class ServicesHost : IAsyncDisposable
         catch (OperationCanceledException) { }
         await app.DisposeAsync().ConfigureAwait(false);
         await Store.DisposeAsync().ConfigureAwait(false);
+        cap?.Dispose();
     }
 
     /// <summary>The owner of the process decides when it ends; the web host must not take over Ctrl+C.</summary>
