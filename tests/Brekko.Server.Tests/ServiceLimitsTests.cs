@@ -22,7 +22,7 @@ public class ServiceLimitsTests
         var hen = await server.Register();
         var honest = IPAddress.Parse("127.0.0.2");
 
-        // Two processes of 10,000 each: one process may not hold 20,000 open files here.
+        // Two processes of 10,000 each, connecting at once: one process may not hold 20,000 open files here.
         using (var first = new IdleAttacker(server.HttpPort, 10_000, "127.66.0.1"))
         using (var second = new IdleAttacker(server.HttpPort, 10_000, "127.66.0.1"))
         {
