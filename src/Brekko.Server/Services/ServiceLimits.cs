@@ -6,6 +6,7 @@ using System.Threading.RateLimiting;
 using Brekko.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
@@ -93,6 +94,18 @@ public static class ServiceLimits
             await response.WriteAsync("{\"error\":\"too many requests\"}", token).ConfigureAwait(false);
         };
     }
+
+    /// <summary>The whole time a request may take (a body trickling in within the minimum rate included): 503.</summary>
+    public static RequestTimeoutPolicy RequestTimeout(ServicesSettings s) => new()
+    {
+        Timeout = TimeSpan.FromSeconds(s.RequestTimeoutSeconds),
+        TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
+        WriteTimeoutResponse = context =>
+        {
+            Warnings.Warning("services: a request over its time limit was cut off");
+            return Task.CompletedTask;
+        },
+    };
 
     private static string Address(HttpContext c) => AddressKey(c.Connection.RemoteIpAddress);
 

@@ -75,7 +75,11 @@ public sealed class ServicesHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        if (settings.EnforceLimits) builder.Services.AddRateLimiter(o => ServiceLimits.AddPolicies(o, settings));
+        if (settings.EnforceLimits)
+        {
+            builder.Services.AddRateLimiter(o => ServiceLimits.AddPolicies(o, settings));
+            builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = ServiceLimits.RequestTimeout(settings));
+        }
         var address = IPAddress.TryParse(settings.BindAddress, out var ip) ? ip : IPAddress.Any;
         var cap = settings.EnforceLimits ? new ConnectionCap(settings, certificate != null) : null;
         builder.WebHost.ConfigureKestrel(k =>
@@ -92,7 +96,11 @@ public sealed class ServicesHost : IAsyncDisposable
             });
         });
         var app = builder.Build();
-        if (settings.EnforceLimits) app.UseRateLimiter();
+        if (settings.EnforceLimits)
+        {
+            app.UseRateLimiter();
+            app.UseRequestTimeouts();
+        }
         new ServiceApi(store, settings).Map(app);
         try
         {

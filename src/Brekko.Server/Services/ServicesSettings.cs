@@ -56,6 +56,9 @@ public sealed class ServicesSettings
     /// <summary>Seconds a client has to send a request's headers; a slow one is cut off.</summary>
     public int RequestHeadersTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Seconds a request may take from its headers to its answer, body included; past it the answer is 503.</summary>
+    public int RequestTimeoutSeconds { get; set; } = 30;
+
     /// <summary>Seconds an idle kept-alive connection stays open.</summary>
     public int KeepAliveTimeoutSeconds { get; set; } = 30;
 
@@ -116,6 +119,7 @@ public sealed class ServicesSettings
             s.MaxConnectionsPerAddress = Int(root, "maxConnectionsPerAddress", s.MaxConnectionsPerAddress, 1, 1_000_000);
             s.MaxUpgradedConnections = Int(root, "maxUpgradedConnections", s.MaxUpgradedConnections, 0, 1_000_000);
             s.RequestHeadersTimeoutSeconds = Int(root, "requestHeadersTimeoutSeconds", s.RequestHeadersTimeoutSeconds, 1, 3600);
+            s.RequestTimeoutSeconds = Int(root, "requestTimeoutSeconds", s.RequestTimeoutSeconds, 1, 3600);
             s.KeepAliveTimeoutSeconds = Int(root, "keepAliveTimeoutSeconds", s.KeepAliveTimeoutSeconds, 1, 3600);
             s.MinDataRateBytesPerSecond = Int(root, "minDataRateBytesPerSecond", s.MinDataRateBytesPerSecond, 1, 1_000_000);
             s.AccountCreationBurst = Int(root, "accountCreationBurst", s.AccountCreationBurst, 1, 1_000_000);
