@@ -59,6 +59,11 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public bool isJetFlying;
     public TeamID myTeam;
     public bool isNowShooting;
+    /// <summary>
+    /// This copy replays a burst: set by the start call, cleared by the stop call, a switch, death and pause. The owner's
+    /// trigger as every copy last heard it, so a looping gun keeps firing on each copy until the stop call.
+    /// </summary>
+    [NonSerialized] public bool isBurstOn;
     public int lastDamagedMeViewID;
     public int lastKillerId;
     /// <summary>View id of the vehicle sat in, -1 on foot.</summary>
@@ -465,6 +470,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public void StopShootingRPC()
     {
         isNowShooting = false;
+        isBurstOn = false;
         characterAnimation?.UnShoot();
         playerWeaponManager?.CurrentWeapon?.StopShooting();
     }

@@ -116,6 +116,7 @@ public sealed class PlayerWeaponManager : Behaviour
         // Every copy keeps the index, so whoever reads a character (a late joiner, the tables) knows its gun.
         CurrentWeaponIndex = weaponId;
         if (guns == null) return;
+        myPlayer?.OnWeaponSwitching();
         if (CurrentWeapon != null && CurrentWeapon) CurrentWeapon.Show(false);
         if (gunsContainer != null && !gunsContainer.ActiveSelf) gunsContainer.SetActive(true);
         var record = guns[weaponId];

@@ -1,0 +1,54 @@
+using Brekko.Engine;
+using Brekko.Engine.Animation;
+using Brekko.Game.character;
+using Brekko.Game.match;
+
+namespace Brekko.Game.Tests.Scenes;
+
+/// <summary>
+/// Runs inside a headless player beside <see cref="FightDriver"/>: how many shots each copy of a character has
+/// fired with a gun, the auto-shoot setting, the aim tracker's "enemy under the aim" held on, and the number of
+/// animators a character carries.
+/// </summary>
+public static class FireCycleDriver
+{
+    private static GameController? Hub => GameController.instance ? GameController.instance : null;
+    private static CharacterMotor? Me => Hub?.OurPlayer is { } p && p ? p : null;
+
+    private static CharacterMotor? Character(int viewId) =>
+        Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId) is { } m && m ? m : null;
+
+    /// <summary>Projectiles this client's copy of the character has made with that gun.</summary>
+    public static int ShotsOf(int viewId, string gunId) =>
+        Character(viewId)?.playerWeaponManager?.createdGuns.FirstOrDefault(g => g && g.gunId == gunId)?.shootedBulletsCount ?? 0;
+
+    public static bool ShootingOf(int viewId) => Character(viewId) is { } m && (m.isNowShooting || m.isBurstOn);
+
+    public static void SetAutoshoot(bool on)
+    {
+        if (GameInputController.instance is { } c && c) c.autoshootEnabled = on;
+    }
+
+    public static bool HasControls => GameInputController.instance is { } c && c;
+
+    /// <summary>
+    /// Holds an enemy under the aim mark: each frame the own character hears what the aim tracker says then
+    /// (<see cref="CharacterMotor.OnCursorFindAim"/>), as long as it is held.
+    /// </summary>
+    public static void HoldAim(bool on)
+    {
+        var me = Me!;
+        var holder = me.SceneObject.GetComponent<AimHolder>() ?? me.SceneObject.AddComponent<AimHolder>();
+        holder.Enabled = on;
+        if (!on) me.OnCursorLostAim();
+    }
+
+    /// <summary>Animators on every object of the character, enabled or not.</summary>
+    public static int AnimatorsOf(int viewId) =>
+        Character(viewId) is { } m ? m.SceneObject.GetComponentsInChildren<Animator>(includeInactive: true).Count(a => a && a.SceneObject.GetComponent<Brekko.Game.weapons.BaseWeaponScript>() == null && a.SceneObject.GetComponentInParent<Brekko.Game.weapons.BaseWeaponScript>() == null) : -1;
+
+    private sealed class AimHolder : Behaviour
+    {
+        protected override void OnUpdate() => GetComponent<CharacterMotor>()?.OnCursorFindAim();
+    }
+}
