@@ -513,7 +513,11 @@ public sealed class GameController : Behaviour
     }
 
     [NetCall(From.Master)]
-    private void SyncTeamScoreR(short teamA, short teamB) => teamScores = new TeamsScores(teamA, teamB);
+    private void SyncTeamScoreR(short teamA, short teamB)
+    {
+        teamScores = new TeamsScores(teamA, teamB);
+        if (GameWindow.instance is { } hud && hud) hud.UpdateFragsCount();
+    }
 
     public int GetTeamScore(TeamID team) => team switch
     {
