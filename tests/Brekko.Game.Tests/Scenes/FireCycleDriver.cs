@@ -47,6 +47,31 @@ public static class FireCycleDriver
     public static int AnimatorsOf(int viewId) =>
         Character(viewId) is { } m ? m.SceneObject.GetComponentsInChildren<Animator>(includeInactive: true).Count(a => a && a.SceneObject.GetComponent<Brekko.Game.weapons.BaseWeaponScript>() == null && a.SceneObject.GetComponentInParent<Brekko.Game.weapons.BaseWeaponScript>() == null) : -1;
 
+    /// <summary>
+    /// After <see cref="FightDriver.Face"/>: stands the own character on the side of the other from which the line
+    /// between them is clear of the map at chest height, so a shot reaches it.
+    /// </summary>
+    public static void MoveToOpenSide(int viewId, float distance)
+    {
+        var me = Me!;
+        var target = Character(viewId)!.Transform.Position;
+        System.Numerics.Vector3[] sides = [new(0, 0, 1), new(1, 0, 0), new(-1, 0, 0), new(0, 0, -1), new(0.7f, 0, 0.7f), new(-0.7f, 0, 0.7f), new(0.7f, 0, -0.7f), new(-0.7f, 0, -0.7f)];
+        var up = new System.Numerics.Vector3(0, 1.0f, 0);
+        foreach (var d in sides)
+        {
+            var from = target + up + d * 0.8f;
+            var to = target + up + d * (distance + 0.6f);
+            if (Engine.Physics.Physics.LineCast(from, to, triggers: Engine.Physics.QueryTriggers.Ignore)) continue;
+            // Ground under the spot, so the character does not fall off a ledge.
+            if (!Engine.Physics.Physics.RayCast(target + d * distance + up, -System.Numerics.Vector3.UnitY, 2.5f, triggers: Engine.Physics.QueryTriggers.Ignore)) continue;
+            var at = target + d * distance;
+            me.Transform.Position = at;
+            me.Transform.Rotation = Engine.Maths.Quat.LookRotation(target - at, System.Numerics.Vector3.UnitY);
+            Engine.Physics.Physics.SyncTransforms();
+            return;
+        }
+    }
+
     private sealed class AimHolder : Behaviour
     {
         protected override void OnUpdate() => GetComponent<CharacterMotor>()?.OnCursorFindAim();

@@ -47,6 +47,7 @@ public sealed class MatchHudTests : IDisposable
         killer.Call(Fight, "Select", "yolk_launcher");
         match.StepUntil(() => players.All(p => (string)p.Call(Fight, "GunOf", D<int>(killer, "OwnViewId"))! == "yolk_launcher"), "the launcher in the killer's hands everywhere");
         killer.Call(Fight, "Face", victimId, 6f, false);
+        killer.Call("Brekko.Game.Tests.Scenes.FireCycleDriver", "MoveToOpenSide", victimId, 6f);
         killer.Call(Fight, "AimAtFeet", victimId);
         match.Step(5);
         // One rocket a press, pressed again as a player would until the victim falls.
@@ -57,7 +58,7 @@ public sealed class MatchHudTests : IDisposable
             killer.Call(Fight, "StopShoot");
             match.Step(60);
         }
-        match.StepUntil(() => players.All(p => (int)p.Call(Fight, "HitPointsOf", victimId)! == 0), $"the victim dead on every client (hit points {victim.Call(Fight, "HitPointsOf", victimId)})");
+        match.StepUntil(() => players.All(p => (int)p.Call(Fight, "HitPointsOf", victimId)! == 0), $"the victim dead on every client (hit points {victim.Call(Fight, "HitPointsOf", victimId)}, killer at {string.Join(",", (float[])killer.Call(Fight, "PositionOf", D<int>(killer, "OwnViewId"))!)}, victim at {string.Join(",", (float[])killer.Call(Fight, "PositionOf", victimId)!)})");
         match.Step(10);
     }
 
@@ -243,6 +244,39 @@ public sealed class MatchHudTests : IDisposable
             Assert.Equal(new[] { "Hen 1/0/10" }, (string[])Call(p, "RowCellsUnder", "MatchRig/Hud/TeamFightTable/TeamA/Content")!);
             Assert.Equal(new[] { "Rooster 0/1/0" }, (string[])Call(p, "RowCellsUnder", "MatchRig/Hud/TeamFightTable/TeamB/Content")!);
         }
+    }
+
+    [Fact]
+    public void TheGrenadeButtonsThrowWhatTheCountersShowAndAThrownSmokeSpendsOne()
+    {
+        var (a, b, idA, _) = TwoInDeathmatch("Rooster");
+        const string counters = "MainUI/Grenades/", buttons = "MainUI/OnFootControls/Controls/";
+        // A match starts with hand grenades alone; the smoke and molotov come with a pick-up or the first respawn.
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "3" && Shown(a, buttons + "Grenade"), "the grenade counter and button");
+        Assert.False(Shown(a, counters + "Smoke") || Shown(a, buttons + "Smoke") || Shown(a, buttons + "Molotov"));
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Grenade");
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "2", "a grenade spent");
+        RealKill(b, a, idA);
+        match.StepUntil(() => (bool)a.Call(Fight, "Continue")!, "A continues", timeoutSeconds: 10);
+        match.StepUntil(() => Shown(a, counters + "Smoke") && Shown(a, counters + "Molotov"), "the smoke and molotov counters after the respawn");
+        match.StepUntil(() => (int)a.Call(Fight, "HitPointsOf", idA)! == 100 && (bool)a.Call(Fight, "CapsuleOn", idA)!, "A back on its feet");
+        Assert.Equal("3", Text(a, counters + "Grenade/Count"));
+        Assert.Equal("1", Text(a, counters + "Smoke/Count"));
+        Assert.Equal("1", Text(a, counters + "Molotov/Count"));
+        Assert.True(Shown(a, buttons + "Smoke") && Shown(a, buttons + "Molotov"));
+
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Smoke");
+        // The throw animation's release spends it: the last smoke grenade's counter and button go.
+        match.StepUntil(() => !Shown(a, counters + "Smoke"), "the smoke counter spent");
+        Assert.False(Shown(a, buttons + "Smoke"));
+        Assert.Equal("1", Text(a, counters + "Molotov/Count"));
+        Assert.Equal("3", Text(a, counters + "Grenade/Count"));
+        match.Step(60);
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Grenade");
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "2", "a grenade spent");
+        // With none left, the smoke button stays away while the others are offered.
+        Assert.False(Shown(a, buttons + "Smoke"));
+        Assert.True(Shown(a, buttons + "Molotov") && Shown(a, buttons + "Grenade"));
     }
 }
 
