@@ -2,6 +2,7 @@ using Brekko.Engine;
 using Brekko.Engine.Animation;
 using Brekko.Game.character;
 using Brekko.Game.match;
+using Brekko.Game.frontend;
 
 namespace Brekko.Game.Tests.Scenes;
 
@@ -75,5 +76,36 @@ public static class FireCycleDriver
     private sealed class AimHolder : Behaviour
     {
         protected override void OnUpdate() => GetComponent<CharacterMotor>()?.OnCursorFindAim();
+    }
+}
+
+/// <summary>Readings of the own HUD's small widgets for the HUD counter tests.</summary>
+public static class HudWidgetsDriver
+{
+    /// <summary>The damage numbers shown now, as their texts.</summary>
+    public static string[] DamageNumbers()
+    {
+        var hud = HUDManager.instance;
+        if (hud == null || !hud) return [];
+        var t = hud.Transform;
+        return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject)
+            .Where(o => o.ActiveSelf && o.Name.StartsWith("DamageNumber", StringComparison.Ordinal))
+            .Select(o => o.GetComponent<Engine.UI.UiLabel>()?.text ?? "").ToArray();
+    }
+
+    /// <summary>How full the fuel bar is drawn (its fill's x scale), -1 while the bar is hidden.</summary>
+    public static float FuelBar()
+    {
+        var w = GameWindow.instance?.jetPackWidget;
+        if (w == null || !w.SceneObject.ActiveInHierarchy || w.progressLine == null) return -1f;
+        return w.progressLine.Transform.LocalScale.X;
+    }
+
+    /// <summary>The jump button held down (a long hold starts the jetpack) or let go.</summary>
+    public static void HoldJump(bool down)
+    {
+        var c = GameInputController.instance!;
+        if (down) c.OnJumpBtn();
+        else c.OnJumpBtnUp();
     }
 }
