@@ -7,6 +7,7 @@ using Brekko.Engine.Physics;
 using Brekko.Engine.Rendering;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
+using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
@@ -424,7 +425,11 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     public void RespawnAfterFall()
     {
-        if (ArenaScript.instance) Transform.Position = ArenaScript.instance!.GetTeamRespawnPoint(myTeam).Position;
+        if (!ArenaScript.instance) return;
+        Transform.Position = ArenaScript.instance!.GetTeamRespawnPoint(myTeam).Position;
+        // The fall's speed does not come along to the spawn point.
+        vertVelocity = 0f;
+        Physics.SyncTransforms();
     }
 
     // ---- pause ----
@@ -450,6 +455,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         if (!isOwner) return;
         view?.Rpc("OutFromPauseModeRPC", CallTarget.All);
         GameInputController.StopAllControls();
+        // The match end took the camera off its rig; the rig the player had comes back on, on the character again.
+        if (CarOrPlayerSwitcher.instance is { } cameras && cameras) cameras.OnOutFromPauseMode();
     }
 
     [NetCall(From.Owner)]

@@ -109,3 +109,15 @@ public static class HudWidgetsDriver
         else c.OnJumpBtnUp();
     }
 }
+
+/// <summary>Moves the own character for the map-edge tests.</summary>
+public static class FallDriver
+{
+    /// <summary>Puts the own character far below the map's floor, as walking off an edge would leave it.</summary>
+    public static void DropBelowMap(float y)
+    {
+        var me = GameController.instance!.OurPlayer!;
+        me.Transform.Position = me.Transform.Position with { Y = y };
+        Engine.Physics.Physics.SyncTransforms();
+    }
+}

@@ -10,6 +10,7 @@ public sealed class FireCycleMatchTests : IDisposable
 {
     private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const string Fire = "Brekko.Game.Tests.Scenes.FireCycleDriver";
+    private const string Driver = "Brekko.Game.Tests.Scenes.MatchDriver";
 
     private readonly NetMatch net = new(0, ["P_Player"]);
 
@@ -145,5 +146,24 @@ public sealed class FireCycleMatchTests : IDisposable
         net.Match.Step(30);
         a.Call(Fight, "StopShoot");
         Assert.Equal(before + 1, Shots(a, ia, "egg_pistol"));
+    }
+
+    [Fact]
+    public void AChickenThatFallsOffTheMapComesBackAtASpawnPointOnEveryClient()
+    {
+        var (a, b, ia, _) = Pair();
+        a.Call("Brekko.Game.Tests.Scenes.FallDriver", "DropBelowMap", -60f);
+        net.Match.Step(2);
+        Assert.True(((float[])a.Call(Fight, "PositionOf", ia)!)[1] < -50f);
+        // It falls into the floor 100 m down and stands on a spawn point of the map again.
+        Until(() => ((float[])a.Call(Fight, "PositionOf", ia)!)[1] > -2f, "A back on the map", 20);
+        var at = (float[])a.Call(Fight, "PositionOf", ia)!;
+        Assert.Contains(((float[][])a.Call(Driver, "SpawnPoints", 0)!).Concat((float[][])a.Call(Driver, "SpawnPoints", 1)!).Concat((float[][])a.Call(Driver, "SpawnPoints", 2)!),
+            p => MathF.Abs(p[0] - at[0]) < 0.3f && MathF.Abs(p[2] - at[2]) < 0.3f);
+        net.Match.Step(60);
+        Assert.True(((float[])a.Call(Fight, "PositionOf", ia)!)[1] > -2f, "A stays on the map");
+        // Remote copies are drawn behind the server's clock, so the other client is watched in real time.
+        WallClock.Run(1.0, dt => net.Match.Step(dt));
+        Assert.True(((float[])b.Call(Fight, "PositionOf", ia)!)[1] > -2f, "B draws A back on the map");
     }
 }
