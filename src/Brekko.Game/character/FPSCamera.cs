@@ -109,6 +109,7 @@ public sealed class FPSCamera : BaseCamera
         if (cam != null) cam.fieldOfView = val ? sniperFieldOfView : normalFieldOfView;
         if (val) GameInputController.instance?.sniperViewAngleSlider?.SetValueWithoutNotify(sniperFieldOfView);
         GameInputController.instance?.EnterSniperMode(isInSniperMode);
+        if (GameWindow.instance is { } hud && hud) hud.OnEnterSniperMode(isInSniperMode);
     }
 
     public void OnSniperViewAngleSliderChange(float val)

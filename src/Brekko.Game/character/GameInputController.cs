@@ -129,9 +129,13 @@ public sealed class GameInputController : Behaviour, IJoystickListener
         baseMoveOffset = Vector2.Zero;
     }
 
+    /// <summary>The zoom button is offered only with a gun that has a zoom; a zoom on when it goes ends with it.</summary>
     public void ShowSniperModeBtn(bool show)
     {
         if (sniperModeBtn != null) sniperModeBtn.SetActive(show);
+        if (show || CarOrPlayerSwitcher.instance is not { } cameras || !cameras) return;
+        if (cameras.fpsCam is { isInSniperMode: true } fps) fps.EnterSniperMode(false);
+        if (cameras.tpsCam is { isInSniperMode: true } tps) tps.EnterSniperMode();
     }
 
     public void ShowInvObjInteractBtn(bool show)

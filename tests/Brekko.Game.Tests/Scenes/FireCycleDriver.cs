@@ -114,6 +114,14 @@ public static class HudWidgetsDriver
 public static class FallDriver
 {
     /// <summary>Puts the own character far below the map's floor, as walking off an edge would leave it.</summary>
+    /// <summary>Moves the own character along the ground.</summary>
+    public static void Shift(float dx, float dz)
+    {
+        var me = GameController.instance!.OurPlayer!;
+        me.Transform.Position += new System.Numerics.Vector3(dx, 0f, dz);
+        Engine.Physics.Physics.SyncTransforms();
+    }
+
     public static void DropBelowMap(float y)
     {
         var me = GameController.instance!.OurPlayer!;

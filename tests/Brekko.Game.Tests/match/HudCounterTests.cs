@@ -4,7 +4,7 @@ namespace Brekko.Game.Tests.match;
 
 /// <summary>
 /// The own HUD's small counters on the real map with real players: a hit of the own gun shows its damage
-/// number where it struck, and the fuel bar falls as the jetpack burns the map's fuel.
+/// number where it struck, the fuel bar falls as the jetpack burns the map's fuel, and play again gives the view back.
 /// </summary>
 public sealed class HudCounterTests : IDisposable
 {
@@ -12,6 +12,8 @@ public sealed class HudCounterTests : IDisposable
     private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const string Widgets = "Brekko.Game.Tests.Scenes.HudWidgetsDriver";
     private const string Fire = "Brekko.Game.Tests.Scenes.FireCycleDriver";
+    private const string Hud = "Brekko.Game.Tests.Scenes.HudDriver";
+    private const string Fall = "Brekko.Game.Tests.Scenes.FallDriver";
 
     private readonly NetMatch net = new(0, ["P_Player"]);
     private Match match => net.Match;
@@ -19,6 +21,7 @@ public sealed class HudCounterTests : IDisposable
     public void Dispose() => net.Dispose();
 
     private static T D<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
+    private static T H<T>(HeadlessPlayer p, string member) => (T)p.Get(Hud, member)!;
 
     private (HeadlessPlayer A, HeadlessPlayer B, int IdA, int IdB) Two()
     {
@@ -67,5 +70,57 @@ public sealed class HudCounterTests : IDisposable
         // The map gives 100 s: after about 5 s the bar shows about 0.95, after 10 s about 0.9.
         Assert.InRange(inFlight, 0.9f, 0.98f);
         Assert.InRange(later, 0.85f, inFlight - 0.03f);
+    }
+
+    [Fact]
+    public void PlayAgainGivesBackAMovingFirstPersonView()
+    {
+        var a = net.Join("Hen", builtMap: false);
+        a.Call(Driver, "CreateRoom", 0, "again", 12, -(220 - 8.0));
+        match.StepUntil(() => D<bool>(a, "InMatch") && D<bool>(a, "HasOwn"), "the player in the match");
+        match.StepUntil(() => D<int>(a, "matchesEnded") == 1, "the match ends", timeoutSeconds: 30);
+        match.StepUntil(() => (bool)a.Call(Hud, "Shown", "MatchRig/Hud/DeathMatchTable/PlayAgain")!, "the result table with its play-again button");
+        Assert.False(H<bool>(a, "OnFootRigOn"));
+        a.Call(Hud, "Click", "MatchRig/Hud/DeathMatchTable/PlayAgain");
+        match.Step(10);
+        Assert.True(H<bool>(a, "OnFootRigOn"), "the first-person rig is back on");
+        // The view rides on the character: it moves when the character does.
+        var before = H<float[]>(a, "CameraPosition");
+        a.Call(Fall, "Shift", 2f, 0f);
+        match.Step(2);
+        var after = H<float[]>(a, "CameraPosition");
+        Assert.Equal(before[0] + 2f, after[0], 1);
+    }
+
+    [Fact]
+    public void TheZoomButtonComesWithAZoomingGunAndShowsTheScopeWhileOn()
+    {
+        var (a, b, idA, _) = Two();
+        const string zoom = "MatchRig/Hud/MainUI/OnFootControls/Controls/Zoom", scope = "MatchRig/Hud/MainUI/ScopeOverlay";
+        bool Shown(string path) => (bool)a.Call(Hud, "Shown", path)!;
+        void Select(string gun)
+        {
+            a.Call(Fight, "Select", gun);
+            match.StepUntil(() => (string)a.Call(Fight, "GunOf", idA)! == gun, "the " + gun + " in hand");
+            match.Step(5);
+        }
+        match.Step(10);
+        Assert.Equal("egg_pistol", (string)a.Call(Fight, "GunOf", idA)!);
+        Assert.False(Shown(zoom), "no zoom button with the pistol");
+        Select("feather_sniper");
+        Assert.True(Shown(zoom));
+        Assert.False(Shown(scope));
+        a.Call(Hud, "Click", zoom);
+        match.Step(2);
+        Assert.True(Shown(scope), "the scope while zoomed");
+        a.Call(Hud, "Click", zoom);
+        match.Step(2);
+        Assert.False(Shown(scope));
+        // Zoomed when the gun goes: the zoom and its scope go with the button.
+        a.Call(Hud, "Click", zoom);
+        match.Step(2);
+        Select("egg_pistol");
+        Assert.False(Shown(zoom));
+        Assert.False(Shown(scope));
     }
 }
