@@ -101,6 +101,32 @@ public static class HudWidgetsDriver
         return w.progressLine.Transform.LocalScale.X;
     }
 
+    /// <summary>Flips the pause window's clean-screen switch as a click on it would.</summary>
+    public static void FlipCleanScreen()
+    {
+        // The switch is on the pause panel: the player opens it, clicks, and plays on.
+        var hud = GameWindow.instance!;
+        hud.OnPause();
+        var toggle = SceneObject.FindAll<Engine.UI.UiToggle>(includeInactive: true).First(t => t.SceneObject.Name == "CleanScreen");
+        toggle.OnClick(new Engine.UI.PointerEvent());
+        hud.OnPauseExit();
+    }
+
+    /// <summary>Presses and lets go of a button that answers press and release (the jump buttons), as a pointer would.</summary>
+    public static void PressAndRelease(string path)
+    {
+        var b = SceneObject.FindByName(path)!.GetComponent<Engine.UI.UiPointerBindings>()!;
+        b.OnPress(new Engine.UI.PointerEvent());
+        b.OnRelease(new Engine.UI.PointerEvent());
+    }
+
+    /// <summary>Whether the stick's base and knob are drawn.</summary>
+    public static bool StickDrawn() => SceneObject.FindAll<JoystickController>(includeInactive: true)
+        .Any(j => new[] { j.joystickPoint, j.joystickRect }.Any(r => r != null && r.SceneObject.GetComponent<Engine.UI.UiImage>() is { Enabled: true }));
+
+    /// <summary>The layer of the own character's legs.</summary>
+    public static int LegsLayer() => GameController.instance!.OurPlayer!.playerClothingManager!.legParts[0].Layer;
+
     /// <summary>The jump button held down (a long hold starts the jetpack) or let go.</summary>
     public static void HoldJump(bool down)
     {

@@ -123,4 +123,32 @@ public sealed class HudCounterTests : IDisposable
         Assert.False(Shown(zoom));
         Assert.False(Shown(scope));
     }
+
+    [Fact]
+    public void CleanScreenHidesTheStickTheLegsAndTheButtonsButLeavesAJumpButton()
+    {
+        var (a, _, idA, _) = Two();
+        match.Step(10);
+        const string controls = "MatchRig/Hud/MainUI/OnFootControls/";
+        bool Shown(string path) => (bool)a.Call(Hud, "Shown", path)!;
+        Assert.True(Shown(controls + "Controls") && !Shown(controls + "CleanJump"));
+        var legs = (int)a.Call(Widgets, "LegsLayer")!;
+        a.Call(Widgets, "FlipCleanScreen");
+        match.Step(2);
+        Assert.False(Shown(controls + "Controls"));
+        Assert.False((bool)a.Call(Widgets, "StickDrawn")!);
+        // The legs go to the layer the first-person view does not draw (the head's when hidden).
+        var hidden = (int)a.Call(Widgets, "LegsLayer")!;
+        Assert.NotEqual(legs, hidden);
+        Assert.True(Shown(controls + "CleanJump"));
+        // The player can still jump.
+        var y = ((float[])a.Call(Fight, "PositionOf", idA)!)[1];
+        a.Call(Widgets, "PressAndRelease", controls + "CleanJump");
+        match.Step(15);
+        Assert.True(((float[])a.Call(Fight, "PositionOf", idA)!)[1] > y + 0.3f, "the clean-screen jump button jumps");
+        a.Call(Widgets, "FlipCleanScreen");
+        match.Step(60);
+        Assert.True(Shown(controls + "Controls") && !Shown(controls + "CleanJump"));
+        Assert.NotEqual(hidden, (int)a.Call(Widgets, "LegsLayer")!);
+    }
 }
