@@ -224,9 +224,21 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     {
         var cam = vehicles.CarOrPlayerSwitcher.instance?.photoCam;
         if (cam == null || !cam) return;
-        var photo = TakeScreenshot.TakePlayerPhoto(this, cam, (MyPhotoSize, MyPhotoSize));
+        ReleasePortrait();
+        portrait = TakeScreenshot.TakePlayerPortrait(this, cam, (MyPhotoSize, MyPhotoSize));
         playerInfo.playerIcon = "photo/" + ViewID;
-        SpriteTable.Register(playerInfo.playerIcon, photo);
+        SpriteTable.Register(playerInfo.playerIcon, portrait);
+    }
+
+    /// <summary>The portrait's render target: released with its sprite when the character goes, so joins and leaves do not pile them up.</summary>
+    private RenderTarget? portrait;
+
+    private void ReleasePortrait()
+    {
+        if (portrait == null) return;
+        if (playerInfo.playerIcon.Length > 0 && SpriteTable.Find(playerInfo.playerIcon) == portrait.Texture) SpriteTable.Unregister(playerInfo.playerIcon);
+        portrait.Release();
+        portrait = null;
     }
 
     /// <summary>Number of creation bytes a character is made with.</summary>
@@ -506,6 +518,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     protected override void OnDestroyed()
     {
+        ReleasePortrait();
         if (isOwner) vehicles.CarOrPlayerSwitcher.instance?.OnOurPlayerDestroying();
         if (GameController.instance) GameController.instance!.OnOtherPlayerDisconnected(this);
     }

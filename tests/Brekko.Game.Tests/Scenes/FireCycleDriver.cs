@@ -155,3 +155,10 @@ public static class FallDriver
         Engine.Physics.Physics.SyncTransforms();
     }
 }
+
+/// <summary>Counts what a long session could pile up on this client.</summary>
+public static class LeakDriver
+{
+    /// <summary>Render targets not yet released.</summary>
+    public static int LiveRenderTargets => Engine.Rendering.RenderTarget.All.Count(t => !t.IsReleased);
+}

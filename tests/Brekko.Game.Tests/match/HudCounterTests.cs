@@ -151,4 +151,23 @@ public sealed class HudCounterTests : IDisposable
         Assert.True(Shown(controls + "Controls") && !Shown(controls + "CleanJump"));
         Assert.NotEqual(hidden, (int)a.Call(Widgets, "LegsLayer")!);
     }
+
+    [Fact]
+    public void FiftyJoinsAndLeavesKeepThePortraitsFlat()
+    {
+        var (a, b, _, _) = Two();
+        match.Step(10);
+        int Live() => (int)a.Get("Brekko.Game.Tests.Scenes.LeakDriver", "LiveRenderTargets")!;
+        var start = Live();
+        for (var i = 0; i < 50; i++)
+        {
+            b.Call(Driver, "Leave");
+            match.StepUntil(() => D<bool>(b, "OnMainMenu") && D<int[]>(a, "RegisteredIds").Length == 1, $"B gone ({i})");
+            b.Call(Driver, "QuickPlay", 0);
+            match.StepUntil(() => D<bool>(b, "HasOwn") && D<int[]>(a, "RegisteredIds").Length == 2, $"B back ({i})");
+        }
+        match.Step(10);
+        // One portrait per character there now, as at the start.
+        Assert.Equal(start, Live());
+    }
 }
