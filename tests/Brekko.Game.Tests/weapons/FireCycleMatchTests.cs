@@ -166,4 +166,21 @@ public sealed class FireCycleMatchTests : IDisposable
         WallClock.Run(1.0, dt => net.Match.Step(dt));
         Assert.True(((float[])b.Call(Fight, "PositionOf", ia)!)[1] > -2f, "B draws A back on the map");
     }
+
+    [Fact]
+    public void ArmorWearsByTheCutDifferenceAndAHitOfAnAttackerThatLeftStillHurts()
+    {
+        var (a, b, ia, ib) = Pair();
+        a.Call(Fight, "SetOwnArmor", 10);
+        // B's own hits on A: 10 armor less 3.7 leaves 6, then 6 less 7.5 takes 1 hit point (-1.5 cut toward zero).
+        b.Call(Fight, "Forge", ia, 3.7f, ib);
+        Until(() => (int)a.Call(Fight, "ArmorOf", ia)! != 10, "A's armor worn");
+        Assert.Equal(6, (int)a.Call(Fight, "ArmorOf", ia)!);
+        b.Call(Fight, "Forge", ia, 7.5f, ib);
+        Until(() => (int)a.Call(Fight, "ArmorOf", ia)! == 0, "A's armor gone");
+        Assert.Equal(99, (int)a.Call(Fight, "HitPointsOf", ia)!);
+        // The attacker's view is gone by the time its hit lands (its player left): the hit counts without it.
+        b.Call(Fight, "Forge", ia, 9f, 987654);
+        Until(() => (int)a.Call(Fight, "HitPointsOf", ia)! == 90, "A hurt by the departed attacker's hit");
+    }
 }
