@@ -403,6 +403,7 @@ public sealed class GameController : Behaviour
         {
             // The sandbox advert belongs to the advert hub; play goes on.
             Log.Info("ShowSandboxAds");
+            if (frontend.AdsController.instance is { } ads && ads) ads.ShowSandboxAds();
             return;
         }
         MatchEnd();

@@ -46,9 +46,19 @@ public sealed class HudCounterTests : IDisposable
         Assert.Empty((string[])a.Call(Widgets, "DamageNumbers")!);
         a.Call(Fight, "StartShoot");
         match.StepUntil(() => ((string[])a.Call(Widgets, "DamageNumbers")!).Length > 0, "a damage number on the shooter's HUD", 5);
-        a.Call(Fight, "StopShoot");
         Assert.All((string[])a.Call(Widgets, "DamageNumbers")!, n => Assert.Equal("14", n));
-        Assert.True((int)b.Call(Fight, "HitPointsOf", idB)! < 100);
+        // The hit boxes sum their hits a moment before the victim's owner takes them; no number shows there.
+        a.Call(Fight, "StopShoot");
+        // The pistol fires once a press: pressed again until a hit reaches B's owner.
+        for (var i = 0; i < 10 && (int)b.Call(Fight, "HitPointsOf", idB)! == 100; i++)
+        {
+            match.Step(25);
+            a.Call(Fight, "StartShoot");
+            a.Call(Fight, "StopShoot");
+        }
+        match.StepUntil(() => (int)b.Call(Fight, "HitPointsOf", idB)! < 100, "B hurt", 5);
+        // A shot never hits its own shooter, whose muzzle sits inside its own hit boxes at some turns.
+        Assert.Equal(100, (int)a.Call(Fight, "HitPointsOf", D<int>(a, "OwnViewId"))!);
         Assert.Empty((string[])b.Call(Widgets, "DamageNumbers")!);
         // The number rises and fades: it is gone a moment later.
         match.Step(60);
