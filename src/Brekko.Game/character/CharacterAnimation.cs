@@ -33,8 +33,6 @@ public sealed class CharacterAnimation : Behaviour
     private const float RemoteAirSpeed = 1.2f;
     /// <summary>A remote copy keeps the air pose this long after its height last changed fast (the top of an arc).</summary>
     private const float RemoteAirHold = 0.25f;
-    /// <summary>Seconds of the shot clip the attack's exit fades over.</summary>
-    private const float AttackFade = 0.04f;
 
     public CharacterMotor? characterMotor;
     /// <summary>Replaced by a new one after each weapon switch.</summary>
@@ -186,12 +184,11 @@ public sealed class CharacterAnimation : Behaviour
         var weapon = characterMotor?.playerWeaponManager?.CurrentWeapon;
         var controls = GameInputController.instance;
         if ((controls && controls!.autoshootEnabled) || (weapon && weapon!.hasShootCycle && !weapon.isLoopShooting)) animator.Play("TopMovement.Idle");
-        else if (animator.IsInState("TopMovement.Attack") && !animator.IsInTransition(animator.GetLayerIndex("TopMovement")))
+        else if (animator.IsInState("TopMovement.Attack"))
         {
-            // The shot clip fades out over the same stretch of itself at any rate: played faster, the fixed fade of
-            // its exit would run it past its start into the next cycle's shot.
-            var speed = animator.GetFloat(ShootSpeedId);
-            animator.CrossFade("TopMovement.Idle", AttackFade / MathF.Max(0.05f, speed));
+            // The shot clip is cut at its cycle's end: played faster than itself, a fade of its exit ran it past its
+            // start into the next cycle's shot, and a long frame ran that shot in the same step as this event.
+            animator.Play("TopMovement.Idle");
         }
         animator.SetBool(IsAttackId, false);
     }
