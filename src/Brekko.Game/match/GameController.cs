@@ -403,6 +403,7 @@ public sealed class GameController : Behaviour
         {
             // The sandbox advert belongs to the advert hub; play goes on.
             Log.Info("ShowSandboxAds");
+            if (frontend.AdsController.instance is { } ads && ads) ads.ShowSandboxAds();
             return;
         }
         MatchEnd();
@@ -513,7 +514,11 @@ public sealed class GameController : Behaviour
     }
 
     [NetCall(From.Master)]
-    private void SyncTeamScoreR(short teamA, short teamB) => teamScores = new TeamsScores(teamA, teamB);
+    private void SyncTeamScoreR(short teamA, short teamB)
+    {
+        teamScores = new TeamsScores(teamA, teamB);
+        if (GameWindow.instance is { } hud && hud) hud.UpdateFragsCount();
+    }
 
     public int GetTeamScore(TeamID team) => team switch
     {
