@@ -58,6 +58,8 @@ public sealed class GameWindow : Behaviour
     public UiLabel? logGameMessageTextt;
     public UiTextField? testChat;
     public KickOutWindow? kickOutWindow;
+    public sandbox.InventaryWidget? inventaryWidget;
+    public sandbox.InventoryInputController? inventoryInputController;
 
     private float _updTime = float.NegativeInfinity;
     private TimeSpan _ts;
@@ -69,6 +71,8 @@ public sealed class GameWindow : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        inventaryWidget ??= GetComponentInChildren<sandbox.InventaryWidget>(includeInactive: true);
+        inventoryInputController ??= GetComponentInChildren<sandbox.InventoryInputController>(includeInactive: true);
         GameController.MatchFinidhed += OnMatchFinished;
         PauseWindow.YTcameraModeToggle += OnYTcameraModeToggle;
     }
@@ -198,6 +202,15 @@ public sealed class GameWindow : Behaviour
         SetShown(HorseControlsPanel?.SceneObject, false);
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
+        inventaryWidget?.ShawInventoryCallBtn(true);
+    }
+
+    /// <summary>Opens or closes the sandbox's inventory window.</summary>
+    public void ShowInventary(bool show)
+    {
+        if (inventaryWidget == null) return;
+        if (show) inventaryWidget.Show();
+        else inventaryWidget.CloseWidget();
     }
 
     public void OnEnterSniperMode(bool enter) => SetShown(sniperAimPanel, enter);
