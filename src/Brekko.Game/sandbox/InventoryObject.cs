@@ -42,6 +42,8 @@ public class InventoryObject : InventoryItem, ISelectable, IOwnershipObserver
     /// <summary>The actor of the player holding it, 0 when free.</summary>
     [NonSerialized] public int selectorActor;
 
+    /// <summary>This client asked for the object to take it: when ownership arrives, it is kept for that grab.</summary>
+    [NonSerialized] public bool awaitingOwnGrab;
     // The grant this owner last gave (actor and game time): the new owner's select may still be on its way.
     [NonSerialized] private int grantedTo;
     [NonSerialized] private float grantedAt = float.NegativeInfinity;
@@ -191,6 +193,8 @@ public class InventoryObject : InventoryItem, ISelectable, IOwnershipObserver
     void IOwnershipObserver.OnOwnershipChanged(NetworkView changed, NetPlayer? previousController)
     {
         grantedTo = 0;
+        // Another request may arrive before this client's grab runs: the object is already promised to it.
+        if (awaitingOwnGrab && IsMine) HoldForLocalGrab();
         // The holder left the room: nobody will release it, so it is released here, on every client.
         if (isSelected && selectorActor != 0 && Online.CurrentRoom?.Player(selectorActor) == null) ReleaseFromGoneHolder();
         if (rb == null || !rb) return;

@@ -54,6 +54,10 @@ public sealed class PlayerInventaryManager : Behaviour
     [NonSerialized] private float spawnTokens = float.NaN;
     [NonSerialized] private float spawnTokensAt;
     [NonSerialized] private bool subscribedCrash;
+    // A grab announced before this client learnt that its announcer owns the object (ownership news and calls
+    // travel apart): it is tried again each frame for a while.
+    private readonly record struct Deferred(int ItemId, int SelectorViewId, Vector3 HitPos, int Sender, float Since);
+    [NonSerialized] private Deferred? deferred;
 
     private bool IsOwnersCopy => view == null || !view || !Online.InRoom || view.IsMine;
 
@@ -398,6 +402,7 @@ public sealed class PlayerInventaryManager : Behaviour
             pendingGrab = obj;
             pendingHit = hit.Point;
             pendingSince = Time.Now;
+            obj.awaitingOwnGrab = true;
             obj.View!.RequestOwnership();
         }
         if (GameWindow.instance is { } hud && hud) hud.ShowGetInCarBtn(false);
@@ -419,11 +424,12 @@ public sealed class PlayerInventaryManager : Behaviour
         var item = itemView?.GetComponent<InventoryObject>();
         if (Online.InRoom && (item == null || !item)) return;
         var sender = info.Sender?.Actor ?? Online.LocalPlayer.Actor;
+        deferred = null;
         if (item != null && Online.InRoom)
         {
             if (itemView!.ControllerActor != sender)
             {
-                Log.Warning("sandbox: a grab announced by a player who does not own the object ignored");
+                deferred = new Deferred(itemNetworkViewId, selectorViewId, hitPos, sender, Time.Now);
                 return;
             }
             if (item.isSelected && item.selectorActor != 0 && item.selectorActor != sender) return;
@@ -463,15 +469,22 @@ public sealed class PlayerInventaryManager : Behaviour
 
     public void DeselectCurrentItem()
     {
-        pendingGrab = null;
+        CancelPendingGrab();
         if (!HasSelection) return;
         if (view != null && view && Online.InRoom) view.Rpc("DeselectItemRPC", CallTarget.All, ViewId);
         else DeselectItemRPC(ViewId);
     }
 
+    private void CancelPendingGrab()
+    {
+        if (IsGrabPending) pendingGrab!.awaitingOwnGrab = false;
+        pendingGrab = null;
+    }
+
     [NetCall(From.Owner)]
     private void DeselectItemRPC(int selectorViewId)
     {
+        deferred = null;
         connectionLine?.Show(false);
         if (HasSelection) Detach(currentItemObject!, selectorViewId);
         currentItemObject = null;
@@ -495,6 +508,7 @@ public sealed class PlayerInventaryManager : Behaviour
     protected override void OnUpdate()
     {
         if (IsGrabPending) WaitForGrant();
+        if (deferred is { } d) RetryDeferred(d);
         if (!HasSelection)
         {
             if (currentItemObject is not null)
@@ -527,12 +541,28 @@ public sealed class PlayerInventaryManager : Behaviour
         if (connectionLine != null) connectionLine.endPos = newPos;
     }
 
+    private void RetryDeferred(Deferred d)
+    {
+        var itemView = Online.FindView(d.ItemId);
+        if (itemView == null || Time.Now - d.Since > GrabWait)
+        {
+            if (itemView != null) Log.Warning("sandbox: a grab announced by a player who does not own the object ignored");
+            deferred = null;
+            return;
+        }
+        if (itemView.ControllerActor != d.Sender) return;
+        deferred = null;
+        var sender = Online.CurrentRoom?.Player(d.Sender);
+        if (sender != null && view != null && view) ItemSelectedRPC(d.ItemId, d.SelectorViewId, d.HitPos, new CallInfo(sender, view));
+    }
+
     private void WaitForGrant()
     {
         var obj = pendingGrab!;
         if (obj.IsMine)
         {
             pendingGrab = null;
+            obj.awaitingOwnGrab = false;
             if (obj.IsFree)
             {
                 obj.HoldForLocalGrab();
@@ -544,6 +574,7 @@ public sealed class PlayerInventaryManager : Behaviour
         if (Time.Now - pendingSince > GrabWait)
         {
             Log.Info("sandbox: the object's owner did not hand it over");
+            obj.awaitingOwnGrab = false;
             pendingGrab = null;
             inventoryInputController?.ShowIdle();
         }
@@ -588,7 +619,7 @@ public sealed class PlayerInventaryManager : Behaviour
     {
         if (IsGrabPending)
         {
-            pendingGrab = null;
+            CancelPendingGrab();
             inventoryInputController?.ShowIdle();
             return;
         }
