@@ -27,9 +27,11 @@ public static class Program
         var port = server.ListenUdp(0, "127.0.0.1");
         server.Start();
         var room = new List<HeadlessPlayer>();
+        // With placed objects the last of the players joins late, after them.
+        var first = placed > 0 ? players - 1 : players;
         try
         {
-            for (var i = 0; i < players; i++)
+            for (var i = 0; i < first; i++)
             {
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
                 // Thrown grenades come with the map's pick-ups in play.
@@ -42,8 +44,8 @@ public static class Program
                 room.Add(p);
                 Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
             }
-            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
-            for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i, gun);
+            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == first), "every client sees every character", 30);
+            for (var i = 0; i < first; i++) room[i].Call(Pilot, "Fly", i, gun);
             if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
             // With grenades the warm-up also holds the first throws and blasts of all players at once, which fill the
             // pools and compile that code (frames of 5 to 35 ms); measured, they made the grenades' whole p99.
@@ -64,7 +66,7 @@ public static class Program
             frames.Sort();
             var median = frames[frames.Count / 2];
             var p99 = frames[(int)(frames.Count * 0.99)];
-            Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
+            Console.WriteLine($"room of {first} players, {seconds} s measured, {frames.Count} frames of P1 with {first - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
             Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
             if (placed > 0) Placed(room, placed, port, root, median, allocPerFrame, bytes.Average(), seconds);

@@ -13,7 +13,7 @@ namespace Brekko.Game.sandbox;
 public sealed class PlacedObjectSync : SyncMove
 {
     /// <summary>Seconds between two writes of an object that has not moved.</summary>
-    public float keyPeriod = 1f;
+    public float keyPeriod = 2f;
     /// <summary>Movement, in units or degrees, under which an object counts as resting.</summary>
     public float restTolerance = 0.005f;
 
