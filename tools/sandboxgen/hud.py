@@ -45,23 +45,23 @@ def held(name, text, anchor, pos, size, press, release, color="#1E2A38C0", extra
 
 CTRL = "InventoryInputController"
 WIDGET = "InventaryWidget"
-RIGHT = [1, 0.5]
+LEFT = [0, 0.5]
 
 
 def hud():
     controls = [
-        button("CallBtn", "Build\nI", [1, 1], [-330, -70], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8"),
-        button("Grab", "Grab\nF", RIGHT, [-380, 40], [190, 90], [call("", CTRL, "SelectBtnClick")]),
-        button("Release", "Release\nF", RIGHT, [-380, 40], [190, 90], [call("", CTRL, "DeselectBtnClick")], active=False),
-        button("Remove", "Remove\nX", RIGHT, [-380, -60], [190, 90], [call("", CTRL, "RemoveSelectedItemBtnClick")], "#8E2A2AC0", active=False),
-        held("Throw", "Throw\nhold C", RIGHT, [-380, -160], [190, 90], [call("Throw", "LongTapButton", "OnTouchDown")],
+        button("CallBtn", "Build\nI", [1, 1], [-620, -70], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8"),
+        button("Grab", "Grab\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "SelectBtnClick")]),
+        button("Release", "Release\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "DeselectBtnClick")], active=False),
+        button("Remove", "Remove\nX", LEFT, [420, -60], [190, 90], [call("", CTRL, "RemoveSelectedItemBtnClick")], "#8E2A2AC0", active=False),
+        held("Throw", "Throw\nhold C", LEFT, [420, -160], [190, 90], [call("Throw", "LongTapButton", "OnTouchDown")],
              [call("Throw", "LongTapButton", "OnTouchUp")], "#B9770EC0", [{"type": "LongTapButton", "PeriodTime": 1.8}]),
-        {"name": "Distance", "components": [rect(RIGHT, [-380, 150], [190, 90])], "children": [
+        {"name": "Distance", "components": [rect(LEFT, [420, 150], [190, 90])], "children": [
             held("Nearer", "-", [0, 0.5], [45, 0], [86, 86], [call("", CTRL, "MinusBtnDown")], [call("", CTRL, "MinusBtnUp")]),
             held("Farther", "=", [1, 0.5], [-45, 0], [86, 86], [call("", CTRL, "PlusBtnDown")], [call("", CTRL, "PlusBtnUp")]),
         ]},
-        held("TurnArea", "turn  , .", RIGHT, [-150, 60], [220, 220], [call("", CTRL, "RotationAreaDown")], [call("", CTRL, "RotationAreaUp")], "#FFFFFF30"),
-        held("TiltArea", "tilt  [ ]", RIGHT, [-150, -140], [220, 120], [call("", CTRL, "HorizAreaDown")], [call("", CTRL, "HorizAreaUp")], "#FFFFFF30"),
+        held("TurnArea", "turn  , .", LEFT, [160, 60], [220, 220], [call("", CTRL, "RotationAreaDown")], [call("", CTRL, "RotationAreaUp")], "#FFFFFF30"),
+        held("TiltArea", "tilt  [ ]", LEFT, [160, 260], [220, 120], [call("", CTRL, "HorizAreaDown")], [call("", CTRL, "HorizAreaUp")], "#FFFFFF30"),
     ]
     window = {"name": "Window", "active": False, "components": [rect([0.5, 0.5], [0, 0], [1300, 760]),
                                                                  {"type": "UiImage", "color": "#101820E6", "sprite": "round", "raycastTarget": True}],

@@ -86,7 +86,9 @@ public sealed class InventaryWidget : Behaviour
             tab.Transform.LocalScale = System.Numerics.Vector3.One;
             var b = tab.GetComponent<InventaryItemButton>();
             if (b == null) continue;
-            b.SetIcon(category.icon);
+            // A category without a picture of its own shows its first item's.
+            var fallback = category.items.FirstOrDefault()?.thumbnail ?? "";
+            b.SetIcon(Brekko.Engine.Rendering.SpriteTable.Find(category.icon) != null || fallback.Length == 0 ? category.icon : fallback);
             b.SetTitle(category.name);
             b.SetLocked(false);
             var c = category;
