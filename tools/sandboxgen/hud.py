@@ -19,28 +19,31 @@ def stretch(inset=0):
             "anchoredPosition": [0, 0], "sizeDelta": [-inset, -inset]}
 
 
-def label(text, size=28, name="Label", color="#FFFFFF"):
-    return {"name": name, "components": [stretch(), {"type": "UiLabel", "text": text, "fontSize": size, "alignment": "MiddleCenter",
-                                                    "color": color, "raycastTarget": False, "bold": True}]}
+def label(text, size=28, name="Label", color="#FFFFFF", key=None):
+    comps = [stretch(), {"type": "UiLabel", "text": text, "fontSize": size, "alignment": "MiddleCenter",
+                         "color": color, "raycastTarget": False, "bold": True}]
+    if key:
+        comps.append({"type": "LocalizedLabel", "localizationKey": key})
+    return {"name": name, "components": comps}
 
 
 def call(target, component, method):
     return {"target": {"ref": target}, "component": component, "method": method}
 
 
-def button(name, text, anchor, pos, size, on_click, color="#1E2A38C0", active=True):
+def button(name, text, anchor, pos, size, on_click, color="#1E2A38C0", active=True, key=None):
     node = {"name": name, "components": [rect(anchor, pos, size), {"type": "UiImage", "color": color, "sprite": "round", "raycastTarget": True},
-                                         {"type": "UiButton", "onClick": on_click}], "children": [label(text)]}
+                                         {"type": "UiButton", "onClick": on_click}], "children": [label(text, key=key)]}
     if not active:
         node["active"] = False
     return node
 
 
-def held(name, text, anchor, pos, size, press, release, color="#1E2A38C0", extra=None):
+def held(name, text, anchor, pos, size, press, release, color="#1E2A38C0", extra=None, key=None):
     comps = [rect(anchor, pos, size), {"type": "UiImage", "color": color, "sprite": "round", "raycastTarget": True}]
     comps += extra or []
     comps.append({"type": "UiPointerBindings", "onPress": press, "onRelease": release})
-    return {"name": name, "components": comps, "children": [label(text, 24)]}
+    return {"name": name, "components": comps, "children": [label(text, 24, key=key)]}
 
 
 CTRL = "InventoryInputController"
@@ -50,18 +53,18 @@ LEFT = [0, 0.5]
 
 def hud():
     controls = [
-        button("CallBtn", "Build\nI", [1, 1], [-620, -70], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8"),
-        button("Grab", "Grab\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "SelectBtnClick")]),
-        button("Release", "Release\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "DeselectBtnClick")], active=False),
-        button("Remove", "Remove\nX", LEFT, [420, -60], [190, 90], [call("", CTRL, "RemoveSelectedItemBtnClick")], "#8E2A2AC0", active=False),
+        button("CallBtn", "Build\nI", [1, 1], [-620, -70], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8", key="build_btn"),
+        button("Grab", "Grab\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "SelectBtnClick")], key="grab_btn"),
+        button("Release", "Release\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "DeselectBtnClick")], active=False, key="release_btn"),
+        button("Remove", "Remove\nX", LEFT, [420, -60], [190, 90], [call("", CTRL, "RemoveSelectedItemBtnClick")], "#8E2A2AC0", active=False, key="remove_btn"),
         held("Throw", "Throw\nhold C", LEFT, [420, -160], [190, 90], [call("Throw", "LongTapButton", "OnTouchDown")],
-             [call("Throw", "LongTapButton", "OnTouchUp")], "#B9770EC0", [{"type": "LongTapButton", "PeriodTime": 1.8}]),
+             [call("Throw", "LongTapButton", "OnTouchUp")], "#B9770EC0", [{"type": "LongTapButton", "PeriodTime": 1.8}], key="throw_btn"),
         {"name": "Distance", "components": [rect(LEFT, [420, 150], [190, 90])], "children": [
             held("Nearer", "-", [0, 0.5], [45, 0], [86, 86], [call("", CTRL, "MinusBtnDown")], [call("", CTRL, "MinusBtnUp")]),
             held("Farther", "=", [1, 0.5], [-45, 0], [86, 86], [call("", CTRL, "PlusBtnDown")], [call("", CTRL, "PlusBtnUp")]),
         ]},
-        held("TurnArea", "turn  , .", LEFT, [160, 60], [220, 220], [call("", CTRL, "RotationAreaDown")], [call("", CTRL, "RotationAreaUp")], "#FFFFFF30"),
-        held("TiltArea", "tilt  [ ]", LEFT, [160, 260], [220, 120], [call("", CTRL, "HorizAreaDown")], [call("", CTRL, "HorizAreaUp")], "#FFFFFF30"),
+        held("TurnArea", "turn  , .", LEFT, [160, 60], [220, 220], [call("", CTRL, "RotationAreaDown")], [call("", CTRL, "RotationAreaUp")], "#FFFFFF30", key="turn_area"),
+        held("TiltArea", "tilt  [ ]", LEFT, [160, 260], [220, 120], [call("", CTRL, "HorizAreaDown")], [call("", CTRL, "HorizAreaUp")], "#FFFFFF30", key="tilt_area"),
     ]
     window = {"name": "Window", "active": False, "components": [rect([0.5, 0.5], [0, 0], [1300, 760]),
                                                                  {"type": "UiImage", "color": "#101820E6", "sprite": "round", "raycastTarget": True}],
