@@ -130,9 +130,25 @@ def template(item, spec):
     return {"name": item["id"], "layer": "Default", "components": components, "children": children}
 
 
+def elsewhere(name):
+    """A template of that bare name outside the sandbox's folder (the vehicles' own, say), which this one must not shadow."""
+    for folder, _, files in os.walk(os.path.join(ROOT, "templates")):
+        if os.path.relpath(folder, os.path.join(ROOT, "templates")).split(os.sep)[0] == "sandbox":
+            continue
+        if name + ".json" in files:
+            return True
+    return False
+
+
 def main():
     written = []
     for item in catalogue_items():
+        mine = os.path.join(ROOT, "templates", "sandbox", item["categoryType"], item["prebabName"] + ".json")
+        if elsewhere(item["prebabName"]):
+            if os.path.exists(mine):
+                os.remove(mine)
+            written.append(item["prebabName"])
+            continue
         spec = ITEMS.get(item["prebabName"])
         if spec is None:
             raise SystemExit(f"no shape for {item['prebabName']}")
@@ -150,7 +166,7 @@ def main():
     names = [n for n in names if n not in written] + written
     with open(allow, "w", encoding="utf-8") as f:
         f.write("[\n" + ",\n".join(f'  "{n}"' for n in names) + "\n]\n")
-    print(f"{len(written)} placeable templates written")
+    print(f"{len(written)} placeables listed")
 
 
 if __name__ == "__main__":
