@@ -6,6 +6,7 @@ import math
 import maps
 import mapgen
 import plantbomb
+import modes_royale_duel
 
 LOBBY = 22.0
 
@@ -213,6 +214,7 @@ def compose(b, modes):
         objects.append(bomb)
     if vehicles:
         objects.append({"name": "ParkedVehicles", "components": [{"type": "ParkedVehicles"}], "children": vehicles})
+    modes_royale_duel.add(b, modes, arena, arena_children, objects)
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "
