@@ -88,6 +88,21 @@ public static class Pilot
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
     }
 
+    private static readonly string[] Placeables = ["crate_wood", "hay_bale", "wall_brick", "fence_panel", "barrel_oil", "traffic_cone", "ramp_wood", "food_watermelon"];
+
+    /// <summary>The master places that many sandbox objects as room objects, as a saved map is re-created: a village of them beside the flyers.</summary>
+    public static void PlaceObjects(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var at = new System.Numerics.Vector3(-30 + i % 20 * 3.2f, 0.05f, 40 + i / 20 * 3.2f);
+            Online.InstantiateRoomObject(Placeables[i % Placeables.Length], at, System.Numerics.Quaternion.Identity);
+        }
+    }
+
+    /// <summary>Placed objects this client has.</summary>
+    public static int PlacedCount => Brekko.Game.sandbox.InventoryObject.Live.Count;
+
     /// <summary>The own character takes the extra car of that index through the get-in, then drives it in circles.</summary>
     public static void Drive(int index)
     {

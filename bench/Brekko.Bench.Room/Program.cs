@@ -23,13 +23,16 @@ public static class Program
         var drivers = Arg(args, "--drivers", 0);
         var gun = Array.IndexOf(args, "--gun") is var g && g >= 0 && g + 1 < args.Length ? args[g + 1] : "pecker_smg";
         var root = Path.Combine(Path.GetTempPath(), "brekko-room-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        using var server = new RoomServer(new ServerSettings { AllowedTemplates = ["P_Player"] });
+        var placed = Arg(args, "--placed", 0);
+        using var server = new RoomServer(new ServerSettings { AllowedTemplates = ServerContent.LoadAllowedTemplates(Brekko.Engine.Core.Resources.ContentRoot) });
         var port = server.ListenUdp(0, "127.0.0.1");
         server.Start();
         var room = new List<HeadlessPlayer>();
+        // With placed objects the last of the players joins late, after them.
+        var first = placed > 0 ? players - 1 : players;
         try
         {
-            for (var i = 0; i < players; i++)
+            for (var i = 0; i < first; i++)
             {
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
                 // Thrown grenades come with the map's pick-ups in play.
@@ -44,8 +47,8 @@ public static class Program
                 room.Add(p);
                 Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
             }
-            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
-            for (var i = 0; i < players; i++)
+            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == first), "every client sees every character", 30);
+            for (var i = 0; i < first; i++)
             {
                 if (i < drivers) room[i].Call(Pilot, "Drive", i);
                 else room[i].Call(Pilot, "Fly", i, gun);
@@ -84,11 +87,12 @@ public static class Program
             frames.Sort();
             var median = frames[frames.Count / 2];
             var p99 = frames[(int)(frames.Count * 0.99)];
-            Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
+            Console.WriteLine($"room of {first} players, {seconds} s measured, {frames.Count} frames of P1 with {first - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
             Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
             if (drivers > 0)
                 Console.WriteLine($"{drivers} players driving hatchbacks in circles (P1 among them, at {(float)room[0].Get(Pilot, "DrivenSpeed")!:0.0} units/s), the others flying and firing");
+            if (placed > 0) Placed(room, placed, port, root, median, allocPerFrame, bytes.Average(), seconds);
             // The same room with every animator off, measured after: what the animation of 20 chickens costs.
             foreach (var p in room) p.Call(Pilot, "Animate", false);
             var still = new List<double>();
@@ -120,6 +124,40 @@ public static class Program
             }
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The same room again after the master placed that many sandbox objects: P1's frame, its allocations and each
+    /// player's download against the room without them, then a late joiner's download and time until it has them all.
+    /// </summary>
+    private static void Placed(List<HeadlessPlayer> room, int placed, int port, string root, double baseMedian, double baseAlloc, double baseBytes, int seconds)
+    {
+        room[0].Call(Pilot, "PlaceObjects", placed);
+        Until(room, () => room.All(p => (int)p.Get(Pilot, "PlacedCount")! == placed), $"every client has the {placed} objects", 60);
+        Run(room, 3.0, null);
+        var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
+        var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
+        var timed0 = (long)room[0].Get(Pilot, "TimedFrames")!;
+        var frames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        Run(room, seconds, frames);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
+        var alloc = (double)((long)room[0].Get(Pilot, "AllocatedBytes")! - alloc0) / Math.Max(1, (long)room[0].Get(Pilot, "TimedFrames")! - timed0);
+        frames.Sort();
+        var median = frames[frames.Count / 2];
+        Console.WriteLine($"with {placed} placed objects: P1 frame median {median:0.000} ms ({median / baseMedian:0.00}x the room without them), p99 {frames[(int)(frames.Count * 0.99)]:0.000} ms;"
+            + $" allocates {alloc:0} bytes a frame (without them {baseAlloc:0}); received per player {bytes.Average() / 1024:0.00} KB/s ({bytes.Average() / baseBytes:0.00}x)");
+
+        var late = new HeadlessPlayer($"P{room.Count + 1}", Path.Combine(root, $"P{room.Count + 1}"));
+        room.Add(late);
+        late.Call(Match, "Start", late.DataFolder, port, "HenLate", true);
+        late.Call(Pilot, "Count");
+        late.Call(Pilot, "Setup");
+        var joinClock = Stopwatch.StartNew();
+        late.Call(Match, "JoinRoom", 0, "bench");
+        Until(room, () => (bool)late.Get(Match, "InMatch")! && (int)late.Get(Pilot, "PlacedCount")! == placed, "the late joiner has every placed object", 60);
+        Console.WriteLine($"late joiner: every one of the {placed} objects after {joinClock.Elapsed.TotalSeconds:0.00} s (join, map load and all), {(long)late.Get(Pilot, "ReceivedBytes")! / 1024.0:0.0} KB received by then");
     }
 
     private static int Arg(string[] args, string name, int fallback)

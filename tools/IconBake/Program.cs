@@ -138,7 +138,13 @@ internal static class Program
     private static IEnumerable<(string Template, string Icon)> CatalogueItems()
     {
         foreach (var m in Find(Catalogue("Catalogue.json"), "thumbnail"))
-            if (m["prefabPath"].Value.Length > 0 && m["thumbnail"].Value.Length > 0) yield return (m["prefabPath"].Value, m["thumbnail"].Value);
+        {
+            if (m["thumbnail"].Value.Length == 0) continue;
+            // A placeable's template goes by its bare name (the networked creation's); others by their path.
+            var path = m["prefabPath"].Value;
+            if (path.Length > 0 && !Resources.Exists(path) && m["prebabName"].Value.Length > 0) path = m["prebabName"].Value;
+            if (path.Length > 0) yield return (path, m["thumbnail"].Value);
+        }
     }
 
     /// <summary>Every object of the tree that has the member, depth first.</summary>

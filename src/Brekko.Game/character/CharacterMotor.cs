@@ -51,6 +51,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public AudioSource? footstepsAudio;
     public PlayerInfo playerInfo = new();
     public PlayerWeaponManager? playerWeaponManager;
+    /// <summary>The sandbox's hands of this character.</summary>
+    public sandbox.PlayerInventaryManager? playerInventaryManager;
     public CharacterAnimation? characterAnimation;
     private PlayerClothingManager? _playerClothingManager;
     /// <summary>Seconds since the capsule last touched ground.</summary>
@@ -159,6 +161,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         view = GetComponent<NetworkView>();
         isOwner = view != null && view.IsMine;
         playerWeaponManager ??= GetComponent<PlayerWeaponManager>();
+        playerInventaryManager ??= GetComponent<sandbox.PlayerInventaryManager>();
         characterAnimation ??= GetComponent<CharacterAnimation>();
         characterController ??= GetComponent<CharacterMover>();
         if (Device.IsWeakDevice && shadowPlane) shadowPlane!.SetActive(false);

@@ -349,8 +349,8 @@ public sealed class GameInputController : Behaviour, IJoystickListener
 
     public void LeaveCarBtnClick() => CarOrPlayerSwitcher.instance?.GetOutFromCar(true);
 
-    /// <summary>The sandbox's hands come with the sandbox; until then there is nothing in front to use.</summary>
-    public void OnInvObjInteractBtn() { }
+    /// <summary>Opens or closes the placed object in front of the own character.</summary>
+    public void OnInvObjInteractBtn() => OurPlayer?.playerInventaryManager?.InteractWithItemInFront();
 
     public void ChangeCameraType()
     {

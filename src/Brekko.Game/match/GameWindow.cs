@@ -60,6 +60,8 @@ public sealed class GameWindow : Behaviour
     public UiLabel? logGameMessageTextt;
     public UiTextField? testChat;
     public KickOutWindow? kickOutWindow;
+    public sandbox.InventaryWidget? inventaryWidget;
+    public sandbox.InventoryInputController? inventoryInputController;
 
     private float _updTime = float.NegativeInfinity;
     private TimeSpan _ts;
@@ -71,6 +73,8 @@ public sealed class GameWindow : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        inventaryWidget ??= GetComponentInChildren<sandbox.InventaryWidget>(includeInactive: true);
+        inventoryInputController ??= GetComponentInChildren<sandbox.InventoryInputController>(includeInactive: true);
         GameController.MatchFinidhed += OnMatchFinished;
         PauseWindow.YTcameraModeToggle += OnYTcameraModeToggle;
     }
@@ -204,6 +208,15 @@ public sealed class GameWindow : Behaviour
         SetShown(HorseControlsPanel?.SceneObject, false);
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
+        inventaryWidget?.ShawInventoryCallBtn(true);
+    }
+
+    /// <summary>Opens or closes the sandbox's inventory window.</summary>
+    public void ShowInventary(bool show)
+    {
+        if (inventaryWidget == null) return;
+        if (show) inventaryWidget.Show();
+        else inventaryWidget.CloseWidget();
     }
 
     /// <summary>The own character sat down: the vehicle's panel replaces the on-foot controls.</summary>

@@ -49,11 +49,20 @@ public class BigBarrelBomb : ArmGrenade
     }
 
     /// <summary>
-    /// The master's sweep of placed sandbox objects in the radius. Placed objects and vehicles do not exist in a
-    /// match yet, so there is nothing for it to remove; the master check stands so that only one client will.
+    /// The master's sweep of placed sandbox objects in the radius: each goes for everyone, except one being held
+    /// and a vehicle with someone aboard. The master may take only what the room owns or a leaver left, so an
+    /// object a present player owns is asked of that owner.
     /// </summary>
     public virtual void DestroyInRadius()
     {
         if (!Online.IsMasterClient) return;
+        var swept = new HashSet<Brekko.Game.sandbox.InventoryObject>();
+        foreach (var c in Physics.OverlapSphere(tr.Position, damageRadius, triggers: QueryTriggers.Include))
+        {
+            if (c == null || !c) continue;
+            var obj = c.GetComponentInParent<Brekko.Game.sandbox.InventoryObject>();
+            if (obj == null || !obj || obj.isSelected || obj.HasAnyCrew || !swept.Add(obj)) continue;
+            obj.SweepAway();
+        }
     }
 }

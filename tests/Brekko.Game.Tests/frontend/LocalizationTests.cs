@@ -42,8 +42,9 @@ public class LocalizationTests : GameContentTestBase
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
         // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
-        // panel's 9, the 19 of the battle royale and the duel, and the smoke and molotov buttons' 2.
-        Assert.Equal(155, en.Count);
+        // panel's 9, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, and the sandbox's 3
+        // refusals and 7 controls.
+        Assert.Equal(165, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
