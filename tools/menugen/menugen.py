@@ -78,9 +78,9 @@ def button(path, name, r, text, size, onclick, key=None, ru=None, color=BUTTON, 
                [obj("Label", lab)], active=active)
 
 
-def field(path, name, r, placeholder, limit, onchange=None, key=None, ru=None):
+def field(path, name, r, placeholder, limit, onchange=None, key=None, ru=None, masked=False):
     comps = [r, {"type": "UiImage", "color": WHITE},
-             {"type": "UiTextField", "characterLimit": limit, "targetGraphic": {"ref": path, "component": "UiImage"},
+             {"type": "UiTextField", "characterLimit": limit, "masked": masked, "targetGraphic": {"ref": path, "component": "UiImage"},
               "textLabel": {"ref": path + "/Text"}, "placeholder": {"ref": path + "/Placeholder"},
               "onValueChanged": onchange or []}]
     ph = [stretch(30), label(placeholder, 32, "MiddleLeft", "#8A8A8A")]
@@ -192,7 +192,7 @@ def browser():
     # The password prompt
     kids.append(window("Password", [820, 460], [
         text_obj("Title", top_left(50, 36, 720, 70), "Password", 48, key="password", bold=True),
-        field("Password/Card/Input", "Input", top_left(50, 130, 720, 86), "Password", 32, ru="Пароль"),
+        field("Password/Card/Input", "Input", top_left(50, 130, 720, 86), "Password", 32, ru="Пароль", masked=True),
         text_obj("Wrong", top_left(50, 230, 720, 60), "Incorrect password", 36, key="incorrect_password", color="#FF6A5A", bold=True, active=False),
         button("Password/Card/Join", "Join", top_left(50, 320, 340, 96), "Join", 40, [bind("Password", "EnterPasswordPanel", "OnJoinBtnClick")], key="join_btn", color=ACCENT, ink=INK),
         button("Password/Card/Close", "Close", top_left(430, 320, 340, 96), "Back", 40, [bind("Password", "EnterPasswordPanel", "CloseWindow")], key="back"),
@@ -302,7 +302,7 @@ def create_game():
         text_obj("NameTitle", top_left(0, 0, 380, 46), "Enter title", 30, key="enter_game_title", color="#FFE29A"),
         field("Online/Name", "Name", top_left(0, 50, 380, 80), "Enter title", 22, key="enter_game_title"),
         text_obj("PasswordTitle", top_left(0, 150, 380, 46), "Password", 30, key="password", color="#FFE29A"),
-        field("Online/Password", "Password", top_left(0, 200, 380, 80), "Password", 32, key="password"),
+        field("Online/Password", "Password", top_left(0, 200, 380, 80), "Password", 32, key="password", masked=True),
         text_obj("PlayersTitle", top_left(0, 300, 380, 46), "Players count", 30, key="map_players", color="#FFE29A"),
         button("Online/Minus", "Minus", top_left(0, 350, 100, 80), "-", 48, [bind(scr, "GameTypeSelectScreen", "MinusUpPlayersCount")]),
         text_obj("Players", top_left(110, 350, 160, 80), "12", 48, align="MiddleCenter", bold=True),

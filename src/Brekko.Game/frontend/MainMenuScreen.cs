@@ -56,17 +56,6 @@ public sealed class MainMenuScreen : BaseScreen
             camera!.SetPositionAndRotation(CameraPosForThisScreen!.Position, CameraPosForThisScreen.Rotation);
             camera.SetParent(CameraPosForThisScreen);
         }
-        var name = StorageController.PlayerName;
-        if (name != DefaultName)
-        {
-            if (name.Length > MaxNameLength)
-            {
-                name = CutName(name);
-                StorageController.PlayerName = name;
-            }
-            if (playerNamePlaceHolder) playerNamePlaceHolder!.SceneObject.SetActive(false);
-        }
-        if (playerNameInput) playerNameInput!.SetTextWithoutNotify(name);
         // The first showing happens in place, without a slide.
         OnShow();
         MultiplayerController.NetworkConnected += OnConnectedToNetwork;
@@ -100,6 +89,8 @@ public sealed class MainMenuScreen : BaseScreen
             camera.LocalRotateTo(Quaternion.Identity, SlideDuration);
         }
         if (threeDTitle) threeDTitle!.SetActive(true);
+        // The settings screen may have renamed the player meanwhile.
+        ShowPlayerName();
         if (Alive(ShopController.instance))
         {
             ShopController.instance!.CreateMenuPlayer(playerPosForThisScreen);
@@ -110,6 +101,21 @@ public sealed class MainMenuScreen : BaseScreen
             MultiplayerController.instance!.DisconnectToNetwork();
             MultiplayerController.instance.ResetPassword();
         }
+    }
+
+    private void ShowPlayerName()
+    {
+        var name = StorageController.PlayerName;
+        if (name != DefaultName)
+        {
+            if (name.Length > MaxNameLength)
+            {
+                name = CutName(name);
+                StorageController.PlayerName = name;
+            }
+            if (playerNamePlaceHolder) playerNamePlaceHolder!.SceneObject.SetActive(false);
+        }
+        if (playerNameInput && !playerNameInput!.IsFocused) playerNameInput.SetTextWithoutNotify(name);
     }
 
     public override void OnHide()
