@@ -132,7 +132,7 @@ public sealed class DesktopControls : Behaviour
             if (b.IsHeld && (b.Mouse is { } m ? !InputState.GetMouseButton(m) : !InputState.GetKey(b.Key)))
             {
                 b.IsHeld = false;
-                b.Held.End();
+                if (b.Held.Pressed) b.Held.End();
                 var after = First(b.OnRelease);
                 if (after != null) UiPress.Begin(after).End();
             }
@@ -141,6 +141,12 @@ public sealed class DesktopControls : Behaviour
             if (!pressed) continue;
             b.Held = UiPress.Begin(First(b.Buttons));
             b.IsHeld = b.Held.Pressed;
+            // A key that holds something open (the score board) clicks at once; its release clicks the closer.
+            if (b.IsHeld && b.OnRelease.Length > 0)
+            {
+                b.Held.End();
+                b.Held = default;
+            }
         }
 
         Fire(captured);
@@ -176,7 +182,7 @@ public sealed class DesktopControls : Behaviour
 
     private bool WantsPointer()
     {
-        if (OurPlayer is not { } player || player.isPaused || !player.SceneObject.ActiveInHierarchy) return false;
+        if (OurPlayer is not { } player || player.isPaused || !player.IsAlive) return false;
         foreach (var path in pointerFreeWhileShown)
             if (path.Resolve(hud!) is { } shown && shown.ActiveInHierarchy) return false;
         return true;
