@@ -402,16 +402,12 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
 
     public void OnLeftLobby() { }
 
-    /// <summary>
-    /// A connection that fails or drops after the attempt began (no server answering, a time-out) reaches
-    /// the screen only here; without this it would wait on its busy overlay for good.
-    /// </summary>
+    // A connection that fails or drops after the attempt began (no server answering, a time-out) comes back
+    // through the connection manager's failure event, like a refusal at once.
     public void OnDisconnected(DisconnectCause cause)
     {
-        if (!isActive || cause is DisconnectCause.None or DisconnectCause.ClientDisconnect or DisconnectCause.ClosedByMaster) return;
-        Log.Warning("GameConnectionScreen: the connection was lost (" + cause + ")");
-        OnConnectionToNetworkFailed();
-        if (SceneObject.FindFirst<ConnectionProblemsAlert>() is { } alert) alert.OnFailedToConnectToNetwork();
+        if (isActive && cause is not (DisconnectCause.None or DisconnectCause.ClientDisconnect or DisconnectCause.ClosedByMaster))
+            Log.Warning("GameConnectionScreen: the connection was lost (" + cause + ")");
     }
 
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> list)

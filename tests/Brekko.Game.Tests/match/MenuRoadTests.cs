@@ -234,6 +234,30 @@ public sealed class MenuRoadTests : IDisposable
         Assert.False(Shown(p, "Canvas/ConnectionProblems/Window"));
     }
 
+    [Theory]
+    [InlineData("Canvas/MainMenu/Modes/Play")]
+    [InlineData("Canvas/MainMenu/Modes/Custom")]
+    public void PlayOrTheBrowserWithNoServerComesBackToTheMenuWithTheAlertInTime(string button)
+    {
+        var p = match[0];
+        var port = net.Port;
+        net.Server.Dispose();
+        p.Call(Menu, "Start", p.DataFolder, port, "en");
+        match.Step(2);
+        var pressedAt = DateTime.UtcNow;
+        Press(p, button);
+        match.StepUntil(() => (bool)p.Get(Menu, "OnMainMenu")! && !(bool)p.Get(Menu, "Busy")! && Shown(p, "Canvas/ConnectionProblems/Window"),
+            "the menu with the alert, not busy", 20);
+        Assert.True(DateTime.UtcNow - pressedAt < TimeSpan.FromSeconds(15), "no connect waits past its time-out");
+        Assert.True(Shown(p, "Canvas/ConnectionProblems/Window/Card/ServerProblem"));
+        Press(p, "Canvas/ConnectionProblems/Window/Card/Ok");
+        Assert.False(Shown(p, "Canvas/ConnectionProblems/Window"));
+        // The next Play tries again and comes back the same way, not stuck on its busy overlay.
+        Press(p, "Canvas/MainMenu/Modes/Play");
+        Assert.True((bool)p.Get(Menu, "Busy")!);
+        match.StepUntil(() => !(bool)p.Get(Menu, "Busy")! && Shown(p, "Canvas/ConnectionProblems/Window"), "the second try back with the alert", 20);
+    }
+
     [Fact]
     public void ASavedSandboxMapOpensIntoItsOwnRoomAndCanBeDeleted()
     {
