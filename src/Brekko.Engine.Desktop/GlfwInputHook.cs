@@ -27,6 +27,9 @@ internal static unsafe class GlfwInputHook
     /// <summary>Key transitions in raylib's key codes (the window library's own).</summary>
     public static readonly ButtonEdgeQueue<int> Keys = new();
 
+    /// <summary>Typed characters come through the hook, in order with the key presses.</summary>
+    public static bool CharsHooked { get; private set; }
+
     /// <summary>The callbacks are in place.</summary>
     public static bool Installed { get; private set; }
 
@@ -42,12 +45,15 @@ internal static unsafe class GlfwInputHook
             var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)symbols.Address("glfwSetMouseButtonCallback");
             var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)symbols.Address("glfwSetKeyCallback");
             var setChar = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, uint, void>, delegate* unmanaged[Cdecl]<IntPtr, uint, void>>)symbols.Address("glfwSetCharCallback");
-            if (current == null || setMouse == null || setKey == null || setChar == null) return false;
+            if (current == null || setMouse == null || setKey == null) return false;
             var window = current();
             if (window == IntPtr.Zero) return false;
             previousMouse = setMouse(window, &OnMouseButton);
             previousKey = setKey(window, &OnKey);
-            previousChar = setChar(window, &OnChar);
+            // Without the character callback typed text comes from raylib's own queue, in no order against the keys.
+            if (setChar != null) previousChar = setChar(window, &OnChar);
+            else Log.Warning("input: the window library's character callback is out of reach; quick typing may come out of order");
+            CharsHooked = setChar != null;
             typed.Clear();
             Buttons.Clear();
             Keys.Clear();

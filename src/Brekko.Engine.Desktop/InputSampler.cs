@@ -50,6 +50,7 @@ internal static class InputSampler
         // With the hook every transition is queued and handed out one change a frame; without it, a key
         // pressed and released between two polls of the window library is gone before raylib sees it.
         var hooked = GlfwInputHook.Installed;
+        var typedHooked = hooked && GlfwInputHook.CharsHooked;
         var keys = hooked ? GlfwInputHook.Keys.NextFrame() : null;
         var buttons = hooked ? GlfwInputHook.Buttons.NextFrame() : null;
         foreach (var (rk, key) in Keys)
@@ -76,8 +77,9 @@ internal static class InputSampler
         f.Wheel = Raylib.GetMouseWheelMove();
         // raylib keeps at most 16 characters a frame and no order against the editing keys; the hook keeps both.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (!hooked && Printable(c)) f.Text.Append(char.ConvertFromUtf32(c));
-        if (hooked)
+            if (!typedHooked && Printable(c)) f.Text.Append(char.ConvertFromUtf32(c));
+        f.TypedInOrder = typedHooked;
+        if (typedHooked)
         {
             foreach (var (key, codepoint) in GlfwInputHook.TakeTyped())
             {

@@ -50,5 +50,26 @@ internal sealed class XTestInput : IDisposable
         XSync(display, false);
     }
 
+    /// <summary>
+    /// Types the text in one batch (keys 25 ms apart), as a fast typist between two frames would: letters (capitals with Shift),
+    /// digits and spaces; '\b' is a tap of Backspace.
+    /// </summary>
+    public void Type(string text)
+    {
+        const ulong shift = 0xffe1, backspace = 0xff08;
+        foreach (var c in text)
+        {
+            var upper = char.IsUpper(c);
+            if (upper) XTestFakeKeyEvent(display, XKeysymToKeycode(display, shift), true, 0);
+            var code = XKeysymToKeycode(display, c == '\b' ? backspace : char.ToLowerInvariant(c));
+            // Keys 25 ms apart, as a fast typist's: the window library takes a release and a press of one key
+            // less than 20 ms apart for the system's auto-repeat.
+            XTestFakeKeyEvent(display, code, true, 25);
+            XTestFakeKeyEvent(display, code, false, 0);
+            if (upper) XTestFakeKeyEvent(display, XKeysymToKeycode(display, shift), false, 0);
+        }
+        XSync(display, false);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 }

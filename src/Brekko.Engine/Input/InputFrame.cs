@@ -34,10 +34,13 @@ public sealed class InputFrame
     public StringBuilder Text { get; } = new();
 
     /// <summary>
-    /// Characters and editing keys in the order they were typed, when the backend hears them one by one;
-    /// empty otherwise, and then <see cref="Text"/> and the editing keys' presses stand for them.
+    /// Characters and editing keys in the order they were typed, when the backend hears them one by one
+    /// (<see cref="TypedInOrder"/>); otherwise <see cref="Text"/> and the editing keys' presses stand for them.
     /// </summary>
     public List<TypedInput> Typed { get; } = new();
+
+    /// <summary>The backend fills <see cref="Typed"/> (even when nothing was typed this frame): key presses then never stand for typing.</summary>
+    public bool TypedInOrder { get; set; }
 
     /// <summary>The pointer is captured: no cursor on screen, the mouse's motion only turns the view.</summary>
     public bool PointerCaptured { get; set; }
@@ -57,6 +60,7 @@ public sealed class InputFrame
         CanceledTouches.Clear();
         Text.Clear();
         Typed.Clear();
+        TypedInOrder = false;
         PointerCaptured = false;
         Focused = true;
     }

@@ -269,7 +269,9 @@ public static class InputState
 
     private static void TypedInOrder(InputFrame f)
     {
-        if (f.Typed.Count > 0)
+        // Key presses are handed out one change a frame, later than the typing they belong to: a backend that
+        // keeps the order is the only source of typing.
+        if (f.TypedInOrder || f.Typed.Count > 0)
         {
             foreach (var t in f.Typed)
             {
