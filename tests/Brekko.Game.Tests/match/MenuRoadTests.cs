@@ -65,8 +65,13 @@ public sealed class MenuRoadTests : IDisposable
         var (host, guest) = (match[0], match[1]);
         Start(host, guest);
 
-        // The host makes a team-fight room with a password, a chosen map and a limit of 10.
+        // An empty lobby says so, on page 1 of 1, with no connection state shown outside development builds.
         OpenBrowser(host);
+        Assert.True(Shown(host, Browser + "/NoRooms"));
+        Assert.Equal(("1", "1"), (Read<string>(host, "Page"), Read<string>(host, "Pages")));
+        Assert.Equal("", (string)host.Call("Brekko.Game.Tests.Scenes.HudDriver", "Text", "Canvas/GameConnection/DebugLine")!);
+
+        // The host makes a team-fight room with a password, a chosen map and a limit of 10.
         Press(host, Browser + "/CreateGame");
         match.Step(30);
         Assert.True(Is(host, "CreateShown"));
@@ -89,16 +94,20 @@ public sealed class MenuRoadTests : IDisposable
         OpenBrowser(guest);
         match.StepUntil(() => Read<int>(guest, "ListedRooms") == 1, "the room listed");
         guest.Call(Road, "Type", Browser + "/Search", "fOX");
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/MapFilter", map)!);
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "TeamFight")!);
+        // The filters read as names, not ids.
+        var mapTitle = (string)guest.Call(Road, "MapTitle", map)!;
+        Assert.NotEqual(map, mapTitle);
+        Assert.Equal("All maps", ((string[])guest.Call(Road, "Options", Browser + "/MapFilter")!)[0]);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/MapFilter", mapTitle)!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Team fight")!);
         Assert.Equal(1, Read<int>(guest, "Rows"));
         Assert.Equal("Fox Den", Read<string>(guest, "RowNames"));
         Assert.True((bool)guest.Call(Road, "RowLocked", 0)!);
         Assert.Equal("UI/Maps/" + map, (string)guest.Call(Road, "RowIcon", 0)!);
         // Another mode hides it.
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "PvP")!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Deathmatch")!);
         Assert.Equal(0, Read<int>(guest, "Rows"));
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "TeamFight")!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Team fight")!);
 
         // A wrong password is refused with the hint and the prompt stays; the right one lands on the map.
         Press(guest, "PressRow", 0);
