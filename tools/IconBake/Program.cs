@@ -138,7 +138,12 @@ internal static class Program
     private static IEnumerable<(string Template, string Icon)> CatalogueItems()
     {
         foreach (var m in Find(Catalogue("Catalogue.json"), "thumbnail"))
-            if (m["prefabPath"].Value.Length > 0 && m["thumbnail"].Value.Length > 0) yield return (m["prefabPath"].Value, m["thumbnail"].Value);
+        {
+            if (m["prefabPath"].Value.Length == 0) continue;
+            if (m["thumbnail"].Value.Length > 0) yield return (m["prefabPath"].Value, m["thumbnail"].Value);
+            // A gun has a second picture, the one its grids and the HUD's picker show.
+            if (m.HasKey("gunInfo") && m["gunInfo"]["gunIcon"].Value.Length > 0) yield return (m["prefabPath"].Value, m["gunInfo"]["gunIcon"].Value);
+        }
     }
 
     /// <summary>Every object of the tree that has the member, depth first.</summary>
