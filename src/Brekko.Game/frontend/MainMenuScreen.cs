@@ -128,6 +128,12 @@ public sealed class MainMenuScreen : BaseScreen
 
     public override void OnBackButtonClick()
     {
+        // The back key closes the drawer of further modes first.
+        if (otherModesContent && otherModesContent!.SceneObject.ActiveSelf)
+        {
+            HideOtherModebtns();
+            return;
+        }
         // Only the Galaxy Store build leaves the game from its root screen.
         if (DataModel.instance && DataModel.instance!.storeType == StoreType.GalaxyStore) AppLifetime.Quit();
     }

@@ -171,6 +171,14 @@ public class MainMenuSceneTests : GameContentTestBase
         Frames(20);
         Assert.True(drawer.SceneObject.ActiveSelf);
         Assert.Equal(height, drawer.Size.Y, 3);
+
+        // Escape closes it, and the menu stays.
+        Brekko.Engine.Input.InputState.Submit(new Brekko.Engine.Input.InputFrame().Key(Brekko.Engine.Input.Key.Escape));
+        Frames(1);
+        Brekko.Engine.Input.InputState.Submit(new Brekko.Engine.Input.InputFrame());
+        Frames(1);
+        Assert.False(drawer.SceneObject.ActiveSelf);
+        Assert.True(ScreenManager.instance.IsINMainMenu());
     }
 
     [Theory]
