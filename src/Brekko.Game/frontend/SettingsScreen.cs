@@ -38,9 +38,10 @@ public sealed class SettingsScreen : BaseScreen
 
     public override void MoveToPreviousScreen()
     {
-        base.MoveToPreviousScreen();
         // Whatever the field holds is stored, an emptied one included: the profile then reads a fresh random name.
+        // Stored before going back, so the main menu shows the new name as it appears.
         if (nameInput) StorageController.PlayerName = MainMenuScreen.CutName(nameInput!.Text ?? "");
+        base.MoveToPreviousScreen();
     }
 
     public void SetCarControlType(int i) { }
