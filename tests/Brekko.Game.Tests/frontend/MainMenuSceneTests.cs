@@ -148,6 +148,12 @@ public class MainMenuSceneTests : GameContentTestBase
         manager.ShowScreen(settings);
         Frames(30);
         settings.nameInput!.Text = "Rooster Cogburn";
+        // The control choice shows which one is chosen.
+        var (buttons, stick) = (settings.controlButtonsImages[0], settings.controlButtonsImages[1]);
+        Assert.Equal(settings.chosenControlColor, buttons.color);
+        settings.SetCarControlType(1);
+        Assert.Equal(settings.chosenControlColor, stick.color);
+        Assert.NotEqual(settings.chosenControlColor, buttons.color);
         settings.OnBackButtonClick();
         Frames(30);
         Assert.True(manager.IsINMainMenu());

@@ -77,6 +77,10 @@ public sealed class MenuRoadTests : IDisposable
         Assert.True(Is(host, "CreateShown"));
         Press(host, Create + "/Modes/TeamfightSelected");
         Assert.Equal("TeamFight", Read<string>(host, "Mode"));
+        // The chosen mode is marked, and only it.
+        var chosen = (string)host.Call(Road, "ImageColor", Create + "/Modes/TeamfightSelected")!;
+        Assert.NotEqual(chosen, (string)host.Call(Road, "ImageColor", Create + "/Modes/DeathmatchSelected")!);
+        Assert.Equal((string)host.Call(Road, "ImageColor", Create + "/Modes/SandboxSelected")!, (string)host.Call(Road, "ImageColor", Create + "/Modes/DeathmatchSelected")!);
         Assert.True(Read<int>(host, "MapButtons") > 2);
         Assert.True((bool)host.Call(Road, "MapButtonHasPicture", 0)!, "the map buttons show their pictures");
         Press(host, "PressMap", 2);
