@@ -11,6 +11,7 @@ internal sealed class XTestInput : IDisposable
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport(Xtst)] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int dx, int dy, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
 
@@ -23,6 +24,9 @@ internal sealed class XTestInput : IDisposable
     }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(display, -1, x, y, 0); XSync(display, false); }
+
+    /// <summary>Moves the pointer by an offset, as a mouse does (a captured pointer only reports motion).</summary>
+    public void MoveBy(int dx, int dy) { XTestFakeRelativeMotionEvent(display, dx, dy, 0); XSync(display, false); }
 
     /// <summary>A left click, press and release in one batch.</summary>
     public void QuickClick()
