@@ -5,6 +5,7 @@ import math
 
 import maps
 import mapgen
+import plantbomb
 
 LOBBY = 22.0
 
@@ -174,6 +175,9 @@ def compose(b, modes):
         {"name": "Geometry", "children": b.geometry},
         {"name": "Parking", "children": parking},
     ]
+    bomb = plantbomb.fixtures(b, modes, general + side_a + side_b)
+    if bomb:
+        objects.append(bomb)
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -6,6 +6,7 @@ using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.modes.battleroyale;
 using Brekko.Game.modes.duel;
+using Brekko.Game.modes.plantbomb;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
 using Brekko.Net.Client;
@@ -60,6 +61,7 @@ public sealed partial class CharacterMotor : IDestroyable
     {
         GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams => BattleRoyaleLobby.isWaiting,
         GameMode.Duel => DuelLobbyManager.isWaiting,
+        GameMode.PlantBomb => PlantBombManager.instance != null && !PlantBombManager.IsInitialized,
         _ => false,
     };
 

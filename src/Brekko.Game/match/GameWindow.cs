@@ -5,6 +5,7 @@ using Brekko.Engine;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.modes;
+using Brekko.Game.modes.plantbomb;
 using Brekko.Net.Client;
 
 namespace Brekko.Game.match;
@@ -47,6 +48,7 @@ public sealed class GameWindow : Behaviour
     public TeamSelectionPanel? teamSelectionPanel;
     public FinalTable? dmFinalTable;
     public TeamFightFinalTable? teamFightFinalTable;
+    public PlantBombFinalTable? plantBombFinalTable;
     public SceneObject? getInCarButton;
     public SceneObject? cameraModeBtn;
     public SceneObject? sniperAimPanel;
@@ -137,7 +139,11 @@ public sealed class GameWindow : Behaviour
         }
     }
 
-    public void OnPlantBombGameFinished() => ShowMainUI(false);
+    public void OnPlantBombGameFinished()
+    {
+        ShowMainUI(false);
+        plantBombFinalTable?.ShowTable();
+    }
 
     public void UpdateFragsCount() => fragsWidget?.UpdateFragsCount();
 

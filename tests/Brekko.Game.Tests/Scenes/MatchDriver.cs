@@ -24,6 +24,8 @@ public static class MatchDriver
     public static bool withBonuses;
 
     public static void WithBonuses() => withBonuses = true;
+    /// <summary>More objects a mode's driver adds to the built map (its fixtures), made anew at every load.</summary>
+    public static Func<SceneObject[]>? extraObjects;
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -133,8 +135,9 @@ public static class MatchDriver
             var loot = box.AddComponent<Brekko.Game.weapons.LootBox>();
             loot.dontOverride = true;
             loot.lootType = Brekko.Game.weapons.BonusType.Armor;
-            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
-            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), arena, floor, box];
+            var extra = extraObjects?.Invoke() ?? [];
+            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), .. extra, arena, floor];
+            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), .. extra, arena, floor, box];
         });
     }
 

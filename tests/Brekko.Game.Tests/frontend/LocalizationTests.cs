@@ -42,9 +42,9 @@ public class LocalizationTests : GameContentTestBase
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
-        // "applied", the 21 of the on-foot buttons, the chat and the kick vote; the browser's filters and empty
-        // list, 13 mode names, the three chat lines and the 30 map names.
-        Assert.Equal(159, en.Count);
+        // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12; the browser's
+        // filters and empty list, 13 mode names, the three chat lines and the 30 map names.
+        Assert.Equal(171, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
@@ -55,6 +55,8 @@ public class LocalizationTests : GameContentTestBase
     [Theory]
     [InlineData("match/Hud")]
     [InlineData("match/OnFootControls")]
+    [InlineData("modes/plantbomb/PlantBombHud")]
+    [InlineData("modes/plantbomb/PlantBombTable")]
     [InlineData("menu/GameConnection")]
     [InlineData("menu/GameTypeSelect")]
     [InlineData("menu/ConnectionProblems")]
