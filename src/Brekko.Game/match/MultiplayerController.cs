@@ -69,8 +69,11 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     // Set when a joined room's map has no scene: the leave road then ends in the menu scene.
     private bool returnToMenuOnDisconnect;
 
-    // When the current connect or join began; NaN while nothing waits for the server.
+    // When the current connect or join began, in wall-clock seconds (the server answers in real time, whatever
+    // the frames' clock does); NaN while nothing waits for the server.
     private double waitingSince = double.NaN;
+
+    private static double WallSeconds => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     // Run-wide statics belong to one run: a reset of the engine starts a new one.
     static MultiplayerController() => EngineLoop.Resetting += ResetRun;
@@ -128,7 +131,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         }
         // This copy's own server stood by while another copy held the port; that copy may have quit.
         if (LocalRoomServer.Current is { } local && local.Serves(ConnectionSettings.Host, ConnectionSettings.Port)) local.EnsureServing();
-        waitingSince = Time.UnscaledNowPrecise;
+        waitingSince = WallSeconds;
         if (!Online.ConnectToServer(ConnectionSettings.Host, ConnectionSettings.Port, version))
         {
             ConnectionFailed?.Invoke();
@@ -145,7 +148,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void JoinRandomGame()
     {
         var expected = new PropertyTable { [ModeKey] = (byte)gameType, [PasswordKey] = "" };
-        waitingSince = Time.UnscaledNowPrecise;
+        waitingSince = WallSeconds;
         if (!Online.JoinRandomRoom(expected, 0)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
     }
 
@@ -158,7 +161,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     /// <summary>Joins the room of exactly this name, with the password last stored (empty for none).</summary>
     public void JoinRandomRoomWithThisName(string roomName)
     {
-        waitingSince = Time.UnscaledNowPrecise;
+        waitingSince = WallSeconds;
         if (!Online.JoinRoom(roomName ?? "", password)) OnJoinRoomFailed(ErrorCode.NotConnected, "not ready to join");
     }
 
@@ -203,7 +206,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         };
         var name = newGameRoomName;
         newGameRoomName = "";
-        waitingSince = Time.UnscaledNowPrecise;
+        waitingSince = WallSeconds;
         if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
     }
 
@@ -347,7 +350,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             if (state is ClientState.InLobby or ClientState.InRoom or ClientState.Disconnected or ClientState.NeverConnected) waitingSince = double.NaN;
             return;
         }
-        if (Time.UnscaledNowPrecise - waitingSince < ConnectionSettings.AnswerTimeoutSeconds) return;
+        if (WallSeconds - waitingSince < ConnectionSettings.AnswerTimeoutSeconds) return;
         waitingSince = double.NaN;
         Log.Warning($"connection: no answer from the server within {ConnectionSettings.AnswerTimeoutSeconds} s; giving up");
         Online.Disconnect();
