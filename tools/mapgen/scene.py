@@ -6,6 +6,7 @@ import math
 import maps
 import mapgen
 import plantbomb
+import modes_royale_duel
 
 LOBBY = 22.0
 
@@ -99,6 +100,37 @@ def points(b, n, zmin, zmax, taken, raised=0):
     return up + pts
 
 
+# Parked vehicles, by template; each is a scene view from this id on. The rig shows them only in the modes that offer vehicles.
+PARKED = ["car_hatch", "car_pickup", "moto_dirt", "kart_racing", "car_police", "car_planecar"]
+FIRST_VEHICLE_VIEW = 101
+
+
+def parked_vehicles(b, modes, taken):
+    """Two or three vehicles on free ground, clear of every point, on maps whose modes offer vehicles."""
+    if not offers(modes, "SandboxCompatible", "FreeModeCompatible", "SingleModeCompatible"):
+        return []
+    if getattr(b, "point_mode", "ground") != "ground" or b.spec.get("edge") == "island" and b.half < 40:
+        return []
+    count = 3 if b.half >= 50 else 2
+    out = []
+    for i in range(len(PARKED)):
+        if len(out) == count:
+            break
+        template = PARKED[(i + len(b.spec["id"])) % len(PARKED)]
+        at = b.spot(4.0, 7.0, margin=2.0)
+        if at is None:
+            continue
+        x, z = at
+        if any(math.hypot(x - p[0], z - p[2]) < 6 for p in taken):
+            continue
+        b.reserve(x - 2, z - 3.5, x + 2, z + 3.5)
+        taken = taken + [[x, 0, z]]
+        yaw = round(b.rng.uniform(0, 360), 1)
+        out.append({"template": "vehicles/" + template, "name": f"Parked{len(out) + 1}", "position": mapgen.r3([x, 0.35, z]),
+                    "rotation": [0, yaw, 0], "overrides": {"": {"NetworkView": {"viewId": FIRST_VEHICLE_VIEW + len(out)}}}})
+    return out
+
+
 def compose(b, modes):
     spec = b.spec
     pal = b.palette
@@ -152,6 +184,8 @@ def compose(b, modes):
                                       ([0, -38.5, -4.5], [8, 5, 1]), ([4.5, -38.5, 0], [1, 5, 8]), ([-4.5, -38.5, 0], [1, 5, 8])]):
         b.add("Floor" if n == 0 else "Wall", pos, scale=scale, tint="#3A3A3A", name=f"Parking{n + 1}", into=parking)
 
+    vehicles = parked_vehicles(b, modes, general + side_a + side_b + bonus)
+
     fog = max(0.0015, min(0.008, 0.5 / s))
     rig = {
         "template": "match/MatchRig",
@@ -175,9 +209,12 @@ def compose(b, modes):
         {"name": "Geometry", "children": b.geometry},
         {"name": "Parking", "children": parking},
     ]
-    bomb = plantbomb.fixtures(b, modes, general + side_a + side_b)
+    bomb = plantbomb.fixtures(b, modes, general + side_a + side_b + bonus)
     if bomb:
         objects.append(bomb)
+    if vehicles:
+        objects.append({"name": "ParkedVehicles", "components": [{"type": "ParkedVehicles"}], "children": vehicles})
+    modes_royale_duel.add(b, modes, arena, arena_children, objects)
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int Rate = 22050;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish", "tick", "arm", "detonate"];
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish", "tick", "arm", "detonate", "screech"];
 
     /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
     public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
@@ -36,6 +36,7 @@ public static class SoundSynth
             "tick" => Tick(),
             "arm" => Arm(),
             "detonate" => Detonate(),
+            "screech" => Screech(),
             _ => null,
         };
     }
@@ -193,6 +194,14 @@ public static class SoundSynth
         var a = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 392f * t));
         var b = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 494f * t));
         return 0.3f * env * (a + b);
+    });
+
+    /// <summary>A wavering high squeal over hiss, looping without a click: a tyre sliding on the ground.</summary>
+    public static AudioClip Screech() => Build("screech", 0.5f, 59, (t, noise) =>
+    {
+        var wobble = MathF.Sin(2f * MathF.PI * 6f * t);
+        var squeal = MathF.Sin(2f * MathF.PI * (1700f * t + 4f * wobble / (2f * MathF.PI * 6f) * 6f));
+        return 0.6f * squeal + 0.25f * noise.Next();
     });
 
     private sealed class Noise(int seed)

@@ -48,7 +48,7 @@ public sealed partial class CharacterMotor : IDestroyable
         damagerView = null;
         damager = null;
         if (LobbyHolds(mode) || playerInfo.hitPoints <= 0) return;
-        // A rider passes the damage to the vehicle; the vehicles come with their own parts, so a rider takes it here.
+        if (PassDamageToVehicle(val, fromWhom)) return;
         damagerView = fromWhom > 0 ? Online.FindView(fromWhom) : null;
         if (damagerView != null && damagerView) damager = damagerView.GetComponent<CharacterMotor>();
         if (IsFriendlyFire(mode, damager)) return;

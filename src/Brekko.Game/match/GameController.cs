@@ -539,8 +539,8 @@ public sealed class GameController : Behaviour
 
     public void StartBattleRoyaleGame() => view?.Rpc("StartBattleRoyaleR", CallTarget.All);
 
-    // Every client's lobby may send the start; the first one acts and the later ones meet a lobby no longer waiting.
-    [NetCall(From.Anyone)]
+    // The master's lobby sends the start; a repeat (from a new master during a switch) meets a lobby no longer waiting.
+    [NetCall(From.Master)]
     private void StartBattleRoyaleR()
     {
         Log.Info("StartBattleRoyaleR");

@@ -206,6 +206,25 @@ public sealed class GameWindow : Behaviour
         ShowCrosshair(true);
     }
 
+    /// <summary>The own character sat down: the vehicle's panel replaces the on-foot controls.</summary>
+    public void OnEnterVehicleMode(vehicles.VehicleType type, bool asPassenger)
+    {
+        SetShown(PlayerControlsPanel?.SceneObject, false);
+        SetShown(getInCarButton, false);
+        SetShown(cameraModeBtn, false);
+        SetShown(sniperAimPanel, false);
+        switch (type)
+        {
+            case vehicles.VehicleType.Heli: SetShown(HeliControlsPanel, true); break;
+            case vehicles.VehicleType.Plane: SetShown(PlaneControlsPanel?.SceneObject, true); break;
+            case vehicles.VehicleType.Horse: SetShown(HorseControlsPanel?.SceneObject, true); break;
+            default:
+                SetShown(CarControlsPanel?.SceneObject, true);
+                if (CarControlsPanel?.SceneObject.GetComponent<vehicles.CarInputController>() is { } panel) panel.OnPlayerSit(asPassenger);
+                break;
+        }
+    }
+
     public void OnEnterSniperMode(bool enter) => SetShown(sniperAimPanel, enter);
 
     public void LogGameMessage(string msg)
