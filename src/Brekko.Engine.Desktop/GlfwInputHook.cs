@@ -14,16 +14,21 @@ namespace Brekko.Engine.Desktop;
 /// </summary>
 internal static unsafe class GlfwInputHook
 {
-    private const int Release = 0, Press = 1;
+    private const int Release = 0, Press = 1, Repeat = 2;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previousMouse;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> previousChar;
+    private static readonly List<(int Key, uint Codepoint)> typed = new();
 
     /// <summary>Mouse-button transitions in raylib's button numbering.</summary>
     public static readonly ButtonEdgeQueue<int> Buttons = new();
 
     /// <summary>Key transitions in raylib's key codes (the window library's own).</summary>
     public static readonly ButtonEdgeQueue<int> Keys = new();
+
+    /// <summary>Typed characters come through the hook, in order with the key presses.</summary>
+    public static bool CharsHooked { get; private set; }
 
     /// <summary>The callbacks are in place.</summary>
     public static bool Installed { get; private set; }
@@ -39,11 +44,17 @@ internal static unsafe class GlfwInputHook
             var current = (delegate* unmanaged[Cdecl]<IntPtr>)symbols.Address("glfwGetCurrentContext");
             var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)symbols.Address("glfwSetMouseButtonCallback");
             var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)symbols.Address("glfwSetKeyCallback");
+            var setChar = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, uint, void>, delegate* unmanaged[Cdecl]<IntPtr, uint, void>>)symbols.Address("glfwSetCharCallback");
             if (current == null || setMouse == null || setKey == null) return false;
             var window = current();
             if (window == IntPtr.Zero) return false;
             previousMouse = setMouse(window, &OnMouseButton);
             previousKey = setKey(window, &OnKey);
+            // Without the character callback typed text comes from raylib's own queue, in no order against the keys.
+            if (setChar != null) previousChar = setChar(window, &OnChar);
+            else Log.Warning("input: the window library's character callback is out of reach; quick typing may come out of order");
+            CharsHooked = setChar != null;
+            typed.Clear();
             Buttons.Clear();
             Keys.Clear();
             Installed = true;
@@ -62,6 +73,8 @@ internal static unsafe class GlfwInputHook
         Installed = false;
         previousMouse = null;
         previousKey = null;
+        previousChar = null;
+        typed.Clear();
         Buttons.Clear();
         Keys.Clear();
     }
@@ -77,8 +90,33 @@ internal static unsafe class GlfwInputHook
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
         if (key >= 0 && action is Press or Release) Keys.Add(key, action == Press);
+        if (key >= 0 && action is Press or Repeat && typed.Count < MaxTyped) typed.Add((key, 0));
         if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(IntPtr window, uint codepoint)
+    {
+        if (typed.Count < MaxTyped) typed.Add((-1, codepoint));
+        if (previousChar != null) previousChar(window, codepoint);
+    }
+
+    // A frame that stalls for seconds of typing keeps this much of it.
+    private const int MaxTyped = 512;
+
+    /// <summary>
+    /// Key presses and repeats (Codepoint 0) and typed characters (Key -1), in the order the window library
+    /// reported them since the last call; the list is emptied by the next call.
+    /// </summary>
+    public static List<(int Key, uint Codepoint)> TakeTyped()
+    {
+        taken.Clear();
+        taken.AddRange(typed);
+        typed.Clear();
+        return taken;
+    }
+
+    private static readonly List<(int Key, uint Codepoint)> taken = new();
 
     /// <summary>True when raylib's key code is held in the hook's state of this frame.</summary>
     public static bool KeyHeld(KeyboardKey key) => Keys.IsHeld((int)key);

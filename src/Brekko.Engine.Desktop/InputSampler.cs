@@ -13,6 +13,8 @@ internal static class InputSampler
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys = BuildKeys();
     private static readonly InputFrame frame = new();
+    private static readonly Dictionary<int, Key> KeyOf = Keys.DistinctBy(k => k.Raylib).ToDictionary(k => (int)k.Raylib, k => k.Engine);
+    private static bool captured;
     private static readonly (Raylib_cs.MouseButton Raylib, Input.MouseButton Engine)[] MouseButtons =
         [(Raylib_cs.MouseButton.Left, Input.MouseButton.Left), (Raylib_cs.MouseButton.Right, Input.MouseButton.Right), (Raylib_cs.MouseButton.Middle, Input.MouseButton.Middle)];
 
@@ -35,6 +37,8 @@ internal static class InputSampler
         return list.ToArray();
     }
 
+    private static bool Printable(int c) => c >= 32 && c != 127 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF;
+
     /// <summary>Engine keys that have a raylib key.</summary>
     internal static int MappedKeyCount => Keys.Length;
 
@@ -46,6 +50,7 @@ internal static class InputSampler
         // With the hook every transition is queued and handed out one change a frame; without it, a key
         // pressed and released between two polls of the window library is gone before raylib sees it.
         var hooked = GlfwInputHook.Installed;
+        var typedHooked = hooked && GlfwInputHook.CharsHooked;
         var keys = hooked ? GlfwInputHook.Keys.NextFrame() : null;
         var buttons = hooked ? GlfwInputHook.Buttons.NextFrame() : null;
         foreach (var (rk, key) in Keys)
@@ -55,11 +60,39 @@ internal static class InputSampler
         }
         foreach (var (rb, b) in MouseButtons)
             if (buttons != null ? buttons.Contains((int)rb) : Raylib.IsMouseButtonDown(rb) || Raylib.IsMouseButtonPressed(rb)) f.HeldButtons.Add(b);
+        // The pointer is captured only while the game wants it and the window has focus, so switching to
+        // another window always gives the pointer back.
+        var focused = Raylib.IsWindowFocused();
+        var capture = InputState.PointerCaptureWanted && focused;
+        if (capture != captured)
+        {
+            if (capture) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            captured = capture;
+        }
+        f.PointerCaptured = captured;
+        f.Focused = focused;
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         f.Wheel = Raylib.GetMouseWheelMove();
+        // raylib keeps at most 16 characters a frame and no order against the editing keys; the hook keeps both.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127) f.Text.Append(char.ConvertFromUtf32(c));
+            if (!typedHooked && Printable(c)) f.Text.Append(char.ConvertFromUtf32(c));
+        f.TypedInOrder = typedHooked;
+        if (typedHooked)
+        {
+            foreach (var (key, codepoint) in GlfwInputHook.TakeTyped())
+            {
+                if (key < 0)
+                {
+                    if (!Printable((int)codepoint)) continue;
+                    var text = char.ConvertFromUtf32((int)codepoint);
+                    f.Text.Append(text);
+                    f.Typed.Add(TypedInput.Character(text));
+                }
+                else if (KeyOf.TryGetValue(key, out var k)) f.Typed.Add(TypedInput.Press(k));
+            }
+        }
         return f;
     }
 }

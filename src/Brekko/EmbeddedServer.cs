@@ -1,45 +1,32 @@
 using Brekko.Engine;
 using Brekko.Game.match;
 using Brekko.Engine.Services;
-using Brekko.Net.Server;
 using Brekko.Server.Services;
 
 namespace Brekko;
 
 /// <summary>
-/// The room server the program runs on loopback, so that one person can start a match at once. When the
-/// port is already taken (most often by another copy of the game on this machine), the program joins the
-/// server that is already there, which lets two local windows meet. The game services (configuration document,
-/// sign-in, leaderboard, saved games) run beside it on loopback, their store in the profile's folder.
+/// The room server the program runs on loopback (<see cref="LocalRoomServer"/>: it joins another copy's
+/// server when the port is taken and takes the port over when that copy quits), and beside it the game
+/// services (configuration document, sign-in, leaderboard, saved games), their store in the profile's folder.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    private readonly RoomServer? server;
+    private readonly LocalRoomServer rooms;
     private readonly ServicesHost? services;
 
-    private EmbeddedServer(RoomServer? server, ServicesHost? services)
+    private EmbeddedServer(LocalRoomServer rooms, ServicesHost? services)
     {
-        this.server = server;
+        this.rooms = rooms;
         this.services = services;
     }
 
-    public static EmbeddedServer? Start()
+    public static EmbeddedServer Start()
     {
-        var allowed = ServerContent.LoadAllowedTemplates(Resources.ContentRoot);
-        var server = new RoomServer(new ServerSettings { AllowedTemplates = allowed, MasterOnlyRoomKeys = ServerContent.LoadMasterOnlyRoomKeys(Resources.ContentRoot) });
-        var port = ConnectionSettings.Port;
-        if (server.ListenUdp(port, "127.0.0.1") < 0)
-        {
-            Log.Warning($"embedded room server: port {port} is taken, joining the server already there");
-            server.Dispose();
-            // The other copy may be one without the services; ours answer when their port is free.
-            var alone = StartServices();
-            return alone == null ? null : new EmbeddedServer(null, alone);
-        }
-        ConnectionSettings.Host = "127.0.0.1";
-        server.Start();
-        Log.Info($"embedded room server listening on 127.0.0.1:{port}");
-        return new EmbeddedServer(server, StartServices());
+        var rooms = LocalRoomServer.Start(ConnectionSettings.Port);
+        if (rooms.Serving) ConnectionSettings.Host = "127.0.0.1";
+        // The other copy may be one without the services; ours answer when their port is free.
+        return new EmbeddedServer(rooms, StartServices());
     }
 
     private static ServicesHost? StartServices()
@@ -53,6 +40,6 @@ public sealed class EmbeddedServer : IDisposable
     public void Dispose()
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        server?.Dispose();
+        rooms.Dispose();
     }
 }

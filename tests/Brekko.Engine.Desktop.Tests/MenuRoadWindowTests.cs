@@ -1,6 +1,7 @@
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
+using Brekko.Engine.UI;
 using Brekko.Game;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
@@ -58,11 +59,29 @@ public sealed class MenuRoadWindowTests : IClassFixture<HostFixture>, IDisposabl
         ConnectionSettings.Port = port;
         Assert.True(Scenes.LoadNow("MainMenu"));
         Frames(host, 5);
+        // The first start's advert question is answered, so the pictures show the screens.
+        foreach (var consent in SceneObject.FindAll<AdsConsentWindow>()) consent.OnNoBtn();
         ScreenManager.instance!.mainMenuScreen!.OnMultiplayerBtnClick();
         var browser = GameConnectionScreen.instance!;
         Frames(host, 60, until: () => browser.rooms.Count == Rooms.Length);
         Assert.Equal(Rooms.Length, browser.avaiableRoomsRowItems.Count);
         Shot(host, "browser-" + language, image => Assert.True(Colours(image) > 30, "the rows and their map pictures"));
+
+        // The map filter lists the maps by name; longer than the screen, it stops at its edge and scrolls.
+        var filter = browser.mapsDropDown!;
+        filter.Open();
+        Frames(host, 3);
+        var list = SceneObject.FindByName("Options")!;
+        Assert.True(list.GetComponent<UiRect>()!.ScreenRect.Min.Y >= -0.5f, "the list ends on the screen");
+        var scroll = list.GetComponent<UiScrollView>()!;
+        var first = list.GetComponentsInChildren<UiLabel>()[1];
+        var before = first.GetComponent<UiRect>()!.ScreenRect.Center.Y;
+        scroll.MoveBy(new System.Numerics.Vector2(0, 300));
+        Frames(host, 2);
+        Assert.True(first.GetComponent<UiRect>()!.ScreenRect.Center.Y > before + 100f, "the list scrolls");
+        Assert.Equal(language == "ru" ? "Ферма" : "Farmyard", first.text);
+        Shot(host, "browser-map-filter-" + language, _ => { });
+        filter.Close();
 
         browser.OnAvaiableRoomRowClick(browser.avaiableRoomsRowItems.First(r => r.room!.Name == "Fox Den").room!);
         Frames(host, 5);

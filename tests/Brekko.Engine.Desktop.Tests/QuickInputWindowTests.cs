@@ -76,5 +76,60 @@ public sealed class QuickInputWindowTests : IClassFixture<HostFixture>, IDisposa
         Assert.Equal(Frame(lines[2]) + 1, Frame(lines[3]));
     }
 
+    private sealed class TypedProbe : Behaviour
+    {
+        public readonly List<string> Lines = new();
+        protected override void OnUpdate()
+        {
+            foreach (var t in InputState.Typed) Lines.Add(t.IsText ? t.Text : t.Key.ToString());
+            if (InputState.GetKeyDown(Key.Backspace)) Lines.Add("[bs down]");
+        }
+    }
+
+    // Long enough for a batch of keys 25 ms apart to reach the window: they all fall between two frames.
+    private const int TypingTime = 900;
+
+    [WindowFact]
+    public void TypingFasterThanTheFramesKeepsEveryCharacterAndBackspaceInOrder()
+    {
+        var host = fixture.Host!;
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<UiCanvas>();
+        var fieldObject = new SceneObject("Name");
+        fieldObject.Transform.SetParent(canvasObject.Transform, false);
+        var rect = fieldObject.AddComponent<UiRect>();
+        rect.anchorMin = new Vector2(0.25f, 0.4f);
+        rect.anchorMax = new Vector2(0.75f, 0.6f);
+        rect.sizeDelta = Vector2.Zero;
+        var field = fieldObject.AddComponent<UiTextField>();
+        field.SetTextWithoutNotify("Angry chicken");
+        for (var i = 0; i < 3; i++) host.RunFrame();
+        field.Focus();
+        host.RunFrame();
+
+        var probe = new SceneObject("Probe").AddComponent<TypedProbe>();
+        using var x = new XTestInput(fixture.DisplayName!);
+        // Thirteen backspaces clear the old name; then the new one with a slip mended on the way, each batch
+        // landing between two frames (more than raylib keeps in a frame, and keys mixed with characters).
+        x.Type(new string('\b', 13) + "Tezx\b\bs");
+        Thread.Sleep(TypingTime);
+        host.RunFrame();
+        x.Type("terOne");
+        Thread.Sleep(TypingTime);
+        for (var i = 0; i < 4; i++) host.RunFrame();
+        Assert.True(field.Text == "TesterOne", field.Text + " | " + string.Join(" ", probe.Lines));
+
+        // A password field shows a mask of the same length, never the text.
+        var label = new SceneObject("Shown");
+        label.Transform.SetParent(fieldObject.Transform, false);
+        field.textLabel = label.AddComponent<UiLabel>();
+        field.masked = true;
+        x.Type("\b\b\bTwo");
+        Thread.Sleep(TypingTime);
+        for (var i = 0; i < 4; i++) host.RunFrame();
+        Assert.Equal("TesterTwo", field.Text);
+        Assert.Equal("*********", field.textLabel.text);
+    }
+
     public void Dispose() => EngineLoop.Reset();
 }

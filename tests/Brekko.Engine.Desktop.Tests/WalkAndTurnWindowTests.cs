@@ -15,9 +15,10 @@ using Raylib_cs;
 namespace Brekko.Engine.Desktop.Tests;
 
 /// <summary>
-/// A player in a window on the Farmyard, driven as a person would drive it: real key presses and a mouse
-/// drag reach the window through the X server. In the first- and then the third-person view the character
-/// walks and turns: its position and heading change and so does the picture.
+/// A player in a window on the Farmyard, driven as a person would drive it: real key presses and mouse
+/// motion reach the window through the X server. The match captures the pointer, so the mouse looks with no
+/// button held. In the first- and then the third-person view the character walks and turns: its position and
+/// heading change and so does the picture.
 /// </summary>
 public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDisposable
 {
@@ -154,27 +155,34 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         fps.ResetInitAngles();
     }
 
-    /// <summary>Holds W while dragging the mouse across the look area to the right.</summary>
-    private void WalkAndTurn(XTestInput x, Vector2 window)
+    /// <summary>
+    /// Puts the pointer where the walk's motion starts: with the pointer captured every motion turns the view,
+    /// so this comes before the character is turned to open ground.
+    /// </summary>
+    private void PointerToStart(XTestInput x, Vector2 window)
     {
         x.MoveTo((int)window.X + 640, (int)window.Y + 300);
-        Frames(2);
+        Frames(3);
+    }
+
+    /// <summary>Holds W while moving the captured mouse to the right, no button held.</summary>
+    private void WalkAndTurn(XTestInput x, Vector2 window)
+    {
+        Assert.True(Brekko.Engine.Input.InputState.PointerCaptured, "the match holds the pointer");
         x.Key(KeyW, true);
-        x.Button(true);
         Frames(2);
         for (var i = 1; i <= 30; i++)
         {
-            x.MoveTo((int)window.X + 640 + i * 8, (int)window.Y + 300);
+            x.MoveBy(8, 0);
             Frames(2);
         }
-        x.Button(false);
         Frames(10);
         x.Key(KeyW, false);
         Frames(5);
     }
 
     [WindowFact]
-    public void KeysAndAMouseDragWalkAndTurnThePlayerInFirstAndThirdPerson()
+    public void KeysAndTheCapturedMouseWalkAndTurnThePlayerInFirstAndThirdPerson()
     {
         EnterFarmyard();
         using var x = new XTestInput(fixture.DisplayName!);
@@ -182,6 +190,7 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         var switcher = CarOrPlayerSwitcher.instance!;
 
         Assert.False(GameController.isMobile, "the desktop takes the mouse-and-keyboard path");
+        PointerToStart(x, window);
         FaceOpenGround(switcher.fpsCam!);
         Frames(3);
         var before = Shot("fps-before");
@@ -206,6 +215,7 @@ public sealed class WalkAndTurnWindowTests : IClassFixture<HostFixture>, IDispos
         Assert.True(switcher.tpsCam!.Enabled && !switcher.fpsCam!.Enabled);
         Assert.Equal(Brekko.Game.match.CameraMode.TPS, GameController.instance!.cameraMode);
 
+        PointerToStart(x, window);
         before = Shot("tps-before");
         p0 = Me.Transform.Position;
         var orbit0 = switcher.tpsCam.pivotParent!.EulerAngles.Y;

@@ -11,6 +11,7 @@ internal sealed class XTestInput : IDisposable
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport(Xtst)] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int dx, int dy, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
 
@@ -23,6 +24,9 @@ internal sealed class XTestInput : IDisposable
     }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(display, -1, x, y, 0); XSync(display, false); }
+
+    /// <summary>Moves the pointer by an offset, as a mouse does (a captured pointer only reports motion).</summary>
+    public void MoveBy(int dx, int dy) { XTestFakeRelativeMotionEvent(display, dx, dy, 0); XSync(display, false); }
 
     /// <summary>A left click, press and release in one batch.</summary>
     public void QuickClick()
@@ -47,6 +51,27 @@ internal sealed class XTestInput : IDisposable
     public void Key(ulong keysym, bool press)
     {
         XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), press, 0);
+        XSync(display, false);
+    }
+
+    /// <summary>
+    /// Types the text in one batch (keys 25 ms apart), as a fast typist between two frames would: letters (capitals with Shift),
+    /// digits and spaces; '\b' is a tap of Backspace.
+    /// </summary>
+    public void Type(string text)
+    {
+        const ulong shift = 0xffe1, backspace = 0xff08;
+        foreach (var c in text)
+        {
+            var upper = char.IsUpper(c);
+            if (upper) XTestFakeKeyEvent(display, XKeysymToKeycode(display, shift), true, 0);
+            var code = XKeysymToKeycode(display, c == '\b' ? backspace : char.ToLowerInvariant(c));
+            // Keys 25 ms apart, as a fast typist's: the window library takes a release and a press of one key
+            // less than 20 ms apart for the system's auto-repeat.
+            XTestFakeKeyEvent(display, code, true, 25);
+            XTestFakeKeyEvent(display, code, false, 0);
+            if (upper) XTestFakeKeyEvent(display, XKeysymToKeycode(display, shift), false, 0);
+        }
         XSync(display, false);
     }
 

@@ -139,11 +139,14 @@ internal static class Program
     {
         foreach (var m in Find(Catalogue("Catalogue.json"), "thumbnail"))
         {
-            if (m["thumbnail"].Value.Length == 0) continue;
+            if (m["thumbnail"].Value.Length == 0 && !m.HasKey("gunInfo")) continue;
             // A placeable's template goes by its bare name (the networked creation's); others by their path.
             var path = m["prefabPath"].Value;
             if (path.Length > 0 && !Resources.Exists(path) && m["prebabName"].Value.Length > 0) path = m["prebabName"].Value;
-            if (path.Length > 0) yield return (path, m["thumbnail"].Value);
+            if (path.Length == 0) continue;
+            if (m["thumbnail"].Value.Length > 0) yield return (path, m["thumbnail"].Value);
+            // A gun has a second picture, the one its grids and the HUD's picker show.
+            if (m.HasKey("gunInfo") && m["gunInfo"]["gunIcon"].Value.Length > 0) yield return (path, m["gunInfo"]["gunIcon"].Value);
         }
     }
 

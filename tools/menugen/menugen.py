@@ -78,9 +78,9 @@ def button(path, name, r, text, size, onclick, key=None, ru=None, color=BUTTON, 
                [obj("Label", lab)], active=active)
 
 
-def field(path, name, r, placeholder, limit, onchange=None, key=None, ru=None):
+def field(path, name, r, placeholder, limit, onchange=None, key=None, ru=None, masked=False):
     comps = [r, {"type": "UiImage", "color": WHITE},
-             {"type": "UiTextField", "characterLimit": limit, "targetGraphic": {"ref": path, "component": "UiImage"},
+             {"type": "UiTextField", "characterLimit": limit, "masked": masked, "targetGraphic": {"ref": path, "component": "UiImage"},
               "textLabel": {"ref": path + "/Text"}, "placeholder": {"ref": path + "/Placeholder"},
               "onValueChanged": onchange or []}]
     ph = [stretch(30), label(placeholder, 32, "MiddleLeft", "#8A8A8A")]
@@ -92,12 +92,15 @@ def field(path, name, r, placeholder, limit, onchange=None, key=None, ru=None):
     ])
 
 
-def dropdown(path, name, r, options, screen, method):
+def dropdown(path, name, r, options, screen, method, key=None):
+    caption = [stretch(30), label(options[0], 30, "MiddleLeft", INK, rich=False)]
+    if key:
+        caption.append(loc(key))
     return obj(name, [r, {"type": "UiImage", "color": WHITE},
                       {"type": "UiDropdown", "options": options, "value": 0, "captionLabel": {"ref": path + "/Caption"},
                        "itemHeight": 44, "itemFontSize": 28, "targetGraphic": {"ref": path, "component": "UiImage"},
                        "onValueChanged": [bind(screen, "GameConnectionScreen", method, "EventValue")]}],
-               [obj("Caption", [stretch(30), label(options[0], 30, "MiddleLeft", INK, rich=False)])])
+               [obj("Caption", caption)])
 
 
 def window(name, size, children, active=False, comps=None):
@@ -147,8 +150,9 @@ def room_row():
 # ---------------------------------------------------------------------------------------------------------
 # The room browser
 
-MODE_OPTIONS = ["All Modes", "PvP", "TeamFight", "Sandbox", "FreeMode", "Duel", "EliteSquad", "Z_WaVe",
-                "CaptureFlag", "BattleRoyalePvP", "BattleRoyaleTeams", "PlantBomb"]
+# The screen writes its filters' options in the player's language when it shows; these stand until then.
+MODE_OPTIONS = ["All modes", "Free-for-all", "Team fight", "Sandbox", "Free mode", "Duel", "Elite squad", "Zombie waves",
+                "Capture the flag", "Battle royale", "Squad royale", "Plant the bomb"]
 
 
 def browser():
@@ -161,8 +165,8 @@ def browser():
                       onchange=[bind(screen_ref, "GameConnectionScreen", "OnSearchServerInputChanged")], ru="Поиск"))
     kids.append(button("ClearSearch", "ClearSearch", top_left(590, 140, 76, 76), "X", 36,
                        [bind(screen_ref, "GameConnectionScreen", "CleanServerInputChanged")]))
-    kids.append(dropdown("MapFilter", "MapFilter", top_left(690, 140, 380, 76), ["All Maps"], screen_ref, "OnMapDropDown"))
-    kids.append(dropdown("ModeFilter", "ModeFilter", top_left(1090, 140, 350, 76), MODE_OPTIONS, screen_ref, "OnModeDropDown"))
+    kids.append(dropdown("MapFilter", "MapFilter", top_left(690, 140, 380, 76), ["All maps"], screen_ref, "OnMapDropDown", key="all_maps"))
+    kids.append(dropdown("ModeFilter", "ModeFilter", top_left(1090, 140, 350, 76), MODE_OPTIONS, screen_ref, "OnModeDropDown", key="all_modes"))
     header = obj("Header", [top_left(60, 236, 1380, 40)], [
         text_obj("Room", rect([0, 0], [0, 1], [0, 0.5], [50, 0], [520, 0]), "room", 26, key="room_title", color="#FFE29A"),
         text_obj("Players", rect([0, 0], [0, 1], [0, 0.5], [580, 0], [180, 0]), "players", 26, key="room_players_count", color="#FFE29A"),
@@ -173,6 +177,8 @@ def browser():
     kids.append(obj("Rooms", [top_left(60, 282, 1380, 17 * (ROW_H + 4)), {"type": "UiImage", "color": "#00000030", "raycastTarget": False},
                               {"type": "UiStack", "spacing": 4}]))
     kids.append(text_obj("LoadingRooms", top_left(60, 282, 1380, 300), "Loading...", 48, key="loading", align="MiddleCenter", bold=True))
+    kids.append(text_obj("NoRooms", top_left(60, 282, 1380, 300), "No games yet: create one", 44, key="no_rooms", align="MiddleCenter",
+                         color="#C8D8E8", active=False))
     pager_y = 282 + 17 * (ROW_H + 4) + 14
     kids.append(button("PrevPage", "PrevPage", top_left(60, pager_y, 90, 70), "<", 44, [bind(screen_ref, "GameConnectionScreen", "PagingNextBtn", "Int", -1)]))
     kids.append(text_obj("Page", top_left(160, pager_y, 90, 70), "1", 40, align="MiddleRight", bold=True))
@@ -192,7 +198,7 @@ def browser():
     # The password prompt
     kids.append(window("Password", [820, 460], [
         text_obj("Title", top_left(50, 36, 720, 70), "Password", 48, key="password", bold=True),
-        field("Password/Card/Input", "Input", top_left(50, 130, 720, 86), "Password", 32, ru="Пароль"),
+        field("Password/Card/Input", "Input", top_left(50, 130, 720, 86), "Password", 32, ru="Пароль", masked=True),
         text_obj("Wrong", top_left(50, 230, 720, 60), "Incorrect password", 36, key="incorrect_password", color="#FF6A5A", bold=True, active=False),
         button("Password/Card/Join", "Join", top_left(50, 320, 340, 96), "Join", 40, [bind("Password", "EnterPasswordPanel", "OnJoinBtnClick")], key="join_btn", color=ACCENT, ink=INK),
         button("Password/Card/Close", "Close", top_left(430, 320, 340, 96), "Back", 40, [bind("Password", "EnterPasswordPanel", "CloseWindow")], key="back"),
@@ -212,7 +218,7 @@ def browser():
          "networkDebugLog": {"ref": "DebugLine", "component": "UiLabel"}, "RoomRowPrefab": {"template": "menu/RoomRow"},
          "avaiableRoomsScrollContent": {"ref": "Rooms"}, "FailedToJoinRoomWindow": {"ref": "JoinFailed"},
          "roomsPageIndexLbl": {"ref": "Page", "component": "UiLabel"}, "maxRoomsCountLbl": {"ref": "Pages", "component": "UiLabel"},
-         "serverSearchInput": {"ref": "Search", "component": "UiTextField"}, "loadingRoomsInd": {"ref": "LoadingRooms"},
+         "serverSearchInput": {"ref": "Search", "component": "UiTextField"}, "loadingRoomsInd": {"ref": "LoadingRooms"}, "noRoomsMessage": {"ref": "NoRooms"},
          "modeDropDown": {"ref": "ModeFilter", "component": "UiDropdown"}, "mapsDropDown": {"ref": "MapFilter", "component": "UiDropdown"},
          "roomPasswordWindow": {"ref": "Password", "component": "EnterPasswordPanel"},
          "roomFullMessage": {"ref": "JoinFailed/Card/Full"}, "roomClosedMessage": {"ref": "JoinFailed/Card/Closed"}, "roomGoneMessage": {"ref": "JoinFailed/Card/Gone"}},
@@ -302,7 +308,7 @@ def create_game():
         text_obj("NameTitle", top_left(0, 0, 380, 46), "Enter title", 30, key="enter_game_title", color="#FFE29A"),
         field("Online/Name", "Name", top_left(0, 50, 380, 80), "Enter title", 22, key="enter_game_title"),
         text_obj("PasswordTitle", top_left(0, 150, 380, 46), "Password", 30, key="password", color="#FFE29A"),
-        field("Online/Password", "Password", top_left(0, 200, 380, 80), "Password", 32, key="password"),
+        field("Online/Password", "Password", top_left(0, 200, 380, 80), "Password", 32, key="password", masked=True),
         text_obj("PlayersTitle", top_left(0, 300, 380, 46), "Players count", 30, key="map_players", color="#FFE29A"),
         button("Online/Minus", "Minus", top_left(0, 350, 100, 80), "-", 48, [bind(scr, "GameTypeSelectScreen", "MinusUpPlayersCount")]),
         text_obj("Players", top_left(110, 350, 160, 80), "12", 48, align="MiddleCenter", bold=True),

@@ -33,6 +33,21 @@ public sealed class InputFrame
     /// <summary>Printable characters typed this frame, in order (any script; control characters are dropped).</summary>
     public StringBuilder Text { get; } = new();
 
+    /// <summary>
+    /// Characters and editing keys in the order they were typed, when the backend hears them one by one
+    /// (<see cref="TypedInOrder"/>); otherwise <see cref="Text"/> and the editing keys' presses stand for them.
+    /// </summary>
+    public List<TypedInput> Typed { get; } = new();
+
+    /// <summary>The backend fills <see cref="Typed"/> (even when nothing was typed this frame): key presses then never stand for typing.</summary>
+    public bool TypedInOrder { get; set; }
+
+    /// <summary>The pointer is captured: no cursor on screen, the mouse's motion only turns the view.</summary>
+    public bool PointerCaptured { get; set; }
+
+    /// <summary>The window has the keyboard and mouse (false while another window is in front).</summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>Empties the frame so a backend can fill the same one again next frame.</summary>
     public void Clear()
     {
@@ -44,6 +59,10 @@ public sealed class InputFrame
         Touches.Clear();
         CanceledTouches.Clear();
         Text.Clear();
+        Typed.Clear();
+        TypedInOrder = false;
+        PointerCaptured = false;
+        Focused = true;
     }
 
     public InputFrame Key(Key key) { HeldKeys.Add(key); return this; }

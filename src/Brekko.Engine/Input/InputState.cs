@@ -22,7 +22,9 @@ public static class InputState
     private static Vector2 mousePosition, mouseDelta;
     private static float wheel;
     private static string typed = "";
-    private static bool seenMouse;
+    private static bool seenMouse, pointerCaptured, focused = true;
+    private static readonly List<TypedInput> typedInputs = new();
+    private static readonly Key[] EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.KeypadEnter, Key.Escape];
 
     /// <summary>The touches of this frame are the mouse standing in for finger 0, not real fingers.</summary>
     internal static bool TouchesAreMouse { get; private set; }
@@ -61,6 +63,23 @@ public static class InputState
 
     /// <summary>Printable characters typed this frame.</summary>
     public static string TypedText => typed;
+
+    /// <summary>
+    /// This frame's characters and editing-key presses (and repeats) in the order they were typed. From a
+    /// backend that cannot tell the order, the text comes first and the keys after it.
+    /// </summary>
+    public static IReadOnlyList<TypedInput> Typed => typedInputs;
+
+    // ---- pointer capture and focus ----
+
+    /// <summary>The game wants the pointer captured (mouse look); the backend captures it while the window has focus.</summary>
+    public static bool PointerCaptureWanted { get; set; }
+
+    /// <summary>The pointer is captured this frame: the mouse only moves the view, it presses no control.</summary>
+    public static bool PointerCaptured => pointerCaptured;
+
+    /// <summary>The window has the keyboard and mouse.</summary>
+    public static bool HasFocus => focused;
 
     // ---- mouse ----
 
@@ -178,6 +197,7 @@ public static class InputState
         mouseDelta = Vector2.Zero;
         wheel = 0f;
         typed = "";
+        typedInputs.Clear();
         if (frame != null) Apply(frame);
         else KeepHeldTouches();
         foreach (var a in axes.Values) Smooth(a, Time.UnscaledDelta);
@@ -191,11 +211,15 @@ public static class InputState
             if (held.Contains(k)) repeated.Add(k);
         var pos = f.MousePosition;
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) pos = mousePosition;
-        mouseDelta = seenMouse ? pos - mousePosition : Vector2.Zero;
+        // Capturing or freeing the pointer moves it (to the middle, and back): that jump is no motion.
+        mouseDelta = seenMouse && f.PointerCaptured == pointerCaptured ? pos - mousePosition : Vector2.Zero;
         mousePosition = pos;
         seenMouse = true;
+        pointerCaptured = f.PointerCaptured;
+        focused = f.Focused;
         wheel = float.IsFinite(f.Wheel) ? f.Wheel : 0f;
         typed = Printable(f.Text);
+        TypedInOrder(f);
 
         // The frame's lists are kept from frame to frame: the input model allocates nothing in steady play.
         var points = framePoints;
@@ -206,7 +230,7 @@ public static class InputState
         var realFingersTracked = fingersHeld.Count > 0 && !TouchesAreMouse;
         var mouseTakenOver = fingersHeld.Count > 0 && TouchesAreMouse && points.Count > 0;
         TouchesAreMouse = points.Count == 0 && !realFingersTracked && MouseAsTouch;
-        if (TouchesAreMouse && buttonsHeld.Contains(MouseButton.Left))
+        if (TouchesAreMouse && buttonsHeld.Contains(MouseButton.Left) && !pointerCaptured)
             points.Add(new TouchPoint(0, mousePosition));
         // Real fingers take over from the mouse: its stand-in touch is cancelled (listed first) rather than
         // carried on by a real finger that shares its id, which begins on its own.
@@ -232,13 +256,33 @@ public static class InputState
         foreach (var k in now) heldSet.Add(k);
     }
 
-    private static string Printable(StringBuilder text)
+    private static string Printable(StringBuilder text) => text.Length == 0 ? "" : Printable(text.ToString());
+
+    private static string Printable(string text)
     {
         if (text.Length == 0) return "";
         var sb = new StringBuilder(text.Length);
-        foreach (var r in text.ToString().EnumerateRunes())
+        foreach (var r in text.EnumerateRunes())
             if (!Rune.IsControl(r)) sb.Append(r.ToString());
         return sb.ToString();
+    }
+
+    private static void TypedInOrder(InputFrame f)
+    {
+        // Key presses are handed out one change a frame, later than the typing they belong to: a backend that
+        // keeps the order is the only source of typing.
+        if (f.TypedInOrder || f.Typed.Count > 0)
+        {
+            foreach (var t in f.Typed)
+            {
+                if (!t.IsText) typedInputs.Add(t);
+                else if (Printable(t.Text) is { Length: > 0 } text) typedInputs.Add(TypedInput.Character(text));
+            }
+            return;
+        }
+        foreach (var r in typed.EnumerateRunes()) typedInputs.Add(TypedInput.Character(r.ToString()));
+        foreach (var k in EditingKeys)
+            if (down.Contains(k) || repeated.Contains(k)) typedInputs.Add(TypedInput.Press(k));
     }
 
     private static void Fingers(List<TouchPoint> points, HashSet<int> canceled)
@@ -311,6 +355,10 @@ public static class InputState
         wheel = 0f;
         typed = "";
         seenMouse = false;
+        pointerCaptured = false;
+        focused = true;
+        PointerCaptureWanted = false;
+        typedInputs.Clear();
         MouseAsTouch = true;
         TouchesAreMouse = false;
     }

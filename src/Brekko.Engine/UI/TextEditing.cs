@@ -31,37 +31,50 @@ internal static class TextEditing
         return sb.ToString();
     }
 
-    /// <summary>Applies this frame's typed text and editing keys. Returns Enter when enter was pressed on a single line, Escape on escape.</summary>
+    /// <summary>
+    /// Applies this frame's typing in the order it was typed, so a quick "b, Backspace, c" leaves "c".
+    /// Returns Enter when enter was pressed on a single line (what follows it waits for the next frame's
+    /// field, it is dropped), Escape on escape.
+    /// </summary>
     public static Key Step(ref string text, ref int caret, int limit, bool multiline)
     {
         caret = Math.Clamp(caret, 0, text.Length);
-        foreach (var r in InputState.TypedText.EnumerateRunes())
+        foreach (var input in InputState.Typed)
         {
-            if (limit > 0 && Length(text) >= limit) break;
-            var s = r.ToString();
-            text = text.Insert(caret, s);
-            caret += s.Length;
-        }
-        if (InputState.GetKeyRepeat(Key.Backspace) && caret > 0)
-        {
-            var start = PreviousBoundary(text, caret);
-            text = text.Remove(start, caret - start);
-            caret = start;
-        }
-        if (InputState.GetKeyRepeat(Key.Delete) && caret < text.Length)
-            text = text.Remove(caret, NextBoundary(text, caret) - caret);
-        if (InputState.GetKeyRepeat(Key.Left) && caret > 0) caret = PreviousBoundary(text, caret);
-        if (InputState.GetKeyRepeat(Key.Right) && caret < text.Length) caret = NextBoundary(text, caret);
-        if (InputState.GetKeyDown(Key.Home)) caret = 0;
-        if (InputState.GetKeyDown(Key.End)) caret = text.Length;
-        if (InputState.GetKeyDown(Key.Escape)) return Key.Escape;
-        if (InputState.GetKeyRepeat(Key.Enter) || InputState.GetKeyRepeat(Key.KeypadEnter))
-        {
-            if (!multiline) return Key.Enter;
-            if (limit <= 0 || Length(text) < limit)
+            if (input.IsText)
             {
-                text = text.Insert(caret, "\n");
-                caret++;
+                foreach (var r in input.Text.EnumerateRunes())
+                {
+                    if (limit > 0 && Length(text) >= limit) break;
+                    var s = r.ToString();
+                    text = text.Insert(caret, s);
+                    caret += s.Length;
+                }
+                continue;
+            }
+            switch (input.Key)
+            {
+                case Key.Backspace when caret > 0:
+                    var start = PreviousBoundary(text, caret);
+                    text = text.Remove(start, caret - start);
+                    caret = start;
+                    break;
+                case Key.Delete when caret < text.Length:
+                    text = text.Remove(caret, NextBoundary(text, caret) - caret);
+                    break;
+                case Key.Left when caret > 0: caret = PreviousBoundary(text, caret); break;
+                case Key.Right when caret < text.Length: caret = NextBoundary(text, caret); break;
+                case Key.Home: caret = 0; break;
+                case Key.End: caret = text.Length; break;
+                case Key.Escape: return Key.Escape;
+                case Key.Enter or Key.KeypadEnter:
+                    if (!multiline) return Key.Enter;
+                    if (limit <= 0 || Length(text) < limit)
+                    {
+                        text = text.Insert(caret, "\n");
+                        caret++;
+                    }
+                    break;
             }
         }
         return Key.None;

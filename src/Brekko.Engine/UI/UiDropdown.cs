@@ -93,13 +93,33 @@ public sealed class UiDropdown : UiControl, IClickHandler
         listRect.anchorMin = listRect.anchorMax = Vector2.Zero;
         listRect.pivot = new Vector2(0f, 1f);
         listRect.anchoredPosition = new Vector2(own.X, own.Y);
-        listRect.sizeDelta = new Vector2(own.Width, itemHeight * options.Count);
+        var full = itemHeight * options.Count;
+        // A long list stops at the canvas's lower edge and scrolls (wheel or drag) inside that height.
+        var room = Math.Max(itemHeight, own.Y);
+        var height = Math.Min(full, room);
+        listRect.sizeDelta = new Vector2(own.Width, height);
         list.AddComponent<UiImage>().color = listColor;
-        var stack = list.AddComponent<UiStack>();
+        var holder = list;
+        if (full > height)
+        {
+            list.AddComponent<UiClip>();
+            var content = Child("Content", list.Transform);
+            var contentRect = content.AddComponent<UiRect>();
+            contentRect.anchorMin = new Vector2(0f, 1f);
+            contentRect.anchorMax = new Vector2(0f, 1f);
+            contentRect.pivot = new Vector2(0f, 1f);
+            contentRect.sizeDelta = new Vector2(own.Width, full);
+            var scroll = list.AddComponent<UiScrollView>();
+            scroll.content = contentRect;
+            scroll.horizontal = false;
+            scroll.scrollSensitivity = itemHeight;
+            holder = content;
+        }
+        var stack = holder.AddComponent<UiStack>();
         stack.stretchCross = true;
         for (var i = 0; i < options.Count; i++)
         {
-            var item = Child($"Option {i}", list.Transform);
+            var item = Child($"Option {i}", holder.Transform);
             item.AddComponent<UiRect>().sizeDelta = new Vector2(own.Width, itemHeight);
             var image = item.AddComponent<UiImage>();
             image.color = i == value ? new Color(0.85f, 0.85f, 0.85f) : listColor;

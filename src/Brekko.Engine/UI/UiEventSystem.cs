@@ -108,7 +108,7 @@ public static class UiEventSystem
                 Handle(touch.FingerId, touch.Position, touch.Phase);
             frameTouches.Clear();
         }
-        else
+        else if (!InputState.PointerCaptured)
         {
             var pos = InputState.MousePosition;
             if (InputState.GetMouseButtonDown(MouseButton.Left)) Handle(0, pos, TouchPhase.Began);
@@ -121,7 +121,7 @@ public static class UiEventSystem
             if (!t.Seen) released.Add(t);
         foreach (var t in released) Release(t, t.Position, click: false);
         released.Clear();
-        if (InputState.Wheel != 0f) Scroll(InputState.MousePosition, InputState.Wheel);
+        if (InputState.Wheel != 0f && !InputState.PointerCaptured) Scroll(InputState.MousePosition, InputState.Wheel);
     }
 
     private static void Handle(int id, Vector2 pos, TouchPhase phase)

@@ -11,7 +11,7 @@ public sealed class UiKeyShortcuts : Behaviour
 {
     public List<UiKeyShortcut> shortcuts = new();
 
-    private readonly Dictionary<UiKeyShortcut, (SceneObject? Press, SceneObject? Click)> held = new();
+    private readonly Dictionary<UiKeyShortcut, UiPress> held = new();
 
     protected internal override void OnUpdate()
     {
@@ -19,36 +19,16 @@ public sealed class UiKeyShortcuts : Behaviour
         foreach (var s in shortcuts)
         {
             if (s == null) continue;
-            if (InputState.GetKeyUp(s.key) && held.Remove(s, out var pressed)) Release(pressed.Press, pressed.Click);
+            if (InputState.GetKeyUp(s.key) && held.Remove(s, out var pressed)) pressed.End();
             if (typing || !InputState.GetKeyDown(s.key) || held.ContainsKey(s)) continue;
-            if (!EngineObject.Alive(s.target) || !s.target.ActiveInHierarchy) continue;
-            var press = UiTree.Handler<IPressHandler>(s.target) ?? UiTree.Handler<IClickHandler>(s.target);
-            var click = UiTree.Handler<IClickHandler>(s.target);
-            if (press == null && click == null) continue;
-            held[s] = (press, click);
-            Press(press, s.target);
+            var press = UiPress.Begin(s.target);
+            if (press.Pressed) held[s] = press;
         }
-    }
-
-    // Apart from the frame's loop, so its closure is made only for a real press.
-    private static void Press(SceneObject? press, SceneObject target)
-    {
-        var e = Event(target);
-        UiTree.Send<IPressHandler>(press, h => h.OnPress(e), "key press");
-    }
-
-    private static PointerEvent Event(SceneObject? target) => new() { PointerId = -1, Hit = target, PressTarget = target };
-
-    private static void Release(SceneObject? press, SceneObject? click)
-    {
-        var e = Event(press ?? click);
-        if (EngineObject.Alive(press) && press.ActiveInHierarchy) UiTree.Send<IReleaseHandler>(press, h => h.OnRelease(e), "key release");
-        if (EngineObject.Alive(click) && click.ActiveInHierarchy) UiTree.Send<IClickHandler>(click, h => h.OnClick(e), "key click");
     }
 
     protected internal override void OnDisable()
     {
-        foreach (var (_, p) in held) Release(p.Press, p.Click);
+        foreach (var (_, p) in held) p.End();
         held.Clear();
     }
 }

@@ -20,6 +20,11 @@ public sealed class UiTextField : UiControl, IClickHandler
     public int characterLimit;
 
     public TextFieldLines lines = TextFieldLines.SingleLine;
+
+    /// <summary>Shows one mask character per typed character (a password), never the text itself.</summary>
+    public bool masked;
+
+    public const char MaskCharacter = '*';
     public List<UiBinding> onValueChanged = new();
     public List<UiBinding> onEndEdit = new();
 
@@ -123,7 +128,7 @@ public sealed class UiTextField : UiControl, IClickHandler
         {
             // What a player typed is shown as typed, markup included.
             textLabel.richText = false;
-            textLabel.text = text;
+            textLabel.text = masked ? new string(MaskCharacter, TextEditing.Length(text)) : text;
         }
         if (EngineObject.Alive(placeholder)) placeholder.Enabled = text.Length == 0;
     }

@@ -50,6 +50,9 @@ public sealed class GameInputController : Behaviour, IJoystickListener
     [NonSerialized] public float _inwWidthGrad, _inwHeightGrad;
     [NonSerialized] public float jumpBtnDownTime;
 
+    /// <summary>Degrees the view turns per pixel of mouse motion while the pointer is captured (outside zoom); set by the desktop controls.</summary>
+    [NonSerialized] public float capturedLookDegreesPerPixel = DesktopControls.DefaultDegreesPerPixel;
+
     static GameInputController() => EngineLoop.Resetting += () =>
     {
         instance = null;
@@ -119,8 +122,10 @@ public sealed class GameInputController : Behaviour, IJoystickListener
             return;
         }
         var f = camera != null ? camera.fieldOfView : 60f;
+        // One factor for both axes, as outside zoom: per screen height the view turned far more than per
+        // width, so looking up and down in zoom outran looking sideways.
         _inwWidthGrad = f * 50f / 19f / w;
-        _inwHeightGrad = f * 50f / 19f / h;
+        _inwHeightGrad = _inwWidthGrad;
     }
 
     public void UpdBaseMoveOffset(Vector2 initAngles)
@@ -227,6 +232,7 @@ public sealed class GameInputController : Behaviour, IJoystickListener
         if (fingerId == -1)
         {
             mouseDelta = Vector2.Zero;
+            if (InputState.PointerCaptured) CapturedLook(InputState.MouseDelta);
             return;
         }
         if (GameController.isMobile)
@@ -251,6 +257,23 @@ public sealed class GameInputController : Behaviour, IJoystickListener
         mouseDelta = new Vector2(curTouchPos.X - prevTouchPos.X, curTouchPos.Y - prevTouchPos.Y);
         moveOffset.X = (curTouchPos.X - startTouchPos.X) * _inwWidthGrad + baseMoveOffset.X;
         moveOffset.Y = Math.Clamp((curTouchPos.Y - startTouchPos.Y) * _inwHeightGrad + baseMoveOffset.Y, MinPitch, MaxPitch);
+    }
+
+    /// <summary>
+    /// The captured pointer's motion turns the view as a drag would, with no button held: one factor for both
+    /// axes, narrowed in zoom as drags are. The third-person camera gets the drag that turns it as far.
+    /// </summary>
+    private void CapturedLook(Vector2 motion)
+    {
+        if (motion == Vector2.Zero) return;
+        var perDragPixel = NormalTurnPerWidth / Math.Max(1, Screen.Width);
+        var zoom = _inwWidthGrad / perDragPixel;
+        var degrees = motion * capturedLookDegreesPerPixel;
+        mouseDelta = degrees / perDragPixel;
+        moveOffset.X += degrees.X * zoom;
+        moveOffset.Y = Math.Clamp(moveOffset.Y + degrees.Y * zoom, MinPitch, MaxPitch);
+        // A touch drag that follows starts from here.
+        baseMoveOffset = moveOffset;
     }
 
     // ---- buttons ----

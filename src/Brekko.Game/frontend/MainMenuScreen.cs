@@ -56,17 +56,6 @@ public sealed class MainMenuScreen : BaseScreen
             camera!.SetPositionAndRotation(CameraPosForThisScreen!.Position, CameraPosForThisScreen.Rotation);
             camera.SetParent(CameraPosForThisScreen);
         }
-        var name = StorageController.PlayerName;
-        if (name != DefaultName)
-        {
-            if (name.Length > MaxNameLength)
-            {
-                name = CutName(name);
-                StorageController.PlayerName = name;
-            }
-            if (playerNamePlaceHolder) playerNamePlaceHolder!.SceneObject.SetActive(false);
-        }
-        if (playerNameInput) playerNameInput!.SetTextWithoutNotify(name);
         // The first showing happens in place, without a slide.
         OnShow();
         MultiplayerController.NetworkConnected += OnConnectedToNetwork;
@@ -100,6 +89,8 @@ public sealed class MainMenuScreen : BaseScreen
             camera.LocalRotateTo(Quaternion.Identity, SlideDuration);
         }
         if (threeDTitle) threeDTitle!.SetActive(true);
+        // The settings screen may have renamed the player meanwhile.
+        ShowPlayerName();
         if (Alive(ShopController.instance))
         {
             ShopController.instance!.CreateMenuPlayer(playerPosForThisScreen);
@@ -112,6 +103,21 @@ public sealed class MainMenuScreen : BaseScreen
         }
     }
 
+    private void ShowPlayerName()
+    {
+        var name = StorageController.PlayerName;
+        if (name != DefaultName)
+        {
+            if (name.Length > MaxNameLength)
+            {
+                name = CutName(name);
+                StorageController.PlayerName = name;
+            }
+            if (playerNamePlaceHolder) playerNamePlaceHolder!.SceneObject.SetActive(false);
+        }
+        if (playerNameInput && !playerNameInput!.IsFocused) playerNameInput.SetTextWithoutNotify(name);
+    }
+
     public override void OnHide()
     {
         base.OnHide();
@@ -122,6 +128,12 @@ public sealed class MainMenuScreen : BaseScreen
 
     public override void OnBackButtonClick()
     {
+        // The back key closes the drawer of further modes first.
+        if (otherModesContent && otherModesContent!.SceneObject.ActiveSelf)
+        {
+            HideOtherModebtns();
+            return;
+        }
         // Only the Galaxy Store build leaves the game from its root screen.
         if (DataModel.instance && DataModel.instance!.storeType == StoreType.GalaxyStore) AppLifetime.Quit();
     }

@@ -142,6 +142,11 @@ public sealed class ShopController : Behaviour
         WearAttachment(db, StorageController.AttachFront, AttachmentPosType.Front);
     }
 
+    private void WearStoredSkin()
+    {
+        if (Db?.GetSkin(StorageController.SelectedSkin) is { } skin) Clothes?.WearSkin(skin);
+    }
+
     private void WearAttachment(InvItemsPrefabDatabase db, string id, AttachmentPosType slot)
     {
         if (db.GetAttachment(id, slot) is { } item) Clothes!.WearAttachment(item);
@@ -169,6 +174,7 @@ public sealed class ShopController : Behaviour
         if (playerShopPreview) playerShopPreview!.SceneObject.SetActive(true);
         if (gunPropsWidget) gunPropsWidget!.Show(false);
         ApplyLastBoughtParams();
+        WearStoredSkin();
         if (!hasSessionBought) return;
         if (GameProgressSaveManager.instance) GameProgressSaveManager.instance!.SaveGameProgress();
         hasSessionBought = false;
@@ -251,6 +257,8 @@ public sealed class ShopController : Behaviour
         productMode = (ProductMode)mode;
         UpdateScrollViewContent();
         ApplyLastBoughtParams();
+        // A head previewed on the heads tab (a locked one included) gives way to the stored one elsewhere.
+        if (productMode != ProductMode.Skins) WearStoredSkin();
         if (productMode != ProductMode.Vehicles)
         {
             DestroyShopCar();

@@ -52,8 +52,8 @@ public sealed class AvaibleRoomRowItem : Behaviour
         if (currentPlayersCount) currentPlayersCount!.Text = info.PlayerCount.ToString(CultureInfo.InvariantCulture);
         var hasMode = GameConnectionScreen.TryReadByte(info, MultiplayerController.ModeKey, out var md);
         var hasMap = GameConnectionScreen.TryReadByte(info, MultiplayerController.MapKey, out var mp);
-        if (mode) mode!.Text = hasMode ? ((GameMode)md).ToString() : "";
-        if (mapTitle) mapTitle!.Text = hasMap ? ((MapID)mp).ToString() : "";
+        if (mode) mode!.Text = hasMode ? DisplayNames.Mode((GameMode)md) : "";
+        if (mapTitle) mapTitle!.Text = hasMap ? DisplayNames.Map((MapID)mp) : "";
         if (mapIcon)
         {
             var map = hasMap && DataModel.instance ? DataModel.instance!.GetMap((MapID)mp) : null;

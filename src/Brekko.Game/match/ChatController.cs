@@ -54,7 +54,7 @@ public sealed class ChatController : Behaviour
         // This object is being destroyed, so its own components already compare as absent, and a leaver's view
         // may have lost its owner: whose it was is what it was at creation.
         if (mine || !GameController.instance || myPlayer is null) return;
-        AddChatLine(Line(myPlayer.myTeam, PlayerName).Append(" has left game").ToString());
+        AddChatLine(Line(myPlayer.myTeam, PlayerName).Append(' ').Append(DisplayNames.Text("chat_left", "has left game")).ToString());
     }
 
     /// <summary>Opens the keyboard for a line; the HUD's chat button (and on the desktop its key) calls it.</summary>
@@ -130,7 +130,7 @@ public sealed class ChatController : Behaviour
     public void OnGuestEntered(CharacterMotor guest)
     {
         if (guest == null) return;
-        AddChatLine(Line(guest.myTeam, guest.playerInfo.name).Append(" joined game").ToString());
+        AddChatLine(Line(guest.myTeam, guest.playerInfo.name).Append(' ').Append(DisplayNames.Text("chat_joined", "joined game")).ToString());
     }
 
     private void OnPlayerKilled(CharacterMotor dead)
@@ -147,7 +147,7 @@ public sealed class ChatController : Behaviour
         var killer = killerViewId == 0 ? null : Online.FindView(killerViewId)?.GetComponent<CharacterMotor>();
         if (killer == null) return;
         var victimName = Online.FindView(targetViewID)?.Owner?.Nickname ?? PlayerName;
-        var line = Line(killer.myTeam, killer.playerInfo.name).Append(" killed ");
+        var line = Line(killer.myTeam, killer.playerInfo.name).Append(' ').Append(DisplayNames.Text("chat_killed", "killed")).Append(' ');
         AppendName(line, myPlayer.myTeam, victimName);
         AddChatLine(line.ToString());
     }

@@ -15,8 +15,22 @@ public static class ConnectionSettings
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 27300;
 
+    public const double DefaultAnswerTimeoutSeconds = 12;
+
     private static string? host;
     private static int? port;
+    private static double? answerTimeout;
+
+    /// <summary>Seconds a connect, join or room creation waits for the server before it gives up ("answerTimeoutSeconds").</summary>
+    public static double AnswerTimeoutSeconds
+    {
+        get
+        {
+            if (answerTimeout == null) LoadDefaults();
+            return answerTimeout!.Value;
+        }
+        set => answerTimeout = value;
+    }
 
     public static string Host
     {
@@ -81,5 +95,22 @@ public static class ConnectionSettings
         var (h, p) = ReadDefaults(Resources.ContentRoot);
         host ??= h;
         port ??= p;
+        answerTimeout ??= ReadAnswerTimeout(Resources.ContentRoot);
+    }
+
+    /// <summary>The document's "answerTimeoutSeconds" (above 0, below 600), else the built-in value.</summary>
+    public static double ReadAnswerTimeout(string contentRoot)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, Document)));
+            return doc.RootElement.TryGetProperty("answerTimeoutSeconds", out var v) && v.TryGetDouble(out var t) && t is > 0 and < 600
+                ? t
+                : DefaultAnswerTimeoutSeconds;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return DefaultAnswerTimeoutSeconds;
+        }
     }
 }

@@ -17,7 +17,13 @@ namespace Brekko.Game.match;
 public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
 {
     public const float FailedWindowSeconds = 1f;
-    public const string AllMapsOption = "All Maps";
+
+    /// <summary>The mode filter's choices after its first, "all modes", in the order of its options.</summary>
+    public static readonly GameMode[] FilterModes =
+    [
+        GameMode.PvP, GameMode.TeamFight, GameMode.Sandbox, GameMode.FreeMode, GameMode.Duel, GameMode.EliteSquad, GameMode.Z_WaVe,
+        GameMode.CaptureFlag, GameMode.BattleRoyalePvP, GameMode.BattleRoyaleTeams, GameMode.PlantBomb,
+    ];
 
     private static readonly GameMode[] DevelopmentOnlyModes =
         [GameMode.BattleRoyalePvP, GameMode.BattleRoyaleTeams, GameMode.CaptureFlag, GameMode.PlantBomb];
@@ -46,6 +52,9 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
     public int listLength = 17;
     public EnterPasswordPanel? roomPasswordWindow;
 
+    /// <summary>Says that no room is listed (under the current filters).</summary>
+    public SceneObject? noRoomsMessage;
+
     /// <summary>Children of the join-failed window, one per reason (full, closed, gone); the window's own text covers the rest.</summary>
     public SceneObject? roomFullMessage;
     public SceneObject? roomClosedMessage;
@@ -55,6 +64,9 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
     [NonSerialized] public List<RoomInfo> rooms = new();
     [NonSerialized] public List<RoomInfo> bufRooms = new();
     [NonSerialized] public int pageIndex;
+
+    // The map filter's choices after its first, "all maps", in the order of its options.
+    [NonSerialized] public List<MapID> filterMaps = new();
 
     private MultiplayerController? subscribed;
     private bool registered;
@@ -112,10 +124,14 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
             MainCamera!.SetPositionAndRotation(CameraPosForThisScreen!.Position, CameraPosForThisScreen.Rotation);
         if (mapsDropDown)
         {
-            var options = new List<string> { AllMapsOption };
-            if (DataModel.instance) options.AddRange(DataModel.instance!.Maps.Where(m => m != null).Select(m => m.mapID.ToString()));
-            mapsDropDown!.SetOptions(options);
+            filterMaps = DataModel.instance ? DataModel.instance!.Maps.Where(m => m != null).Select(m => m.mapID).ToList() : new List<MapID>();
+            mapsDropDown!.SetOptions(new[] { DisplayNames.Text("all_maps", "All maps") }.Concat(filterMaps.Select(DisplayNames.Map)));
             mapsDropDown.SetValueWithoutNotify(0);
+        }
+        if (modeDropDown)
+        {
+            modeDropDown!.SetOptions(new[] { DisplayNames.Text("all_modes", "All modes") }.Concat(FilterModes.Select(DisplayNames.Mode)));
+            modeDropDown.SetValueWithoutNotify(0);
         }
         ShowAvaiableRooms();
         if (MultiplayerController.instance) MultiplayerController.instance!.ResetPassword();
@@ -171,8 +187,10 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
             if (row.btn) row.btn!.interactable = !IsFull(room);
             avaiableRoomsRowItems.Add(row);
         }
+        // An empty list is one empty page, never "1 / 0", and says so.
         if (roomsPageIndexLbl) roomsPageIndexLbl!.Text = (pageIndex + 1).ToString(CultureInfo.InvariantCulture);
-        if (maxRoomsCountLbl) maxRoomsCountLbl!.Text = pages.ToString(CultureInfo.InvariantCulture);
+        if (maxRoomsCountLbl) maxRoomsCountLbl!.Text = Math.Max(1, pages).ToString(CultureInfo.InvariantCulture);
+        if (noRoomsMessage) noRoomsMessage!.SetActive(bufRooms.Count == 0 && !(loadingRoomsInd && loadingRoomsInd!.ActiveSelf));
     }
 
     /// <summary>The rooms the filters leave, in list order.</summary>
@@ -180,10 +198,11 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
     {
         var development = StorageController.instance && StorageController.instance!.isDevelopmentBuild;
         var search = serverSearchInput ? serverSearchInput!.Text : "";
+        // The filters' options read in the player's language; their places say which map and mode they are.
         MapID? map = null;
-        if (mapsDropDown && mapsDropDown!.Value > 0 && Enum.TryParse<MapID>(mapsDropDown.SelectedText, true, out var m)) map = m;
+        if (mapsDropDown && mapsDropDown!.Value > 0 && mapsDropDown.Value <= filterMaps.Count) map = filterMaps[mapsDropDown.Value - 1];
         GameMode? mode = null;
-        if (modeDropDown && modeDropDown!.Value > 0 && Enum.TryParse<GameMode>(modeDropDown.SelectedText, true, out var g)) mode = g;
+        if (modeDropDown && modeDropDown!.Value > 0 && modeDropDown.Value <= FilterModes.Length) mode = FilterModes[modeDropDown.Value - 1];
 
         var result = new List<RoomInfo>();
         foreach (var room in all)
@@ -394,24 +413,22 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
 
     public void OnJoinedLobby()
     {
-        PrintLog("JoinedLobby");
+        // The connection's raw states are for developers only.
+        if (StorageController.instance && StorageController.instance!.isDevelopmentBuild) PrintLog("JoinedLobby");
         if (!isActive) return;
         ShowLoading(false);
         if (loadingRoomsInd) loadingRoomsInd!.SetActive(false);
+        ShowAvaiableRooms();
     }
 
     public void OnLeftLobby() { }
 
-    /// <summary>
-    /// A connection that fails or drops after the attempt began (no server answering, a time-out) reaches
-    /// the screen only here; without this it would wait on its busy overlay for good.
-    /// </summary>
+    // A connection that fails or drops after the attempt began (no server answering, a time-out) comes back
+    // through the connection manager's failure event, like a refusal at once.
     public void OnDisconnected(DisconnectCause cause)
     {
-        if (!isActive || cause is DisconnectCause.None or DisconnectCause.ClientDisconnect or DisconnectCause.ClosedByMaster) return;
-        Log.Warning("GameConnectionScreen: the connection was lost (" + cause + ")");
-        OnConnectionToNetworkFailed();
-        if (SceneObject.FindFirst<ConnectionProblemsAlert>() is { } alert) alert.OnFailedToConnectToNetwork();
+        if (isActive && cause is not (DisconnectCause.None or DisconnectCause.ClientDisconnect or DisconnectCause.ClosedByMaster))
+            Log.Warning("GameConnectionScreen: the connection was lost (" + cause + ")");
     }
 
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> list)
@@ -459,7 +476,10 @@ public sealed class GameConnectionScreen : BaseScreen, INetCallbacks
         if (roomGoneMessage) roomGoneMessage!.SetActive(code == ErrorCode.RoomNotFound);
     }
 
-    public void OnJoinRandomFailed(ErrorCode code, string message) => PrintLog("OnJoinRandomFailed");
+    public void OnJoinRandomFailed(ErrorCode code, string message)
+    {
+        if (StorageController.instance && StorageController.instance!.isDevelopmentBuild) PrintLog("OnJoinRandomFailed");
+    }
 
     private static void ShowLoading(bool show)
     {

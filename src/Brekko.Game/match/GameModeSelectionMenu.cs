@@ -1,4 +1,5 @@
 using Brekko.Engine;
+using Brekko.Engine.UI;
 
 namespace Brekko.Game.match;
 
@@ -22,5 +23,21 @@ public sealed class GameModeSelectionMenu : Behaviour
     public void DuelSelected() => Report(GameMode.Duel);
     public void Z_WaveSelected() => Report(GameMode.Z_WaVe);
 
-    private void Report(GameMode mode) => OnGameModeSelected?.Invoke(mode);
+    /// <summary>The chosen mode's button colour; the others keep the one the scene gives them.</summary>
+    public Color chosenColor = new(0.988f, 0.561f, 0.227f);
+
+    private readonly Dictionary<UiImage, Color> normalColors = new();
+
+    // The buttons are named after their handlers: the one whose handler ran is marked.
+    private void Report(GameMode mode, [System.Runtime.CompilerServices.CallerMemberName] string handler = "")
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (child.GetComponent<UiButton>() == null || child.GetComponent<UiImage>() is not { } image) continue;
+            if (!normalColors.TryGetValue(image, out var normal)) normalColors[image] = normal = image.color;
+            image.color = child.Name == handler ? chosenColor : normal;
+        }
+        OnGameModeSelected?.Invoke(mode);
+    }
 }

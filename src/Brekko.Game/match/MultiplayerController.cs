@@ -69,6 +69,12 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     // Set when a joined room's map has no scene: the leave road then ends in the menu scene.
     private bool returnToMenuOnDisconnect;
 
+    // When the current connect or join began, in wall-clock seconds (the server answers in real time, whatever
+    // the frames' clock does); NaN while nothing waits for the server.
+    private double waitingSince = double.NaN;
+
+    private static double WallSeconds => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     // Run-wide statics belong to one run: a reset of the engine starts a new one.
     static MultiplayerController() => EngineLoop.Resetting += ResetRun;
 
@@ -123,6 +129,9 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             Online.JoinLobby();
             return;
         }
+        // This copy's own server stood by while another copy held the port; that copy may have quit.
+        if (LocalRoomServer.Current is { } local && local.Serves(ConnectionSettings.Host, ConnectionSettings.Port)) local.EnsureServing();
+        waitingSince = WallSeconds;
         if (!Online.ConnectToServer(ConnectionSettings.Host, ConnectionSettings.Port, version))
         {
             ConnectionFailed?.Invoke();
@@ -139,6 +148,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void JoinRandomGame()
     {
         var expected = new PropertyTable { [ModeKey] = (byte)gameType, [PasswordKey] = "" };
+        waitingSince = WallSeconds;
         if (!Online.JoinRandomRoom(expected, 0)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
     }
 
@@ -151,6 +161,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     /// <summary>Joins the room of exactly this name, with the password last stored (empty for none).</summary>
     public void JoinRandomRoomWithThisName(string roomName)
     {
+        waitingSince = WallSeconds;
         if (!Online.JoinRoom(roomName ?? "", password)) OnJoinRoomFailed(ErrorCode.NotConnected, "not ready to join");
     }
 
@@ -195,6 +206,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         };
         var name = newGameRoomName;
         newGameRoomName = "";
+        waitingSince = WallSeconds;
         if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
     }
 
@@ -315,12 +327,34 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("OnDisconnected " + cause);
+        waitingSince = double.NaN;
         if (GameController.instance)
         {
             returnToMenuOnDisconnect = false;
             GameController.instance!.JustGoToMainMenu();
         }
         else if (returnToMenuOnDisconnect) ReturnToMenu();
+        // A connect that fails after it began (nobody at the address, the link timed out) is a refusal too:
+        // the menus waiting on it take it back and say so.
+        else if (cause is not (DisconnectCause.None or DisconnectCause.ClientDisconnect or DisconnectCause.ClosedByMaster))
+            ConnectionFailed?.Invoke();
+    }
+
+    // Nothing waits on the server past its time: a connect, join or creation with no answer gives up with a message.
+    protected override void OnUpdate()
+    {
+        if (double.IsNaN(waitingSince)) return;
+        var state = Online.State;
+        if (state is not (ClientState.Connecting or ClientState.JoiningLobby or ClientState.Joining))
+        {
+            if (state is ClientState.InLobby or ClientState.InRoom or ClientState.Disconnected or ClientState.NeverConnected) waitingSince = double.NaN;
+            return;
+        }
+        if (WallSeconds - waitingSince < ConnectionSettings.AnswerTimeoutSeconds) return;
+        waitingSince = double.NaN;
+        Log.Warning($"connection: no answer from the server within {ConnectionSettings.AnswerTimeoutSeconds} s; giving up");
+        Online.Disconnect();
+        ConnectionFailed?.Invoke();
     }
 
     public void OnJoinedLobby()

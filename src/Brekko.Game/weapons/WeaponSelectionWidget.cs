@@ -144,9 +144,7 @@ public sealed class WeaponSelectionWidget : Behaviour
             if (obj.GetComponentInChildren<UiLabel>() is { } label) label.text = record.gunInfo.gunTitle;
             obj.Transform.LocalScale = Vector3.One;
             btns.Add(button);
-            var found = body != null && body.isFinded;
-            var selectable = IsLootMode ? record.gunInfo.isFreeItem || found : record.IsBought || found;
-            if (!selectable)
+            if (!IsSelectable(record, body))
             {
                 button.interactable = false;
                 obj.SetActive(false);
@@ -165,6 +163,30 @@ public sealed class WeaponSelectionWidget : Behaviour
         }
         if (scroll && scroll!.GetComponent<UiRect>() is { } panel)
             panel.sizeDelta = new Vector2(cellSize.X * Columns(n), panel.sizeDelta.Y);
+    }
+
+    // In the loot modes only free and found guns, elsewhere the bought and found ones.
+    private static bool IsSelectable(PlayerGunPrefabData record, BaseWeaponScript? body)
+    {
+        var found = body != null && body.isFinded;
+        return IsLootMode ? record.gunInfo.isFreeItem || found : record.IsBought || found;
+    }
+
+    /// <summary>The ids of the guns the picker offers the own character, in its order (none in the sandbox).</summary>
+    public static List<string> SelectableGunIds(CharacterMotor player)
+    {
+        var ids = new List<string>();
+        var weapons = player.playerWeaponManager;
+        var db = InvItemsPrefabDatabase.instance;
+        if (InSandbox || weapons == null || !db) return ids;
+        foreach (var record in db!.PlayerGuns)
+        {
+            if (record == null) continue;
+            var body = weapons.createdGuns.Find(g => g && g.gunId == record.id);
+            if ((!record.IsBought && body == null) || !record.UnlockedAndVisible || !IsSelectable(record, body)) continue;
+            ids.Add(record.id);
+        }
+        return ids;
     }
 
     /// <summary>Columns of the list: 7 above 20, otherwise n / 3 rounded up.</summary>

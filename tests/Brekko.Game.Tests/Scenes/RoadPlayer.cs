@@ -27,6 +27,14 @@ public static class RoadPlayer
     }
 
     /// <summary>Picks the dropdown option with this text; false when there is none.</summary>
+    public static string ImageColor(string path) => SceneObject.FindByName(path)?.GetComponent<UiImage>()?.color.ToString() ?? "";
+
+    /// <summary>The name a player reads for the map of this id.</summary>
+    public static string MapTitle(string id) => Brekko.Game.match.DisplayNames.Map(Enum.Parse<Brekko.Game.match.MapID>(id));
+
+    /// <summary>The dropdown's options as shown.</summary>
+    public static string[] Options(string path) => SceneObject.FindByName(path)?.GetComponent<UiDropdown>()?.options.ToArray() ?? [];
+
     public static bool Pick(string path, string option)
     {
         var dropdown = SceneObject.FindByName(path)?.GetComponent<UiDropdown>() ?? throw new InvalidOperationException($"no dropdown at {path}");

@@ -19,12 +19,13 @@ public class LocalizationTests : GameContentTestBase
 
     [Theory]
     [InlineData("ru_RU.UTF-8", "shop", "Магазин")]
-    [InlineData("ru_RU.UTF-8", "frags", "Kills")] // the Russian table keeps English for a few keys
+    [InlineData("ru_RU.UTF-8", "frags", "Убийства")]
+    [InlineData("ru_RU.UTF-8", "play_custom", "Своя игра")]
     [InlineData("ru_RU.UTF-8", "shop_screen_title", "Настройки игрока")]
     [InlineData("ru_RU.UTF-8", "free_coins", "Бесплатные\n монеты")]
     [InlineData("en_US.UTF-8", "shop", "Shop")]
     [InlineData("de_DE.UTF-8", "shop", "Shop")]
-    [InlineData("es", "watch_clips_msg", "Watch clips and get  coins")]
+    [InlineData("es", "watch_clips_msg", "Watch clips and get coins")]
     [InlineData("en_GB", "failed_to_load_video", "Failed toload video,\n try later")]
     [InlineData("ru", "no_such_key", "not found")]
     [InlineData("en", "no_such_key", "not found")]
@@ -42,12 +43,15 @@ public class LocalizationTests : GameContentTestBase
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
         // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
-        // panel's 9, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, and the sandbox's 3
-        // refusals and 7 controls.
-        Assert.Equal(165, en.Count);
+        // panel's 9, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, the sandbox's 3
+        // refusals and 7 controls; the browser's filters and empty list, 13 mode names, the three chat lines and the
+        // 30 map names.
+        Assert.Equal(211, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
+        // Russian throughout: a Russian text with words has Cyrillic in it (a table left in English showed through).
+        Assert.All(ru, e => Assert.False(System.Text.RegularExpressions.Regex.IsMatch(e.Value, "[A-Za-z]{2}") && !System.Text.RegularExpressions.Regex.IsMatch(e.Value, "[А-Яа-яЁё]"), $"{e.Key} is English in Russian: {e.Value}"));
     }
 
     [Theory]
@@ -73,16 +77,31 @@ public class LocalizationTests : GameContentTestBase
     [InlineData("match/OnFootControls")]
     [InlineData("modes/plantbomb/PlantBombHud")]
     [InlineData("modes/plantbomb/PlantBombTable")]
-    public void EveryWordyLabelOfTheMatchHudHasAKeyInBothTables(string template)
+    [InlineData("menu/GameConnection")]
+    [InlineData("menu/GameTypeSelect")]
+    [InlineData("menu/ConnectionProblems")]
+    [InlineData("menu/RoomRow")]
+    [InlineData("menu/SavedGameRow")]
+    [InlineData("menu/MapItemButton")]
+    [InlineData("scene:MainMenu")]
+    public void EveryWordyLabelOfTheMenusAndTheMatchHudHasAKeyInBothTables(string document)
     {
-        var root = Resources.Load(template);
-        Assert.NotNull(root);
+        var roots = document.StartsWith("scene:", StringComparison.Ordinal)
+            ? Brekko.Engine.Documents.DocumentLoader.LoadScene(document[6..])
+            : Resources.Load(document) is { } t ? [t] : null;
+        Assert.NotNull(roots);
         // Numbers, counters and short signs (the pause bars "II", the side names A and B, the close cross) read alike in every language.
-        var wordy = root!.GetComponentsInChildren<UiLabel>(includeInactive: true)
-            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.text, @"\p{L}{3}|\p{Ll}\p{L}|\p{L}\p{Ll}")).ToArray();
-        Assert.NotEmpty(wordy);
+        // The game's own name reads alike in every language.
+        var wordy = roots!.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
+            .Where(l => l.text != "BREKKO" && System.Text.RegularExpressions.Regex.IsMatch(l.text, @"\p{L}{3}|\p{Ll}\p{L}|\p{L}\p{Ll}")).ToArray();
         Assert.All(wordy, label =>
         {
+            // A label may carry its Russian beside it; otherwise its key must be in both tables.
+            if (label.GetComponent<LocalizedLabel2>() is { } inline)
+            {
+                Assert.True(inline.russianText != "", $"'{label.text}' on {label.SceneObject.Name} has no Russian text");
+                return;
+            }
             var key = label.GetComponent<LocalizedLabel>()?.localizationKey ?? "";
             Assert.True(key != "", $"'{label.text}' on {label.SceneObject.Name} has no string key");
             Assert.True(LocalizatioManager.localizedStringsEnglish.ContainsKey(key), $"no English text for {key}");

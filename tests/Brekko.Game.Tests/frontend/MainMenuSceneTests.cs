@@ -116,8 +116,10 @@ public class MainMenuSceneTests : GameContentTestBase
         settings.nameInput.Text = "";
         Assert.Equal(("Hen" + long40)[..35], StorageController.PlayerName);
         settings.MoveToPreviousScreen();
-        Assert.Equal("", Second.GetString("PlayerName"));
-        Assert.Contains(StorageController.PlayerName, StorageController.RandomNamesEN);
+        // The main menu reads the name as it appears: the profile has drawn one and keeps it, and the field shows it.
+        Assert.Contains(Second.GetString("PlayerName"), StorageController.RandomNamesEN);
+        Assert.Equal(Second.GetString("PlayerName"), StorageController.PlayerName);
+        Assert.Equal(StorageController.PlayerName, menu.playerNameInput.Text);
         Assert.True(manager.IsINMainMenu());
     }
 
@@ -134,6 +136,28 @@ public class MainMenuSceneTests : GameContentTestBase
         Assert.Equal(quits, AppLifetime.QuitRequested);
         Assert.True(ScreenManager.instance!.IsINMainMenu());
         AppLifetime.Reset();
+    }
+
+    [Fact]
+    public void ANameChangedInTheSettingsShowsOnTheMainMenuAtOnce()
+    {
+        LoadMenu("en");
+        var manager = ScreenManager.instance!;
+        var menu = manager.mainMenuScreen!;
+        var settings = (SettingsScreen)manager.settingsScreen!;
+        manager.ShowScreen(settings);
+        Frames(30);
+        settings.nameInput!.Text = "Rooster Cogburn";
+        // The control choice shows which one is chosen.
+        var (buttons, stick) = (settings.controlButtonsImages[0], settings.controlButtonsImages[1]);
+        Assert.Equal(settings.chosenControlColor, buttons.color);
+        settings.SetCarControlType(1);
+        Assert.Equal(settings.chosenControlColor, stick.color);
+        Assert.NotEqual(settings.chosenControlColor, buttons.color);
+        settings.OnBackButtonClick();
+        Frames(30);
+        Assert.True(manager.IsINMainMenu());
+        Assert.Equal("Rooster Cogburn", menu.playerNameInput!.Text);
     }
 
     [Fact]
@@ -171,6 +195,14 @@ public class MainMenuSceneTests : GameContentTestBase
         Frames(20);
         Assert.True(drawer.SceneObject.ActiveSelf);
         Assert.Equal(height, drawer.Size.Y, 3);
+
+        // Escape closes it, and the menu stays.
+        Brekko.Engine.Input.InputState.Submit(new Brekko.Engine.Input.InputFrame().Key(Brekko.Engine.Input.Key.Escape));
+        Frames(1);
+        Brekko.Engine.Input.InputState.Submit(new Brekko.Engine.Input.InputFrame());
+        Frames(1);
+        Assert.False(drawer.SceneObject.ActiveSelf);
+        Assert.True(ScreenManager.instance.IsINMainMenu());
     }
 
     [Theory]

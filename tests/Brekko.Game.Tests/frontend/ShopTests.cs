@@ -34,6 +34,27 @@ public sealed class ShopTests : GameContentTestBase
             .Any(t => t.SceneObject.Name == id && t.SceneObject.ActiveInHierarchy && t.Parent?.SceneObject.Name == id);
 
     [Fact]
+    public void APreviewedLockedHeadGivesWayToTheStoredOneOnATabSwitchAndOnLeaving()
+    {
+        var shop = OpenShop(coins: 0);
+        var clothes = shop.playerShopPreview!.playerClothingManager!;
+        var stored = clothes.curSkin;
+        shop.OnBtnChangeMode((int)ProductMode.Skins);
+        Frames(2);
+        var locked = InvItemsPrefabDatabase.instance!.GetSkin("Melvin2")!;
+        Assert.True(locked.IsLocked);
+        shop.OnShopItemButtonClick(locked);
+        Assert.NotSame(stored, clothes.curSkin);
+        shop.OnBtnChangeMode((int)ProductMode.Hats);
+        Assert.Equal(StorageController.SelectedSkin, clothes.curSkin!.skinType.ToString());
+
+        shop.OnBtnChangeMode((int)ProductMode.Skins);
+        shop.OnShopItemButtonClick(locked);
+        shop.OnLeaveShop();
+        Assert.Equal(StorageController.SelectedSkin, clothes.curSkin!.skinType.ToString());
+    }
+
+    [Fact]
     public void BuyingWithEnoughCoinsPaysSelectsAndTheNextMatchWearsIt()
     {
         var shop = OpenShop(coins: 50);

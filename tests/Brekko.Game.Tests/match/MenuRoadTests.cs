@@ -65,13 +65,22 @@ public sealed class MenuRoadTests : IDisposable
         var (host, guest) = (match[0], match[1]);
         Start(host, guest);
 
-        // The host makes a team-fight room with a password, a chosen map and a limit of 10.
+        // An empty lobby says so, on page 1 of 1, with no connection state shown outside development builds.
         OpenBrowser(host);
+        Assert.True(Shown(host, Browser + "/NoRooms"));
+        Assert.Equal(("1", "1"), (Read<string>(host, "Page"), Read<string>(host, "Pages")));
+        Assert.Equal("", (string)host.Call("Brekko.Game.Tests.Scenes.HudDriver", "Text", "Canvas/GameConnection/DebugLine")!);
+
+        // The host makes a team-fight room with a password, a chosen map and a limit of 10.
         Press(host, Browser + "/CreateGame");
         match.Step(30);
         Assert.True(Is(host, "CreateShown"));
         Press(host, Create + "/Modes/TeamfightSelected");
         Assert.Equal("TeamFight", Read<string>(host, "Mode"));
+        // The chosen mode is marked, and only it.
+        var chosen = (string)host.Call(Road, "ImageColor", Create + "/Modes/TeamfightSelected")!;
+        Assert.NotEqual(chosen, (string)host.Call(Road, "ImageColor", Create + "/Modes/DeathmatchSelected")!);
+        Assert.Equal((string)host.Call(Road, "ImageColor", Create + "/Modes/SandboxSelected")!, (string)host.Call(Road, "ImageColor", Create + "/Modes/DeathmatchSelected")!);
         Assert.True(Read<int>(host, "MapButtons") > 2);
         Assert.True((bool)host.Call(Road, "MapButtonHasPicture", 0)!, "the map buttons show their pictures");
         Press(host, "PressMap", 2);
@@ -89,16 +98,20 @@ public sealed class MenuRoadTests : IDisposable
         OpenBrowser(guest);
         match.StepUntil(() => Read<int>(guest, "ListedRooms") == 1, "the room listed");
         guest.Call(Road, "Type", Browser + "/Search", "fOX");
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/MapFilter", map)!);
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "TeamFight")!);
+        // The filters read as names, not ids.
+        var mapTitle = (string)guest.Call(Road, "MapTitle", map)!;
+        Assert.NotEqual(map, mapTitle);
+        Assert.Equal("All maps", ((string[])guest.Call(Road, "Options", Browser + "/MapFilter")!)[0]);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/MapFilter", mapTitle)!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Team fight")!);
         Assert.Equal(1, Read<int>(guest, "Rows"));
         Assert.Equal("Fox Den", Read<string>(guest, "RowNames"));
         Assert.True((bool)guest.Call(Road, "RowLocked", 0)!);
         Assert.Equal("UI/Maps/" + map, (string)guest.Call(Road, "RowIcon", 0)!);
         // Another mode hides it.
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "PvP")!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Deathmatch")!);
         Assert.Equal(0, Read<int>(guest, "Rows"));
-        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "TeamFight")!);
+        Assert.True((bool)guest.Call(Road, "Pick", Browser + "/ModeFilter", "Team fight")!);
 
         // A wrong password is refused with the hint and the prompt stays; the right one lands on the map.
         Press(guest, "PressRow", 0);
@@ -232,6 +245,30 @@ public sealed class MenuRoadTests : IDisposable
         Assert.True(Shown(p, "Canvas/ConnectionProblems/Window/Card/ServerProblem"));
         Press(p, "Canvas/ConnectionProblems/Window/Card/Ok");
         Assert.False(Shown(p, "Canvas/ConnectionProblems/Window"));
+    }
+
+    [Theory]
+    [InlineData("Canvas/MainMenu/Modes/Play")]
+    [InlineData("Canvas/MainMenu/Modes/Custom")]
+    public void PlayOrTheBrowserWithNoServerComesBackToTheMenuWithTheAlertInTime(string button)
+    {
+        var p = match[0];
+        var port = net.Port;
+        net.Server.Dispose();
+        p.Call(Menu, "Start", p.DataFolder, port, "en");
+        match.Step(2);
+        var pressedAt = DateTime.UtcNow;
+        Press(p, button);
+        match.StepUntil(() => (bool)p.Get(Menu, "OnMainMenu")! && !(bool)p.Get(Menu, "Busy")! && Shown(p, "Canvas/ConnectionProblems/Window"),
+            "the menu with the alert, not busy", 20);
+        Assert.True(DateTime.UtcNow - pressedAt < TimeSpan.FromSeconds(15), "no connect waits past its time-out");
+        Assert.True(Shown(p, "Canvas/ConnectionProblems/Window/Card/ServerProblem"));
+        Press(p, "Canvas/ConnectionProblems/Window/Card/Ok");
+        Assert.False(Shown(p, "Canvas/ConnectionProblems/Window"));
+        // The next Play tries again and comes back the same way, not stuck on its busy overlay.
+        Press(p, "Canvas/MainMenu/Modes/Play");
+        Assert.True((bool)p.Get(Menu, "Busy")!);
+        match.StepUntil(() => !(bool)p.Get(Menu, "Busy")! && Shown(p, "Canvas/ConnectionProblems/Window"), "the second try back with the alert", 20);
     }
 
     [Fact]

@@ -1,0 +1,23 @@
+using Brekko.Game.match;
+
+namespace Brekko.Game.Tests.Scenes;
+
+/// <summary>The program's embedded room server inside a headless player: started as the program starts it, and gone with its copy.</summary>
+public static class HostDriver
+{
+    public static void StartEmbedded(int port) => LocalRoomServer.Start(port);
+
+    /// <summary>The copy quits: its server is gone.</summary>
+    public static void Quit() => LocalRoomServer.Current?.Dispose();
+
+    public static bool Serving => LocalRoomServer.Current?.Serving ?? false;
+
+    public static int failures;
+
+    /// <summary>Counts the connection manager's failures from now on.</summary>
+    public static void CountFailures() => MultiplayerController.instance!.ConnectionFailed += () => failures++;
+
+    public static string State => Brekko.Net.Client.Online.State.ToString();
+
+    public static string RoomName => Brekko.Net.Client.Online.CurrentRoom?.Name ?? "";
+}
