@@ -5,6 +5,7 @@ using Brekko.Engine;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.modes;
+using Brekko.Game.modes.captureflag;
 using Brekko.Net.Client;
 
 namespace Brekko.Game.match;
@@ -47,6 +48,7 @@ public sealed class GameWindow : Behaviour
     public TeamSelectionPanel? teamSelectionPanel;
     public FinalTable? dmFinalTable;
     public TeamFightFinalTable? teamFightFinalTable;
+    public CaptureFlagFinalTable? captureFlagFinalTable;
     public SceneObject? getInCarButton;
     public SceneObject? cameraModeBtn;
     public SceneObject? sniperAimPanel;
@@ -123,6 +125,7 @@ public sealed class GameWindow : Behaviour
         {
             case GameMode.PvP: dmFinalTable?.Show(); break;
             case GameMode.TeamFight: teamFightFinalTable?.ShowTable(); break;
+            case GameMode.CaptureFlag: captureFlagFinalTable?.ShowTable(); break;
         }
     }
 
@@ -134,6 +137,7 @@ public sealed class GameWindow : Behaviour
         {
             case GameMode.PvP: dmFinalTable?.Hide(); break;
             case GameMode.TeamFight: teamFightFinalTable?.HideTable(); break;
+            case GameMode.CaptureFlag: captureFlagFinalTable?.HideTable(); break;
         }
     }
 
