@@ -98,6 +98,30 @@ def points(b, n, zmin, zmax, taken, raised=0):
     return up + pts
 
 
+def capture_flag(b, modes, side_a, side_b):
+    """The capture-the-flag fixtures on a map that offers the mode: one base on each side's half, on free
+    ground in the middle third if it can, clear of the side's spawn points; the cases stand on the bases."""
+    if not modes.get("CaptureFlagCompatible", False):
+        return None
+    h = b.half
+    bases = {}
+    for name, (z0, z1), spawns in (("BaseA", (-h + 4, -h / 3), side_a), ("BaseB", (h / 3, h - 4), side_b)):
+        spot = None
+        for region in ((-h / 3, z0, h / 3, z1), (-h + 4, z0, h - 4, z1)):
+            for _ in range(400):
+                cand = b.spot(6, 6, margin=1.0, tries=1, region=region)
+                if cand and all(math.hypot(cand[0] - p[0], cand[1] - p[2]) > 4 for p in spawns):
+                    spot = cand
+                    break
+            if spot:
+                break
+        if not spot:
+            raise SystemExit(f"{b.spec['id']}: no free ground for the capture-the-flag base {name}")
+        b.reserve(spot[0] - 3, spot[1] - 3, spot[0] + 3, spot[1] + 3)
+        bases[name] = {"position": mapgen.r3([spot[0], 0, spot[1]])}
+    return {"template": "modes/captureflag/CaptureFlag", "overrides": bases}
+
+
 def compose(b, modes):
     spec = b.spec
     pal = b.palette
@@ -108,6 +132,7 @@ def compose(b, modes):
     side_a = points(b, 6, -h, -h / 3, general, raised=1)
     side_b = points(b, 6, h / 3, h, general + side_a, raised=1)
     bonus = points(b, 8, -h, h, general + side_a + side_b)
+    capture = capture_flag(b, modes, side_a, side_b)
 
     arena_children = [
         {"name": "RespawnPoints", "children": mapgen.points_container("Spawn", general)},
@@ -174,6 +199,8 @@ def compose(b, modes):
         {"name": "Geometry", "children": b.geometry},
         {"name": "Parking", "children": parking},
     ]
+    if capture:
+        objects.append(capture)
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -81,6 +81,12 @@ public sealed class SecretCase : Behaviour
         GameWindow.SetShown(dropImgCanvas, false);
     }
 
+    // A case the room has not moved stands at its base.
+    protected override void OnStart()
+    {
+        if (caseState == CaseState.AtBase) PlaceAtBase();
+    }
+
     // ---- the owner's client: taking and bringing in ----
 
     /// <summary>The own character touched this case: it asks the master for it.</summary>
