@@ -79,6 +79,11 @@ public static class CaptureFlagDriver
 
     public static void PlayAgain() => Table!.OnPlayAgain();
 
+    /// <summary>Cases this client saw go home because they lay dropped too long.</summary>
+    public static int ReturnsAfterDrop;
+
+    public static void Listen() => SecretCase.FlagReturnedAfterDrop += _ => ReturnsAfterDrop++;
+
     // ---- a cheating client ----
 
     private static MatchDecisions Decisions => M!.GetComponent<MatchDecisions>()!;

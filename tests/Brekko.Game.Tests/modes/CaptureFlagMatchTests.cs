@@ -31,6 +31,7 @@ public sealed class CaptureFlagMatchTests : IDisposable
         var p = net.Join(builtMap: false);
         p.Call(Fight, "Setup");
         net.QuickPlay(p, CaptureFlag);
+        p.Call(Flag, "Listen");
         return p;
     }
 
@@ -176,9 +177,15 @@ public sealed class CaptureFlagMatchTests : IDisposable
         Secure(a, CaseB, both, "1:0");
         Take(a, CaseB, both);
         Secure(a, CaseB, both, "2:0");
+        // Case A lies dropped when the match ends: it goes home with the end, and no return follows later.
+        both.ToList().ForEach(p => p.Call(Flag, "SetDropPeriod", 3f));
+        Take(b, CaseA, both);
+        a.Call(Fight, "Forge", NetMatch.OwnId(b), 500f, NetMatch.OwnId(a));
+        All(both, p => Ask<int>(p, "StateOf", CaseA) == Dropped, "case A dropped");
         Take(a, CaseB, both);
         a.Call(Flag, "GoToScoringBase", CaseB);
         All(both, p => Ask<bool>(p, "TableShown"), "the result table on every client");
+        Assert.All(both, p => Assert.Equal(AtBase, Ask<int>(p, "StateOf", CaseA)));
         var third = DateTime.UtcNow;
         Assert.All(both, p => Assert.Equal("3:0", Ask<string>(p, "TableScores")));
         Assert.Equal("win", Ask<string>(a, "Banner"));
@@ -190,7 +197,8 @@ public sealed class CaptureFlagMatchTests : IDisposable
         var late = Enter();
         HeadlessPlayer[] three = [a, b, late];
         All(three, p => Ask<string>(p, "Score") == "0:0" && Ask<int>(p, "MatchNumber") == 2, "the next match from 0 to 0 on every client");
-        Wait(1.00);
+        Wait(3);
+        foreach (var p in three) Assert.Equal(0, (int)p.Get(Flag, "ReturnsAfterDrop")!);
         foreach (var p in both) Assert.Equal(1, (int)p.Get(Driver, "matchesEnded")!);
         Assert.Equal(0, (int)late.Get(Driver, "matchesEnded")!);
         Assert.Equal(coinsA + 10, Ask<int>(a, "Coins"));
