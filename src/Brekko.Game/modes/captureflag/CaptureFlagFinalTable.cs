@@ -39,8 +39,9 @@ public class CaptureFlagFinalTable : BaseFinalTable
 
     public override void DoViewLogic()
     {
-        AnimateShow();
+        // Shown first: the slide runs on the table itself (the HUD window rests in this mode).
         SceneObject.SetActive(true);
+        AnimateShow();
         GameWindow.SetShown(lockPanel, true);
         var manager = CaptureFlagManager.instance;
         int a = manager?.teamAscore ?? 0, b = manager?.teamBscore ?? 0;
@@ -75,7 +76,7 @@ public class CaptureFlagFinalTable : BaseFinalTable
         if (window == null || GameWindow.instance is not { } hud || !hud) return;
         var to = new Vector3(window.anchoredPosition.X, 0, 0);
         window.anchoredPosition = new Vector2(to.X, 1200);
-        hud.StartRoutine(hud.AnimatePanel(window, new Vector3(to.X, 1200, 0), to, 0.7f));
+        StartRoutine(hud.AnimatePanel(window, new Vector3(to.X, 1200, 0), to, 0.7f));
     }
 
     public override void FillTables()
