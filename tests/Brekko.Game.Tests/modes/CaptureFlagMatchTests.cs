@@ -15,6 +15,8 @@ public sealed class CaptureFlagMatchTests : IDisposable
     private const int CaptureFlag = 4;
     private const int CaseA = 0, CaseB = 1;
     private const int AtBase = 0, Carried = 1, Dropped = 2;
+    /// <summary>The return period the tests set (the maps' 30 s would make them slow).</summary>
+    private const float DropPeriod = 8f;
 
     private readonly NetMatch net = new(0, ["P_Player"]);
 
@@ -178,11 +180,12 @@ public sealed class CaptureFlagMatchTests : IDisposable
         Take(a, CaseB, both);
         Secure(a, CaseB, both, "2:0");
         // Case A lies dropped when the match ends: it goes home with the end, and no return follows later.
-        both.ToList().ForEach(p => p.Call(Flag, "SetDropPeriod", 3f));
+        both.ToList().ForEach(p => p.Call(Flag, "SetDropPeriod", DropPeriod));
         Take(b, CaseA, both);
         a.Call(Fight, "Forge", NetMatch.OwnId(b), 500f, NetMatch.OwnId(a));
         All(both, p => Ask<int>(p, "StateOf", CaseA) == Dropped, "case A dropped");
         Take(a, CaseB, both);
+        Assert.Equal(Dropped, Ask<int>(a, "StateOf", CaseA));
         a.Call(Flag, "GoToScoringBase", CaseB);
         All(both, p => Ask<bool>(p, "TableShown"), "the result table on every client");
         Assert.All(both, p => Assert.Equal(AtBase, Ask<int>(p, "StateOf", CaseA)));
@@ -197,7 +200,7 @@ public sealed class CaptureFlagMatchTests : IDisposable
         var late = Enter();
         HeadlessPlayer[] three = [a, b, late];
         All(three, p => Ask<string>(p, "Score") == "0:0" && Ask<int>(p, "MatchNumber") == 2, "the next match from 0 to 0 on every client");
-        Wait(3);
+        Wait(DropPeriod);
         foreach (var p in three) Assert.Equal(0, (int)p.Get(Flag, "ReturnsAfterDrop")!);
         foreach (var p in both) Assert.Equal(1, (int)p.Get(Driver, "matchesEnded")!);
         Assert.Equal(0, (int)late.Get(Driver, "matchesEnded")!);
