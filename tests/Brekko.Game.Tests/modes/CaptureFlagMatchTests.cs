@@ -210,6 +210,27 @@ public sealed class CaptureFlagMatchTests : IDisposable
     }
 
     [Fact]
+    public void ANewMasterCarriesOnAndACarrierLeavingDropsTheCase()
+    {
+        var (a, b) = StartMatch();
+        var c = Enter();
+        HeadlessPlayer[] three = [a, b, c];
+        net.UntilAllSee(three);
+        foreach (var p in three) p.Call(Flag, "SetDropPeriod", 3f);
+        Take(b, CaseA, three);
+
+        // The master leaves: the case stays on B. Then B leaves with it: the new master drops it and, later, sends it home.
+        a.Call(Driver, "Leave");
+        Until(() => (bool)b.Get(Driver, "IsMaster")! || (bool)c.Get(Driver, "IsMaster")!, "a new master");
+        Wait(0.5);
+        Assert.Equal(NetMatch.OwnId(b), Ask<int>(c, "RiddenBy", CaseA));
+        b.Call(Driver, "Leave");
+        Until(() => Ask<int>(c, "StateOf", CaseA) == Dropped, "the case dropped when its carrier left");
+        Until(() => Ask<int>(c, "StateOf", CaseA) == AtBase, "the case home after its period");
+        Assert.Equal(1, (int)c.Get(Flag, "ReturnsAfterDrop")!);
+    }
+
+    [Fact]
     public void ForgedTakesPointsStatesAndStartsAreRefused()
     {
         var (a, b) = StartMatch();

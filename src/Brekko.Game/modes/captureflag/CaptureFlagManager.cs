@@ -261,7 +261,11 @@ public sealed class CaptureFlagManager : Behaviour, INetCallbacks
             if (c.caseState == CaseState.Captured && (c.carrierViewId == gone.ViewID || c.currentOwner == null)) c.MasterSet(CaseState.Dropped, -1, CaseReturn.None);
     }
 
-    // The master returns cases: a dropped one after its period, a fallen one at once.
+    /// <summary>Seconds a carried case may ride on a carrier this client cannot find before the master drops it.</summary>
+    public const float LostCarrierGrace = 1f;
+
+    // The master returns cases: a dropped one after its period, a fallen one at once. It also drops a case whose
+    // carrier is gone: a carrier leaving together with the old master is gone before this client becomes master.
     protected override void OnUpdate()
     {
         if (!Online.IsMasterClient) return;
@@ -269,6 +273,7 @@ public sealed class CaptureFlagManager : Behaviour, INetCallbacks
         {
             if (c.caseState == CaseState.Dropped && Online.Time - c.phDropTime >= c.dropPeriod) c.MasterSet(CaseState.AtBase, -1, CaseReturn.AfterDrop);
             else if (c.caseState != CaseState.AtBase && c.Transform.Position.Y < SecretCase.FallHeight) c.MasterSet(CaseState.AtBase, -1, CaseReturn.Fell);
+            else if (c.caseState == CaseState.Captured && c.CarrierMissingFor > LostCarrierGrace) c.MasterSet(CaseState.Dropped, -1, CaseReturn.None);
         }
     }
 

@@ -53,6 +53,10 @@ public sealed class SecretCase : Behaviour
     [NonSerialized] public CaseReturn lastReturn;
 
     private float nextSecureTry;
+    private float carrierMissingSince = -1f;
+
+    /// <summary>Seconds this carried case has had no carrier this client can find (0 while it has one).</summary>
+    public float CarrierMissingFor => caseState == CaseState.Captured && carrierMissingSince >= 0f ? Time.Now - carrierMissingSince : 0f;
 
     static SecretCase() => EngineLoop.Resetting += () => FlagDropped = FlagReturnedAfterDrop = null;
 
@@ -142,6 +146,7 @@ public sealed class SecretCase : Behaviour
                 caseState = CaseState.Captured;
                 carrierViewId = carrier;
                 currentOwner = Carrier(carrier);
+                carrierMissingSince = -1f;
                 Hold(true);
                 if (casePivot != null) casePivot.LocalRotation = Quaternion.Identity;
                 GameWindow.SetShown(dropImgCanvas, false);
@@ -223,6 +228,8 @@ public sealed class SecretCase : Behaviour
         if (caseState == CaseState.Captured)
         {
             if (currentOwner == null || !currentOwner) currentOwner = Carrier(carrierViewId);
+            if (currentOwner == null) { if (carrierMissingSince < 0f) carrierMissingSince = Time.Now; }
+            else carrierMissingSince = -1f;
             var pivot = currentOwner?.secretCasePivot ?? currentOwner?.Transform;
             if (pivot != null) Transform.SetPositionAndRotation(pivot.Position, pivot.Rotation);
             return;
