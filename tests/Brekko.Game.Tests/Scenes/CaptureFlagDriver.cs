@@ -84,6 +84,9 @@ public static class CaptureFlagDriver
 
     public static void Listen() => SecretCase.FlagReturnedAfterDrop += _ => ReturnsAfterDrop++;
 
+    /// <summary>Outcomes of takes and points the room still holds.</summary>
+    public static int DecisionKeys => Online.CurrentRoom?.Properties.Keys.Count(k => k.StartsWith(MatchDecisions.KeyPrefix + "cf", StringComparison.Ordinal)) ?? -1;
+
     // ---- a cheating client ----
 
     private static MatchDecisions Decisions => M!.GetComponent<MatchDecisions>()!;

@@ -179,6 +179,8 @@ public sealed class CaptureFlagMatchTests : IDisposable
         Secure(a, CaseB, both, "1:0");
         Take(a, CaseB, both);
         Secure(a, CaseB, both, "2:0");
+        // Four outcomes decided; the room keeps none of them once the cases have moved on.
+        All(both, p => Ask<int>(p, "DecisionKeys") == 0, "the room free of spent outcomes");
         // Case A lies dropped when the match ends: it goes home with the end, and no return follows later.
         both.ToList().ForEach(p => p.Call(Flag, "SetDropPeriod", DropPeriod));
         Take(b, CaseA, both);

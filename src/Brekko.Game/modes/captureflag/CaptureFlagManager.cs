@@ -211,7 +211,12 @@ public sealed class CaptureFlagManager : Behaviour, INetCallbacks
         // Every client hears the outcome; the master turns it into the case's state, which travels to all.
         if (!Online.IsMasterClient || c == null || seq != c.seq || c.caseState == CaseState.Captured || !Running) return;
         c.MasterSet(CaseState.Captured, d.Value, CaseReturn.None);
+        Forget(d);
     }
+
+    // An outcome names a state the case has left, so no request can use it again; a long match would otherwise
+    // fill the room's property table with them.
+    private void Forget(Decision d) => decisions?.Reopen(d.Kind, d.Subject);
 
     private bool CheckSecure(DecisionRequest r)
     {
@@ -237,6 +242,7 @@ public sealed class CaptureFlagManager : Behaviour, INetCallbacks
             foreach (var other in Cases())
                 if (other.caseState != CaseState.AtBase) other.MasterSet(CaseState.AtBase, -1, CaseReturn.MatchEnd);
         PublishMatch(matchNumber, a, b, winner);
+        Forget(d);
     }
 
     private static bool Refuse(string why)
