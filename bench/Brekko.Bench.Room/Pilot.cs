@@ -58,6 +58,41 @@ public static class Pilot
         me.SceneObject.AddComponent<Flyer>().phase = seed * 0.37f;
     }
 
+    /// <summary>The own character takes the extra car of that index through the get-in, then drives it in circles.</summary>
+    public static void Drive(int index)
+    {
+        var me = GameController.instance!.OurPlayer!;
+        foreach (var stick in SceneObject.FindAll<JoystickController>(includeInactive: true)) stick.Enabled = false;
+        var car = Online.FindView(Brekko.Game.Tests.Scenes.MatchDriver.FirstExtraCarViewId + index)!.GetComponent<Brekko.Game.vehicles.Vehicle>()!;
+        me.Transform.Position = car.Transform.Position - car.Transform.Right * 2f;
+        me.myCar = car;
+        Brekko.Game.vehicles.CarOrPlayerSwitcher.instance!.EnterCar();
+    }
+
+    /// <summary>The own character is seated and drives: full throttle, steering hard right.</summary>
+    public static bool Seated => GameController.instance!.OurPlayer is { isInCar: true };
+
+    public static void Throttle()
+    {
+        var panel = Brekko.Game.vehicles.CarInputController.instance!;
+        panel.OnRightDown();
+        panel.SceneObject.AddComponent<Cruise>();
+    }
+
+    /// <summary>Holds the gas pedal below cruising speed and lets go above it, so the circles stay small.</summary>
+    private sealed class Cruise : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            var panel = Brekko.Game.vehicles.CarInputController.instance;
+            if (panel == null) return;
+            if (DrivenSpeed < 8f) panel.OnAccelDown();
+            else panel.OnAccelUp();
+        }
+    }
+
+    public static float DrivenSpeed => GameController.instance!.OurPlayer is { seatVehicle: Brekko.Game.vehicles.CarController c } ? c.vp?.Speed ?? 0f : 0f;
+
     /// <summary>Switches every character's animator on or off (the baseline frame has no animation).</summary>
     public static void Animate(bool on)
     {

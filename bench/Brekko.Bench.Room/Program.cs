@@ -20,6 +20,7 @@ public static class Program
     {
         var players = Arg(args, "--players", 20);
         var seconds = Arg(args, "--seconds", 20);
+        var drivers = Arg(args, "--drivers", 0);
         var gun = Array.IndexOf(args, "--gun") is var g && g >= 0 && g + 1 < args.Length ? args[g + 1] : "pecker_smg";
         var root = Path.Combine(Path.GetTempPath(), "brekko-room-bench-" + Guid.NewGuid().ToString("N")[..8]);
         using var server = new RoomServer(new ServerSettings { AllowedTemplates = ["P_Player"] });
@@ -33,6 +34,8 @@ public static class Program
                 var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
                 // Thrown grenades come with the map's pick-ups in play.
                 if (args.Contains("--grenades")) p.Call(Match, "WithBonuses");
+                // Drivers come from the end of the room, so P1, whose frame is timed, is a driver too when any drive.
+                if (drivers > 0) p.Call(Match, "WithCars", drivers);
                 p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
                 p.Call(Pilot, "Count");
                 p.Call(Pilot, "Setup");
@@ -42,7 +45,16 @@ public static class Program
                 Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
             }
             Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == players), "every client sees every character", 30);
-            for (var i = 0; i < players; i++) room[i].Call(Pilot, "Fly", i, gun);
+            for (var i = 0; i < players; i++)
+            {
+                if (i < drivers) room[i].Call(Pilot, "Drive", i);
+                else room[i].Call(Pilot, "Fly", i, gun);
+            }
+            if (drivers > 0)
+            {
+                Until(room, () => room.Take(drivers).All(p => (bool)p.Get(Pilot, "Seated")!), "every driver seated", 30);
+                foreach (var p in room.Take(drivers)) p.Call(Pilot, "Throttle");
+            }
             if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
             // With grenades the warm-up also holds the first throws and blasts of all players at once, which fill the
             // pools and compile that code (frames of 5 to 35 ms); measured, they made the grenades' whole p99.
@@ -66,6 +78,8 @@ public static class Program
             Console.WriteLine($"room of {players} players, {seconds} s measured, {frames.Count} frames of P1 with {players - 1} remote characters");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
             Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
+            if (drivers > 0)
+                Console.WriteLine($"{drivers} players driving hatchbacks in circles (P1 among them, at {(float)room[0].Get(Pilot, "DrivenSpeed")!:0.0} units/s), the others flying and firing");
             // The same room with every animator off, measured after: what the animation of 20 chickens costs.
             foreach (var p in room) p.Call(Pilot, "Animate", false);
             var still = new List<double>();

@@ -5,6 +5,7 @@ import math
 
 import maps
 import mapgen
+import plantbomb
 
 LOBBY = 22.0
 
@@ -98,6 +99,37 @@ def points(b, n, zmin, zmax, taken, raised=0):
     return up + pts
 
 
+# Parked vehicles, by template; each is a scene view from this id on. The rig shows them only in the modes that offer vehicles.
+PARKED = ["car_hatch", "car_pickup", "moto_dirt", "kart_racing", "car_police", "car_planecar"]
+FIRST_VEHICLE_VIEW = 101
+
+
+def parked_vehicles(b, modes, taken):
+    """Two or three vehicles on free ground, clear of every point, on maps whose modes offer vehicles."""
+    if not offers(modes, "SandboxCompatible", "FreeModeCompatible", "SingleModeCompatible"):
+        return []
+    if getattr(b, "point_mode", "ground") != "ground" or b.spec.get("edge") == "island" and b.half < 40:
+        return []
+    count = 3 if b.half >= 50 else 2
+    out = []
+    for i in range(len(PARKED)):
+        if len(out) == count:
+            break
+        template = PARKED[(i + len(b.spec["id"])) % len(PARKED)]
+        at = b.spot(4.0, 7.0, margin=2.0)
+        if at is None:
+            continue
+        x, z = at
+        if any(math.hypot(x - p[0], z - p[2]) < 6 for p in taken):
+            continue
+        b.reserve(x - 2, z - 3.5, x + 2, z + 3.5)
+        taken = taken + [[x, 0, z]]
+        yaw = round(b.rng.uniform(0, 360), 1)
+        out.append({"template": "vehicles/" + template, "name": f"Parked{len(out) + 1}", "position": mapgen.r3([x, 0.35, z]),
+                    "rotation": [0, yaw, 0], "overrides": {"": {"NetworkView": {"viewId": FIRST_VEHICLE_VIEW + len(out)}}}})
+    return out
+
+
 def capture_flag(b, modes, side_a, side_b):
     """The capture-the-flag fixtures on a map that offers the mode: one base on each side's half, on free
     ground in the middle third if it can, clear of the side's spawn points; the cases stand on the bases."""
@@ -132,7 +164,6 @@ def compose(b, modes):
     side_a = points(b, 6, -h, -h / 3, general, raised=1)
     side_b = points(b, 6, h / 3, h, general + side_a, raised=1)
     bonus = points(b, 8, -h, h, general + side_a + side_b)
-    capture = capture_flag(b, modes, side_a, side_b)
 
     arena_children = [
         {"name": "RespawnPoints", "children": mapgen.points_container("Spawn", general)},
@@ -176,6 +207,8 @@ def compose(b, modes):
                                       ([0, -38.5, -4.5], [8, 5, 1]), ([4.5, -38.5, 0], [1, 5, 8]), ([-4.5, -38.5, 0], [1, 5, 8])]):
         b.add("Floor" if n == 0 else "Wall", pos, scale=scale, tint="#3A3A3A", name=f"Parking{n + 1}", into=parking)
 
+    vehicles = parked_vehicles(b, modes, general + side_a + side_b + bonus)
+
     fog = max(0.0015, min(0.008, 0.5 / s))
     rig = {
         "template": "match/MatchRig",
@@ -199,6 +232,13 @@ def compose(b, modes):
         {"name": "Geometry", "children": b.geometry},
         {"name": "Parking", "children": parking},
     ]
+    bomb = plantbomb.fixtures(b, modes, general + side_a + side_b + bonus)
+    if bomb:
+        objects.append(bomb)
+    if vehicles:
+        objects.append({"name": "ParkedVehicles", "components": [{"type": "ParkedVehicles"}], "children": vehicles})
+    # Drawn after every other fixture, so the maps without the mode come out as before.
+    capture = capture_flag(b, modes, side_a, side_b)
     if capture:
         objects.append(capture)
     words = maps.THEME_WORDS[spec["theme"]]

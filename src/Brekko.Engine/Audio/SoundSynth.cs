@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int Rate = 22050;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish"];
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish", "tick", "arm", "detonate", "screech"];
 
     /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
     public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
@@ -33,6 +33,10 @@ public static class SoundSynth
             "engine" => EngineRumble(),
             "horn" => Horn(),
             "swish" => Swish(),
+            "tick" => Tick(),
+            "arm" => Arm(),
+            "detonate" => Detonate(),
+            "screech" => Screech(),
             _ => null,
         };
     }
@@ -43,6 +47,29 @@ public static class SoundSynth
         var crack = noise.Next() * MathF.Exp(-t * 38f);
         var thump = MathF.Sin(2f * MathF.PI * (140f - 200f * t) * t) * MathF.Exp(-t * 18f);
         return 0.8f * crack + 0.5f * thump;
+    });
+
+    /// <summary>A short dry tick of a clockwork: a click of noise over a high, quickly damped tone.</summary>
+    public static AudioClip Tick() => Build("tick", 0.09f, 51, (t, noise) =>
+        (0.6f * noise.Next() * MathF.Exp(-t * 160f)) + 0.7f * MathF.Sin(2f * MathF.PI * 2300f * t) * MathF.Exp(-t * 60f));
+
+    /// <summary>Three rising beeps, as of a device being set.</summary>
+    public static AudioClip Arm() => Build("arm", 0.6f, 53, (t, _) =>
+    {
+        var n = (int)(t / 0.2f);
+        var local = t - n * 0.2f;
+        var gate = local < 0.12f ? MathF.Sin(MathF.PI * local / 0.12f) : 0f;
+        return gate * MathF.Sin(2f * MathF.PI * (880f + 220f * n) * t);
+    });
+
+    /// <summary>Beeps coming faster and higher for two seconds, the warning before a blast.</summary>
+    public static AudioClip Detonate() => Build("detonate", 2f, 55, (t, _) =>
+    {
+        // The beat quickens from 4 to 16 a second; each beat is a short beep.
+        var phase = 4f * t + 3f * t * t;
+        var local = phase - MathF.Floor(phase);
+        var gate = local < 0.45f ? MathF.Sin(MathF.PI * local / 0.45f) : 0f;
+        return gate * MathF.Sin(2f * MathF.PI * (1200f + 500f * t) * t);
     });
 
     /// <summary>A blade or a fist through the air: band-passed noise swelling and fading with a falling pitch.</summary>
@@ -167,6 +194,14 @@ public static class SoundSynth
         var a = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 392f * t));
         var b = MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * 494f * t));
         return 0.3f * env * (a + b);
+    });
+
+    /// <summary>A wavering high squeal over hiss, looping without a click: a tyre sliding on the ground.</summary>
+    public static AudioClip Screech() => Build("screech", 0.5f, 59, (t, noise) =>
+    {
+        var wobble = MathF.Sin(2f * MathF.PI * 6f * t);
+        var squeal = MathF.Sin(2f * MathF.PI * (1700f * t + 4f * wobble / (2f * MathF.PI * 6f) * 6f));
+        return 0.6f * squeal + 0.25f * noise.Next();
     });
 
     private sealed class Noise(int seed)

@@ -291,10 +291,13 @@ public sealed class CharacterAnimation : Behaviour
 
     // ---- seats ----
 
-    public void OnEnterCar(ISitable sitableObject)
+    public void OnEnterCar(ISitable sitableObject) => OnEnterCar(sitableObject.PlayerSitAnimType());
+
+    /// <summary>Takes the pose a seat asks for; standing seats leave the standing pose.</summary>
+    public void OnEnterCar(PlayerSitAnimType pose)
     {
         SetSpineEulers(0f);
-        switch (sitableObject.PlayerSitAnimType())
+        switch (pose)
         {
             case PlayerSitAnimType.Sitting:
                 (sittingBoolVal, lyingBoolVal, sitingInCarAsDriver) = (true, false, false);

@@ -6,6 +6,7 @@ using Brekko.Game.frontend;
 using Brekko.Game.match;
 using Brekko.Game.modes.battleroyale;
 using Brekko.Game.modes.duel;
+using Brekko.Game.modes.plantbomb;
 using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
 using Brekko.Net.Client;
@@ -47,7 +48,7 @@ public sealed partial class CharacterMotor : IDestroyable
         damagerView = null;
         damager = null;
         if (LobbyHolds(mode) || playerInfo.hitPoints <= 0) return;
-        // A rider passes the damage to the vehicle; the vehicles come with their own parts, so a rider takes it here.
+        if (PassDamageToVehicle(val, fromWhom)) return;
         damagerView = fromWhom > 0 ? Online.FindView(fromWhom) : null;
         if (damagerView != null && damagerView) damager = damagerView.GetComponent<CharacterMotor>();
         if (IsFriendlyFire(mode, damager)) return;
@@ -60,6 +61,7 @@ public sealed partial class CharacterMotor : IDestroyable
     {
         GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams => BattleRoyaleLobby.isWaiting,
         GameMode.Duel => DuelLobbyManager.isWaiting,
+        GameMode.PlantBomb => PlantBombManager.instance != null && !PlantBombManager.IsInitialized,
         _ => false,
     };
 

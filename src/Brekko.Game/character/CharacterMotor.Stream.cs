@@ -154,9 +154,7 @@ public sealed partial class CharacterMotor
     {
         if (isOwner) return;
         UpdStateOnNewR(newHP, frags, score, gunId, gunSkin);
-        // Driver seating: a vehicle the newcomer does not find seats nothing, but the copy counts as seated.
-        isInCar = true;
-        mySittingCarViewID = myCurrentSittingCar;
+        SeatWhenVehicleAppears(myCurrentSittingCar, vehicles.Vehicle.DriverSeat);
     }
 
     [NetCall(From.Owner)]
@@ -164,9 +162,7 @@ public sealed partial class CharacterMotor
     {
         if (isOwner) return;
         UpdStateOnNewR(newHP, frags, score, gunId, gunSkin);
-        // Passenger seating: without that vehicle on this client nothing is seated.
         if (passengerIndex < 0) return;
-        mySittingCarViewID = myCurrentSittingCar;
-        myPassengerIndex = passengerIndex;
+        SeatWhenVehicleAppears(myCurrentSittingCar, passengerIndex);
     }
 }

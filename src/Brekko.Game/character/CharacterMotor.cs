@@ -493,6 +493,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     protected override void OnDestroyed()
     {
+        // A player who left the room frees the seat on every client that still shows it.
+        if (isInCar && seatVehicle != null && seatVehicle) seatVehicle.Unseat(this);
         if (isOwner) vehicles.CarOrPlayerSwitcher.instance?.OnOurPlayerDestroying();
         if (GameController.instance) GameController.instance!.OnOtherPlayerDisconnected(this);
     }

@@ -6,6 +6,7 @@ using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.modes;
 using Brekko.Game.modes.captureflag;
+using Brekko.Game.modes.plantbomb;
 using Brekko.Net.Client;
 
 namespace Brekko.Game.match;
@@ -49,6 +50,7 @@ public sealed class GameWindow : Behaviour
     public FinalTable? dmFinalTable;
     public TeamFightFinalTable? teamFightFinalTable;
     public CaptureFlagFinalTable? captureFlagFinalTable;
+    public PlantBombFinalTable? plantBombFinalTable;
     public SceneObject? getInCarButton;
     public SceneObject? cameraModeBtn;
     public SceneObject? sniperAimPanel;
@@ -141,7 +143,11 @@ public sealed class GameWindow : Behaviour
         }
     }
 
-    public void OnPlantBombGameFinished() => ShowMainUI(false);
+    public void OnPlantBombGameFinished()
+    {
+        ShowMainUI(false);
+        plantBombFinalTable?.ShowTable();
+    }
 
     public void UpdateFragsCount() => fragsWidget?.UpdateFragsCount();
 
@@ -202,6 +208,25 @@ public sealed class GameWindow : Behaviour
         SetShown(HorseControlsPanel?.SceneObject, false);
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
+    }
+
+    /// <summary>The own character sat down: the vehicle's panel replaces the on-foot controls.</summary>
+    public void OnEnterVehicleMode(vehicles.VehicleType type, bool asPassenger)
+    {
+        SetShown(PlayerControlsPanel?.SceneObject, false);
+        SetShown(getInCarButton, false);
+        SetShown(cameraModeBtn, false);
+        SetShown(sniperAimPanel, false);
+        switch (type)
+        {
+            case vehicles.VehicleType.Heli: SetShown(HeliControlsPanel, true); break;
+            case vehicles.VehicleType.Plane: SetShown(PlaneControlsPanel?.SceneObject, true); break;
+            case vehicles.VehicleType.Horse: SetShown(HorseControlsPanel?.SceneObject, true); break;
+            default:
+                SetShown(CarControlsPanel?.SceneObject, true);
+                if (CarControlsPanel?.SceneObject.GetComponent<vehicles.CarInputController>() is { } panel) panel.OnPlayerSit(asPassenger);
+                break;
+        }
     }
 
     public void OnEnterSniperMode(bool enter) => SetShown(sniperAimPanel, enter);

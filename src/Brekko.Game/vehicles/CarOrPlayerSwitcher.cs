@@ -56,11 +56,68 @@ public sealed class CarOrPlayerSwitcher : Behaviour
         if (subscribed) subscribed!.PlayerCrashed -= OnPlayerDied;
     }
 
-    /// <summary>The get-in button. Vehicles are not in the game yet, so there is never one at hand.</summary>
-    public void EnterCar() { }
+    /// <summary>
+    /// The get-in button: the own character asks the vehicle at hand for a seat. The view and the HUD switch
+    /// when the seat is granted (<see cref="OnSeatTaken"/>), so a player who loses the seat to another keeps
+    /// the on-foot view.
+    /// </summary>
+    public void EnterCar()
+    {
+        var own = OurPlayer;
+        var window = GameWindow.instance;
+        if (own == null || own.myCar is not Vehicle car || !car || !car.IsAlive())
+        {
+            if (window) window!.ShowGetInCarBtn(false);
+            return;
+        }
+        if (own.isInCar) return;
+        own.OnEnterCar(car);
+    }
 
-    /// <summary>The get-out button; without a vehicle nothing happens and the enabled rig stays on.</summary>
-    public void GetOutFromCar(bool withRPC) { }
+    /// <summary>The own character sits: the vehicle's rig and panel replace the on-foot ones.</summary>
+    public void OnSeatTaken(Vehicle vehicle, bool asPassenger)
+    {
+        var type = vehicle.vehicleType;
+        DisableAllCams();
+        var rig = RigFor(type);
+        if (rig is CarCamera carRig)
+        {
+            carRig.Enable();
+            carRig.SetTarget(vehicle.Transform, asPassenger);
+        }
+        else
+        {
+            rig?.Enable();
+            rig?.SetTarget(vehicle.Transform);
+        }
+        if (GameWindow.instance is { } window && window)
+        {
+            window.ShowGetInCarBtn(false);
+            window.OnEnterVehicleMode(type, asPassenger);
+            window.ShowCrosshair(false);
+        }
+    }
+
+    private BaseCamera? RigFor(VehicleType type) => type switch
+    {
+        VehicleType.Heli => heliCamera,
+        VehicleType.Plane => planeCamera,
+        VehicleType.Horse => horseCamera,
+        _ => carCamera,
+    };
+
+    /// <summary>The get-out button, the own death while seated and the crash of the own vehicle: back on foot.</summary>
+    public void GetOutFromCar(bool withRPC)
+    {
+        var own = OurPlayer;
+        if (own == null || !own.isInCar) return;
+        var car = own.seatVehicle;
+        if (withRPC) own.OnLeaveCar(car);
+        else own.OnLeaveCarRPC(car != null && car && car.GetNetworkView() is { } v ? v.ViewId : -1);
+        DisableAllCams();
+        activeCamera?.Enable();
+        if (GameWindow.instance is { } window && window) window.OnEnterPlayerMode();
+    }
 
     public void DisableAllCams()
     {

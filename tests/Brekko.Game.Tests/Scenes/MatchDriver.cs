@@ -24,6 +24,28 @@ public static class MatchDriver
     public static bool withBonuses;
 
     public static void WithBonuses() => withBonuses = true;
+    /// <summary>More objects a mode's driver adds to the built map (its fixtures), made anew at every load.</summary>
+    public static Func<SceneObject[]>? extraObjects;
+    /// <summary>The built map holds parked vehicles and the scene camera with its rigs only when asked.</summary>
+    public static bool withCars;
+
+    public static void WithCars() => withCars = true;
+
+    /// <summary>Hatchbacks parked in a row beside the others, for a room where many drive at once.</summary>
+    public static int extraCars;
+    public const int FirstExtraCarViewId = 30;
+
+    public static void WithCars(int extra)
+    {
+        withCars = true;
+        extraCars = extra;
+    }
+
+    /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
+    public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
+    /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
+    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22;
+    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12);
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -133,9 +155,39 @@ public static class MatchDriver
             var loot = box.AddComponent<Brekko.Game.weapons.LootBox>();
             loot.dontOverride = true;
             loot.lootType = Brekko.Game.weapons.BonusType.Armor;
-            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), arena, floor];
-            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), arena, floor, box];
+            var extra = extraObjects?.Invoke() ?? [];
+            if (withCars) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), .. extra, arena, floor, .. Vehicles()];
+            if (!withBonuses) return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), .. extra, arena, floor];
+            return [Read("match/MatchHub"), Read("match/Hud"), Read("match/WeaponsPool"), Read("match/Bonuses"), .. extra, arena, floor, box];
         });
+    }
+
+    /// <summary>The scene camera with the camera director and the car rig, and the parked vehicles as scene views.</summary>
+    private static SceneObject[] Vehicles()
+    {
+        static SceneObject Read(string path)
+        {
+            var file = Path.Combine(Resources.ContentRoot, "templates", path + ".json");
+            return Brekko.Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), path, out var errors)
+                ?? throw new InvalidOperationException(string.Join("; ", errors));
+        }
+        var camera = SceneObject.CreateTemplate("SceneCamera");
+        camera.Transform.LocalPosition = new Vector3(0, 10, -20);
+        var cam = camera.AddComponent<Engine.Rendering.Camera>();
+        var switcher = camera.AddComponent<Brekko.Game.vehicles.CarOrPlayerSwitcher>();
+        switcher.cam = cam;
+        var rig = camera.AddComponent<Brekko.Game.vehicles.CarCamera>();
+        rig.Enabled = false;
+        switcher.carCamera = rig;
+        SceneObject Parked(string template, int viewId, Vector3 at)
+        {
+            var v = Read("vehicles/" + template);
+            v.GetComponent<Brekko.Net.Views.NetworkView>()!.ViewId = viewId;
+            v.Transform.LocalPosition = at;
+            return v;
+        }
+        var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
+        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra];
     }
 
     // ---- the road in ----

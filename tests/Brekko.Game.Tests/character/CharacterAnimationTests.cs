@@ -21,11 +21,6 @@ public sealed class CharacterAnimationTests : GameContentTestBase
         return motor.characterAnimation!;
     }
 
-    private sealed class Seat(PlayerSitAnimType type) : ISitable
-    {
-        public PlayerSitAnimType PlayerSitAnimType() => type;
-    }
-
     [Theory]
     [InlineData(-1f, 1f, 1f)]
     [InlineData(1f, 0f, 1f)]
@@ -78,7 +73,7 @@ public sealed class CharacterAnimationTests : GameContentTestBase
         var anim = Chicken();
         anim.characterMotor!.moveNormalDir = new Vector2(0, 1);
         EngineLoop.Step(Dt);
-        anim.OnEnterCar(new Seat(PlayerSitAnimType.SitingInCar));
+        anim.OnEnterCar(PlayerSitAnimType.SitingInCar);
         var old = anim.animator;
         anim.OnWeaponSwitched();
         for (var i = 0; i < 4; i++) EngineLoop.Step(Dt);
@@ -92,10 +87,10 @@ public sealed class CharacterAnimationTests : GameContentTestBase
     public void AStandingSeatAfterLeavingAnotherSetsNoPose()
     {
         var anim = Chicken();
-        anim.OnEnterCar(new Seat(PlayerSitAnimType.Lying));
+        anim.OnEnterCar(PlayerSitAnimType.Lying);
         Assert.True(anim.animator!.GetBool("Lying"));
         anim.OnLeaveCar();
-        anim.OnEnterCar(new Seat(PlayerSitAnimType.Standing));
+        anim.OnEnterCar(PlayerSitAnimType.Standing);
         Assert.False(anim.animator.GetBool("Lying") || anim.animator.GetBool("Sitting") || anim.animator.GetBool("SitingInCar"));
     }
 

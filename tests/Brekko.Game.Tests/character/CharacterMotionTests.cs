@@ -309,11 +309,12 @@ public sealed class CharacterMotionTests : IDisposable
         Assert.False(Ask<bool>(late, "InCar", ids[0]));
         Assert.Equal(12, Ask<int>(late, "ScoreOf", ids[1]));
         Assert.Equal(4, Ask<int>(late, "FragsOf", ids[1]));
-        Assert.Equal(9001, Ask<int>(late, "SeatOf", ids[1]));
-        Assert.True(Ask<bool>(late, "InCar", ids[1]), "the driver's call seats its copy");
+        // Seat calls naming vehicles this client does not have wait for them: nobody sits on nothing meanwhile.
+        Assert.Equal(-1, Ask<int>(late, "SeatOf", ids[1]));
+        Assert.False(Ask<bool>(late, "InCar", ids[1]), "a driver's call waits for its vehicle");
         Assert.Equal(-32768, Ask<int>(late, "ScoreOf", ids[2]));
-        Assert.Equal(9002, Ask<int>(late, "SeatOf", ids[2]));
-        Assert.Equal(2, Ask<int>(late, "PassengerIndexOf", ids[2]));
+        Assert.Equal(-1, Ask<int>(late, "SeatOf", ids[2]));
+        Assert.Equal(-1, Ask<int>(late, "PassengerIndexOf", ids[2]));
         foreach (var id in ids) Assert.Equal(100, Ask<int>(late, "HitPointsOf", id));
         // The players already there sent nothing of the kind to one another.
         Assert.Equal(0, Ask<int>(players[1], "ScoreOf", ids[0]));

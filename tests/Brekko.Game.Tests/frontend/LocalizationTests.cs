@@ -41,8 +41,9 @@ public class LocalizationTests : GameContentTestBase
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
-        // "applied", the 21 of the on-foot buttons, the chat and the kick vote, and capture the flag's 12.
-        Assert.Equal(125, en.Count);
+        // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the
+        // vehicle panel's 9 and capture the flag's 12.
+        Assert.Equal(146, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
@@ -51,6 +52,8 @@ public class LocalizationTests : GameContentTestBase
     [Theory]
     [InlineData("match/Hud")]
     [InlineData("match/OnFootControls")]
+    [InlineData("modes/plantbomb/PlantBombHud")]
+    [InlineData("modes/plantbomb/PlantBombTable")]
     public void EveryWordyLabelOfTheMatchHudHasAKeyInBothTables(string template)
     {
         var root = Resources.Load(template);

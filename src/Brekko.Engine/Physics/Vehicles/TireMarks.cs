@@ -35,6 +35,8 @@ public sealed class TireMarks : VehiclePart
         if (marking && (p - lastPoint).LengthSquared() < spacing * spacing) return;
         lastPoint = p;
         var mark = new TireMark(p, wheel.ContactNormal, wheel.Slip, !marking);
+        // The ring takes its full size at once: grown mark by mark it allocated during the first drifts of every wheel.
+        if (marks.Count == 0) marks.EnsureCapacity(Math.Max(1, capacity) + 1);
         marking = true;
         marks.Enqueue(mark);
         while (marks.Count > Math.Max(1, capacity)) marks.Dequeue();

@@ -213,7 +213,9 @@ public sealed class VehicleRoot : Behaviour
         var b = Body;
         var dt = Time.FixedDelta;
         if (b == null || b.jbody == null || !b.IsActiveAndEnabled || b.isKinematic || !(dt > 0f)) return;
-        if (!PhysicsWorld.Finite(b.Transform.Position, $"position of vehicle '{Name}'")) return;
+        // The warning's text is built only when there is something to warn about: this runs every step of every car.
+        var at = b.Transform.Position;
+        if (!(float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(at.Z)) && !PhysicsWorld.Finite(at, $"position of vehicle '{Name}'")) return;
         var jb = b.jbody;
         Vector3 pos = jb.Position;
         Quaternion rot = jb.Orientation;

@@ -265,4 +265,23 @@ public class VehicleTests : PhysicsTestBase
         car.Brake = -1f;
         Assert.Equal((1f, 0f, 0f), (car.Throttle, car.Steer, car.Brake));
     }
+
+    [Fact]
+    public void TwentyDrivenCarsStepWithoutAllocating()
+    {
+        Road(width: 400f);
+        var cars = Enumerable.Range(0, 20).Select(i => VehicleRig.Car($"Car{i}", new Vector3(-150 + i * 15, 0.4f, 0))).ToList();
+        Settle();
+        foreach (var car in cars)
+        {
+            car.Throttle = 1f;
+            car.Steer = 0.4f;
+        }
+        // Warm: the tyre marks fill their rings and the first screeches start.
+        FixedSteps(300);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        FixedSteps(100);
+        var perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(perStep == 0, $"{perStep} bytes a step");
+    }
 }

@@ -1,0 +1,291 @@
+using Brekko.Game.Tests.Harness;
+
+namespace Brekko.Game.Tests.vehicles;
+
+/// <summary>
+/// Real players and parked vehicles in one room: seats granted by the vehicle's controller, driving from the
+/// keys on the driver's client while the others draw the car, hit points, burning and the crash, run-overs,
+/// late joiners and leavers, and calls from players who have no say.
+/// </summary>
+public sealed class DrivingMatchTests : IDisposable
+{
+    private const string Drive = "Brekko.Game.Tests.Scenes.DrivingDriver";
+    private const string MatchDriver = "Brekko.Game.Tests.Scenes.MatchDriver";
+    private const int PvP = 0;
+    private const int Car = 20, Bike = 21, Kart = 22;
+
+    private readonly NetMatch net = new(0, ["P_Player"]);
+
+    public void Dispose()
+    {
+        net.Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private HeadlessPlayer Enter()
+    {
+        var p = net.Join();
+        p.Call(Drive, "Setup");
+        net.QuickPlay(p, PvP);
+        p.Call("Brekko.Game.Tests.Scenes.CharacterDriver", "Script");
+        return p;
+    }
+
+    private static T Ask<T>(HeadlessPlayer p, string member, params object[] args) =>
+        args.Length == 0 && p.TypeOf(Drive).GetProperty(member) != null ? (T)p.Get(Drive, member)! : (T)p.Call(Drive, member, args)!;
+
+    private void Until(Func<bool> condition, string what, double seconds = 15) => net.Match.StepUntil(condition, what, seconds);
+
+    private static void Keys(HeadlessPlayer p, params string[] keys) => p.Call(Drive, "Keys", (object)keys);
+
+    /// <summary>Walks to the vehicle, waits for the get-in button and presses E for one frame.</summary>
+    private void GetIn(HeadlessPlayer p, int car, float side = -2f)
+    {
+        p.Call(Drive, "WalkTo", car, side);
+        Until(() => Ask<bool>(p, "GetInShown"), $"{p.Name} is offered the get-in button");
+        Keys(p, "E");
+        net.Match.Step(2);
+        Keys(p);
+    }
+
+    [Fact]
+    public void AFirstTimeDriverDrivesFromTheKeysAndTheOthersDrawTheCarMoving()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        net.UntilAllSee(players);
+        int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b);
+
+        // B is not the master: the car's controller grants the seat and hands B the car.
+        GetIn(b, Car);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ib) == -1), "B drives on every client");
+        Until(() => Ask<bool>(b, "CarIsMine", Car) && Ask<bool>(b, "PhysicsOn", Car), "B owns the car and its physics runs");
+        Until(() => !Ask<bool>(a, "CarIsMine", Car), "A no longer controls the car");
+        Assert.True(Ask<bool>(b, "PanelShown"));
+        Assert.True(Ask<bool>(b, "DriveControlsShown"));
+        Assert.False(Ask<bool>(b, "OnFootShown"));
+        Assert.True(Ask<bool>(b, "CarRigOn"));
+        Assert.False(Ask<bool>(b, "CapsuleOn", ib));
+
+        var start = Ask<float[]>(a, "CarPosition", Car);
+        Keys(b, "W");
+        Until(() => Ask<float>(b, "CarSpeed", Car) > 5f, "B's car speeds up");
+        net.Match.Step(30);
+        Keys(b);
+        var driven = Ask<float[]>(b, "CarPosition", Car);
+        Assert.True(Distance(driven, start) > 3f, "the car moved on the driver's client");
+        // A draws the car behind the stream's smoothing, and the driver sits in it there.
+        Until(() => Distance(Ask<float[]>(a, "CarPosition", Car), start) > 3f, "A draws the car moving");
+        var seat = Ask<float[]>(a, "PositionOf", ib);
+        Assert.True(Distance(seat, Ask<float[]>(a, "CarPosition", Car)) < 2f, "A shows B in the car");
+    }
+
+    [Fact]
+    public void TwoPlayersPressingGetInTogetherGiveOneDriverAndThePassengerNoDrivingControls()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b), ic = NetMatch.OwnId(c);
+
+        // B and C press get-in in the same frame, both asking for the free driver seat.
+        b.Call(Drive, "WalkTo", Car, -2f);
+        c.Call(Drive, "WalkTo", Car, 2f);
+        Until(() => Ask<bool>(b, "GetInShown") && Ask<bool>(c, "GetInShown"), "both are offered the get-in button");
+        Keys(b, "E");
+        Keys(c, "E");
+        net.Match.Step(2);
+        Keys(b);
+        Keys(c);
+        Until(() => players.All(p => Ask<int>(p, "DriverOf", Car) != 0), "the car has a driver everywhere");
+        net.Match.Step(30);
+        var driver = Ask<int>(a, "DriverOf", Car);
+        Assert.Contains(driver, new[] { ib, ic });
+        var loser = driver == ib ? c : b;
+        var loserId = driver == ib ? ic : ib;
+        foreach (var p in players)
+        {
+            Assert.Equal(driver, Ask<int>(p, "DriverOf", Car));
+            Assert.False(Ask<bool>(p, "InCar", loserId), $"{p.Name} shows the loser on foot");
+        }
+        // The loser keeps the on-foot view and controls.
+        Assert.True(Ask<bool>(loser, "OnFootShown"));
+        Assert.False(Ask<bool>(loser, "CarRigOn"));
+
+        // Pressing again it becomes a passenger: gun and camera gestures only, no pedals or steering.
+        GetIn(loser, Car, driver == ib ? 2f : -2f);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, loserId) == 0), "the loser sits in the first passenger seat everywhere");
+        Assert.True(Ask<bool>(loser, "PanelShown"));
+        Assert.False(Ask<bool>(loser, "DriveControlsShown"));
+        Assert.True(Ask<bool>(loser, "RigAsPassenger"));
+        Keys(loser, "W");
+        net.Match.Step(30);
+        Keys(loser);
+        Assert.Equal(0f, Ask<float>(loser, "CarAccel", Car));
+        Assert.True(Ask<float>(driver == ib ? b : c, "CarSpeed", Car) < 0.5f, "a passenger's keys do not drive the car");
+    }
+
+    [Fact]
+    public void DamageBurnsTheCarAndItsCrashLeavesTheWholeCrewOnFootAndAlive()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b), ic = NetMatch.OwnId(c);
+        GetIn(b, Bike);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Bike, ib) == -1), "B rides the bike");
+        GetIn(c, Bike, 2f);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Bike, ic) == 0), "C rides pillion");
+
+        // A hits the bike; the bike's controller (now B) lowers its hit points and tells everyone.
+        a.Call(Drive, "Damage", Bike, 100f);
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Bike) == 300f), "every client shows 300 of 400");
+        Assert.False(Ask<bool>(a, "Burning", Bike));
+        a.Call(Drive, "Damage", Bike, 180f);
+        Until(() => players.All(p => Ask<bool>(p, "Burning", Bike)), "the bike burns at 30 percent everywhere");
+
+        // The last hit: every client puts both riders on foot, alive, and the bike goes.
+        a.Call(Drive, "Damage", Bike, 5000f);
+        Until(() => players.All(p => Ask<bool>(p, "Crashed", Bike)), "the crash everywhere");
+        Until(() => players.All(p => !Ask<bool>(p, "InCar", ib) && !Ask<bool>(p, "InCar", ic)), "both riders on foot everywhere");
+        Until(() => players.All(p => !Ask<bool>(p, "Exists", Bike)), "the bike is gone everywhere", 10);
+        foreach (var p in players)
+        {
+            Assert.True(Ask<bool>(p, "Alive", ib) && Ask<bool>(p, "Alive", ic), $"{p.Name} shows both riders alive");
+            Assert.True(Ask<float[]>(p, "PositionOf", ib).Length == 3 && Ask<float[]>(p, "PositionOf", ic).Length == 3);
+        }
+        Assert.True(Ask<bool>(b, "CapsuleOn", ib) && Ask<bool>(c, "CapsuleOn", ic));
+        Assert.True(Ask<bool>(b, "OnFootShown") && Ask<bool>(c, "OnFootShown"));
+        Assert.False(Ask<bool>(b, "CarRigOn") || Ask<bool>(c, "CarRigOn"));
+    }
+
+    [Fact]
+    public void ForgedHitPointsNegativeDamageAStrangersBoostAndAnOwnershipGrabChangeNothing()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b);
+        GetIn(b, Car);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ib) == -1) && Ask<bool>(b, "CarIsMine", Car), "B drives its car");
+        var bActor = Ask<int>(b, "Actor");
+
+        // C is neither the controller nor the driver.
+        c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)1 });
+        c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)0 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)-500 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)30000 });
+        c.Call(Drive, "SendCall", Car, "StartBoostR", Array.Empty<object>());
+        c.Call(Drive, "SendCall", Car, "StartBibikR", Array.Empty<object>());
+        c.Call(Drive, "RequestOwnership", Car);
+        net.Match.Step(60);
+        foreach (var p in players)
+        {
+            Assert.Equal(800f, Ask<float>(p, "HpOf", Car));
+            Assert.False(Ask<bool>(p, "Crashed", Car));
+            Assert.False(Ask<bool>(p, "Boosting", Car));
+            Assert.False(Ask<bool>(p, "HornOn", Car));
+            Assert.Equal(bActor, Ask<int>(p, "OwnerOf", Car));
+            Assert.Equal(ib, Ask<int>(p, "DriverOf", Car));
+        }
+
+        // The driver's own horn and boost work, on every client.
+        Keys(b, "H", "LeftShift");
+        Until(() => players.All(p => Ask<bool>(p, "HornOn", Car)), "B's horn sounds everywhere");
+        Assert.True(Ask<bool>(b, "Boosting", Car));
+        Keys(b);
+        Until(() => players.All(p => !Ask<bool>(p, "HornOn", Car)), "the horn stops");
+    }
+
+    [Fact]
+    public void ALateJoinerSeesSeatsAndHitPointsAndALeaversSeatIsFreed()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new List<HeadlessPlayer> { a, b };
+        net.UntilAllSee(players);
+        int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b);
+        GetIn(b, Car);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ib) == -1), "B drives");
+        GetIn(a, Car, 2f);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ia) == 0), "A rides with B");
+        b.Call(Drive, "Damage", Car, 200f);
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 600f), "the car at 600 everywhere");
+
+        var c = Enter();
+        players.Add(c);
+        net.UntilAllSee(players);
+        Until(() => Ask<int>(c, "SeatOf", Car, ib) == -1 && Ask<int>(c, "SeatOf", Car, ia) == 0, "the late joiner sees driver and passenger seated");
+        Until(() => Ask<float>(c, "HpOf", Car) == 600f, "the late joiner learns the hit points");
+
+        // The driver's player leaves the room: every client that stays frees the driver seat.
+        b.Call(MatchDriver, "Leave");
+        Until(() => new[] { a, c }.All(p => Ask<int>(p, "DriverOf", Car) == 0), "the driver seat is free again", 20);
+        Assert.Equal(0, Ask<int>(c, "SeatOf", Car, ia));
+    }
+
+    [Fact]
+    public void ARunOverHurtsTheVictimAndCreditsTheDriver()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        net.UntilAllSee(players);
+        int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b);
+        GetIn(b, Kart);
+        Until(() => Ask<int>(b, "SeatOf", Kart, ib) == -1 && Ask<bool>(b, "PhysicsOn", Kart), "B drives the kart");
+        // A stands in the kart's way, 14 units ahead.
+        var at = Ask<float[]>(a, "CarPosition", Kart);
+        a.Call(Drive, "StandAt", at[0], 0.1f, at[2] + 14f);
+        // Drawn 0.2 s of real time behind: the frames here run faster than the clock.
+        for (var i = 0; i < 100 && Distance(Ask<float[]>(b, "PositionOf", ia), Ask<float[]>(a, "PositionOf", ia)) > 0.5f; i++)
+        {
+            net.Match.Step(2);
+            Thread.Sleep(30);
+        }
+        Keys(b, "W");
+        Until(() => Ask<int>(a, "HitPointsOf", ia) < 100, "the kart hurts A", 20);
+        Keys(b);
+        Until(() => players.All(p => Ask<int>(p, "HitPointsOf", ia) == 50), "A at 50 everywhere");
+        // The hit names the driver, so a kill by the car counts for its driver.
+        Assert.Equal(ib, Ask<int>(a, "LastDamagedBy", ia));
+    }
+
+    [Fact]
+    public void ACarTakesItsRidersHitsWhileABikerTakesThemAndDiesOffTheBike()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b), ic = NetMatch.OwnId(c);
+        GetIn(c, Car);
+        GetIn(b, Bike);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ic) == -1 && Ask<int>(p, "SeatOf", Bike, ib) == -1), "C drives the car and B rides the bike");
+
+        // A shoots the car's driver: the car takes it.
+        a.Call(Drive, "HitCharacter", ic, 60f);
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 740f), "the car at 740 everywhere");
+        Assert.Equal(100, Ask<int>(c, "HitPointsOf", ic));
+
+        // The biker takes its own hits, and dies off the bike: on foot everywhere, the bike free again.
+        a.Call(Drive, "HitCharacter", ib, 150f);
+        Until(() => players.All(p => Ask<int>(p, "HitPointsOf", ib) == 0), "B dead everywhere");
+        Until(() => players.All(p => !Ask<bool>(p, "InCar", ib) && Ask<int>(p, "DriverOf", Bike) == 0), "B off the bike everywhere");
+        Assert.Equal(400f, Ask<float>(a, "HpOf", Bike));
+        Assert.False(Ask<bool>(b, "CarRigOn"));
+    }
+
+    private static float Distance(float[] p, float[] q) =>
+        MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[1] - q[1]) * (p[1] - q[1]) + (p[2] - q[2]) * (p[2] - q[2]));
+}
