@@ -28,6 +28,36 @@ public static class Pilot
 
     public static int Characters => GameController.instance ? GameController.instance!.Players.Count : 0;
 
+    /// <summary>Every character this client sees, by view id, with the shots its copy here has fired.</summary>
+    public static Dictionary<int, int> ShotsSeen()
+    {
+        var seen = new Dictionary<int, int>();
+        if (!GameController.instance) return seen;
+        foreach (var c in GameController.instance!.Players)
+        {
+            if (!c || c.playerWeaponManager is not { } w) continue;
+            var n = 0;
+            foreach (var g in w.createdGuns)
+                if (g) n += g.shootedBulletsCount;
+            seen[c.ViewID] = n;
+        }
+        return seen;
+    }
+
+    public static float ShootDuration => GameController.instance && GameController.instance!.OurPlayer is { } me && me.playerWeaponManager?.CurrentWeapon is { } g && g ? g.shootDuration : float.NaN;
+
+    /// <summary>Game seconds the own character held its trigger with a loaded gun, alive and not reloading.</summary>
+    public static double HeldSeconds;
+
+    /// <summary>Shots of the own gun on this client so far.</summary>
+    public static int OwnShots => OwnViewId is var id && ShotsSeen().TryGetValue(id, out var n) ? n : 0;
+
+    public static int OwnViewId => GameController.instance && GameController.instance!.OurPlayer is { } me ? me.ViewID : 0;
+
+    /// <summary>The own gun's catalogue figures: seconds between shots, magazine, and whether it loops.</summary>
+    public static string GunFigures => GameController.instance && GameController.instance!.OurPlayer is { } me && me.playerWeaponManager?.CurrentWeapon is { } g && g
+        ? $"{g.gunId}: shootDuration {g.shootDuration} s ({1f / g.shootDuration:0.0} shots/s), magazine {g.MAX_AMMO}, {(g.isLoopShooting ? "looping" : "one shot a start")}" : "no gun";
+
     /// <summary>The run-wide catalogue the menu holds in the game (the guns come from it).</summary>
     public static void Setup()
     {
@@ -138,6 +168,7 @@ public static class Pilot
                 return;
             }
             deadSince = -1f;
+            if (m.isBurstOn && m.playerWeaponManager?.CurrentWeapon is { isReloading: false } gun && gun.ammo > 0) HeldSeconds += Time.Delta;
             m.moveNormalDir = new Vector2(0.3f, 1f);
             Transform.Rotate(Vector3.UnitY, 35f * Time.Delta, Space.World);
             // Four seconds a round: a second and a half of climbing, then walking and falling.

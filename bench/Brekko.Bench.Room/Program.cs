@@ -62,6 +62,8 @@ public static class Program
 
             var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
             var msgs0 = room.Select(p => (long)p.Get(Pilot, "ReceivedMessages")!).ToArray();
+            var shots0 = room.Select(p => (Dictionary<int, int>)p.Call(Pilot, "ShotsSeen")!).ToArray();
+            var held0 = room.Select(p => (double)p.Get(Pilot, "HeldSeconds")!).ToArray();
             var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
             var timed0 = (long)room[0].Get(Pilot, "TimedFrames")!;
             var frames = new List<double>();
@@ -70,6 +72,13 @@ public static class Program
             var elapsed = clock.Elapsed.TotalSeconds;
             var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
             var msgs = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedMessages")! - msgs0[i]) / elapsed).ToArray();
+            var shots1 = room.Select(p => (Dictionary<int, int>)p.Call(Pilot, "ShotsSeen")!).ToArray();
+            var ids = room.Select(p => (int)p.Get(Pilot, "OwnViewId")!).ToArray();
+            // Each player's shots a second on its own client, and as the other clients replay them.
+            double Rate(int client, int id) => shots1[client].TryGetValue(id, out var n) && shots0[client].TryGetValue(id, out var n0) ? (n - n0) / elapsed : double.NaN;
+            var ownRates = ids.Select((id, i) => Rate(i, id)).ToArray();
+            var heldRates = room.Select((p, i) => ((shots1[i].GetValueOrDefault(ids[i]) - shots0[i].GetValueOrDefault(ids[i])) / Math.Max(1e-6, (double)p.Get(Pilot, "HeldSeconds")! - held0[i]))).ToArray();
+            var seenRates = ids.Select((id, i) => Enumerable.Range(0, room.Count).Where(j => j != i).Select(j => Rate(j, id)).Where(double.IsFinite).DefaultIfEmpty(double.NaN).Average()).ToArray();
 
             var allocPerFrame = (double)((long)room[0].Get(Pilot, "AllocatedBytes")! - alloc0) / Math.Max(1, (long)room[0].Get(Pilot, "TimedFrames")! - timed0);
             frames.Sort();
@@ -89,6 +98,14 @@ public static class Program
             Console.WriteLine($"P1 frame without animation: median {stillMedian:0.000} ms, p99 {still[(int)(still.Count * 0.99)]:0.000} ms; with animation {median / stillMedian:0.00}x the median");
             Console.WriteLine($"received per player: mean {bytes.Average() / 1024:0.00} KB/s (max {bytes.Max() / 1024:0.00}) of message payload in {msgs.Average():0} messages/s;"
                 + $" with UDP, IP and library headers (about 32 bytes a message) {(bytes.Average() + msgs.Average() * 32) / 1024:0.00} KB/s");
+            if (gun != "none")
+            {
+                Console.WriteLine($"shots per second per player, {(string)room[0].Get(Pilot, "GunFigures")!}:");
+                Console.WriteLine($"  on the owner: mean {ownRates.Average():0.00} (min {ownRates.Min():0.00}, max {ownRates.Max():0.00}); as replayed by the other clients: mean {seenRates.Average():0.00} (min {seenRates.Min():0.00}, max {seenRates.Max():0.00});"
+                    + $" over the run, reloads and deaths included");
+                Console.WriteLine($"  while the trigger is held with a loaded gun (game time): mean {heldRates.Average():0.00} (min {heldRates.Min():0.00}, max {heldRates.Max():0.00}),"
+                    + $" {heldRates.Average() * (double)(float)room[0].Get(Pilot, "ShootDuration")!:P0} of the catalogue rate");
+            }
             var counters = room.Select(p => (int[])p.Get(Pilot, "Counters")!).ToArray();
             Console.WriteLine("P1: " + (string)room[0].Get(Pilot, "GunState")! + "; P2: " + (string)room[1].Get(Pilot, "GunState")!);
             Console.WriteLine($"kills {counters.Sum(c => c[0])}, deaths {counters.Sum(c => c[1])} in the room since the start");

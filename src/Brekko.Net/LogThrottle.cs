@@ -2,22 +2,27 @@ using Brekko.Engine;
 
 namespace Brekko.Net;
 
-/// <summary>Writes each fixed warning text at most once a second, so a flood of bad input cannot flood the log.</summary>
-internal sealed class LogThrottle(Func<double> clock)
+/// <summary>Writes each fixed warning text at most once a second, so a flood of bad input cannot flood the log.
+/// Safe to share between threads.</summary>
+public sealed class LogThrottle(Func<double> clock)
 {
     private readonly Dictionary<string, (double Last, int Suppressed)> seen = new(StringComparer.Ordinal);
 
     public void Warning(string text)
     {
-        var now = clock();
-        if (seen.TryGetValue(text, out var s) && now - s.Last < 1.0)
+        string suffix;
+        lock (seen)
         {
-            seen[text] = (s.Last, s.Suppressed + 1);
-            return;
+            var now = clock();
+            if (seen.TryGetValue(text, out var s) && now - s.Last < 1.0)
+            {
+                seen[text] = (s.Last, s.Suppressed + 1);
+                return;
+            }
+            suffix = s.Suppressed > 0 ? $" (and {s.Suppressed} more)" : "";
+            seen[text] = (now, 0);
+            if (seen.Count > 256) seen.Clear();
         }
-        var suffix = s.Suppressed > 0 ? $" (and {s.Suppressed} more)" : "";
-        seen[text] = (now, 0);
-        if (seen.Count > 256) seen.Clear();
         Log.Warning(text + suffix);
     }
 }

@@ -35,6 +35,15 @@ public sealed class GameServicesClient
 
     public bool DebugLog { get; set; }
 
+    /// <summary>Whether the device secret may go as plain HTTP to another machine (a LAN server without a
+    /// certificate). Loopback is always allowed; anything else needs HTTPS unless this is set.</summary>
+    public bool AllowPlainHttp { get; set; }
+
+    /// <summary>The signed-in account as a code the player can enter on another device; null when signed out.</summary>
+    public string? RestoreCode { get; private set; }
+
+    private bool toldPlainHttp;
+
     public bool IsAuthenticated => authorization != null;
 
     /// <summary>The signed-in account's id; empty when signed out.</summary>
@@ -51,8 +60,12 @@ public sealed class GameServicesClient
         if (DebugLog) Log.Info($"game services: activated at {BaseUrl}");
     }
 
-    /// <summary>Signs in with the stored account, making one first when there is none (or the server does not know it).</summary>
-    public void Authenticate(Action<SignInStatus> onDone)
+    /// <summary>
+    /// Signs in with the stored account, making one first when there is none. When the server does not know the
+    /// stored one, the answer is <see cref="SignInStatus.UnknownAccount"/> and the account is kept, so the player
+    /// can be told (and enter a restore code); only <paramref name="startOver"/> replaces it with a new one.
+    /// </summary>
+    public void Authenticate(Action<SignInStatus> onDone, bool startOver = false)
     {
         if (!IsActivated)
         {
@@ -62,6 +75,11 @@ public sealed class GameServicesClient
         if (IsAuthenticated)
         {
             MainThread.Post(() => onDone(SignInStatus.Success));
+            return;
+        }
+        if (!MaySendSecret())
+        {
+            MainThread.Post(() => onDone(SignInStatus.InsecureAddress));
             return;
         }
         if (signingIn)
@@ -78,13 +96,51 @@ public sealed class GameServicesClient
         var id = credentials.GetString(IdKey, "");
         var secret = credentials.GetString(SecretKey, "");
         if (id.Length == 0 || secret.Length == 0) Register(Done);
-        else SignIn(Header(id, secret), id, registerWhenUnknown: true, Done);
+        else SignIn(id, secret, registerWhenUnknown: startOver, store: false, Done);
+    }
+
+    /// <summary>
+    /// Signs in as the account of a restore code, which then becomes this device's account. The answer is
+    /// <see cref="SignInStatus.UnknownAccount"/> for a code that is no code or that the server does not know; the
+    /// device's own account is then kept.
+    /// </summary>
+    public void Restore(string code, Action<SignInStatus> onDone)
+    {
+        if (!IsActivated || !MaySendSecret() || signingIn || !Platform.RestoreCode.TryDecode(code, out var id, out var secret))
+        {
+            var status = !IsActivated ? SignInStatus.NotActivated : !MaySendSecret() ? SignInStatus.InsecureAddress : SignInStatus.UnknownAccount;
+            MainThread.Post(() => onDone(status));
+            return;
+        }
+        signingIn = true;
+        SignIn(id, secret, registerWhenUnknown: false, store: true, s =>
+        {
+            signingIn = false;
+            onDone(s);
+        });
     }
 
     public void SignOut()
     {
         authorization = null;
         LocalUserId = "";
+        RestoreCode = null;
+    }
+
+    /// <summary>Plain HTTP carries the secret readably to anyone on the way: only to this machine, or where the
+    /// settings allow it, which is then said in the log.</summary>
+    private bool MaySendSecret()
+    {
+        if (!Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback) return true;
+        if (!AllowPlainHttp)
+        {
+            Log.Warning($"game services: {uri.Host} is plain HTTP to another machine; the device secret is not sent (allowPlainHttp is off)");
+            return false;
+        }
+        if (!toldPlainHttp) Log.Warning($"game services: the device secret goes as plain HTTP to {uri.Host}, as the settings allow");
+        toldPlainHttp = true;
+        return true;
     }
 
     /// <summary>Reports a score to a leaderboard under the player's name; the answer tells whether it was recorded.</summary>
@@ -211,25 +267,40 @@ public sealed class GameServicesClient
             }
             credentials.SetString(IdKey, id);
             credentials.SetString(SecretKey, secret);
-            SignIn(Header(id, secret), id, registerWhenUnknown: false, onDone);
+            SignIn(id, secret, registerWhenUnknown: false, store: false, onDone);
         });
     }
 
-    private void SignIn(string header, string id, bool registerWhenUnknown, Action<SignInStatus> onDone)
+    /// <param name="store">Keep the account as this device's once the server knows it (a restored one).</param>
+    private void SignIn(string id, string secret, bool registerWhenUnknown, bool store, Action<SignInStatus> onDone)
     {
+        var header = Header(id, secret);
         ServiceHttp.Send(HttpMethod.Post, BaseUrl + "v1/signin", header, null, r =>
         {
             if (r.IsSuccess)
             {
+                if (store)
+                {
+                    credentials.SetString(IdKey, id);
+                    credentials.SetString(SecretKey, secret);
+                    // The versions read so far were another account's.
+                    lastReadRevision.Clear();
+                }
                 authorization = header;
                 LocalUserId = id;
+                RestoreCode = Platform.RestoreCode.Encode(id, secret);
                 onDone(SignInStatus.Success);
             }
             else if (r.Status == 401 && registerWhenUnknown)
             {
-                // A server with a new store (or another server at this address) has never seen the account.
-                Log.Warning("game services: the server does not know this device's account; making a new one");
+                Log.Warning("game services: the server does not know this device's account; making a new one, as asked");
                 Register(onDone);
+            }
+            else if (r.Status == 401)
+            {
+                // A server with a new store, or another server at this address: the player decides what happens.
+                Log.Warning("game services: the server does not know this account");
+                onDone(SignInStatus.UnknownAccount);
             }
             else onDone(r.Status == 0 ? SignInStatus.NetworkError : SignInStatus.InternalError);
         });
@@ -241,6 +312,8 @@ public sealed class GameServicesClient
     {
         0 => SavedGameRequestStatus.NetworkError,
         401 => SavedGameRequestStatus.AuthenticationError,
+        // A quota refusal is no revision conflict: reading and writing again would not help.
+        409 when r.Text("error") == "quota" => SavedGameRequestStatus.BadInputError,
         409 => SavedGameRequestStatus.ConflictError,
         400 or 413 => SavedGameRequestStatus.BadInputError,
         _ => SavedGameRequestStatus.InternalError,

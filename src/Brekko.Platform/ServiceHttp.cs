@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using Brekko.Engine;
@@ -12,7 +16,21 @@ namespace Brekko.Platform;
 /// </summary>
 public static class ServiceHttp
 {
-    private static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        SslOptions = { RemoteCertificateValidationCallback = (_, certificate, _, errors) => errors == SslPolicyErrors.None || IsTrusted(certificate) },
+    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private static readonly ConcurrentDictionary<string, bool> Trusted = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Trusts one server certificate beyond the system's authorities (a LAN server's own, self-signed one): a
+    /// server presenting exactly this certificate is accepted whatever its chain; any other must validate as usual.
+    /// </summary>
+    public static void TrustCertificate(X509Certificate2 certificate) => Trusted[certificate.GetCertHashString(HashAlgorithmName.SHA256)] = true;
+
+    private static bool IsTrusted(X509Certificate? certificate) =>
+        certificate != null && Trusted.ContainsKey(certificate.GetCertHashString(HashAlgorithmName.SHA256));
 
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -53,6 +53,10 @@ public sealed class ServerChild : IDisposable
 
     public string Output { get { lock (output) return output.ToString(); } }
 
+    public int ProcessId => process.Id;
+
+    public bool HasExited => process.HasExited;
+
     /// <summary>Ends the process at once, as a crash or a power cut would (SIGKILL on Linux).</summary>
     public void Kill()
     {

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -15,26 +18,70 @@ public sealed partial class ServerProcess : IDisposable
 
     public static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
+    private static readonly ConcurrentDictionary<IPAddress, HttpClient> ClientsFrom = new();
+    private static int registered;
+
+    /// <summary>A client whose connections come from <paramref name="from"/> (any 127.x.y.z is this machine), as
+    /// another player's would.</summary>
+    public static HttpClient ClientFrom(IPAddress from) => ClientsFrom.GetOrAdd(from, address => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(30) });
+
+    /// <summary>A loopback address of its own for each account a test makes, so the per-address limits meet
+    /// players the way they would on the internet.</summary>
+    private static IPAddress NextPlayerAddress()
+    {
+        var n = Interlocked.Increment(ref registered);
+        return new IPAddress([127, 77, (byte)(n / 250 % 250), (byte)(n % 250 + 1)]);
+    }
+
     public string DataFolder { get; }
     public string? Postgres { get; }
     public int HttpPort => child.Port;
-    public string BaseUrl => $"http://127.0.0.1:{HttpPort}/";
+    public string BaseUrl => $"{Scheme}://127.0.0.1:{HttpPort}/";
+    public string Scheme { get; private set; } = "http";
 
-    public ServerProcess(string dataFolder, string? postgres = null, string? contentFolder = null)
+    /// <param name="environment">More variables for the server (a certificate, say).</param>
+    public ServerProcess(string dataFolder, string? postgres = null, string? contentFolder = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         DataFolder = dataFolder;
         Postgres = postgres;
         var args = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--data", dataFolder };
         if (contentFolder != null) args.AddRange(["--content", contentFolder]);
-        child = new ServerChild(args, new Dictionary<string, string?> { ["BREKKO_POSTGRES"] = postgres }, line =>
+        var variables = new Dictionary<string, string?> { ["BREKKO_POSTGRES"] = postgres, ["BREKKO_CERTIFICATE"] = null, ["BREKKO_CERTIFICATE_PASSWORD"] = null };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) variables[name] = value;
+        child = new ServerChild(args, variables, line =>
         {
-            if (ListeningLine().Match(line) is { Success: true } m) return int.Parse(m.Groups[1].Value);
-            if (line.Contains("services: the store") || line.Contains("services: could not listen")) return -1;
+            if (ListeningLine().Match(line) is { Success: true } m)
+            {
+                Scheme = m.Groups[2].Value;
+                return int.Parse(m.Groups[1].Value);
+            }
+            if (line.Contains("services: the store") || line.Contains("services: could not listen") || line.Contains("services: the certificate")) return -1;
             return null;
         }, "the server's services");
     }
 
     public string Output => child.Output;
+
+    public int ProcessId => child.ProcessId;
+
+    public bool HasExited => child.HasExited;
 
     /// <summary>Ends the process at once, as a crash or a power cut would (SIGKILL on Linux).</summary>
     public void Kill() => child.Kill();
@@ -50,18 +97,19 @@ public sealed partial class ServerProcess : IDisposable
 
     public async Task<Account> Register()
     {
-        var (status, body) = await Send(HttpMethod.Post, "v1/accounts");
+        var (status, body) = await Send(HttpMethod.Post, "v1/accounts", from: NextPlayerAddress());
         Assert.Equal(201, status);
         return new Account(body.GetProperty("id").GetString()!, body.GetProperty("secret").GetString()!);
     }
 
-    public async Task<(int Status, JsonElement Body)> Send(HttpMethod method, string path, string? auth = null, object? json = null, string? raw = null)
+    public async Task<(int Status, JsonElement Body)> Send(HttpMethod method, string path, string? auth = null, object? json = null, string? raw = null,
+        IPAddress? from = null)
     {
         using var request = new HttpRequestMessage(method, BaseUrl + path);
         if (auth != null) request.Headers.TryAddWithoutValidation("Authorization", auth);
         if (json != null) request.Content = new StringContent(JsonSerializer.Serialize(json), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
         else if (raw != null) request.Content = new StringContent(raw, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
-        using var answer = await Client.SendAsync(request);
+        using var answer = await (from == null ? Client : ClientFrom(from)).SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
         var body = text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default;
         return ((int)answer.StatusCode, body);
@@ -79,6 +127,6 @@ public sealed partial class ServerProcess : IDisposable
         return (body.GetProperty("revision").GetInt64(), Encoding.UTF8.GetString(Convert.FromBase64String(body.GetProperty("data").GetString()!)));
     }
 
-    [GeneratedRegex(@"services listening on [^ ]*:(\d+),")]
+    [GeneratedRegex(@"services listening on [^ ]*:(\d+), (https?),")]
     private static partial Regex ListeningLine();
 }

@@ -103,6 +103,10 @@ public class ServicesTests
         yield return ("POST", "v1/leaderboards/level/scores", "{\"score\":1e400}", 400);
         yield return ("POST", "v1/leaderboards/level/scores", new string('[', 5000), 400);
         yield return ("POST", "v1/leaderboards/le%20vel/scores", "{\"score\":1}", 400);
+        // Past the highest level a 32-bit experience count reaches, and a board the services do not keep.
+        yield return ("POST", "v1/leaderboards/level/scores", "{\"score\":71582789}", 400);
+        yield return ("POST", "v1/leaderboards/level/scores", "{\"score\":9223372036854775807}", 400);
+        yield return ("POST", "v1/leaderboards/coins/scores", "{\"score\":1}", 404);
     }
 
     [Fact]
@@ -114,13 +118,17 @@ public class ServicesTests
         Assert.Equal(200, (await server.PutGame(hen, "kept", 0)).Status);
         Assert.Equal(200, (await server.Send(HttpMethod.Post, "v1/leaderboards/level/scores", hen.Header, new { score = 4, name = "Hen" })).Status);
 
+        // Two senders, each within its account's write rate.
+        var rooster = await server.Register();
+        var n = 0;
         foreach (var (method, path, body, expected) in Malformed())
         {
-            var (status, _) = await server.Send(new HttpMethod(method), path, hen.Header, raw: body);
+            var (status, _) = await server.Send(new HttpMethod(method), path, (n++ % 2 == 0 ? hen : rooster).Header, raw: body);
             Assert.True(expected == status, $"{method} {path} {body[..Math.Min(body.Length, 60)]}: {status}, expected {expected}");
         }
 
         Assert.Equal((1L, "kept"), await server.GetGame(hen));
+        Assert.Null(await server.GetGame(rooster));
         var (_, board) = await server.Send(HttpMethod.Get, "v1/leaderboards/level");
         Assert.Single(board.GetProperty("entries").EnumerateArray());
         Assert.Equal(4, board.GetProperty("entries")[0].GetProperty("score").GetInt64());

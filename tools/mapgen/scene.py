@@ -6,6 +6,7 @@ import math
 import maps
 import mapgen
 import plantbomb
+import modes_royale_duel
 
 LOBBY = 22.0
 
@@ -237,6 +238,7 @@ def compose(b, modes):
         objects.append(bomb)
     if vehicles:
         objects.append({"name": "ParkedVehicles", "components": [{"type": "ParkedVehicles"}], "children": vehicles})
+    modes_royale_duel.add(b, modes, arena, arena_children, objects)
     # Drawn after every other fixture, so the maps without the mode come out as before.
     capture = capture_flag(b, modes, side_a, side_b)
     if capture:

@@ -335,6 +335,40 @@ def create_game():
     write("GameTypeSelect", doc, "The create-game and saved-games screen of the menu.")
 
 
+def cloud_backup():
+    """The settings' cloud backup window: the restore code, a field to enter one, and what happened."""
+    card = "Card"
+    msg = lambda name, en, ru: obj(name, [top_left(60, 470, 880, 80), label(en, 28, "MiddleLeft", "#FFE29A"), loc(ru=ru)], active=False)
+    kids = [
+        text_obj("Title", top_left(60, 36, 880, 80), "Cloud backup", 56, ru="Облачная копия", bold=True),
+        text_obj("About", top_left(60, 120, 880, 80), "Your restore code brings this backup to another device or back after a reinstall. "
+                 "Keep it to yourself: it opens your backup.", 26,
+                 ru="Код восстановления переносит копию на другое устройство или возвращает её после переустановки. Никому его не показывайте."),
+        obj("Code", [top_left(60, 210, 880, 130), {"type": "UiImage", "color": "#00000040"}], [
+            obj("Text", [stretch(30), label("", 30, "MiddleCenter", WHITE, True, rich=False)]),
+            obj("NotSignedIn", [stretch(30), label("Sign in on the main menu to see your restore code", 30, "MiddleCenter", "#B8C4D0"),
+                                loc(ru="Войдите в главном меню, чтобы увидеть код восстановления")], active=False),
+        ]),
+        field(card + "/Input", "Input", top_left(60, 360, 880, 90), "Enter a restore code", 120, ru="Введите код восстановления"),
+        msg("UnknownAccount", "The server does not know this device's backup. Enter your restore code, or press Sign in on the main menu to start a new one.",
+            "Сервер не знает копию этого устройства. Введите код восстановления или нажмите «Войти» в главном меню, чтобы начать новую."),
+        msg("CodeNotKnown", "That is not a restore code the server knows.", "Сервер не знает такого кода восстановления."),
+        msg("Restored", "Backup restored.", "Копия восстановлена."),
+        msg("Insecure", "The services' address is not secure, so the backup stays off (see the log).",
+            "Адрес сервисов не защищён, поэтому копия отключена (см. журнал)."),
+        button(card + "/Restore", "Restore", rect([0, 0], [0, 0], [0, 0], [60, 40], [400, 100]), "Restore", 40,
+               [bind("", "CloudBackupPanel", "OnRestoreBtn")], ru="Восстановить", color=ACCENT),
+        button(card + "/Close", "Close", rect([1, 0], [1, 0], [1, 0], [-60, 40], [400, 100]), "Back", 40,
+               [bind("", "CloudBackupPanel", "Close")], key="back"),
+    ]
+    panel = {"type": "CloudBackupPanel", "codeLabel": {"ref": "Card/Code/Text", "component": "UiLabel"},
+             "codeInput": {"ref": "Card/Input", "component": "UiTextField"}, "notSignedInMessage": {"ref": "Card/Code/NotSignedIn"},
+             "unknownAccountMessage": {"ref": "Card/UnknownAccount"}, "codeNotKnownMessage": {"ref": "Card/CodeNotKnown"},
+             "restoredMessage": {"ref": "Card/Restored"}, "insecureMessage": {"ref": "Card/Insecure"}}
+    write("CloudBackup", window("CloudBackup", [1000, 760], kids, comps=[panel]),
+          "The settings' cloud backup window: the restore code and a field to enter one.")
+
+
 if __name__ == "__main__":
     room_row()
     browser()
@@ -342,3 +376,4 @@ if __name__ == "__main__":
     map_button()
     saved_row()
     create_game()
+    cloud_backup()

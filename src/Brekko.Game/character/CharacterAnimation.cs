@@ -4,6 +4,7 @@ using Brekko.Engine;
 using Brekko.Engine.Animation;
 using Brekko.Engine.Maths;
 using Brekko.Game.vehicles;
+using Brekko.Game.weapons;
 using Brekko.Net.Views;
 
 namespace Brekko.Game.character;
@@ -24,6 +25,7 @@ public sealed class CharacterAnimation : Behaviour
     private static readonly int SitingInCarId = Animator.ParameterId("SitingInCar");
     private static readonly int InAirId = Animator.ParameterId("InAir");
     private static readonly int FlyingId = Animator.ParameterId("Flying");
+    private static readonly int ShootSpeedId = Animator.ParameterId("ShootSpeed");
 
     /// <summary>Seconds off the ground before the owner copy shows the jump pose (steps and kerbs stay on foot).</summary>
     private const float AirDelay = 0.12f;
@@ -50,7 +52,8 @@ public sealed class CharacterAnimation : Behaviour
     [NonSerialized] public bool sitingInCarAsDriver;
 
     private NetworkView? view;
-    private bool weaponEventHooked;
+    /// <summary>The rebuild under way; a switch during it replaces it, so one animator is ever made per switch.</summary>
+    private Routine? rebuild;
     private float lastHeight = float.NaN;
     private float remoteAirLeft;
 
@@ -64,21 +67,6 @@ public sealed class CharacterAnimation : Behaviour
         view = GetComponent<NetworkView>();
         topBodyparent = topBody?.Parent;
         animatorCont ??= animator != null ? animator.SceneObject : SceneObject;
-    }
-
-    protected override void OnStart()
-    {
-        var weapons = characterMotor?.playerWeaponManager;
-        if (weapons != null)
-        {
-            weapons.WeaponSwitched += OnWeaponSwitched;
-            weaponEventHooked = true;
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (weaponEventHooked && characterMotor?.playerWeaponManager is { } weapons) weapons.WeaponSwitched -= OnWeaponSwitched;
     }
 
     private bool AnimatorLive => animator != null && animator && animator.IsActiveAndEnabled;
@@ -141,8 +129,37 @@ public sealed class CharacterAnimation : Behaviour
         if (animator == null || !animator) return;
         // Each weapon names the attack it plays, so a blade's hit frame and a bow's release come from their own clips.
         var weapon = characterMotor?.playerWeaponManager?.CurrentWeapon;
-        animator.Play(weapon != null && weapon && weapon.attackState.Length > 0 ? weapon.attackState : "TopMovement.Attack");
+        var state = weapon != null && weapon && weapon.attackState.Length > 0 ? weapon.attackState : "TopMovement.Attack";
+        ApplyShootSpeed(weapon, state);
+        // From its start: a new cycle is a new shot, also when the last one's pose has not faded out yet.
+        animator.Play(state, -1, 0f);
         animator.SetBool(IsAttackId, true);
+    }
+
+    /// <summary>One attack cycle lasts the gun's <c>shootDuration</c>: the shot clip plays faster or slower to fit.</summary>
+    private void ApplyShootSpeed(BaseWeaponScript? weapon, string state)
+    {
+        if (animator == null || !animator.HasParameter("ShootSpeed")) return;
+        var speed = 1f;
+        var length = ClipLength(animator, state);
+        if (weapon != null && weapon && weapon.shootDuration > 0.01f && length > 0f) speed = length / weapon.shootDuration;
+        animator.SetFloat(ShootSpeedId, speed);
+    }
+
+    private static float ClipLength(Animator animator, string state)
+    {
+        var controller = animator.Controller;
+        if (controller == null) return 0f;
+        var dot = state.IndexOf('.');
+        var layerName = dot > 0 ? state[..dot] : null;
+        var stateName = dot > 0 ? state[(dot + 1)..] : state;
+        foreach (var layer in controller.Layers)
+        {
+            if (layerName != null && layer.Name != layerName) continue;
+            var i = layer.IndexOf(stateName);
+            if (i >= 0) return layer.States[i].Clip?.Length ?? 0f;
+        }
+        return 0f;
     }
 
     public void UnShoot()
@@ -163,15 +180,14 @@ public sealed class CharacterAnimation : Behaviour
     public void ShootCycleEnded()
     {
         if (animator == null || !animator) return;
+        if (characterMotor != null && characterMotor.OnAttackCycleEnded()) return;
         var weapon = characterMotor?.playerWeaponManager?.CurrentWeapon;
         var controls = GameInputController.instance;
-        if (controls && controls!.autoshootEnabled)
+        if ((controls && controls!.autoshootEnabled) || (weapon && weapon!.hasShootCycle && !weapon.isLoopShooting)) animator.Play("TopMovement.Idle");
+        else if (animator.IsInState("TopMovement.Attack"))
         {
-            if (characterMotor != null && characterMotor.isNowShooting) return;
-            animator.Play("TopMovement.Idle");
-        }
-        else if (weapon && weapon!.hasShootCycle && !weapon.isLoopShooting)
-        {
+            // The shot clip is cut at its cycle's end: played faster than itself, a fade of its exit ran it past its
+            // start into the next cycle's shot, and a long frame ran that shot in the same step as this event.
             animator.Play("TopMovement.Idle");
         }
         animator.SetBool(IsAttackId, false);
@@ -197,10 +213,12 @@ public sealed class CharacterAnimation : Behaviour
 
     // ---- weapons ----
 
+    /// <summary>The weapon manager's call after each switch (its only caller: the switch event is for others).</summary>
     public void OnWeaponSwitched()
     {
         if (animator != null && animator) animator.SetFloat(WeaponIndexId, WeaponIndex());
-        StartRoutine(RebuildAnimator());
+        if (rebuild != null) StopRoutine(rebuild);
+        rebuild = StartRoutine(RebuildAnimator());
     }
 
     private float WeaponIndex() => characterMotor?.playerWeaponManager?.WeaponIndexForAnimator() ?? 0f;
@@ -224,6 +242,9 @@ public sealed class CharacterAnimation : Behaviour
         animator = null;
         yield return null;
         var host = animatorCont != null && animatorCont ? animatorCont : SceneObject;
+        rebuild = null;
+        // A rebuild cut short after its destroy step left nothing behind; one cut short later left its animator here.
+        if (animator != null && animator) Destroy(animator);
         var fresh = host.AddComponent<Animator>();
         if (animatorPrefab.Length > 0) fresh.SetController(animatorPrefab, keepParameters: false);
         fresh.Enabled = true;

@@ -98,18 +98,20 @@ public sealed partial class CharacterMotor : IDestroyable
         if (fromWhom > 0)
         {
             var source = Online.FindView(fromWhom);
-            if (source == null || !source || !Controls(info.Sender, source))
+            // An attacker that has left in the meantime hurts all the same, with nobody to side with.
+            if (source != null && source && !Controls(info.Sender, source))
             {
                 Log.Warning("DamageRPC: the attacker is not the caller's; ignored");
                 return;
             }
-            attacker = source.GetComponent<CharacterMotor>();
+            attacker = source != null && source ? source.GetComponent<CharacterMotor>() : null;
         }
         // The hitting client filtered the hit already; the owner holds to the same rule against a call that did not.
         if (IsFriendlyFire(MultiplayerController.gameType, attacker)) return;
         lastDamagedMeViewID = fromWhom;
         if (!isOwner || playerInfo.hitPoints == 0) return;
-        var rest = playerInfo.armor - (int)dmg;
+        // The difference is cut toward zero, not the damage: 10 armor less 3.7 leaves 6.
+        var rest = (int)(playerInfo.armor - dmg);
         if (rest >= 0)
         {
             playerInfo.armor = (short)Math.Min(rest, short.MaxValue);

@@ -61,7 +61,7 @@ public sealed partial class CharacterMotor : IGrenadeThrower
                 case BulletType.SmokeGrenade: w.smokeGrenadesCount--; break;
                 case BulletType.MolotovGrenade: w.molotovGrenadesCount--; break;
             }
-            GrenadesChanged?.Invoke(w.grenadesCount, w.smokeGrenadesCount, w.molotovGrenadesCount);
+            w.PublishGrenades();
         }
         var pivot = grenagePivot ?? Transform;
         view?.Rpc(nameof(ThrowGrenadeEvR), CallTarget.All, pivot.Position, pivot.Forward, bufGrenadeType);
@@ -71,6 +71,8 @@ public sealed partial class CharacterMotor : IGrenadeThrower
 
     /// <summary>The own grenade counts changed (grenades, smoke, molotov), for the HUD.</summary>
     public static event Action<int, int, int>? GrenadesChanged;
+
+    internal static void RaiseGrenadesChanged(int grenades, int smokes, int molotovs) => GrenadesChanged?.Invoke(grenades, smokes, molotovs);
 
     [NetCall(From.Owner)]
     public void ThrowGrenadeEvR(Vector3 pos, Vector3 dir, byte grenadeType)

@@ -50,12 +50,27 @@ public sealed partial class CharacterMotor : IIShootableThrowable
         SynsProps();
     }
 
-    /// <summary>The own death counts at once; the others see it with the next publication.</summary>
-    public void HandleMyDeath() => playerInfo.deathCount++;
+    /// <summary>
+    /// The own death counts at once and is published at once: every client's tables read this character's own
+    /// counters, so a death kept back until the next kill showed 0 on the killer's table and 1 on the victim's.
+    /// </summary>
+    public void HandleMyDeath()
+    {
+        playerInfo.deathCount++;
+        SynsProps();
+    }
 
-    /// <summary>Publishes the counters to the other copies (low 8 bits each; the score limited to 16 bits).</summary>
-    public void SynsProps() =>
+    /// <summary>Publishes the counters to the other copies (low 8 bits each; the score limited to 16 bits); the own HUD follows.</summary>
+    public void SynsProps()
+    {
+        RefreshHudCounters();
         view?.Rpc(nameof(SynsPropsR), CallTarget.Others, (byte)fragsCount, (byte)playerInfo.killAssistsCount, (byte)playerInfo.deathCount, GeneralUtils.ShortIt(playerInfo.score));
+    }
+
+    private static void RefreshHudCounters()
+    {
+        if (GameWindow.instance is { } hud && hud) hud.UpdateFragsCount();
+    }
 
     [NetCall(From.Owner)]
     public void SynsPropsR(byte killsCount, byte assistsCount, byte deathsCount, short score)
@@ -64,6 +79,7 @@ public sealed partial class CharacterMotor : IIShootableThrowable
         playerInfo.killAssistsCount = assistsCount;
         playerInfo.deathCount = deathsCount;
         SetScore(score);
+        RefreshHudCounters();
         RaisePropsUpdated();
     }
 

@@ -7,6 +7,7 @@ using Brekko.Engine.Physics;
 using Brekko.Engine.Rendering;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
+using Brekko.Game.vehicles;
 using Brekko.Game.weapons;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
@@ -59,6 +60,11 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public bool isJetFlying;
     public TeamID myTeam;
     public bool isNowShooting;
+    /// <summary>
+    /// This copy replays a burst: set by the start call, cleared by the stop call, a switch, death and pause. The owner's
+    /// trigger as every copy last heard it, so a looping gun keeps firing on each copy until the stop call.
+    /// </summary>
+    [NonSerialized] public bool isBurstOn;
     public int lastDamagedMeViewID;
     public int lastKillerId;
     /// <summary>View id of the vehicle sat in, -1 on foot.</summary>
@@ -218,9 +224,21 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     {
         var cam = vehicles.CarOrPlayerSwitcher.instance?.photoCam;
         if (cam == null || !cam) return;
-        var photo = TakeScreenshot.TakePlayerPhoto(this, cam, (MyPhotoSize, MyPhotoSize));
+        ReleasePortrait();
+        portrait = TakeScreenshot.TakePlayerPortrait(this, cam, (MyPhotoSize, MyPhotoSize));
         playerInfo.playerIcon = "photo/" + ViewID;
-        SpriteTable.Register(playerInfo.playerIcon, photo);
+        SpriteTable.Register(playerInfo.playerIcon, portrait);
+    }
+
+    /// <summary>The portrait's render target: released with its sprite when the character goes, so joins and leaves do not pile them up.</summary>
+    private RenderTarget? portrait;
+
+    private void ReleasePortrait()
+    {
+        if (portrait == null) return;
+        if (playerInfo.playerIcon.Length > 0 && SpriteTable.Find(playerInfo.playerIcon) == portrait.Texture) SpriteTable.Unregister(playerInfo.playerIcon);
+        portrait.Release();
+        portrait = null;
     }
 
     /// <summary>Number of creation bytes a character is made with.</summary>
@@ -419,7 +437,11 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     public void RespawnAfterFall()
     {
-        if (ArenaScript.instance) Transform.Position = ArenaScript.instance!.GetTeamRespawnPoint(myTeam).Position;
+        if (!ArenaScript.instance) return;
+        Transform.Position = ArenaScript.instance!.GetTeamRespawnPoint(myTeam).Position;
+        // The fall's speed does not come along to the spawn point.
+        vertVelocity = 0f;
+        Physics.SyncTransforms();
     }
 
     // ---- pause ----
@@ -445,6 +467,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
         if (!isOwner) return;
         view?.Rpc("OutFromPauseModeRPC", CallTarget.All);
         GameInputController.StopAllControls();
+        // The match end took the camera off its rig; the rig the player had comes back on, on the character again.
+        if (CarOrPlayerSwitcher.instance is { } cameras && cameras) cameras.OnOutFromPauseMode();
     }
 
     [NetCall(From.Owner)]
@@ -465,6 +489,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     public void StopShootingRPC()
     {
         isNowShooting = false;
+        isBurstOn = false;
         characterAnimation?.UnShoot();
         playerWeaponManager?.CurrentWeapon?.StopShooting();
     }
@@ -493,6 +518,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
 
     protected override void OnDestroyed()
     {
+        ReleasePortrait();
         // A player who left the room frees the seat on every client that still shows it.
         if (isInCar && seatVehicle != null && seatVehicle) seatVehicle.Unseat(this);
         if (isOwner) vehicles.CarOrPlayerSwitcher.instance?.OnOurPlayerDestroying();

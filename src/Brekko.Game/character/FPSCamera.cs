@@ -5,6 +5,7 @@ using Brekko.Engine.Maths;
 using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
 using Brekko.Game.match;
+using Brekko.Game.vehicles;
 
 namespace Brekko.Game.character;
 
@@ -108,6 +109,7 @@ public sealed class FPSCamera : BaseCamera
         if (cam != null) cam.fieldOfView = val ? sniperFieldOfView : normalFieldOfView;
         if (val) GameInputController.instance?.sniperViewAngleSlider?.SetValueWithoutNotify(sniperFieldOfView);
         GameInputController.instance?.EnterSniperMode(isInSniperMode);
+        if (GameWindow.instance is { } hud && hud) hud.OnEnterSniperMode(isInSniperMode);
     }
 
     public void OnSniperViewAngleSliderChange(float val)
@@ -156,7 +158,9 @@ public sealed class FPSCamera : BaseCamera
 
     private void OnContinueMatch()
     {
+        // The match end switched this rig off; when it is still the player's view it comes back on.
         if (Enabled) AttachCamera();
+        else if (CarOrPlayerSwitcher.instance is { } cameras && cameras && cameras.IsActiveCamera(this)) Enable();
     }
 
     private void OnWeaponSwitched()

@@ -34,6 +34,8 @@ public sealed class GameInputController : Behaviour, IJoystickListener
     public UiToggle? autoshootToggle;
     public UiSlider? sniperViewAngleSlider;
     public SceneObject? InvObjInteractBtn;
+    /// <summary>The smoke and molotov buttons, shown while the player holds one of that kind.</summary>
+    public SceneObject? smokeGrenadeBtn, molotovGrenadeBtn;
     public LongTapButton? shootLongTapBtn;
 
     [NonSerialized] public Camera? camera;
@@ -79,6 +81,8 @@ public sealed class GameInputController : Behaviour, IJoystickListener
 
     protected override void OnStart()
     {
+        // The own character may be made before these controls: its grenade counts come to them here.
+        OurPlayer?.playerWeaponManager?.PublishGrenades();
         if (MultiplayerController.gameType is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams && autoshootToggle != null)
             autoshootToggle.SceneObject.SetActive(false);
     }
@@ -125,14 +129,24 @@ public sealed class GameInputController : Behaviour, IJoystickListener
         baseMoveOffset = Vector2.Zero;
     }
 
+    /// <summary>The zoom button is offered only with a gun that has a zoom; a zoom on when it goes ends with it.</summary>
     public void ShowSniperModeBtn(bool show)
     {
         if (sniperModeBtn != null) sniperModeBtn.SetActive(show);
+        if (show || CarOrPlayerSwitcher.instance is not { } cameras || !cameras) return;
+        if (cameras.fpsCam is { isInSniperMode: true } fps) fps.EnterSniperMode(false);
+        if (cameras.tpsCam is { isInSniperMode: true } tps) tps.EnterSniperMode();
     }
 
     public void ShowInvObjInteractBtn(bool show)
     {
         if (InvObjInteractBtn != null && InvObjInteractBtn.ActiveSelf != show) InvObjInteractBtn.SetActive(show);
+    }
+
+    public void ShowGrenadeButtons(int smokes, int molotovs)
+    {
+        if (smokeGrenadeBtn != null && smokeGrenadeBtn.ActiveSelf != smokes > 0) smokeGrenadeBtn.SetActive(smokes > 0);
+        if (molotovGrenadeBtn != null && molotovGrenadeBtn.ActiveSelf != molotovs > 0) molotovGrenadeBtn.SetActive(molotovs > 0);
     }
 
     public void SetShootBtnMode(ShootBtnMode mode) => shootBtnMode = mode;

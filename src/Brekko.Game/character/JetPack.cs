@@ -24,8 +24,12 @@ public sealed class JetPack : Behaviour
     /// <summary>The visible jetpack, shown only while the engine runs.</summary>
     public SceneObject? jetPackBody;
 
-    /// <summary>What the fuel gauge shows: fuel over <see cref="maxFuel"/>, above 1 after a big refill.</summary>
+    /// <summary>
+    /// What the fuel gauge shows: fuel over the gauge's full mark, which is <see cref="maxFuel"/> or the fuel of a bigger
+    /// refill. Over <see cref="maxFuel"/> alone a map's 100 s showed a full bar for the first 80 s of flight.
+    /// </summary>
     [NonSerialized] public float gaugeFraction;
+    [NonSerialized] public float gaugeFull;
     /// <summary>The fuel ran out during a flight; the gauge shows its notice.</summary>
     [NonSerialized] public bool fuelEnded;
 
@@ -94,13 +98,15 @@ public sealed class JetPack : Behaviour
     {
         if (!float.IsFinite(count)) return false;
         fuelCount += count;
+        if (count > 0f || fuelCount <= maxFuel) gaugeFull = MathF.Max(maxFuel, fuelCount);
         UpdateUI();
         return true;
     }
 
     public void UpdateUI()
     {
-        gaugeFraction = maxFuel > 0f ? fuelCount / maxFuel : 0f;
+        var full = MathF.Max(maxFuel, gaugeFull);
+        gaugeFraction = full > 0f ? fuelCount / full : 0f;
         if (myPlayer != null && myPlayer.IsMine) Widget?.UpdateUI(gaugeFraction);
     }
 

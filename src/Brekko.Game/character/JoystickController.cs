@@ -25,6 +25,10 @@ public sealed class JoystickController : Behaviour
     [NonSerialized] public float k0 = 1f, k;
     [NonSerialized] public int fingerId = -1;
 
+    protected override void OnCreate() => Brekko.Game.match.PauseWindow.YTcameraModeToggle += OnYTcameraModeToggle;
+
+    protected override void OnDestroyed() => Brekko.Game.match.PauseWindow.YTcameraModeToggle -= OnYTcameraModeToggle;
+
     protected override void OnStart()
     {
         // The strength is full one pixel from the touch-down point: the base's size does not enter it.

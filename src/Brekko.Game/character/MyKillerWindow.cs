@@ -29,12 +29,19 @@ public sealed class MyKillerWindow : Behaviour
         while (!(GameController.instance && GameController.instance!.OurPlayer)) yield return null;
         subscribed = GameController.instance!.OurPlayer;
         subscribed!.PlayerCrashed += OnPlayerKilled;
+        modes.duel.DuelController.RaundFinished += OnDuelRoundOrEnd;
+        modes.duel.DuelController.DuelGameFinished += OnDuelRoundOrEnd;
     }
+
+    // The duel's own flow respawns the player after a round and shows its result window at the end.
+    private void OnDuelRoundOrEnd(TeamID winner) => GameWindow.SetShown(myWindow, false);
 
     protected override void OnDestroyed()
     {
         GameController.MatchFinidhed -= OnMatchFinished;
         if (subscribed) subscribed!.PlayerCrashed -= OnPlayerKilled;
+        modes.duel.DuelController.RaundFinished -= OnDuelRoundOrEnd;
+        modes.duel.DuelController.DuelGameFinished -= OnDuelRoundOrEnd;
     }
 
     private bool Shown => myWindow != null && myWindow.ActiveSelf;
@@ -52,7 +59,15 @@ public sealed class MyKillerWindow : Behaviour
         if (mode is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams || myWindow == null) return;
         if (mode == GameMode.Duel)
         {
-            // The duel's own flow ends spectating; it comes with the duel.
+            // No count-down and no continue: the round's end brings the player back.
+            if (modes.duel.DuelController.instance is not { } duel || !duel || duel.duelGameState != modes.duel.DuelGameState.Playing) return;
+            if (countDown != null) StopRoutine(countDown);
+            countDown = null;
+            GameWindow.instance?.ShowMainUI(false);
+            myWindow.SetActive(true);
+            GameWindow.SetShown(messagePanel, false);
+            GameWindow.SetShown(continueBtn?.SceneObject, false);
+            GameWindow.SetShown(counterText?.SceneObject, false);
             return;
         }
         if (continueBtn != null) continueBtn.interactable = false;

@@ -21,6 +21,8 @@ public sealed partial class PlayerClothingManager : Behaviour
     public CharacterMotor? myPlayer;
     /// <summary>The legs, moved out of the view by the clean-screen mode.</summary>
     public SceneObject? LegsContainer;
+    /// <summary>The legs as separate bones (the chicken's two), moved like <see cref="LegsContainer"/>.</summary>
+    public SceneObject[] legParts = [];
     public Transform? sitLayHandLContainer;
     public Transform? sitLayHandRContainer;
     /// <summary>Mask of the one layer the first-person camera does not draw.</summary>
@@ -65,6 +67,21 @@ public sealed partial class PlayerClothingManager : Behaviour
         foreach (var s in headSkins)
             if (s.skinType == type && s.head != null) return s;
         return type == SkinType.Brekko ? null : SkinOf(SkinType.Brekko);
+    }
+
+    private bool hearsCleanScreen;
+
+    protected override void OnStart()
+    {
+        // Only the owner's legs are in its own first-person view.
+        if (myPlayer == null || !myPlayer || !myPlayer.IsMine) return;
+        Brekko.Game.match.PauseWindow.YTcameraModeToggle += OnYTcameraModeToggle;
+        hearsCleanScreen = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (hearsCleanScreen) Brekko.Game.match.PauseWindow.YTcameraModeToggle -= OnYTcameraModeToggle;
     }
 
     protected override void OnCreate()
@@ -172,8 +189,13 @@ public sealed partial class PlayerClothingManager : Behaviour
     }
 
     /// <summary>The pause window's clean-screen switch, heard by the owner's copy: the legs leave the view.</summary>
-    public void OnYTcameraModeToggle(bool isOn) =>
-        SetLayer(LegsContainer?.Transform, LayerMaskToIntLayer(isOn ? FPSinvisiblelayer : PlayerLayer));
+    public void OnYTcameraModeToggle(bool isOn)
+    {
+        var layer = LayerMaskToIntLayer(isOn ? FPSinvisiblelayer : PlayerLayer);
+        SetLayer(LegsContainer?.Transform, layer);
+        foreach (var leg in legParts)
+            if (leg != null && leg) SetLayer(leg.Transform, layer);
+    }
 
     public void HideAll(bool hide)
     {

@@ -64,6 +64,7 @@ public sealed class TPSCamera : BaseCamera
         if (cam != null) cam.fieldOfView = isInSniperMode ? sniperFieldOfView : normalFieldOfView;
         if (isInSniperMode) GameInputController.instance?.sniperViewAngleSlider?.SetValueWithoutNotify(sniperFieldOfView);
         GameInputController.instance?.EnterSniperMode(isInSniperMode);
+        if (GameWindow.instance is { } hud && hud) hud.OnEnterSniperMode(isInSniperMode);
     }
 
     public void SwitchMode(CamMode mode)

@@ -33,6 +33,7 @@ public sealed class AdsController : Behaviour
     // The rewarded video asked for and not yet answered; each gets one outcome, so a network that reports a
     // finish twice, or a finish after a failure, pays once at most.
     private static bool rewardedPending;
+    private static bool rewardedAsked;
 
     static AdsController() => EngineLoop.Resetting += () =>
     {
@@ -41,6 +42,7 @@ public sealed class AdsController : Behaviour
         share = 0.8f;
         lastAdsShownTime = -1f;
         rewardedPending = false;
+        rewardedAsked = false;
         RewardedVideoFinished = null;
         RewardedVideoFailed = null;
     };
@@ -122,12 +124,26 @@ public sealed class AdsController : Behaviour
     public void ShowSandboxAds() => ShowAds();
 
     /// <summary>Asks for a rewarded video after the delay (0: at the next frame).</summary>
-    public void ShowRewardedVideo(float delay) => StartRoutine(RewardedAfter(delay));
+    /// <summary>
+    /// Asks for one rewarded video. While one is asked for or showing, another ask is dropped: two taps in one frame
+    /// made a second ask fail at once, and its failure cleared the first video's pending reward.
+    /// </summary>
+    public void ShowRewardedVideo(float delay)
+    {
+        if (rewardedPending || rewardedAsked)
+        {
+            Log.Info("ShowRewardedVideo: a rewarded video is already on its way; this ask is dropped");
+            return;
+        }
+        rewardedAsked = true;
+        if (StartRoutine(RewardedAfter(delay)) == null) rewardedAsked = false;
+    }
 
     private IEnumerator RewardedAfter(float delay)
     {
         if (delay > 0f) yield return new WaitSeconds(delay);
         else yield return null;
+        rewardedAsked = false;
         rewardedPending = true;
         if (PlacementAdsAllowedForCurSDK() && PlacementAdsController.IsRewardedReady) PlacementAdsController.ShowRewardedAd();
         else if (Alive(unitAds)) unitAds!.ShowRewarded();

@@ -86,6 +86,12 @@ public sealed class GameProgressSaveManager : Behaviour
             AppendString(sb, item.GetId());
             sb.Append(",\"v\":").Append(item.IsItemBought() ? '1' : '0').Append("},");
         }
+        foreach (var skin in BackedUpGunSkins())
+        {
+            sb.Append("{\"k\":");
+            AppendString(sb, skin.FullId);
+            sb.Append(",\"v\":").Append(skin.IsBought ? '1' : '0').Append("},");
+        }
         sb.Append("],\"spent\":").Append(LocalStore.CoinsSpent.ToString(CultureInfo.InvariantCulture)).Append('}');
         return sb.ToString();
     }
@@ -107,6 +113,35 @@ public sealed class GameProgressSaveManager : Behaviour
             foreach (var item in category.items)
                 if (item != null && item.GetPrice() != 0) yield return item;
         }
+    }
+
+    /// <summary>
+    /// The skins of every gun the shop's preview character has made, free ones included; outside the shop's scene
+    /// there is no preview and the record carries none.
+    /// </summary>
+    public static IEnumerable<weapons.GunSkin> BackedUpGunSkins()
+    {
+        var preview = ShopController.instance is { } shop && shop ? shop.playerShopPreview : null;
+        var guns = preview != null && preview ? preview.playerWeaponManager?.createdGuns : null;
+        if (guns == null) yield break;
+        foreach (var gun in guns)
+        {
+            if (gun == null || !gun || gun.GetComponent<weapons.GunSkins>() is not { } list) continue;
+            foreach (var skin in list.skins)
+                if (skin != null) yield return skin;
+        }
+    }
+
+    /// <summary>The ownership keys of every gun skin of the catalogue (a skin's id and "skin").</summary>
+    private static HashSet<string> GunSkinKeys()
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        if (InvItemsPrefabDatabase.instance is { } db && db)
+            foreach (var gun in db.PlayerGuns)
+                if (gun != null)
+                    foreach (var skin in gun.skins)
+                        if (skin != null && skin.id.Length > 0) keys.Add(skin.id + "skin");
+        return keys;
     }
 
     /// <summary>Merges a record read from the cloud. An unreadable, oversized or non-object record changes nothing.</summary>
@@ -147,6 +182,7 @@ public sealed class GameProgressSaveManager : Behaviour
         var items = record["items"];
         if (items.IsArray)
         {
+            var skinKeys = GunSkinKeys();
             foreach (var entry in items.Children)
             {
                 if (!entry.IsObject) continue;
@@ -154,6 +190,12 @@ public sealed class GameProgressSaveManager : Behaviour
                 if (!(k.IsString || k.IsNumber) || k.Value.Length is 0 or > 128) continue;
                 var v = entry["v"];
                 var owned = v.IsNumber || v.IsString ? v.AsLong : 0;
+                // A gun skin keeps its flag under its own key (1 bought, -1 not), the catalogue items under id and "_".
+                if (skinKeys.Contains(k.Value))
+                {
+                    if (owned == 1 && Preferences.Second.GetInt(k.Value, 0) <= 0) Preferences.Second.SetInt(k.Value, 1);
+                    continue;
+                }
                 var key = k.Value + "_";
                 // A bought item stays bought; only 0 and 1 are flags, anything else is not ours to store.
                 if (Preferences.Second.GetInt(key, 0) == 1 || owned is not (0 or 1)) continue;

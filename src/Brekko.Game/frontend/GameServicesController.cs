@@ -47,6 +47,7 @@ public sealed class GameServicesController : Behaviour
     {
         platform = null;
         LeaderboardId = "level";
+        LastSignInStatus = null;
     };
 
     public static bool HasEverSuccessfullyAuthenticated
@@ -65,28 +66,60 @@ public sealed class GameServicesController : Behaviour
         if (!string.IsNullOrEmpty(leaderboardId)) LeaderboardId = leaderboardId;
         if (platform == null)
         {
-            var client = new GameServicesClient(ServicesAddress.BaseUrl, Preferences.Second) { DebugLog = true };
+            TrustConfiguredCertificate();
+            var client = new GameServicesClient(ServicesAddress.BaseUrl, Preferences.Second) { DebugLog = true, AllowPlainHttp = ServicesAddress.AllowPlainHttp };
             client.Activate(enableSavedGames: true);
             platform = client;
         }
         if (!IsSignedIn && HasEverSuccessfullyAuthenticated) CallAuthenticate();
     }
 
-    public static void CallAuthenticate()
+    /// <summary>How the last sign-in ended; null before the first of the run.</summary>
+    public static SignInStatus? LastSignInStatus { get; private set; }
+
+    /// <summary>The signed-in account as a code for another device or after a wipe; null when signed out.</summary>
+    public static string? RestoreCode => platform?.RestoreCode;
+
+    /// <param name="startOver">Make a new account when the server does not know this device's one. Only the
+    /// player's own press after being told so passes it; a silent sign-in never gives a backup up.</param>
+    private static void TrustConfiguredCertificate()
+    {
+        if (ServicesAddress.TrustedCertificateFile is not { } file) return;
+        try
+        {
+            ServiceHttp.TrustCertificate(System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warning("game services: the trusted certificate of config/services.json could not be read");
+        }
+    }
+
+    public static void CallAuthenticate(bool startOver = false)
     {
         if (!DataModel.isAndroid || platform == null || platform.IsAuthenticated) return;
-        platform.Authenticate(status =>
+        platform.Authenticate(OnSignInAnswer, startOver);
+    }
+
+    /// <summary>Signs in as the account of a restore code, which becomes this device's backup account.</summary>
+    public static void Restore(string code)
+    {
+        if (!DataModel.isAndroid || platform == null) return;
+        platform.Restore(code, OnSignInAnswer);
+    }
+
+    private static void OnSignInAnswer(SignInStatus status)
+    {
+        Log.Info("AUTH STATUS " + status);
+        LastSignInStatus = status;
+        var success = status == SignInStatus.Success;
+        if (success)
         {
-            Log.Info("AUTH STATUS " + status);
-            var success = status == SignInStatus.Success;
-            if (success)
-            {
-                HasEverSuccessfullyAuthenticated = true;
-                // The board keeps each player's best, so the level reached before this sign-in belongs there too.
-                PostScoreToLeaderboard(DataModel.PlayerLevelIndex);
-            }
-            Authenticated?.Invoke(success);
-        });
+            HasEverSuccessfullyAuthenticated = true;
+            // The board keeps each player's best, so the level reached before this sign-in belongs there too.
+            PostScoreToLeaderboard(DataModel.PlayerLevelIndex);
+        }
+        Authenticated?.Invoke(success);
     }
 
     public static void PostScoreToLeaderboard(int score)

@@ -9,6 +9,9 @@ public sealed class GameServicesMenuWidget : Behaviour
     public SceneObject? signInButton;
     public SceneObject? singInOptionPanel;
 
+    /// <summary>Opened when the server does not know this device's backup, so the player hears of it at once.</summary>
+    public CloudBackupPanel? backupPanel;
+
     private bool subscribed;
 
     protected override void OnCreate()
@@ -38,13 +41,16 @@ public sealed class GameServicesMenuWidget : Behaviour
         subscribed = false;
     }
 
-    public void OnSignInBtn() => GameServicesController.CallAuthenticate();
+    // A press after the player was told the server does not know the backup's account is the choice to start over.
+    public void OnSignInBtn() => GameServicesController.CallAuthenticate(StartsOver);
 
     public void SignInYesBtn()
     {
         if (singInOptionPanel) singInOptionPanel!.SetActive(false);
-        GameServicesController.CallAuthenticate();
+        GameServicesController.CallAuthenticate(StartsOver);
     }
+
+    private static bool StartsOver => GameServicesController.LastSignInStatus == Platform.SignInStatus.UnknownAccount;
 
     public void SignInNoBtn()
     {
@@ -56,5 +62,6 @@ public sealed class GameServicesMenuWidget : Behaviour
     {
         if (success && leaderboardButton) leaderboardButton!.SetActive(true);
         if (!success && signInButton) signInButton!.SetActive(true);
+        if (!success && backupPanel && GameServicesController.LastSignInStatus == Platform.SignInStatus.UnknownAccount) backupPanel!.Show();
     }
 }

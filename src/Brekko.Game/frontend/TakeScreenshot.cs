@@ -18,7 +18,13 @@ public sealed class TakeScreenshot : Behaviour
     private static readonly List<Light> Switched = new();
 
     /// <summary>The character's portrait of the given size; the character, lights and camera are left as they were.</summary>
-    public static Texture TakePlayerPhoto(CharacterMotor player, Camera cam, (int x, int y) photoSize)
+    public static Texture TakePlayerPhoto(CharacterMotor player, Camera cam, (int x, int y) photoSize) => TakePlayerPortrait(player, cam, photoSize).Texture;
+
+    /// <summary>
+    /// <see cref="TakePlayerPhoto"/> with the render target that holds it, which its taker releases when the
+    /// portrait is no longer shown (a character's, when the character goes).
+    /// </summary>
+    public static RenderTarget TakePlayerPortrait(CharacterMotor player, Camera cam, (int x, int y) photoSize)
     {
         Switched.Clear();
         foreach (var l in Light.All)
@@ -39,7 +45,7 @@ public sealed class TakeScreenshot : Behaviour
         cam.Transform.LocalRotation = Quaternion.Identity;
         try
         {
-            return TakeTransparentScreenshot(cam, photoSize.x, photoSize.y, "");
+            return TransparentShot(cam, photoSize.x, photoSize.y);
         }
         finally
         {
@@ -54,7 +60,9 @@ public sealed class TakeScreenshot : Behaviour
     }
 
     /// <summary>One frame of the camera on fully transparent black; the camera's own target and clear stay as they were.</summary>
-    public static Texture TakeTransparentScreenshot(Camera cam, int width, int height, string savePath)
+    public static Texture TakeTransparentScreenshot(Camera cam, int width, int height, string savePath) => TransparentShot(cam, width, height).Texture;
+
+    private static RenderTarget TransparentShot(Camera cam, int width, int height)
     {
         var target = new RenderTarget(Math.Clamp(width, 1, 8192), Math.Clamp(height, 1, 8192));
         var (savedTarget, savedClear, savedColor) = (cam.target, cam.clear, cam.clearColor);
@@ -68,6 +76,6 @@ public sealed class TakeScreenshot : Behaviour
         {
             (cam.target, cam.clear, cam.clearColor) = (savedTarget, savedClear, savedColor);
         }
-        return target.Texture;
+        return target;
     }
 }

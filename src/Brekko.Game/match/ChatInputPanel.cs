@@ -20,6 +20,9 @@ public sealed class ChatInputPanel : Behaviour
     public string placeholderKey = "";
 
     private string shown = "\0";
+    // What the line was made from: a new line (a string) is made only when the text, the caret or the placeholder changed.
+    private string? madeFromText, madeFromPlaceholder;
+    private int madeFromCaret = -1;
 
     protected override void OnUpdate()
     {
@@ -27,8 +30,11 @@ public sealed class ChatInputPanel : Behaviour
         var open = kb is { Status: KeyboardStatus.Visible };
         GameWindow.SetShown(panel, open);
         if (!open || text == null) return;
-        var line = kb!.Text.Length > 0 ? kb.Text.Insert(kb.Caret, "|")
-            : placeholderKey.Length > 0 ? LocalizatioManager.GetStringByKey(placeholderKey) : kb.Placeholder;
+        var typed = kb!.Text;
+        var placeholder = placeholderKey.Length > 0 ? LocalizatioManager.GetStringByKey(placeholderKey) : kb.Placeholder;
+        if (ReferenceEquals(typed, madeFromText) && kb.Caret == madeFromCaret && ReferenceEquals(placeholder, madeFromPlaceholder)) return;
+        (madeFromText, madeFromCaret, madeFromPlaceholder) = (typed, kb.Caret, placeholder);
+        var line = typed.Length > 0 ? typed.Insert(Math.Clamp(kb.Caret, 0, typed.Length), "|") : placeholder;
         if (line == shown) return;
         shown = line;
         text.richText = false;

@@ -403,6 +403,7 @@ public sealed class GameController : Behaviour
         {
             // The sandbox advert belongs to the advert hub; play goes on.
             Log.Info("ShowSandboxAds");
+            if (frontend.AdsController.instance is { } ads && ads) ads.ShowSandboxAds();
             return;
         }
         MatchEnd();
@@ -513,7 +514,11 @@ public sealed class GameController : Behaviour
     }
 
     [NetCall(From.Master)]
-    private void SyncTeamScoreR(short teamA, short teamB) => teamScores = new TeamsScores(teamA, teamB);
+    private void SyncTeamScoreR(short teamA, short teamB)
+    {
+        teamScores = new TeamsScores(teamA, teamB);
+        if (GameWindow.instance is { } hud && hud) hud.UpdateFragsCount();
+    }
 
     public int GetTeamScore(TeamID team) => team switch
     {
@@ -539,8 +544,8 @@ public sealed class GameController : Behaviour
 
     public void StartBattleRoyaleGame() => view?.Rpc("StartBattleRoyaleR", CallTarget.All);
 
-    // Every client's lobby may send the start; the first one acts and the later ones meet a lobby no longer waiting.
-    [NetCall(From.Anyone)]
+    // The master's lobby sends the start; a repeat (from a new master during a switch) meets a lobby no longer waiting.
+    [NetCall(From.Master)]
     private void StartBattleRoyaleR()
     {
         Log.Info("StartBattleRoyaleR");

@@ -6,6 +6,7 @@ using Brekko.Engine.Maths;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
+using Brekko.Game.weapons;
 
 namespace Brekko.Game.match;
 
@@ -46,6 +47,7 @@ public sealed class HUDManager : Behaviour
         cam = Camera.Main;
         GameController.PlayerJoined += OnNewPlayerConnected;
         GameController.PlayerDisconnected += OnPlayerDisonnected;
+        GunBullet.ShowTextDamage += ShowTextDamage;
     }
 
     // Characters that started before the manager get their plates too.
@@ -59,6 +61,7 @@ public sealed class HUDManager : Behaviour
     {
         GameController.PlayerJoined -= OnNewPlayerConnected;
         GameController.PlayerDisconnected -= OnPlayerDisonnected;
+        GunBullet.ShowTextDamage -= ShowTextDamage;
     }
 
     private Camera? Cam => cam != null && cam.IsActiveAndEnabled ? cam : cam = Camera.Main;

@@ -51,9 +51,14 @@ public sealed class KickVotingWindow : Behaviour
 
     public void OnShowKickAlertsToggle(bool isOn) => showAlertsEnabled = isOn;
 
+    /// <summary>The last result's notice, whose end hides the vote window: a vote started before it ends stops it.</summary>
+    private TweenSequence? resultShow;
+
     public void OnVoteStart(CharacterMotor target)
     {
         if (!showAlertsEnabled) return;
+        resultShow?.Kill();
+        resultShow = null;
         Show(window, true);
         Show(successWindow, false);
         Show(failWindow, false);
@@ -96,7 +101,8 @@ public sealed class KickVotingWindow : Behaviour
         if (notice == null) return;
         Show(notice, true);
         notice.Transform.LocalScale = new Vector3(0.01f);
-        var seq = Tween.Sequence();
+        resultShow?.Kill();
+        var seq = resultShow = Tween.Sequence();
         if (window != null) seq.Append(window.Transform.ScaleTo(0.01f, 0.3f));
         seq.Append(notice.Transform.ScaleTo(1f, 0.3f));
         seq.AppendInterval(2f);

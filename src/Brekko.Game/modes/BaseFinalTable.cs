@@ -13,8 +13,12 @@ public class BaseFinalTable : Behaviour
     public virtual void DoViewLogic() { }
     public virtual void AnimateShow() { }
     public virtual void FillTables() { }
-    /// <summary>The interstitial advert at a match end; the advert hub answers it once it exists.</summary>
-    public virtual void ShowAds() => Log.Info("ShowAdsOnGameFinished");
+    /// <summary>The interstitial advert at a match end, asked of the advert hub (which keeps its own pause between adverts).</summary>
+    public virtual void ShowAds()
+    {
+        Log.Info("ShowAdsOnGameFinished");
+        if (Brekko.Game.frontend.AdsController.instance is { } ads && ads) ads.ShowAdsOnGameFinished();
+    }
     public virtual void HideTable() { }
 
     public virtual void OnLoadMenu()

@@ -40,12 +40,21 @@ public class BaseGrenade : BaseBulletScript
 
     protected static void RaiseExploded(System.Numerics.Vector3 at, BulletType kind) => Exploded?.Invoke(at, kind);
 
-    protected override void OnCreate() => rb ??= GetComponent<PhysicsBody>();
+    /// <summary>The template's own contact setting: the grenade gun sets the flag on the copies it fires.</summary>
+    private bool templateExplodesOnContact;
 
-    // A pooled copy starts every life clean: no owner, no velocity, no fuse of its last throw.
+    protected override void OnCreate()
+    {
+        rb ??= GetComponent<PhysicsBody>();
+        templateExplodesOnContact = explodeOnContact;
+    }
+
+    // A pooled copy starts every life clean: no owner, no velocity, no fuse of its last throw, and its own contact
+    // setting (a hand grenade once fired by the grenade gun would otherwise go off at its first bounce).
     public override void OnSpawn()
     {
         base.OnSpawn();
+        explodeOnContact = templateExplodesOnContact;
         CancelInvoke(ExplodeMethod);
         CancelInvoke(nameof(ExplodeUnheard));
         thrower = null;

@@ -10,18 +10,25 @@ public class BigBarrelBomb : ArmGrenade
     public const float Fuse = 3.23f;
     public const float ThrowSpeed = 15f;
 
-    // Every enable, not only the first: a pooled barrel used again must stand up and burn its own fuse.
+    // Every enable stands it up; the fuse burns only from a spawn, since the pool enables the copies it makes
+    // at its root and an idle barrel would go off there.
     protected override void OnEnable()
     {
         base.OnEnable();
         tr.Rotation = Quaternion.Identity;
         CancelInvoke(ExplodeMethod);
-        Invoke(ExplodeMethod, Fuse);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        CancelInvoke(ExplodeMethod);
     }
 
     public override void OnSpawn()
     {
         base.OnSpawn();
+        CancelInvoke(ExplodeMethod);
         Invoke(ExplodeMethod, Fuse);
     }
 

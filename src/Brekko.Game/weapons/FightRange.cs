@@ -17,7 +17,7 @@ public sealed class FightRange : Behaviour
     public string gunId = "pecker_smg";
     public Vector3 shooterAt = new(-4f, 0f, 0f);
     public Vector3 targetAt = new(4f, 0f, 0f);
-    /// <summary>Seconds between two starts of the shoot animation (one cycle each).</summary>
+    /// <summary>Seconds between two looks at the trigger: pressed again when it is free, let go when the target is down.</summary>
     public float burstPeriod = 0.32f;
     /// <summary>
     /// Seconds the target lies dead before the range respawns it: the range has no death window whose continue
@@ -47,8 +47,12 @@ public sealed class FightRange : Behaviour
             {
                 deadFor = 0f;
                 weapons.bulletTargetPoint = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
+                // The trigger is held: a looping gun fires at its own rate; any other gun is pressed again.
+                if (!shooter.isNowShooting) shooter.StartShoot(0f);
+            }
+            else if (shooter.isNowShooting)
+            {
                 shooter.StopShooting();
-                shooter.StartShoot(0f);
             }
             else if (target.playerInfo.hitPoints == 0 && respawnAfter > 0f && (deadFor += burstPeriod) >= respawnAfter)
             {

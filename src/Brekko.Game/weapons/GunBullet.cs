@@ -60,7 +60,7 @@ public class GunBullet : BaseBulletScript
         showHole = true;
         showBloodFX = false;
         var from = tr.Position;
-        if (!Physics.LineCast(from, from + tr.Forward * Range, out var hit, targetLayers, QueryTriggers.Include)) return;
+        if (!FirstHitPastShooter(from, tr.Forward, out var hit)) return;
         targetDamageReciver = hit.Collider.GetComponentInParent<IDamageReciver>();
         if (targetDamageReciver != null)
         {
@@ -73,6 +73,30 @@ public class GunBullet : BaseBulletScript
         }
         var t = Vector3.Distance(from, hit.Point) / MathF.Max(speed, 1e-3f) + Time.Delta * 0.7f;
         DamageTargetAndBoom(t, hit, showHole, showBloodFX);
+    }
+
+    private static readonly RayHit[] Hits = new RayHit[64];
+
+    /// <summary>
+    /// The nearest hit along the shot that is not the shooter's own body: at some turns the muzzle sits inside the
+    /// shooter's hit boxes, and the shot hit (and hurt) its own shooter.
+    /// </summary>
+    private bool FirstHitPastShooter(Vector3 from, Vector3 direction, out RayHit hit)
+    {
+        var shooter = parentView != null && parentView ? parentView.SceneObject : null;
+        var n = Physics.RayCastAll(from, direction, Hits, Range, targetLayers, QueryTriggers.Include);
+        var best = -1;
+        for (var i = 0; i < n; i++)
+        {
+            var c = Hits[i].Collider;
+            if (c == null || !c) continue;
+            if (shooter != null && (c.SceneObject.CompareTag(BodyPartTag) || c.SceneObject.CompareTag("Player"))
+                && c.SceneObject.GetComponentInParent<CharacterMotor>() is { } owner && owner && owner.SceneObject == shooter) continue;
+            if (best < 0 || Hits[i].Distance < Hits[best].Distance) best = i;
+        }
+        hit = best >= 0 ? Hits[best] : default;
+        Array.Clear(Hits, 0, n);
+        return best >= 0;
     }
 
     /// <summary>The shooter's copy hit a body part: the floating damage number (the HUD listens).</summary>

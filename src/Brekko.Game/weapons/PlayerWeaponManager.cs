@@ -83,6 +83,16 @@ public sealed class PlayerWeaponManager : Behaviour
     protected override void OnStart()
     {
         if (IsMine) grenadesCount = MAX_GRENADES;
+        PublishGrenades();
+    }
+
+    /// <summary>The own counts reach the HUD's counters and the grenade buttons: a kind the player holds none of is not offered.</summary>
+    public void PublishGrenades()
+    {
+        if (!IsMine) return;
+        if (GameWindow.instance is { } hud && hud) hud.SetGrenades(grenadesCount, smokeGrenadesCount, molotovGrenadesCount);
+        if (GameInputController.instance is { } controls && controls) controls.ShowGrenadeButtons(smokeGrenadesCount, molotovGrenadesCount);
+        CharacterMotor.RaiseGrenadesChanged(grenadesCount, smokeGrenadesCount, molotovGrenadesCount);
     }
 
     // ---- switching ----
@@ -116,6 +126,7 @@ public sealed class PlayerWeaponManager : Behaviour
         // Every copy keeps the index, so whoever reads a character (a late joiner, the tables) knows its gun.
         CurrentWeaponIndex = weaponId;
         if (guns == null) return;
+        myPlayer?.OnWeaponSwitching();
         if (CurrentWeapon != null && CurrentWeapon) CurrentWeapon.Show(false);
         if (gunsContainer != null && !gunsContainer.ActiveSelf) gunsContainer.SetActive(true);
         var record = guns[weaponId];
@@ -200,6 +211,7 @@ public sealed class PlayerWeaponManager : Behaviour
         grenadesCount = MAX_GRENADES;
         smokeGrenadesCount = MAX_SMOKE_GRENADES;
         molotovGrenadesCount = MAX_MOLOTOV_GRENADES;
+        PublishGrenades();
     }
 
     /// <summary>A grenade pick-up: refused at the maximum of its kind; otherwise adds the count.</summary>
@@ -220,6 +232,7 @@ public sealed class PlayerWeaponManager : Behaviour
                 molotovGrenadesCount += count;
                 break;
         }
+        PublishGrenades();
         return true;
     }
 

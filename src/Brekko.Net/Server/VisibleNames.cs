@@ -5,7 +5,7 @@ namespace Brekko.Net.Server;
 
 /// <summary>Room names and nicknames as shown to others: without invisible format characters (direction overrides,
 /// zero-width spaces and joiners), so no two names that read alike are told apart by what nobody can see.</summary>
-internal static class VisibleNames
+public static class VisibleNames
 {
     public static string Clean(string name)
     {

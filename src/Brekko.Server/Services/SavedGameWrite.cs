@@ -1,5 +1,8 @@
 namespace Brekko.Server.Services;
 
-/// <summary>The outcome of a saved-game write: accepted with its new revision, or refused because the stored
-/// game has moved on from the revision the writer had read (<see cref="Revision"/> is then the stored one).</summary>
-public readonly record struct SavedGameWrite(bool Accepted, long Revision);
+/// <summary>The outcome of a saved-game write: accepted with its new revision, or refused (a conflict's
+/// <see cref="Revision"/> is the stored one, so the writer knows what to read).</summary>
+public readonly record struct SavedGameWrite(WriteRefusal Refusal, long Revision)
+{
+    public bool Accepted => Refusal == WriteRefusal.None;
+}

@@ -17,15 +17,24 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
     public static bool IsName(string? name) =>
         name is { Length: > 0 and <= 64 } && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
+    private AccountQuota Quota => settings.EnforceLimits
+        ? new AccountQuota(settings.MaxSavedGamesPerAccount, settings.MaxSavedGameBytesPerAccount, settings.MaxLeaderboardEntriesPerAccount)
+        : AccountQuota.None;
+
     public void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/v1/config/apps", Guard(GetApps));
-        app.MapPost("/v1/accounts", Guard(CreateAccount));
-        app.MapPost("/v1/signin", Guard(SignIn));
-        app.MapPost("/v1/leaderboards/{board}/scores", Guard(PostScore));
+        Limited(app.MapPost("/v1/accounts", Guard(CreateAccount)), ServiceLimits.AccountsPolicy);
+        Limited(app.MapPost("/v1/signin", Guard(SignIn)), ServiceLimits.SignInPolicy);
+        Limited(app.MapPost("/v1/leaderboards/{board}/scores", Guard(PostScore)), ServiceLimits.WritesPolicy);
         app.MapGet("/v1/leaderboards/{board}", Guard(GetLeaderboard));
         app.MapGet("/v1/savedgames/{name}", Guard(GetSavedGame));
-        app.MapPut("/v1/savedgames/{name}", Guard(PutSavedGame));
+        Limited(app.MapPut("/v1/savedgames/{name}", Guard(PutSavedGame)), ServiceLimits.WritesPolicy);
+    }
+
+    private void Limited(IEndpointConventionBuilder endpoint, string policy)
+    {
+        if (settings.EnforceLimits) endpoint.RequireRateLimiting(policy);
     }
 
     private static RequestDelegate Guard(Func<HttpContext, Task<IResult>> handler) => async context =>
@@ -37,7 +46,7 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         }
         catch (BadHttpRequestException e)
         {
-            Log.Warning("services: a request was refused as malformed or too large");
+            ServiceLimits.Warnings.Warning("services: a request was refused as malformed or too large");
             result = Error(e.StatusCode, "bad request");
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -88,21 +97,25 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
     {
         var board = context.Request.RouteValues["board"] as string;
         if (!IsName(board)) return Refused("leaderboard name");
+        if (!settings.Leaderboards.TryGetValue(board!, out var highest)) return NoSuchBoard();
         var account = await Authenticate(context).ConfigureAwait(false);
         if (account == null) return Unauthorized();
         using var body = await ReadJson(context).ConfigureAwait(false);
-        if (body == null) return Refused("score body");
-        var root = body.RootElement;
-        if (!TryLong(root, "score", out var score) || score < 0) return Refused("score");
-        var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? CleanName(n.GetString()!) : "";
-        var best = await store.PostScoreAsync(board!, account, name, score, Now()).ConfigureAwait(false);
-        return Results.Json(new { best });
+        if (body.Refusal is { } refusal) return refusal;
+        var root = body.Document!.RootElement;
+        // Nothing can reach a score above the board's highest: such a post is forged.
+        if (!TryLong(root, "score", out var score) || score < 0 || score > highest) return Refused("score");
+        if (!TryText(root, "name", out var name)) return NotUtf8();
+        var best = await store.PostScoreAsync(board!, account, CleanName(name ?? ""), score, Now(), Quota).ConfigureAwait(false);
+        if (best == null) return OverQuota(StatusCodes.Status409Conflict);
+        return Results.Json(new { best = best.Value });
     }
 
     private async Task<IResult> GetLeaderboard(HttpContext context)
     {
         var board = context.Request.RouteValues["board"] as string;
         if (!IsName(board)) return Refused("leaderboard name");
+        if (!settings.Leaderboards.ContainsKey(board!)) return NoSuchBoard();
         var limit = settings.LeaderboardLimit;
         if (context.Request.Query.TryGetValue("limit", out var l) && int.TryParse(l.ToString(), out var asked) && asked > 0)
             limit = Math.Min(asked, settings.LeaderboardLimit);
@@ -138,24 +151,27 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         var account = await Authenticate(context).ConfigureAwait(false);
         if (account == null) return Unauthorized();
         using var body = await ReadJson(context).ConfigureAwait(false);
-        if (body == null) return Refused("saved game body");
-        var root = body.RootElement;
+        if (body.Refusal is { } refusal) return refusal;
+        var root = body.Document!.RootElement;
         if (!root.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.String) return Refused("saved game data");
-        var text = d.GetString()!;
-        if (text.Length > (settings.MaxSavedGameBytes + 2) / 3 * 4) return TooLarge();
+        if (!TryText(root, "data", out var text) || !TryText(root, "description", out var description)) return NotUtf8();
+        if (text!.Length > (settings.MaxSavedGameBytes + 2) / 3 * 4) return TooLarge();
         var data = new byte[text.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64String(text, data, out var length)) return Refused("saved game data");
         if (length > settings.MaxSavedGameBytes) return TooLarge();
         Array.Resize(ref data, length);
         var played = TryLong(root, "playedTimeMs", out var pt) && pt >= 0 ? pt : 0;
-        var description = root.TryGetProperty("description", out var ds) && ds.ValueKind == JsonValueKind.String ? ds.GetString()! : "";
-        if (description.Length > 200) description = description[..200];
         if (!TryLong(root, "baseRevision", out var baseRevision) || baseRevision < 0)
             return Refused("saved game revision");
-        var outcome = await store.WriteSavedGameAsync(account, name!, data, played, description, baseRevision, Now()).ConfigureAwait(false);
-        return outcome.Accepted
-            ? Results.Json(new { revision = outcome.Revision })
-            : Results.Json(new { revision = outcome.Revision, error = "conflict" }, statusCode: StatusCodes.Status409Conflict);
+        var outcome = await store.WriteSavedGameAsync(account, name!, data, played, Cut(description ?? "", 200), baseRevision, Now(), Quota)
+            .ConfigureAwait(false);
+        return outcome.Refusal switch
+        {
+            WriteRefusal.None => Results.Json(new { revision = outcome.Revision }),
+            WriteRefusal.Conflict => Results.Json(new { revision = outcome.Revision, error = "conflict" }, statusCode: StatusCodes.Status409Conflict),
+            WriteRefusal.Count => OverQuota(StatusCodes.Status409Conflict),
+            _ => OverQuota(StatusCodes.Status413PayloadTooLarge),
+        };
     }
 
     /// <summary>The account of a request whose credentials match the store; null otherwise (unknown and wrong look alike).</summary>
@@ -166,20 +182,46 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         return credentials.Matches(hash) ? credentials.Id : null;
     }
 
-    private static async Task<JsonDocument?> ReadJson(HttpContext context)
+    /// <summary>A request's JSON object, or the answer that refuses it (not JSON, not an object, not UTF-8).</summary>
+    private sealed class Body(JsonDocument? document, IResult? refusal) : IDisposable
     {
+        public JsonDocument? Document { get; } = document;
+        public IResult? Refusal { get; } = refusal;
+        public void Dispose() => Document?.Dispose();
+    }
+
+    private static async Task<Body> ReadJson(HttpContext context)
+    {
+        // Kestrel's body limit bounds what is read here.
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return new Body(null, NotUtf8());
         try
         {
-            var doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 8 }, context.RequestAborted)
-                .ConfigureAwait(false);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+            var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return new Body(doc, null);
             doc.Dispose();
-            return null;
         }
-        catch (JsonException)
+        catch (JsonException) { }
+        return new Body(null, Refused("body"));
+    }
+
+    /// <summary>A text member (null when absent or not a text); false when its escapes spell no valid text, such as
+    /// a lone surrogate, which no store or log line could hold.</summary>
+    private static bool TryText(JsonElement root, string name, out string? text)
+    {
+        text = null;
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return true;
+        try
         {
-            return null;
+            text = v.GetString()!;
         }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        return true;
     }
 
     private static bool TryLong(JsonElement root, string name, out long value)
@@ -188,24 +230,49 @@ public sealed class ServiceApi(ServiceStore store, ServicesSettings settings)
         return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
     }
 
-    private string CleanName(string name)
+    /// <summary>A name as the leaderboard shows it: without control characters and, as the room server's nicknames,
+    /// without format characters (direction overrides, zero-width ones), so one player cannot pass for another.</summary>
+    private string CleanName(string name) =>
+        Cut(Brekko.Net.Server.VisibleNames.Clean(new string(name.Where(c => !char.IsControl(c)).ToArray())).Trim(), settings.MaxNameLength);
+
+    /// <summary>At most <paramref name="max"/> characters, never cutting a surrogate pair in two.</summary>
+    private static string Cut(string text, int max)
     {
-        var clean = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return clean.Length > settings.MaxNameLength ? clean[..settings.MaxNameLength] : clean;
+        if (text.Length <= max) return text;
+        return char.IsHighSurrogate(text[max - 1]) ? text[..(max - 1)] : text[..max];
     }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static IResult Refused(string what)
     {
-        Log.Warning($"services: a request with a malformed {what} was refused");
+        ServiceLimits.Warnings.Warning($"services: a request with a malformed {what} was refused");
         return Error(StatusCodes.Status400BadRequest, "bad request");
+    }
+
+    private static IResult NotUtf8()
+    {
+        ServiceLimits.Warnings.Warning("services: a request with text that is not valid UTF-8 was refused");
+        return Error(StatusCodes.Status400BadRequest, "bad request");
+    }
+
+    private static IResult NoSuchBoard()
+    {
+        ServiceLimits.Warnings.Warning("services: a request for a leaderboard the services do not keep was refused");
+        return Error(StatusCodes.Status404NotFound, "no such leaderboard");
     }
 
     private static IResult TooLarge()
     {
-        Log.Warning("services: a saved game over the size limit was refused");
+        ServiceLimits.Warnings.Warning("services: a saved game over the size limit was refused");
         return Error(StatusCodes.Status413PayloadTooLarge, "too large");
+    }
+
+    /// <summary>A write past the account's quota: 409 for one entry too many, 413 for too many bytes.</summary>
+    private static IResult OverQuota(int status)
+    {
+        ServiceLimits.Warnings.Warning("services: a write past its account's quota was refused");
+        return Error(status, "quota");
     }
 
     private static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "not signed in");

@@ -111,20 +111,32 @@ public sealed class ServiceStore : IAsyncDisposable
         return await cmd.ExecuteScalarAsync().ConfigureAwait(false) as byte[];
     }
 
-    /// <summary>Records a score; the board keeps each player's best. Returns that best.</summary>
-    public async Task<long> PostScoreAsync(string board, string accountId, string name, long score, long nowMs)
-    {
-        const string sql = """
-            INSERT INTO scores (board, account_id, name, score, updated_ms) VALUES (@board, @account, @name, @score, @now)
-            ON CONFLICT (board, account_id) DO UPDATE SET
-                name = excluded.name,
-                updated_ms = CASE WHEN excluded.score > scores.score THEN excluded.updated_ms ELSE scores.updated_ms END,
-                score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
-            RETURNING score
-            """;
-        return await WriteScalarAsync(sql, ("@board", board), ("@account", accountId), ("@name", name), ("@score", score), ("@now", nowMs))
-            .ConfigureAwait(false);
-    }
+    /// <summary>
+    /// Records a score; the board keeps each player's best. Returns that best, or null when the account has no entry
+    /// on this board yet and already holds as many entries as <paramref name="quota"/> allows (nothing is written).
+    /// </summary>
+    public Task<long?> PostScoreAsync(string board, string accountId, string name, long score, long nowMs, AccountQuota quota) =>
+        InAccountTransactionAsync<long?>(accountId, async (c, tx) =>
+        {
+            if (quota.LeaderboardEntries < int.MaxValue)
+            {
+                var onBoard = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM scores WHERE board = @board AND account_id = @account",
+                    ("@board", board), ("@account", accountId)).ConfigureAwait(false);
+                if (onBoard == 0 && await ScalarAsync(c, tx, "SELECT COUNT(*) FROM scores WHERE account_id = @account",
+                        ("@account", accountId)).ConfigureAwait(false) >= quota.LeaderboardEntries)
+                    return null;
+            }
+            const string sql = """
+                INSERT INTO scores (board, account_id, name, score, updated_ms) VALUES (@board, @account, @name, @score, @now)
+                ON CONFLICT (board, account_id) DO UPDATE SET
+                    name = excluded.name,
+                    updated_ms = CASE WHEN excluded.score > scores.score THEN excluded.updated_ms ELSE scores.updated_ms END,
+                    score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
+                RETURNING score
+                """;
+            return await ScalarAsync(c, tx, sql, ("@board", board), ("@account", accountId), ("@name", name), ("@score", score), ("@now", nowMs))
+                .ConfigureAwait(false);
+        });
 
     /// <summary>The best scores of a board, highest first; among equal scores who reached it first.</summary>
     public async Task<List<ScoreEntry>> TopScoresAsync(string board, int limit)
@@ -159,29 +171,57 @@ public sealed class ServiceStore : IAsyncDisposable
 
     /// <summary>
     /// Writes the saved game only when the stored one is still at <paramref name="baseRevision"/> (0: none stored
-    /// yet), so a writer that has not seen the latest version can never replace it. One statement does the check
-    /// and the write, which keeps them atomic on both databases.
+    /// yet), so a writer that has not seen the latest version can never replace it, and only while the account's
+    /// saved games stay within <paramref name="quota"/>. The checks and the write share one transaction (on
+    /// PostgreSQL under a lock of the account's row), so two writes at once cannot both slip past a limit.
     /// </summary>
-    public async Task<SavedGameWrite> WriteSavedGameAsync(string accountId, string name, byte[] data, long playedTimeMs,
-        string description, long baseRevision, long nowMs)
-    {
-        var sql = baseRevision == 0
-            ? """
-              INSERT INTO saved_games (account_id, name, data, played_time_ms, description, revision, modified_ms)
-              VALUES (@account, @name, @data, @played, @description, 1, @now)
-              ON CONFLICT (account_id, name) DO NOTHING
-              """
-            : """
-              UPDATE saved_games SET data = @data, played_time_ms = @played, description = @description,
-                  revision = revision + 1, modified_ms = @now
-              WHERE account_id = @account AND name = @name AND revision = @base
-              """;
-        var n = await WriteAsync(sql, ("@account", accountId), ("@name", name), ("@data", data), ("@played", playedTimeMs),
-            ("@description", description), ("@now", nowMs), ("@base", baseRevision)).ConfigureAwait(false);
-        if (n == 1) return new SavedGameWrite(true, baseRevision + 1);
-        var current = await ReadSavedGameAsync(accountId, name).ConfigureAwait(false);
-        return new SavedGameWrite(false, current?.Revision ?? 0);
-    }
+    public Task<SavedGameWrite> WriteSavedGameAsync(string accountId, string name, byte[] data, long playedTimeMs,
+        string description, long baseRevision, long nowMs, AccountQuota quota) =>
+        InAccountTransactionAsync(accountId, async (c, tx) =>
+        {
+            long stored = 0, storedBytes = 0;
+            await using (var cmd = Command(c, tx, "SELECT revision, length(data) FROM saved_games WHERE account_id = @account AND name = @name",
+                             ("@account", accountId), ("@name", name)))
+            await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                if (await r.ReadAsync().ConfigureAwait(false))
+                {
+                    stored = r.GetInt64(0);
+                    storedBytes = r.GetInt64(1);
+                }
+            }
+            if (stored != baseRevision) return new SavedGameWrite(WriteRefusal.Conflict, stored);
+            if (quota.SavedGames < int.MaxValue || quota.SavedGameBytes < long.MaxValue)
+            {
+                long count = 0, bytes = 0;
+                await using (var cmd = Command(c, tx, "SELECT COUNT(*), COALESCE(SUM(length(data)), 0) FROM saved_games WHERE account_id = @account",
+                                 ("@account", accountId)))
+                await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+                {
+                    if (await r.ReadAsync().ConfigureAwait(false))
+                    {
+                        count = Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+                        bytes = Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+                if (stored == 0 && count >= quota.SavedGames) return new SavedGameWrite(WriteRefusal.Count, stored);
+                if (bytes - storedBytes + data.Length > quota.SavedGameBytes) return new SavedGameWrite(WriteRefusal.Bytes, stored);
+            }
+            var sql = baseRevision == 0
+                ? """
+                  INSERT INTO saved_games (account_id, name, data, played_time_ms, description, revision, modified_ms)
+                  VALUES (@account, @name, @data, @played, @description, 1, @now)
+                  """
+                : """
+                  UPDATE saved_games SET data = @data, played_time_ms = @played, description = @description,
+                      revision = revision + 1, modified_ms = @now
+                  WHERE account_id = @account AND name = @name AND revision = @base
+                  """;
+            await using (var cmd = Command(c, tx, sql, ("@account", accountId), ("@name", name), ("@data", data), ("@played", playedTimeMs),
+                             ("@description", description), ("@now", nowMs), ("@base", baseRevision)))
+                await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return new SavedGameWrite(WriteRefusal.None, baseRevision + 1);
+        });
 
     public async ValueTask DisposeAsync()
     {
@@ -192,6 +232,36 @@ public sealed class ServiceStore : IAsyncDisposable
             SqliteConnection.ClearAllPools();
         }
         writeGate?.Dispose();
+    }
+
+    /// <summary>Runs the work in one transaction that is committed when it returns; on PostgreSQL the account's row
+    /// is locked first, which queues the account's writes behind each other (SQLite has one writer anyway).</summary>
+    private async Task<T> InAccountTransactionAsync<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        if (writeGate != null) await writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await using var c = await OpenAsync().ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+            if (postgres != null)
+            {
+                await using var lockRow = Command(c, tx, "SELECT 1 FROM accounts WHERE id = @account FOR UPDATE", ("@account", accountId));
+                await lockRow.ExecuteScalarAsync().ConfigureAwait(false);
+            }
+            var result = await work(c, tx).ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
+            return result;
+        }
+        finally
+        {
+            writeGate?.Release();
+        }
+    }
+
+    private static async Task<long> ScalarAsync(DbConnection c, DbTransaction tx, string sql, params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private async Task<int> WriteAsync(string sql, params (string Name, object Value)[] args)
@@ -209,21 +279,6 @@ public sealed class ServiceStore : IAsyncDisposable
         }
     }
 
-    private async Task<long> WriteScalarAsync(string sql, params (string Name, object Value)[] args)
-    {
-        if (writeGate != null) await writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await using var c = await OpenAsync().ConfigureAwait(false);
-            await using var cmd = Command(c, sql, args);
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-        }
-        finally
-        {
-            writeGate?.Release();
-        }
-    }
-
     private async Task<DbConnection> OpenAsync()
     {
         if (postgres != null) return await postgres.OpenConnectionAsync().ConfigureAwait(false);
@@ -233,10 +288,13 @@ public sealed class ServiceStore : IAsyncDisposable
         return c;
     }
 
-    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args)
+    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args) => Command(c, null, sql, args);
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
             // Only the parameters the statement names: PostgreSQL refuses unused ones.

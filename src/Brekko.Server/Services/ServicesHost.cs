@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brekko.Engine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -18,9 +20,12 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ServicesHost(WebApplication app, ServiceStore store, int port)
+    private readonly ConnectionCap? cap;
+
+    private ServicesHost(WebApplication app, ServiceStore store, int port, ConnectionCap? cap)
     {
         this.app = app;
+        this.cap = cap;
         Store = store;
         Port = port;
     }
@@ -51,18 +56,51 @@ public sealed class ServicesHost : IAsyncDisposable
             return null;
         }
 
+        X509Certificate2? certificate = null;
+        if (settings.CertificateFile is { } file)
+        {
+            try
+            {
+                certificate = X509CertificateLoader.LoadPkcs12FromFile(file, settings.CertificatePassword);
+            }
+            catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+            {
+                // Serving plain HTTP instead would send device secrets in the clear where the operator asked otherwise.
+                Log.Error($"services: the certificate could not be loaded ({e.GetType().Name}); the services stay off");
+                await store.DisposeAsync().ConfigureAwait(false);
+                return null;
+            }
+        }
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        if (settings.EnforceLimits)
+        {
+            builder.Services.AddRateLimiter(o => ServiceLimits.AddPolicies(o, settings));
+            builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = ServiceLimits.RequestTimeout(settings));
+        }
         var address = IPAddress.TryParse(settings.BindAddress, out var ip) ? ip : IPAddress.Any;
+        var cap = settings.EnforceLimits ? new ConnectionCap(settings, certificate != null) : null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // A saved game travels as base64 inside a small JSON object.
             k.Limits.MaxRequestBodySize = settings.MaxSavedGameBytes / 3 * 4 + 8192;
-            k.Listen(address, settings.HttpPort);
+            if (settings.EnforceLimits) ServiceLimits.Apply(k.Limits, settings);
+            k.Listen(address, settings.HttpPort, listen =>
+            {
+                // The cap comes first, so a refused connection costs no TLS handshake.
+                if (cap != null) listen.Use(cap.Middleware);
+                if (certificate != null) listen.UseHttps(certificate);
+            });
         });
         var app = builder.Build();
+        if (settings.EnforceLimits)
+        {
+            app.UseRateLimiter();
+            app.UseRequestTimeouts();
+        }
         new ServiceApi(store, settings).Map(app);
         try
         {
@@ -73,13 +111,17 @@ public sealed class ServicesHost : IAsyncDisposable
             Log.Warning($"services: could not listen on {settings.BindAddress}:{settings.HttpPort} ({e.GetType().Name})");
             await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
+            cap?.Dispose();
             return null;
         }
         var port = settings.HttpPort;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         if (addresses?.FirstOrDefault() is { } first && Uri.TryCreate(first, UriKind.Absolute, out var uri)) port = uri.Port;
-        Log.Info($"services listening on {settings.BindAddress}:{port}, store {settings.StoreDescription}");
-        return new ServicesHost(app, store, port);
+        var scheme = certificate != null ? "https" : "http";
+        Log.Info($"services listening on {settings.BindAddress}:{port}, {scheme}, store {settings.StoreDescription}");
+        if (certificate == null && !IPAddress.IsLoopback(address))
+            Log.Warning($"services: no certificate ({ServicesSettings.CertificateVariable}); device secrets travel as plain HTTP");
+        return new ServicesHost(app, store, port, cap);
     }
 
     /// <summary>Stops listening, lets running requests finish, and closes the store.</summary>
@@ -89,6 +131,7 @@ public sealed class ServicesHost : IAsyncDisposable
         catch (OperationCanceledException) { }
         await app.DisposeAsync().ConfigureAwait(false);
         await Store.DisposeAsync().ConfigureAwait(false);
+        cap?.Dispose();
     }
 
     /// <summary>The owner of the process decides when it ends; the web host must not take over Ctrl+C.</summary>

@@ -7,7 +7,8 @@ namespace Brekko.Server.Services;
 /// SQLite file; the user's data folder by default) and <c>--no-services</c>; <c>--bind ADDRESS</c> applies to both
 /// sides. A PostgreSQL connection string is
 /// read from the environment variable <see cref="PostgresVariable"/> rather than the command line, where other
-/// users of the machine could read its password.
+/// users of the machine could read its password; so are the HTTPS certificate file and its password
+/// (<see cref="ServicesSettings.CertificateVariable"/>, <see cref="ServicesSettings.CertificatePasswordVariable"/>).
 /// </summary>
 public static class ServicesOptions
 {
@@ -32,6 +33,10 @@ public static class ServicesOptions
                 case "--bind":
                     settings.BindAddress = args[i + 1];
                     break;
+                case "--max-per-address":
+                    // The room side's option: a load harness on one machine needs many connections on both sides.
+                    if (int.TryParse(args[i + 1], out var perAddress) && perAddress >= 1) settings.MaxConnectionsPerAddress = perAddress;
+                    break;
                 case "--data":
                     settings.DataFolder = Path.GetFullPath(args[i + 1]);
                     break;
@@ -39,6 +44,12 @@ public static class ServicesOptions
         }
         var pg = Environment.GetEnvironmentVariable(PostgresVariable);
         if (!string.IsNullOrWhiteSpace(pg)) settings.PostgresConnectionString = pg;
+        var certificate = Environment.GetEnvironmentVariable(ServicesSettings.CertificateVariable);
+        if (!string.IsNullOrWhiteSpace(certificate))
+        {
+            settings.CertificateFile = Path.GetFullPath(certificate);
+            settings.CertificatePassword = Environment.GetEnvironmentVariable(ServicesSettings.CertificatePasswordVariable);
+        }
         return (settings, null);
     }
 }

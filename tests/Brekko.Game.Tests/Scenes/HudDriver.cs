@@ -8,14 +8,17 @@ using Brekko.Game.vehicles;
 
 namespace Brekko.Game.Tests.Scenes;
 
-/// <summary>Reads the match HUD inside a headless player, and stands in for the fight's kill where the test needs one.</summary>
+/// <summary>Reads the match HUD inside a headless player.</summary>
 public static class HudDriver
 {
     private static GameController Hub => GameController.instance!;
 
     private static CharacterMotor? ById(int id) => Hub.Players.FirstOrDefault(p => p && p.ViewID == id);
 
-    /// <summary>What every client applies when the fight reports a kill: the counters, the death, the hub's event.</summary>
+    /// <summary>
+    /// Stands in for the fight where a test is about something else (the chat, allocations): the counters, the death
+    /// and the hub's event on this client. The HUD's own test kills for real.
+    /// </summary>
     public static void Kill(int victimId, int killerId)
     {
         var victim = ById(victimId)!;
@@ -23,11 +26,9 @@ public static class HudDriver
         victim.playerInfo.hitPoints = 0;
         victim.lastDamagedMeViewID = killerId;
         victim.lastKillerId = killerId;
-        // The killer's own client counts its kill through the hub.
         if (killer != null && !killer.IsMine) killer.fragsCount++;
         victim.RaisePlayerCrashed();
         Hub.OnPlayerKilled(victim);
-        GameWindow.instance!.UpdateFragsCount();
     }
 
     public static void Revive(int id)
@@ -152,6 +153,14 @@ public static class HudDriver
     {
         var t = SceneObject.FindByName(path)!.Transform;
         return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<TeamPlayerRowFinal>()?.playerName?.text ?? "").ToArray();
+    }
+
+    /// <summary>Each row under a table's content as "name kills/deaths/score", as drawn.</summary>
+    public static string[] RowCellsUnder(string path)
+    {
+        var t = SceneObject.FindByName(path)!.Transform;
+        return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<TeamPlayerRowFinal>()).Where(r => r != null)
+            .Select(r => $"{r!.playerName?.text} {r.kills?.text}/{r.deaths?.text}/{r.score?.text}").ToArray();
     }
 
     // The owner publishes its counters as a kill would, so a copy's stand-in count is never left behind by an

@@ -237,7 +237,9 @@ public sealed class CharacterMotorTests : GameContentTestBase
         jet.StartFlight();
         Assert.False(jet.isRunning);
         Assert.True(jet.AddFuel(45f));
-        Assert.True(jet.gaugeFraction > 2f);
+        // Fuel beyond the gauge's own counts in full; the bar shows it full and falls from there in flight.
+        Assert.True(jet.fuelCount > 44f);
+        Assert.Equal(1f, jet.gaugeFraction, 3);
     }
 
     [Fact]

@@ -82,6 +82,24 @@ public sealed class AdsTests : FrontendTestBase
         Assert.False(screen.RewardWindow!.ActiveSelf);
     }
 
+    [Fact]
+    public void TwoTapsInOneFramePayTheFinishedVideoOnce()
+    {
+        AdsConsentWindow.AdsConsent = 1;
+        Options(o => { o.FillRate = 1f; o.Viewer = AdViewer.WatchToEnd; o.ShowSeconds = 2f; });
+        Hub(unit: false);
+        var screen = Screen();
+        LocalStore.currencyBalance = 10;
+        Frames(30, Dt);
+        // Only one network has a video ready: a second ask in the same frame would find none and fail.
+        screen.OnWatchVideoBtnClick();
+        screen.OnWatchVideoBtnClick();
+        Frames(40, Dt);
+        Assert.Equal(15, LocalStore.currencyBalance);
+        Assert.Equal(1, CountLogged("give coins"));
+        Assert.False(Logged(LogLevel.Info, "VideoFail"));
+    }
+
     [Theory]
     [InlineData(AdViewer.CloseAtOnce, 1f)]
     [InlineData(AdViewer.FailToShow, 1f)]

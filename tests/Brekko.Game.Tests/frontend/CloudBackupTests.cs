@@ -105,6 +105,25 @@ public class CloudBackupTests : ServicesTestBase
     }
 
     [Fact]
+    public void BoughtGunSkinsGoIntoTheRecordAndComeBackUnderTheirOwnKeys()
+    {
+        LoadMenu();
+        // The shop's preview character holds the guns it has shown; the record carries their skins.
+        var preview = ShopController.instance!.playerShopPreview!.playerWeaponManager!;
+        preview.EquipGun("pecker_smg");
+        Frames(2);
+        Second.SetInt("pecker_smg_camoskin", 1);
+        var record = GameProgressSaveManager.BuildRecord();
+        Assert.Contains("{\"k\":\"pecker_smg_camoskin\",\"v\":1},", record);
+
+        // A new device: the bought skin comes back as bought, under the key the shop reads.
+        Second.DeleteKey("pecker_smg_camoskin");
+        Apply(record);
+        Assert.Equal(1, Second.GetInt("pecker_smg_camoskin", 0));
+        Assert.False(Second.HasKey("pecker_smg_camoskin_"));
+    }
+
+    [Fact]
     public void TheRecordKeepsItsFormatAndANameWithQuotesComesBack()
     {
         LoadMenu();

@@ -41,12 +41,31 @@ public class LocalizationTests : GameContentTestBase
         var en = LocalizatioManager.localizedStringsEnglish;
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
-        // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the
-        // vehicle panel's 9 and capture the flag's 12.
-        Assert.Equal(146, en.Count);
+        // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
+        // panel's 9, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, and capture the
+        // flag's 12.
+        Assert.Equal(167, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
+    }
+
+    [Theory]
+    [InlineData("modes/BattleRoyaleLobby")]
+    [InlineData("modes/BattleRoyaleTables")]
+    [InlineData("modes/DuelLobby")]
+    [InlineData("modes/DuelHud")]
+    public void EveryKeyOfTheModesWindowsHasATextInBothTables(string template)
+    {
+        var root = Resources.Load(template);
+        Assert.NotNull(root);
+        var keys = root!.GetComponentsInChildren<LocalizedLabel>(includeInactive: true).Select(l => l.localizationKey).ToArray();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, key =>
+        {
+            Assert.True(LocalizatioManager.localizedStringsEnglish.ContainsKey(key), $"no English text for {key}");
+            Assert.True(LocalizatioManager.localizedStringsRussian.ContainsKey(key), $"no Russian text for {key}");
+        });
     }
 
     [Theory]

@@ -66,6 +66,19 @@ public class MapSceneTests : GameContentTestBase
             Assert.True(arena.BattleRoyaleTeamALobbyPoints.Count >= 4 && arena.BattleRoyaleTeamBLobbyPoints.Count >= 4, $"{id}: side lobbies");
             // Not a battle royale here: the border is down.
             Assert.False(arena.BRLobbyBorder!.ActiveSelf);
+            // Twenty players wait in the lobby and go out to the arena, each to a point of his own.
+            Assert.True(arena.RespawnPoints.Count >= 20 && arena.BattleRoyalePvPLobbyPoints.Count >= 20, $"{id}: points for 20 players");
+        }
+        Assert.Equal(battleRoyale, SceneObject.FindAll<Brekko.Game.modes.battleroyale.BattleRoyaleLobby>(includeInactive: true).Length == 1);
+        var duels = SceneObject.FindAll<Brekko.Game.modes.duel.DuelLobbyManager>(includeInactive: true);
+        Assert.Equal(entry.DuelCompatible ? 1 : 0, duels.Length);
+        if (entry.DuelCompatible)
+        {
+            var duel = duels[0];
+            foreach (var c in new[] { duel.teamA_lobby_points_container, duel.teamB_lobby_points_container, duel.teamA_game_points_container, duel.teamB_game_points_container })
+                Assert.True(c != null && c.ChildCount >= 3, $"{id}: a duel point container is missing or short");
+            // Not a duel here: the lobby room and the duel's objects are out of the way.
+            Assert.False(duel.SceneObject.ActiveSelf);
         }
         Assert.Equal(entry.EliteSquadCompatible, arena.EliteSquadLobbyPointsContainer != null);
         if (entry.EliteSquadCompatible) Assert.True(arena.EliteSquadLobbyPoints.Count >= 4, $"{id}: mission lobby");
@@ -82,7 +95,9 @@ public class MapSceneTests : GameContentTestBase
         // In a battle royale where the map has one, so the points are checked with the lobby border up.
         var entry = CatalogueEntry(id);
         if (entry.BattleRoyale_PvPCompatible) MultiplayerController.gameType = GameMode.BattleRoyalePvP;
+        else if (entry.DuelCompatible) MultiplayerController.gameType = GameMode.Duel;
         var arena = Load(id);
+        var duel = Brekko.Game.modes.duel.DuelLobbyManager.instance;
         if (arena.BRLobbyBorder != null) Assert.True(arena.BRLobbyBorder.ActiveSelf);
         var lists = new (string Name, IEnumerable<Transform> Points)[]
         {
@@ -90,6 +105,8 @@ public class MapSceneTests : GameContentTestBase
             ("battle-royale lobby", arena.BattleRoyalePvPLobbyPoints), ("side A lobby", arena.BattleRoyaleTeamALobbyPoints),
             ("side B lobby", arena.BattleRoyaleTeamBLobbyPoints), ("mission lobby", arena.EliteSquadLobbyPoints),
             ("pick-up", Children(arena.BonusPointsContainer)), ("parking", [arena.HiddenPoint!]),
+            ("duel lobby A", Children(duel?.teamA_lobby_points_container)), ("duel lobby B", Children(duel?.teamB_lobby_points_container)),
+            ("duel side A", Children(duel?.teamA_game_points_container)), ("duel side B", Children(duel?.teamB_game_points_container)),
         };
         var faults = new List<string>();
         foreach (var (name, points) in lists)

@@ -97,7 +97,8 @@ public sealed class MatchHubTests : IDisposable
         for (var i = 0; i < cases.Length; i++)
             Drive(players[i], "CreateRoom", cases[i].Mode, "mode" + i, cases[i].Limit == 0 ? 12 : cases[i].Limit, double.NaN);
         var choosing = players.Where((_, i) => cases[i].Side >= 0).ToArray();
-        match.StepUntil(() => players.All(InMatch) && choosing.All(HasOwn), "every player of a choosing mode has its character");
+        // Twelve map scenes (with the HUD and the duel's lobby) load one after another in this one process.
+        match.StepUntil(() => players.All(InMatch) && choosing.All(HasOwn), "every player of a choosing mode has its character", 25);
         // The waiting modes are given as long again to prove that they never join.
         match.Step(90);
         for (var i = 0; i < cases.Length; i++)

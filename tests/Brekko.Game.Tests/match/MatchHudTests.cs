@@ -11,6 +11,7 @@ public sealed class MatchHudTests : IDisposable
 {
     private const string Driver = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Hud = "Brekko.Game.Tests.Scenes.HudDriver";
+    private const string Fight = "Brekko.Game.Tests.Scenes.FightDriver";
     private const int PvP = 0, TeamFight = 1, TeamA = 1, TeamB = 2;
 
     private readonly NetMatch net = new(0, ["P_Player"]);
@@ -38,6 +39,29 @@ public sealed class MatchHudTests : IDisposable
         return (a, b, D<int>(a, "OwnViewId"), D<int>(b, "OwnViewId"));
     }
 
+    /// <summary>The killer's rocket at the victim's feet, as a player would fire it; nothing else counts the kill.</summary>
+    private void RealKill(HeadlessPlayer killer, HeadlessPlayer victim, int victimId)
+    {
+        var players = new[] { killer, victim };
+        foreach (var p in players) p.Call(Fight, "Setup");
+        killer.Call(Fight, "Select", "yolk_launcher");
+        match.StepUntil(() => players.All(p => (string)p.Call(Fight, "GunOf", D<int>(killer, "OwnViewId"))! == "yolk_launcher"), "the launcher in the killer's hands everywhere");
+        killer.Call(Fight, "Face", victimId, 6f, false);
+        killer.Call("Brekko.Game.Tests.Scenes.FireCycleDriver", "MoveToOpenSide", victimId, 6f);
+        killer.Call(Fight, "AimAtFeet", victimId);
+        match.Step(5);
+        // One rocket a press, pressed again as a player would until the victim falls.
+        for (var shot = 0; shot < 6 && (int)victim.Call(Fight, "HitPointsOf", victimId)! > 0; shot++)
+        {
+            killer.Call(Fight, "StartShoot");
+            match.Step(10);
+            killer.Call(Fight, "StopShoot");
+            match.Step(60);
+        }
+        match.StepUntil(() => players.All(p => (int)p.Call(Fight, "HitPointsOf", victimId)! == 0), $"the victim dead on every client (hit points {victim.Call(Fight, "HitPointsOf", victimId)}, killer at {string.Join(",", (float[])killer.Call(Fight, "PositionOf", D<int>(killer, "OwnViewId"))!)}, victim at {string.Join(",", (float[])killer.Call(Fight, "PositionOf", victimId)!)})");
+        match.Step(10);
+    }
+
     [Fact]
     public void AKillReachesEveryClientsWidgetsAndTheDeathWindowSpectatesTheKillerUntilContinue()
     {
@@ -55,8 +79,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.False((bool)plate[2]);
         Assert.Equal(tags, plate[3]);
 
-        foreach (var p in new[] { a, b }) Call(p, "Kill", idB, idA);
-        match.Step(2);
+        RealKill(a, b, idB);
         // The killer: its own kill count and badge; the board lists it first on both clients.
         Assert.Equal("1", Text(a, "MainUI/Frags/DeathMatch/Count"));
         Assert.True(Shown(a, "MainUI/KillEvents/Kill"));
@@ -181,6 +204,79 @@ public sealed class MatchHudTests : IDisposable
         Assert.Equal(1, Paid(a, "TeamFightFinalTable: paid 5 "));
         Assert.Equal(1, Paid(b, "TeamFightFinalTable: paid 6 "));
         Assert.Equal(0, Paid(a, "TeamFightFinalTable: paid 6 ") + Paid(b, "TeamFightFinalTable: paid 5 "));
+    }
+
+    [Fact]
+    public void InATeamFightTheLiveScoreAndBothResultTablesAgreeAfterRealKills()
+    {
+        var a = Player("Hen");
+        var b = Player("Rooster");
+        a.Call(Driver, "CreateRoom", TeamFight, "tf", 12, -(220 - 30.0));
+        match.StepUntil(() => D<bool>(a, "InMatch"), "the master in the match");
+        a.Call(Driver, "PickSide", TeamA);
+        b.Call(Driver, "JoinRoom", TeamFight, "tf");
+        match.StepUntil(() => D<bool>(b, "InMatch") && D<bool>(b, "WindowShown"), "the other player choosing");
+        b.Call(Driver, "PickSide", TeamB);
+        match.StepUntil(() => new[] { a, b }.All(p => D<bool>(p, "HasOwn") && D<int[]>(p, "RegisteredIds").Length == 2), "both characters everywhere");
+        var idB = D<int>(b, "OwnViewId");
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal("0", Text(p, "MainUI/Frags/TeamFight/A/Score"));
+            Assert.Equal("0", Text(p, "MainUI/Frags/TeamFight/B/Score"));
+        }
+
+        RealKill(a, b, idB);
+        // The live score follows the kill on both clients, with nothing but the game refreshing it: on the killer's
+        // HUD at once, on the victim's when it comes back from its death window.
+        match.StepUntil(() => Text(a, "MainUI/Frags/TeamFight/A/Score") == "10", "the side's score on the killer's HUD");
+        Assert.Equal("0", Text(a, "MainUI/Frags/TeamFight/B/Score"));
+        match.StepUntil(() => (bool)b.Call(Fight, "Continue")!, "the victim continues", timeoutSeconds: 10);
+        match.StepUntil(() => Shown(b, "MainUI"), "the victim's HUD back");
+        Assert.Equal("10", Text(b, "MainUI/Frags/TeamFight/A/Score"));
+        Assert.Equal("0", Text(b, "MainUI/Frags/TeamFight/B/Score"));
+
+        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the team fight ends", timeoutSeconds: 40);
+        match.Step(5);
+        // One source for every row: the victim's death shows on the killer's table as on its own.
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal("10", Text(p, "TeamFightTable/TeamA/Score"));
+            Assert.Equal(new[] { "Hen 1/0/10" }, (string[])Call(p, "RowCellsUnder", "MatchRig/Hud/TeamFightTable/TeamA/Content")!);
+            Assert.Equal(new[] { "Rooster 0/1/0" }, (string[])Call(p, "RowCellsUnder", "MatchRig/Hud/TeamFightTable/TeamB/Content")!);
+        }
+    }
+
+    [Fact]
+    public void TheGrenadeButtonsThrowWhatTheCountersShowAndAThrownSmokeSpendsOne()
+    {
+        var (a, b, idA, _) = TwoInDeathmatch("Rooster");
+        const string counters = "MainUI/Grenades/", buttons = "MainUI/OnFootControls/Controls/";
+        // A match starts with hand grenades alone; the smoke and molotov come with a pick-up or the first respawn.
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "3" && Shown(a, buttons + "Grenade"), "the grenade counter and button");
+        Assert.False(Shown(a, counters + "Smoke") || Shown(a, buttons + "Smoke") || Shown(a, buttons + "Molotov"));
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Grenade");
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "2", "a grenade spent");
+        RealKill(b, a, idA);
+        match.StepUntil(() => (bool)a.Call(Fight, "Continue")!, "A continues", timeoutSeconds: 10);
+        match.StepUntil(() => Shown(a, counters + "Smoke") && Shown(a, counters + "Molotov"), "the smoke and molotov counters after the respawn");
+        match.StepUntil(() => (int)a.Call(Fight, "HitPointsOf", idA)! == 100 && (bool)a.Call(Fight, "CapsuleOn", idA)!, "A back on its feet");
+        Assert.Equal("3", Text(a, counters + "Grenade/Count"));
+        Assert.Equal("1", Text(a, counters + "Smoke/Count"));
+        Assert.Equal("1", Text(a, counters + "Molotov/Count"));
+        Assert.True(Shown(a, buttons + "Smoke") && Shown(a, buttons + "Molotov"));
+
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Smoke");
+        // The throw animation's release spends it: the last smoke grenade's counter and button go.
+        match.StepUntil(() => !Shown(a, counters + "Smoke"), "the smoke counter spent");
+        Assert.False(Shown(a, buttons + "Smoke"));
+        Assert.Equal("1", Text(a, counters + "Molotov/Count"));
+        Assert.Equal("3", Text(a, counters + "Grenade/Count"));
+        match.Step(60);
+        Call(a, "Click", "MatchRig/Hud/" + buttons + "Grenade");
+        match.StepUntil(() => Text(a, counters + "Grenade/Count") == "2", "a grenade spent");
+        // With none left, the smoke button stays away while the others are offered.
+        Assert.False(Shown(a, buttons + "Smoke"));
+        Assert.True(Shown(a, buttons + "Molotov") && Shown(a, buttons + "Grenade"));
     }
 }
 
