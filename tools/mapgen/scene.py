@@ -131,6 +131,30 @@ def parked_vehicles(b, modes, taken):
     return out
 
 
+def capture_flag(b, modes, side_a, side_b):
+    """The capture-the-flag fixtures on a map that offers the mode: one base on each side's half, on free
+    ground in the middle third if it can, clear of the side's spawn points; the cases stand on the bases."""
+    if not modes.get("CaptureFlagCompatible", False):
+        return None
+    h = b.half
+    bases = {}
+    for name, (z0, z1), spawns in (("BaseA", (-h + 4, -h / 3), side_a), ("BaseB", (h / 3, h - 4), side_b)):
+        spot = None
+        for region in ((-h / 3, z0, h / 3, z1), (-h + 4, z0, h - 4, z1)):
+            for _ in range(400):
+                cand = b.spot(6, 6, margin=1.0, tries=1, region=region)
+                if cand and all(math.hypot(cand[0] - p[0], cand[1] - p[2]) > 4 for p in spawns):
+                    spot = cand
+                    break
+            if spot:
+                break
+        if not spot:
+            raise SystemExit(f"{b.spec['id']}: no free ground for the capture-the-flag base {name}")
+        b.reserve(spot[0] - 3, spot[1] - 3, spot[0] + 3, spot[1] + 3)
+        bases[name] = {"position": mapgen.r3([spot[0], 0, spot[1]])}
+    return {"template": "modes/captureflag/CaptureFlag", "overrides": bases}
+
+
 def compose(b, modes):
     spec = b.spec
     pal = b.palette
@@ -215,6 +239,10 @@ def compose(b, modes):
     if vehicles:
         objects.append({"name": "ParkedVehicles", "components": [{"type": "ParkedVehicles"}], "children": vehicles})
     modes_royale_duel.add(b, modes, arena, arena_children, objects)
+    # Drawn after every other fixture, so the maps without the mode come out as before.
+    capture = capture_flag(b, modes, side_a, side_b)
+    if capture:
+        objects.append(capture)
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -21,6 +21,7 @@ public sealed partial class CharacterMotor
     protected override void OnTriggerEnter(Collider other)
     {
         if (OnVehicleSensor(other, entering: true)) return;
+        if (TouchCase(other)) return;
         var bonus = other.SceneObject.GetComponentInParent<BaseBonus>();
         if (bonus == null || !bonus.SceneObject.ActiveSelf || BonusOfTag(other.SceneObject.Tag) is not { } kind) return;
         var gen = AmmoGenerator.instance;

@@ -5,6 +5,7 @@ using Brekko.Engine;
 using Brekko.Engine.UI;
 using Brekko.Game.character;
 using Brekko.Game.modes;
+using Brekko.Game.modes.captureflag;
 using Brekko.Game.modes.plantbomb;
 using Brekko.Net.Client;
 
@@ -48,6 +49,7 @@ public sealed class GameWindow : Behaviour
     public TeamSelectionPanel? teamSelectionPanel;
     public FinalTable? dmFinalTable;
     public TeamFightFinalTable? teamFightFinalTable;
+    public CaptureFlagFinalTable? captureFlagFinalTable;
     public PlantBombFinalTable? plantBombFinalTable;
     public SceneObject? getInCarButton;
     public SceneObject? cameraModeBtn;
@@ -129,6 +131,7 @@ public sealed class GameWindow : Behaviour
         {
             case GameMode.PvP: dmFinalTable?.Show(); break;
             case GameMode.TeamFight: teamFightFinalTable?.ShowTable(); break;
+            case GameMode.CaptureFlag: captureFlagFinalTable?.ShowTable(); break;
         }
     }
 
@@ -140,6 +143,7 @@ public sealed class GameWindow : Behaviour
         {
             case GameMode.PvP: dmFinalTable?.Hide(); break;
             case GameMode.TeamFight: teamFightFinalTable?.HideTable(); break;
+            case GameMode.CaptureFlag: captureFlagFinalTable?.HideTable(); break;
         }
     }
 
