@@ -332,7 +332,7 @@ def create_game():
          "playersCountLabel": {"ref": "Online/Players", "component": "UiLabel"},
          "gameTitleInput": {"ref": "Online/Name", "component": "UiTextField"}, "passwordInput": {"ref": "Online/Password", "component": "UiTextField"},
          "MapItemButtonPrefab": {"template": "menu/MapItemButton"}, "mapsContainer": {"ref": "MapSelection/View/Content"},
-         "gameModeSelectionMenu": {"ref": "Modes", "component": "GameModeSelectionMenu"},
+         "gameModeSelectionMenu": {"ref": "Modes", "component": "GameModeSelectionMenu"}, "modesTitle": {"ref": "ModesTitle"},
          "SavedGamesListPanel": {"ref": "SavedGames"}, "mapSelectionPanel": {"ref": "MapSelection"}, "createBtn": {"ref": "Create"},
          "bottomBtnsOnline": {"ref": "Online"}, "rowPrefab": {"template": "menu/SavedGameRow"}, "container": {"ref": "SavedGames/List"},
          "noSavedGamesText": {"ref": "SavedGames/Empty"},

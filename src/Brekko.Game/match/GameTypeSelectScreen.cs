@@ -27,6 +27,8 @@ public sealed class GameTypeSelectScreen : BaseScreen
     public int playersCount;
     public int maxPlayersCount;
     public GameModeSelectionMenu? gameModeSelectionMenu;
+    /// <summary>The heading over the mode list; it goes with the list so no heading stands over an empty column.</summary>
+    public SceneObject? modesTitle;
     public SceneObject? SavedGamesListPanel;
     public SceneObject? mapSelectionPanel;
     public SceneObject? createBtn;
@@ -69,7 +71,7 @@ public sealed class GameTypeSelectScreen : BaseScreen
         if (createBtn) createBtn!.SetActive(inCreating);
         if (mapSelectionPanel) mapSelectionPanel!.SetActive(inCreating);
         if (SavedGamesListPanel) SavedGamesListPanel!.SetActive(!inCreating);
-        if (gameModeSelectionMenu) gameModeSelectionMenu!.SceneObject.SetActive(inCreating);
+        ShowModes(inCreating);
         if (!inCreating) CreateListOfSavedGames();
     }
 
@@ -79,8 +81,8 @@ public sealed class GameTypeSelectScreen : BaseScreen
         if (gameModeSelectionMenu)
         {
             gameModeSelectionMenu!.OnGameModeSelected = GameModeSelected;
-            gameModeSelectionMenu.SceneObject.SetActive(inCreatingMode);
         }
+        ShowModes(inCreatingMode);
         if (MultiplayerController.gameType == GameMode.Single)
         {
             inCreatingMode = true;
@@ -88,13 +90,19 @@ public sealed class GameTypeSelectScreen : BaseScreen
             if (mapSelectionPanel) mapSelectionPanel!.SetActive(true);
             if (createBtn) createBtn!.SetActive(true);
             if (bottomBtnsOnline) bottomBtnsOnline!.SetActive(false);
-            if (gameModeSelectionMenu) gameModeSelectionMenu!.SceneObject.SetActive(false);
+            ShowModes(false);
         }
         else if (bottomBtnsOnline) bottomBtnsOnline!.SetActive(true);
         HideMessages();
         CreateMapsList();
         ResetPlayersCount();
         if (MultiplayerController.instance) MultiplayerController.instance!.ResetPassword();
+    }
+
+    private void ShowModes(bool show)
+    {
+        if (gameModeSelectionMenu) gameModeSelectionMenu!.SceneObject.SetActive(show);
+        if (modesTitle) modesTitle!.SetActive(show);
     }
 
     public override void OnHide()

@@ -265,5 +265,10 @@ public class MainMenuSceneTests : GameContentTestBase
         Assert.False(ScreenManager.instance.loadingIndicator.ActiveSelf);
         Assert.True(DataModel.instance!.GetMap(controller.selectedMapID)!.PvPCompatible);
         Assert.Equal(ClientState.Disconnected, Online.State);
+        // Single play has no mode list, so its heading goes too.
+        var create = (GameTypeSelectScreen)ScreenManager.instance.gameTypeSelectScreen!;
+        Assert.False(create.gameModeSelectionMenu!.SceneObject.ActiveSelf);
+        Assert.False(create.modesTitle!.ActiveSelf);
+        Assert.True(create.mapSelectionPanel!.ActiveSelf);
     }
 }
