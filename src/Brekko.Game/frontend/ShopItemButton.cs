@@ -32,7 +32,7 @@ public sealed class ShopItemButton : Behaviour
         if (icon) icon!.sprite = item.thumbnail;
         if (lockImg) lockImg!.SetActive(DataModel.PlayerLevelIndex < item.openingLevel);
         if (openeingLevelText) openeingLevelText!.text = item.openingLevel.ToString(CultureInfo.InvariantCulture);
-        if (nameLabel) nameLabel!.text = item.name;
+        if (nameLabel) nameLabel!.text = Brekko.Game.match.DisplayNames.Item(item.name);
     }
 
     public void SetIcon(string sprite, string name = "")

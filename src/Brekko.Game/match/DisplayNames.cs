@@ -2,7 +2,7 @@ using Brekko.Game.frontend;
 
 namespace Brekko.Game.match;
 
-/// <summary>The names a player reads for modes and maps, from the string tables in the current language.</summary>
+/// <summary>The names a player reads for modes, maps and catalogue items, from the string tables in the current language.</summary>
 public static class DisplayNames
 {
     public static string Mode(GameMode mode) => Text(mode switch
@@ -26,6 +26,29 @@ public static class DisplayNames
 
     /// <summary>"map_" and the map's id in lower case; a map the tables lack reads as its id.</summary>
     public static string Map(MapID map) => Text("map_" + map.ToString().ToLowerInvariant(), map.ToString());
+
+    /// <summary>
+    /// A catalogue item's or gun's name: "item_" and its English name in lower case, each run of other characters
+    /// an underscore ("Show-off Tail" is "item_show_off_tail"). Keyed by name rather than id because ids repeat
+    /// across the cosmetic lists ("nothing") and some carry digits. A name the tables lack reads as it stands.
+    /// </summary>
+    public static string Item(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return name ?? "";
+        var key = new System.Text.StringBuilder("item_");
+        var gap = false;
+        foreach (var c in name)
+        {
+            if (c is >= 'a' and <= 'z' || c is >= 'A' and <= 'Z')
+            {
+                if (gap && key.Length > 5) key.Append('_');
+                key.Append(char.ToLowerInvariant(c));
+                gap = false;
+            }
+            else gap = true;
+        }
+        return Text(key.ToString(), name);
+    }
 
     /// <summary>The current language's text of the key, or the fallback when the tables lack it.</summary>
     public static string Text(string key, string fallback)

@@ -114,7 +114,7 @@ public sealed class InventaryWidget : Behaviour
             var b = obj.GetComponent<InventaryItemButton>();
             if (b == null) continue;
             b.SetIcon(item.thumbnail);
-            b.SetTitle(item.name.Length > 0 ? item.name : item.id);
+            b.SetTitle(item.name.Length > 0 ? DisplayNames.Item(item.name) : item.id);
             b.SetLocked(!item.IsBought);
             var it = item;
             if (b.Button is { } button) button.Clicked += () => OnItemClick(it);

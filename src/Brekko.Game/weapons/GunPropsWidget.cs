@@ -3,6 +3,7 @@ using Brekko.Engine;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.UI;
 using Brekko.Game.frontend;
+using Brekko.Game.match;
 
 namespace Brekko.Game.weapons;
 
@@ -48,7 +49,7 @@ public sealed class GunPropsWidget : Behaviour
         if (currentLevel) currentLevel!.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", gun.gunInfo.currentLevel + 1, gun.gunInfo.maxUpgradeLevel);
         if (damage) damage!.text = gun.gunInfo.damagePerSec.ToString(CultureInfo.InvariantCulture);
         if (accurancy) accurancy!.text = gun.gunInfo.accurancy.ToString(CultureInfo.InvariantCulture);
-        if (gunTitle) gunTitle!.text = gun.gunInfo.gunTitle;
+        if (gunTitle) gunTitle!.text = DisplayNames.Item(gun.gunInfo.gunTitle);
         ShowPreviewGun(gun, gun.GetCurrentSkinId());
         var skins = gun.GetComponent<GunSkins>();
         if (Shop?.gunSkinsBtn is { } btn && btn) btn.SetActive(skins != null);
@@ -106,7 +107,7 @@ public sealed class GunPropsWidget : Behaviour
     private static string SkinName(GunSkin skin)
     {
         var record = InvItemsPrefabDatabase.instance?.PlayerGuns.SelectMany(g => g.skins).FirstOrDefault(s => s.id == skin.id);
-        return record?.name ?? skin.id;
+        return record?.name is { } name ? DisplayNames.Item(name) : skin.id;
     }
 
     private void OnSkinClick(BaseWeaponScript gun, GunSkins skins, GunSkin skin)

@@ -141,7 +141,7 @@ public sealed class WeaponSelectionWidget : Behaviour
             var button = obj?.GetComponent<UiButton>();
             if (obj == null || button == null) break;
             if (obj.GetComponent<UiImage>() is { } image) image.sprite = record.gunInfo.gunIcon;
-            if (obj.GetComponentInChildren<UiLabel>() is { } label) label.text = record.gunInfo.gunTitle;
+            if (obj.GetComponentInChildren<UiLabel>() is { } label) label.text = DisplayNames.Item(record.gunInfo.gunTitle);
             obj.Transform.LocalScale = Vector3.One;
             btns.Add(button);
             if (!IsSelectable(record, body))

@@ -11,8 +11,9 @@ public sealed class ShopTests : GameContentTestBase
 {
     public ShopTests() : base(freshTemplates: true) { }
 
-    private static ShopController OpenShop(int coins, int exp = 0)
+    private static ShopController OpenShop(int coins, int exp = 0, string language = "en")
     {
+        SystemInfo.LanguageOverride = language;
         Plain.SetInt("AdsConsent", 1);
         Plain.SetInt("Currency", coins);
         Second.SetInt("PlayerExp", exp);
@@ -199,5 +200,25 @@ public sealed class ShopTests : GameContentTestBase
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(yaw, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, -560f * MathF.PI / 180f))) > 0.999f);
         shop.OnBtnChangeMode((int)ProductMode.Hats);
         Assert.Equal(System.Numerics.Quaternion.Identity, shop.playerShopPreview.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void InRussianTheItemsTheGunPanelAndTheSkinsReadTheirRussianNames()
+    {
+        Second.SetInt("pecker_smg_", 1);
+        var shop = OpenShop(coins: 0, exp: 40, language: "ru");
+        shop.OnBtnChangeMode((int)ProductMode.Hats);
+        Assert.Contains(shop.shopItemButtons, b => b.nameLabel!.text == "Фермерская кепка");
+        shop.OnBtnChangeMode((int)ProductMode.WeaponsCat1);
+        Button(shop, "ПП «Клевун»").Click();
+        Assert.Equal("ПП «Клевун»", shop.gunPropsWidget!.gunTitle!.text);
+        shop.OnGunSkinsBtn();
+        Assert.Equal(new[] { "«Клевун», золото", "«Клевун», камуфляж" }, shop.shopItemButtons.Select(b => b.nameLabel!.text).Order(StringComparer.Ordinal));
+        // Every name the shop can show has a Russian text: no button of any tab is left in English.
+        foreach (var mode in Enum.GetValues<ProductMode>())
+        {
+            shop.OnBtnChangeMode((int)mode);
+            Assert.All(shop.shopItemButtons, b => Assert.Matches("[А-Яа-яЁё]", b.nameLabel!.text));
+        }
     }
 }
