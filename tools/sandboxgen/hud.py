@@ -53,7 +53,7 @@ LEFT = [0, 0.5]
 
 def hud():
     controls = [
-        button("CallBtn", "Build\nI", [1, 1], [-620, -70], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8", key="build_btn"),
+        button("CallBtn", "Build\nI", [1, 1], [-95, -262], [170, 90], [call("", WIDGET, "Show")], "#2E7D32C8", key="build_btn"),
         button("Grab", "Grab\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "SelectBtnClick")], key="grab_btn"),
         button("Release", "Release\nF", LEFT, [420, 40], [190, 90], [call("", CTRL, "DeselectBtnClick")], active=False, key="release_btn"),
         button("Remove", "Remove\nDel", LEFT, [420, -60], [190, 90], [call("", CTRL, "RemoveSelectedItemBtnClick")], "#8E2A2AC0", active=False, key="remove_btn"),
