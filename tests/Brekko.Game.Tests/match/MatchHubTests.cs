@@ -184,9 +184,9 @@ public sealed class MatchHubTests : IDisposable
     public void ATimedMatchEndsOnEveryClientWithinOneFrameOfTheSameServerTime()
     {
         const double length = 220;
-        // A room whose third match ends four seconds from now, and one that started 500 s ago.
+        // A room whose third match ends ten seconds from now (time for three players to join on a busy machine), and one that started 500 s ago.
         var players = new[] { Player(), Player(), Player() };
-        Drive(players[0], "CreateRoom", PvP, "clock", 12, -(3 * length - 4));
+        Drive(players[0], "CreateRoom", PvP, "clock", 12, -(3 * length - 10));
         match.StepUntil(() => InMatch(players[0]) && Joined(players[0]), "the first player on the room's clock");
         foreach (var p in players.Skip(1)) Drive(p, "JoinRoom", PvP, "clock");
         var late = Player();
