@@ -7,37 +7,11 @@ namespace Brekko.Game.Tests.modes;
 /// decides, no damage while it waits, the standings from the own death on, the end a new master still finds,
 /// and each player's reward.
 /// </summary>
-public sealed class BattleRoyaleMatchTests : IDisposable
+public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
 {
-    private const string Driver = "Brekko.Game.Tests.Scenes.ModesDriver";
     private const int BattleRoyalePvP = 5, BattleRoyaleTeams = 6;
     private const string Lobby = "BattleRoyaleLobby/Window";
     private const string Table = "Hud/BattleRoyaleTables/PvpTable/Window";
-
-    private readonly NetMatch net = new(0, ["P_Player"]);
-    private Match match => net.Match;
-
-    public void Dispose() => net.Dispose();
-
-    // Generous: the players share a machine with other test runs, and joining a room takes longer then.
-    private void Until(Func<bool> condition, string what) => match.StepUntil(condition, what, 40);
-
-    private HeadlessPlayer Player(string name)
-    {
-        var p = net.Match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, name);
-        return p;
-    }
-
-    private static object? Drive(HeadlessPlayer p, string method, params object?[] args) => p.Call(Driver, method, args);
-
-    private static T Read<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
-
-    private static T Ask<T>(HeadlessPlayer p, string method, params object[] args) => (T)p.Call(Driver, method, args)!;
-
-    private static int Id(HeadlessPlayer p) => Read<int>(p, "OwnViewId");
-
-    private static int Count(HeadlessPlayer p, string line) => p.LogLines.Count(l => l.Contains(line, StringComparison.Ordinal));
 
     private static bool AtOneOf(float[] position, float[][] points) =>
         points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[2] - position[2]) < 0.01f);

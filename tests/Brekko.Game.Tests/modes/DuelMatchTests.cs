@@ -7,35 +7,11 @@ namespace Brekko.Game.Tests.modes;
 /// once and opens the next when everyone is up again, five rounds win, the result window pays, play again
 /// starts a new duel at 0 : 0, and a master who leaves still ends the duel.
 /// </summary>
-public sealed class DuelMatchTests : IDisposable
+public sealed class DuelMatchTests : ModesMatchTestBase
 {
-    private const string Driver = "Brekko.Game.Tests.Scenes.ModesDriver";
     private const int Duel = 9, TeamA = 1, TeamB = 2, Waiting = 0, Playing = 1, Finished = 2;
     private const string Result = "Hud/DuelHud/FinalWindow/Window";
     private const string LobbyUI = "DuelLobby/LobbyCanvas/LobbyUI";
-
-    private readonly NetMatch net = new(0, ["P_Player"]);
-    private Match match => net.Match;
-
-    public void Dispose() => net.Dispose();
-
-    // Generous: the players share a machine with other test runs, and joining a room takes longer then.
-    private void Until(Func<bool> condition, string what) => match.StepUntil(condition, what, 40);
-
-    private HeadlessPlayer Player(string name)
-    {
-        var p = net.Match.Add();
-        p.Call(Driver, "Start", p.DataFolder, net.Port, name);
-        return p;
-    }
-
-    private static object? Drive(HeadlessPlayer p, string method, params object?[] args) => p.Call(Driver, method, args);
-
-    private static T Read<T>(HeadlessPlayer p, string member) => (T)p.Get(Driver, member)!;
-
-    private static T Ask<T>(HeadlessPlayer p, string method, params object[] args) => (T)p.Call(Driver, method, args)!;
-
-    private static int Id(HeadlessPlayer p) => Read<int>(p, "OwnViewId");
 
     private static int[] Score(HeadlessPlayer p) => Read<int[]>(p, "DuelScore");
 
