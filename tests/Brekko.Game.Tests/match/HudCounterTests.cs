@@ -94,12 +94,38 @@ public sealed class HudCounterTests : IDisposable
         a.Call(Hud, "Click", "MatchRig/Hud/DeathMatchTable/PlayAgain");
         match.Step(10);
         Assert.True(H<bool>(a, "OnFootRigOn"), "the first-person rig is back on");
+        AssertGunDrawnInTheLowerRight(a);
         // The view rides on the character: it moves when the character does.
         var before = H<float[]>(a, "CameraPosition");
         a.Call(Fall, "Shift", 2f, 0f);
         match.Step(2);
         var after = H<float[]>(a, "CameraPosition");
         Assert.Equal(before[0] + 2f, after[0], 1);
+    }
+
+    [Fact]
+    public void TheFirstPersonViewDrawsTheGunInTheLowerRightClearOfTheCounterBeforeAnyShot()
+    {
+        var (a, _, _, _) = Two();
+        match.Step(30);
+        AssertGunDrawnInTheLowerRight(a);
+        // A switch to a longer gun keeps it in sight and clear of the counter too.
+        a.Call(Fight, "Select", "corn_rifle");
+        match.StepUntil(() => (string)a.Call(Fight, "GunOf", D<int>(a, "OwnViewId"))! == "corn_rifle", "the rifle in hand", 5);
+        match.Step(60);
+        AssertGunDrawnInTheLowerRight(a);
+    }
+
+    /// <summary>The gun in hand is drawn by the first-person camera, at rest, in the lower right, and no part of it lies under the ammunition counter.</summary>
+    private static void AssertGunDrawnInTheLowerRight(HeadlessPlayer p)
+    {
+        var g = (float[])p.Call(Hud, "FirstPersonGun")!;
+        var what = string.Join(", ", g.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(g[0] >= 2, $"the view draws the gun's parts: {what}");
+        Assert.True(g[1] > 0.5f && g[2] < 0.5f, $"the gun sits in the lower right: {what}");
+        Assert.True(g[3] - g[1] < 0.35f && g[4] - g[2] < 0.5f, $"the gun leaves most of the view free: {what}");
+        var overlaps = g[1] < g[7] && g[5] < g[3] && g[2] < g[8] && g[6] < g[4];
+        Assert.False(overlaps, $"the ammunition counter lies over the gun: {what}");
     }
 
     [Fact]
