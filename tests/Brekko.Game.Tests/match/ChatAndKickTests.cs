@@ -145,6 +145,15 @@ public sealed class ChatAndKickTests : IDisposable
         Assert.True(D<bool>(p[2], "InMatch"));
         Assert.Equal(3, C<int>(p[0], "PlayerCount"));
         Assert.True((bool)Do(p[0], "Shown", "Fail")!);
+
+        // A vote started while that result's notice still runs keeps its popup past the notice's end.
+        Do(p[1], "Propose", ids[0]);
+        match.StepUntil(() => C<bool>(p[0], "Voting"), "the next vote on Hen's client");
+        Assert.True((bool)Do(p[0], "Shown", "Window")!);
+        match.Step(60 * 4);
+        Assert.True(C<bool>(p[0], "Voting"));
+        Assert.True((bool)Do(p[0], "Shown", "Window")!, "the popup of the new vote stays");
+        Assert.False((bool)Do(p[0], "Shown", "Fail")!);
     }
 
     [Fact]
