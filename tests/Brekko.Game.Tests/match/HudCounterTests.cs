@@ -14,6 +14,7 @@ public sealed class HudCounterTests : IDisposable
     private const string Fire = "Brekko.Game.Tests.Scenes.FireCycleDriver";
     private const string Hud = "Brekko.Game.Tests.Scenes.HudDriver";
     private const string Fall = "Brekko.Game.Tests.Scenes.FallDriver";
+    private const string Ads = "Brekko.Game.Tests.Scenes.AdsDriver";
 
     private readonly NetMatch net = new(0, ["P_Player"]);
     private Match match => net.Match;
@@ -126,6 +127,20 @@ public sealed class HudCounterTests : IDisposable
         Assert.True(g[3] - g[1] < 0.35f && g[4] - g[2] < 0.5f, $"the gun leaves most of the view free: {what}");
         var overlaps = g[1] < g[7] && g[5] < g[3] && g[2] < g[8] && g[6] < g[4];
         Assert.False(overlaps, $"the ammunition counter lies over the gun: {what}");
+    }
+
+    [Fact]
+    public void TheResultTableAsksTheAdvertHubForAnInterstitial()
+    {
+        var a = net.Join("Hen", builtMap: false);
+        a.Call(Ads, "FillEverything");
+        a.Call(Driver, "CreateRoom", 0, "adverts", 12, -(220 - 8.0));
+        match.StepUntil(() => D<bool>(a, "InMatch") && D<bool>(a, "HasOwn"), "the player in the match");
+        // The hub came along from the menu, and nothing in the match itself shows an advert.
+        Assert.True((bool)a.Get(Ads, "HubAlive")!);
+        Assert.Equal(-1f, (float)a.Get(Ads, "LastShown")!);
+        match.StepUntil(() => D<int>(a, "matchesEnded") == 1, "the match ends", timeoutSeconds: 30);
+        match.StepUntil(() => (float)a.Get(Ads, "LastShown")! > 0f, "an interstitial at the result table", 5);
     }
 
     [Fact]
