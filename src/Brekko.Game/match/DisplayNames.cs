@@ -25,7 +25,10 @@ public static class DisplayNames
     }, mode.ToString());
 
     /// <summary>"map_" and the map's id in lower case; a map the tables lack reads as its id.</summary>
-    public static string Map(MapID map) => Text("map_" + map.ToString().ToLowerInvariant(), map.ToString());
+    public static string Map(MapID map) => Map(map, map.ToString());
+
+    /// <summary>The map's name in the current language; the fallback (the catalogue's name) when the tables lack it.</summary>
+    public static string Map(MapID map, string fallback) => Text("map_" + map.ToString().ToLowerInvariant(), fallback);
 
     /// <summary>
     /// A catalogue item's or gun's name: "item_" and its English name in lower case, each run of other characters
