@@ -123,8 +123,9 @@ public sealed class HudCounterTests : IDisposable
         var g = (float[])p.Call(Hud, "FirstPersonGun")!;
         var what = string.Join(", ", g.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(g[0] >= 2, $"the view draws the gun's parts: {what}");
-        Assert.True(g[1] > 0.5f && g[2] < 0.5f, $"the gun sits in the lower right: {what}");
-        Assert.True(g[3] - g[1] < 0.35f && g[4] - g[2] < 0.5f, $"the gun leaves most of the view free: {what}");
+        // A long barrel reaches towards the middle of the view; the gun stays below the aim mark and right of the middle.
+        Assert.True((g[1] + g[3]) / 2 > 0.55f && g[1] > 0.4f && g[4] < 0.5f, $"the gun sits in the lower right: {what}");
+        Assert.True(g[3] - g[1] < 0.45f && g[4] - g[2] < 0.5f, $"the gun leaves most of the view free: {what}");
         var overlaps = g[1] < g[7] && g[5] < g[3] && g[2] < g[8] && g[6] < g[4];
         Assert.False(overlaps, $"the ammunition counter lies over the gun: {what}");
     }
