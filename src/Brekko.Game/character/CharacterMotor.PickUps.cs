@@ -34,8 +34,15 @@ public sealed partial class CharacterMotor
             else bonus.OnRecycle();
             return;
         }
-        if (!CanUse(kind)) return;
+        TryCollect(bonus, kind);
+    }
+
+    /// <summary>The own character collects a pick-up it touches, when it can use it.</summary>
+    public void TryCollect(BaseBonus bonus, BonusType kind)
+    {
+        if (!isOwner || !CanUse(kind)) return;
         bonus.bonusType = kind;
+        var gen = AmmoGenerator.instance;
         if (gen != null && gen) gen.Collect(bonus);
         else
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brekko.Engine;
 using Brekko.Engine.Maths;
@@ -35,6 +36,9 @@ public sealed class AmmoGenerator : Behaviour
     private NetworkView? view;
     private MatchDecisions? decisions;
     private readonly Dictionary<int, BaseBonus> shown = new();
+    private readonly Dictionary<int, int> claimRetries = new();
+    private const int ClaimRetries = 8;
+    private const float ClaimRetrySeconds = 0.3f, TouchReach = 1.5f;
 
     static AmmoGenerator() => EngineLoop.Resetting += () => instance = null;
 
@@ -46,7 +50,8 @@ public sealed class AmmoGenerator : Behaviour
         foreach (var t in new[] { AmmoPrefab, ArmorPrefab, MedsPrefab, SmokeGrenadePrefab, MolotovGrenadePrefab, JetPackBonusPrefab, LootGunPrefab, GrenadesPrefab })
             if (t != null) ObjectPool.CreatePool(t, 1);
         MultiplayerController.MasterClientChanged += OnMasterClientSwitched;
-        decisions?.Rule(PickKind, check: MayCollect, apply: OnPicked, value: r => ValueOf(shown[r.Subject]));
+        decisions?.Rule(PickKind, check: MayCollect, apply: OnPicked, refused: OnClaimRefused,
+            value: r => ValueOf(shown[r.Subject]));
     }
 
     protected override void OnDestroyed()
@@ -251,6 +256,7 @@ public sealed class AmmoGenerator : Behaviour
 
     private void OnPicked(Decision d)
     {
+        claimRetries.Remove(d.Subject);
         if (shown.TryGetValue(d.Subject, out var bonus))
         {
             shown.Remove(d.Subject);
@@ -262,6 +268,25 @@ public sealed class AmmoGenerator : Behaviour
         if (d.Winner != Online.LocalPlayer.Actor) return;
         var type = (BonusType)(d.Value & 0xFF);
         GrantOwn(type, type == BonusType.LootGun ? (d.Value >> 8) & 0xFF : -1);
+    }
+
+    // The master's copy of a running character lags behind it, so a claim made at the first touch can be refused
+    // as out of reach; the trigger does not fire again while the character stands on the pick-up, so it asks again
+    // a few times while it does.
+    private void OnClaimRefused(int subject)
+    {
+        claimRetries.TryGetValue(subject, out var n);
+        if (n >= ClaimRetries) return;
+        claimRetries[subject] = n + 1;
+        StartRoutine(ClaimAgain(subject));
+    }
+
+    private IEnumerator ClaimAgain(int subject)
+    {
+        yield return new WaitSeconds(ClaimRetrySeconds);
+        if (Shown(subject) is not { } bonus) yield break;
+        if (GameController.instance is not { } hub || !hub || hub.OurPlayer is not { } me || !me || !me.IsAlive) yield break;
+        if (Vector3.Distance(me.Transform.Position, bonus.Transform.Position) <= TouchReach) me.TryCollect(bonus, bonus.bonusType);
     }
 
     private static void GrantOwn(BonusType type, int gunIndex)
