@@ -50,6 +50,13 @@ public static class ChatDriver
     /// <summary>An answer sent past the popup: for any character, as often as wanted.</summary>
     public static void VoteAs(int viewId, int vote) => Online.FindView(2)!.Rpc("VoteR", CallTarget.All, viewId, (byte)vote);
 
+    /// <summary>A vote start sent past the kick list: to everyone at once, or to the master as a proposal.</summary>
+    public static void StartVoteForged(int target, int suggester, bool toMaster) =>
+        Online.FindView(2)!.Rpc("VoteStartR", toMaster ? CallTarget.Master : CallTarget.All, target, suggester);
+
+    /// <summary>The view id of the player voted on here, 0 when no vote runs.</summary>
+    public static int Target => Kick.IsActive() ? Kick.currentTarget!.ViewID : 0;
+
     public static void EndVoteForged(int result) => Online.FindView(2)!.Rpc("VoteEndR", CallTarget.All, (byte)result);
 
     public static bool Voting => Kick.IsActive();

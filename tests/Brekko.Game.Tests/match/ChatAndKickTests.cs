@@ -148,6 +148,39 @@ public sealed class ChatAndKickTests : IDisposable
     }
 
     [Fact]
+    public void ARunningVoteKeepsItsTargetAndEndsOnTimeWhateverAModifiedClientStartsAndProposalsWaitTheirTurn()
+    {
+        var (p, ids) = Three();
+        Do(p[1], "Propose", ids[2]);
+        match.StepUntil(() => p.All(q => C<int>(q, "Target") == ids[2]), "the vote on Chick everywhere");
+        var started = (double)p[0].Get("Brekko.Engine.Core.Time", "NowPrecise")!;
+
+        // The target and the proposer try to start other votes, straight to everyone and as proposals to the master.
+        Do(p[2], "StartVoteForged", ids[1], ids[2], false);
+        Do(p[2], "StartVoteForged", ids[0], ids[2], true);
+        Do(p[1], "StartVoteForged", ids[0], ids[1], true);
+        match.Step(20);
+        foreach (var q in p) Assert.Equal(ids[2], C<int>(q, "Target"));
+        Assert.True(p[1].LogContains("VoteStartR: a start not sent by the master, dropped"));
+        Assert.True(p[0].LogContains("VoteStartR: a vote runs already, refused"));
+
+        // The vote runs its 15 s and ends with no kick.
+        match.StepUntil(() => p.All(q => !C<bool>(q, "Voting")), "the vote ends", 60);
+        Assert.InRange((double)p[0].Get("Brekko.Engine.Core.Time", "NowPrecise")! - started, 14.9, 15.6);
+        Assert.True(D<bool>(p[2], "InMatch"));
+
+        // Its proposer may not propose again so soon, nor anyone a vote on themselves; the master's proposal runs.
+        Do(p[1], "Propose", ids[0]);
+        Do(p[2], "StartVoteForged", ids[2], ids[2], true);
+        match.Step(20);
+        foreach (var q in p) Assert.False(C<bool>(q, "Voting"));
+        Assert.True(p[0].LogContains("VoteStartR: another proposal too soon, refused"));
+        Assert.True(p[0].LogContains("VoteStartR: a vote on oneself, refused"));
+        Do(p[0], "Propose", ids[1]);
+        match.StepUntil(() => p.All(q => C<int>(q, "Target") == ids[1]), "the master's vote on Rooster everywhere");
+    }
+
+    [Fact]
     public void AVoteOnAPlayerWhoLeavesIsCancelledAndANewOneStartsClean()
     {
         var (p, ids) = Three();
