@@ -417,14 +417,14 @@ public sealed class MatchHubTests : IDisposable
         Drive(other, "SendHubCall", "SyncTeamScoreR", new object[] { (short)500, (short)500 });
         Drive(other, "SendHubCall", "BattleRoyaleTeamsFinishedR", new object[] { (byte)TeamB });
         Drive(master, "AddScore", 1);
-        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 4), "the master's next score everywhere");
+        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 4)
+            && master.LogContains("AddTeamScoreR: a score no kill of the sender earned, ignored"), "the master's next score everywhere and the claims refused");
         foreach (var p in new[] { master, other })
         {
             Assert.Equal(10, Read<int>(p, "TeamBScore"));
             Assert.False(Read<bool>(p, "RoyaleFinished"));
             Assert.Equal(0, Read<int>(p, "matchesEnded"));
         }
-        Assert.True(master.LogContains("AddTeamScoreR: a score no kill of the sender earned, ignored"));
 
         match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "matchesEnded") == 1), "the match ends", timeoutSeconds: 15);
         // The clearing waits 0.82 s of game time, which these frames run faster than the clock on the wall.
