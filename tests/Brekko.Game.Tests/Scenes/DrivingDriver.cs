@@ -53,6 +53,9 @@ public static class DrivingDriver
     public static bool PanelShown => Shown(PanelPath);
     public static bool DriveControlsShown => Shown(PanelPath + "/Drive");
     public static bool OnFootShown => Shown("Hud/MainUI/OnFootControls");
+    public static bool AmmoShown => Shown("Hud/MainUI/Ammo");
+    public static string AmmoLabel => SceneObject.FindByName("Hud/MainUI/Ammo/Count")?.GetComponent<Engine.UI.UiLabel>()?.text ?? "";
+    public static int HandGunAmmo => Me?.playerWeaponManager?.CurrentWeapon?.ammo ?? -1;
     public static bool CarRigOn => CarOrPlayerSwitcher.instance?.carCamera is CarCamera rig && rig.IsActiveAndEnabled;
     public static bool RigAsPassenger => CarOrPlayerSwitcher.instance?.carCamera is CarCamera { asPassenger: true };
     public static float[] CameraPosition => CarOrPlayerSwitcher.instance?.cam is { } c ? Arr(c.Transform.Position) : [];

@@ -354,6 +354,7 @@ public sealed class DrivingMatchTests : IDisposable
         Keys(c, "F");
         Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == ic && Ask<bool>(p, "GunCycling", Police)), "C fires the roof gun everywhere");
         Until(() => Ask<int>(a, "HitPointsOf", ia) < 100, "the roof gun hits A", 20);
+        Assert.False(Ask<bool>(c, "AmmoShown"), "the hand gun's counter hides in the seat");
         Assert.Equal(ic, Ask<int>(a, "LastDamagedBy", ia));
         Until(() => players.All(p => !Ask<bool>(p, "Alive", ia)), "A falls to the roof gun everywhere", 20);
         Until(() => players.All(p => Ask<int>(p, "FragsOf", ic) == 1), "the kill counts for C everywhere");
@@ -367,6 +368,9 @@ public sealed class DrivingMatchTests : IDisposable
         Keys(c);
         Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == 0 && !Ask<bool>(p, "GunCycling", Police)), "the gun is silent everywhere");
         Assert.Equal(ib, Ask<int>(a, "DriverOf", Police));
+        // On foot the counter is back, showing the hand gun's ammunition rather than the roof gun's.
+        Assert.True(Ask<bool>(c, "AmmoShown"));
+        Assert.Equal(Ask<int>(c, "HandGunAmmo").ToString(System.Globalization.CultureInfo.InvariantCulture), Ask<string>(c, "AmmoLabel"));
     }
 
     private static float Distance(float[] p, float[] q) =>
