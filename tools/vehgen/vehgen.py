@@ -79,6 +79,7 @@ ENGINE = [
     {"type": "FlipControl"},
     {"type": "DrivingAssist"},
     {"type": "TireScreech"},
+    {"type": "CarTyreMarks"},
 ]
 
 

@@ -85,6 +85,8 @@ public static class DrivingDriver
     public static bool HornOn(int carViewId) => Car(carViewId)?.HornOn ?? false;
     public static bool Boosting(int carViewId) => Car(carViewId)?.booster?.crt != null;
     public static int Actor => Online.LocalPlayer.Actor;
+    public static float EnginePitch(int carViewId) => Car(carViewId)?.EnginePitch ?? -1f;
+    public static int TyreMarkPoints(int carViewId) => VehicleOf(carViewId)?.GetComponent<CarTyreMarks>()?.PointCount ?? -1;
 
     /// <summary>The view id this client gives its next networked creation.</summary>
     public static int NextViewId()

@@ -81,6 +81,18 @@ public sealed class DrivingMatchTests : IDisposable
         Until(() => Distance(Ask<float[]>(a, "CarPosition", Car), start) > 3f, "A draws the car moving");
         var seat = Ask<float[]>(a, "PositionOf", ib);
         Assert.True(Distance(seat, Ask<float[]>(a, "CarPosition", Car)) < 2f, "A shows B in the car");
+
+        // The engine sounds higher on the way: with the revs on the driver's client, with the stream's moving
+        // byte on the watcher's.
+        Keys(b, "W");
+        Until(() => Ask<float>(b, "EnginePitch", Car) > 1.2f, "the driver's engine revs up");
+        Until(() => Ask<float>(a, "EnginePitch", Car) > 1.0f, "the watcher hears the car moving");
+        // Spinning off and a handbrake turn at speed slide the tyres, which leave marks on the ground.
+        var marks = Ask<int>(b, "TyreMarkPoints", Car);
+        Assert.True(marks > 0, "the start left marks");
+        Keys(b, "W", "A", "Space");
+        Until(() => Ask<int>(b, "TyreMarkPoints", Car) > marks + 4, "the sliding tyres leave marks");
+        Keys(b);
     }
 
     [Fact]
