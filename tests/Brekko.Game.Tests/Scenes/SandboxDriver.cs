@@ -60,6 +60,9 @@ public static class SandboxDriver
         return widget.ClickItem(id);
     }
 
+    /// <summary>Records the item as bought, as the shop does after a purchase.</summary>
+    public static void Own(string id) => InvItemsPrefabDatabase.instance!.InventoryCategories.SelectMany(c => c.items).First(i => i.id == id).IsBought = true;
+
     public static bool WindowOpen => GameWindow.instance?.inventaryWidget?.IsOpen ?? false;
 
     private static InventoryObject? Find(int id) => InventoryObject.Live.FirstOrDefault(o => o && o.ViewId == id);
@@ -105,6 +108,31 @@ public static class SandboxDriver
         if (!Physics.RayCast(eye, Vector3.Normalize(centre - eye), out var hit, 20f, null, QueryTriggers.Include))
             return $"nothing from {eye} to {centre}; pivot {pivot?.Position} under {pivot?.Parent?.SceneObject.Name}, hands on {Hands.SceneObject.Name}, me {Me.SceneObject.Name}";
         return $"{hit.Collider.SceneObject.Name} at {hit.Distance:0.00} (layer {hit.Collider.SceneObject.Layer}); free {o.IsFree}, mine {o.IsMine}";
+    }
+
+    /// <summary>Where a player stands to reach the object's interaction: in front of its trigger, on the ground.</summary>
+    public static float[] BeforeInteraction(int id)
+    {
+        var o = Find(id)!;
+        var at = o.Transform.Find("Interact")!.Position + o.Transform.Forward * 2.5f;
+        return [at.X, 0.05f, at.Z];
+    }
+
+    /// <summary>Aims from the own character's eye at the object's interaction trigger and presses interact.</summary>
+    public static bool Interact(int id)
+    {
+        var o = Find(id)!;
+        var eye = Me!.Transform.Position + Vector3.UnitY * 1.4f;
+        return Hands.InteractOnRay(eye, o.Transform.Find("Interact")!.Position - eye);
+    }
+
+    public static bool IsOpen(int id) => Find(id)?.interactionState ?? false;
+
+    /// <summary>How far the object's door stands turned from shut on this client, in degrees.</summary>
+    public static float DoorTurn(int id)
+    {
+        var yaw = Find(id)?.Transform.Find("Door")?.LocalEulerAngles.Y ?? float.NaN;
+        return MathF.Abs(Engine.Maths.Mathx.DeltaAngle(0f, yaw));
     }
 
     public static void Release() => Hands.DeselectCurrentItem();

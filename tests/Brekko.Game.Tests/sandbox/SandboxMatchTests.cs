@@ -12,9 +12,9 @@ public sealed class SandboxMatchTests : IDisposable
     private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Sandbox = "Brekko.Game.Tests.Scenes.SandboxDriver";
     private const int PvP = 0;
-    private const string Crate = "crate_wood", Hay = "hay_bale";
+    private const string Crate = "crate_wood", Hay = "hay_bale", Barn = "barn_red";
 
-    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay]);
+    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn]);
 
     public void Dispose() => net.Dispose();
 
@@ -66,7 +66,7 @@ public sealed class SandboxMatchTests : IDisposable
     private static int Actor(HeadlessPlayer p) => (int)p.Get(Match, "Actor")!;
 
     /// <summary>Places an item from the player's window and waits until every client has the new object; its view id.</summary>
-    private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate)
+    private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate, float reach = 6f)
     {
         var before = Get<int[]>(by, "Ids");
         Assert.True(Ask<bool>(by, "Place", item));
@@ -75,7 +75,7 @@ public sealed class SandboxMatchTests : IDisposable
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
         var me = Get<float[]>(by, "OwnPosition");
-        Assert.True(MathF.Abs(at[0] - me[0]) + MathF.Abs(at[2] - me[2]) < 6f,
+        Assert.True(MathF.Abs(at[0] - me[0]) + MathF.Abs(at[2] - me[2]) < reach,
             $"placed at ({at[0]}, {at[2]}) by a player at ({me[0]}, {me[2]}): " + string.Join(" | ", by.LogLines.Where(l => l.Contains("DBG"))));
         return id;
     }
@@ -187,6 +187,49 @@ public sealed class SandboxMatchTests : IDisposable
         Assert.Contains(holder, new[] { OwnId(b), OwnId(c) });
         Assert.All(players, p => Assert.Equal(holder, Ask<int>(p, "HolderOf", crate)));
         Assert.Equal(1, new[] { b, c }.Count(p => Get<bool>(p, "Holding")));
+    }
+
+    [Fact]
+    public void ADoorOpensAndClosesOnEveryClientAndALateJoinerFindsItAsItWasLeft()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 2), "every client sees every character", 20);
+        Pin(a, 0, 0.05f, 0);
+        Pin(b, 12, 0.05f, 0);
+        Settle(players);
+        a.Call(Sandbox, "Own", Barn);
+        // A large building lands further ahead of its builder.
+        var barn = Place(a, players, Barn, reach: 12f);
+        net.Match.Step(30);
+
+        // B, who does not own the barn, walks up to its door and presses interact: it swings open everywhere.
+        var door = Ask<float[]>(b, "BeforeInteraction", barn);
+        Pin(b, door[0], door[1], door[2]);
+        net.Match.Step(5);
+        Assert.True(Ask<bool>(b, "Interact", barn));
+        Until(() => players.All(p => Ask<bool>(p, "IsOpen", barn) && Ask<float>(p, "DoorTurn", barn) > 100f), "the door stands open everywhere");
+
+        // A player joining now is told by the barn's owner and finds it open.
+        var c = Enter();
+        Pin(c, -12, 0.05f, 0);
+        Until(() => Ask<bool>(c, "Has", barn) && Ask<bool>(c, "IsOpen", barn) && Ask<float>(c, "DoorTurn", barn) > 100f, "the late joiner finds the door open");
+
+        // Pressed again it shuts everywhere; one joining after that finds it shut without being told.
+        Assert.True(Ask<bool>(b, "Interact", barn));
+        var all = new[] { a, b, c };
+        Until(() => all.All(p => !Ask<bool>(p, "IsOpen", barn) && Ask<float>(p, "DoorTurn", barn) < 1f), "the door is shut everywhere");
+        var d = Enter();
+        Pin(d, -12, 0.05f, 8);
+        Until(() => Ask<bool>(d, "Has", barn), "the last joiner has the barn");
+        net.Match.Step(30);
+        Assert.False(Ask<bool>(d, "IsOpen", barn));
+        Assert.True(Ask<float>(d, "DoorTurn", barn) < 1f);
+        // Aimed anywhere but at the door, interact does nothing.
+        Pin(b, 40, 0.05f, 40);
+        net.Match.Step(5);
+        Assert.False(Ask<bool>(b, "Interact", barn));
     }
 
     [Fact]
