@@ -159,6 +159,8 @@ public static class SandboxDriver
     public static float[] CharacterAt(int viewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId) is { } c ? [c.Transform.Position.X, c.Transform.Position.Y, c.Transform.Position.Z] : [];
 
+    public static float HitPointsOf(int viewId) => Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.HP ?? float.NaN;
+
     public static float[] OwnPosition => Me is { } m ? [m.Transform.Position.X, m.Transform.Position.Y, m.Transform.Position.Z] : [];
 
     private sealed class PinToPoint : Behaviour

@@ -12,9 +12,9 @@ public sealed class SandboxMatchTests : IDisposable
     private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Sandbox = "Brekko.Game.Tests.Scenes.SandboxDriver";
     private const int PvP = 0;
-    private const string Crate = "crate_wood", Hay = "hay_bale", Barn = "barn_red";
+    private const string Crate = "crate_wood", Hay = "hay_bale", Barn = "barn_red", Barrel = "barrel_oil";
 
-    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn]);
+    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn, Barrel]);
 
     public void Dispose() => net.Dispose();
 
@@ -188,6 +188,32 @@ public sealed class SandboxMatchTests : IDisposable
         Assert.All(players, p => Assert.Equal(holder, Ask<int>(p, "HolderOf", crate)));
         Assert.Equal(1, new[] { b, c }.Count(p => Get<bool>(p, "Holding")));
     }
+
+    [Fact]
+    public void AnOilBarrelShotToNothingBlowsUpOnceAndItsOwnerAloneDealsTheBlast()
+    {
+        var players = Three();
+        var (a, b, c) = (players[0], players[1], players[2]);
+        var barrel = Place(a, players, Barrel);
+        var hay = Place(a, players, Hay);
+        // The hay bale lands right by the barrel; its builder steps well back.
+        var at = Ask<float[]>(a, "PositionOf", barrel);
+        Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 1.5f);
+        Pin(a, at[0], 0.05f, at[2] - 6f);
+        net.Match.Step(30);
+
+        // B shoots the barrel to nothing: it goes on every client, each shows the blast, and only its owner
+        // deals it, once: the hay bale beside it loses 151 of its 500 and stands, and nobody far off is hurt.
+        b.Call(Sandbox, "Hit", barrel, 600f);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", barrel)), "the barrel is gone everywhere");
+        Until(() => Ask<float>(a, "HpOf", hay) < 500f, "the blast reaches the hay bale");
+        net.Match.Step(30);
+        Assert.Equal(500f - 151f, Ask<float>(a, "HpOf", hay));
+        Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay)));
+        Assert.All(players, p => Assert.Equal(100f, Ask<float>(p, "HitPointsOf", OwnId(p))));
+    }
+
+    private static float Distance(float[] p, float[] q) => MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[2] - q[2]) * (p[2] - q[2]));
 
     [Fact]
     public void ADoorOpensAndClosesOnEveryClientAndALateJoinerFindsItAsItWasLeft()
