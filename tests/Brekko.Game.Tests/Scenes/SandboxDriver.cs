@@ -159,6 +159,28 @@ public static class SandboxDriver
     public static float[] CharacterAt(int viewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId) is { } c ? [c.Transform.Position.X, c.Transform.Position.Y, c.Transform.Position.Z] : [];
 
+    private static SceneObject? barrelBomb;
+
+    /// <summary>
+    /// Sets a barrel bomb down at a point on this client, harmless to characters, with its fuse burning. No item
+    /// of the catalogue places one yet; its explosion and sweep are the game's own.
+    /// </summary>
+    public static void DropBarrelBomb(float x, float y, float z, float radius)
+    {
+        if (barrelBomb == null)
+        {
+            barrelBomb = SceneObject.CreateTemplate("TestBarrelBomb");
+            barrelBomb.AddComponent<PhysicsBody>();
+            barrelBomb.AddComponent<Brekko.Game.weapons.BigBarrelBomb>();
+            barrelBomb.AddComponent<SphereCollider>().radius = 0.4f;
+            Engine.Pooling.ObjectPool.CreatePool(barrelBomb, 1);
+        }
+        var bomb = Engine.Pooling.ObjectPool.Spawn(barrelBomb, new Vector3(x, y, z), Quaternion.Identity)!.GetComponent<Brekko.Game.weapons.BigBarrelBomb>()
+            ?? throw new InvalidOperationException("no barrel bomb");
+        bomb.damage = -1f;
+        bomb.damageRadius = radius;
+    }
+
     public static float HitPointsOf(int viewId) => Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.HP ?? float.NaN;
 
     public static float[] OwnPosition => Me is { } m ? [m.Transform.Position.X, m.Transform.Position.Y, m.Transform.Position.Z] : [];

@@ -213,6 +213,28 @@ public sealed class SandboxMatchTests : IDisposable
         Assert.All(players, p => Assert.Equal(100f, Ask<float>(p, "HitPointsOf", OwnId(p))));
     }
 
+    [Fact]
+    public void ABarrelBombSweepsAwayThePlacedObjectsAroundItButOneInHand()
+    {
+        var players = Three();
+        var (a, b, c) = (players[0], players[1], players[2]);
+        Assert.True((bool)a.Get(Match, "IsMaster")!);
+        var crate = Place(a, players);
+        var hay = Place(a, players, Hay);
+        // B's own crate a few units off: the master may not take a present player's object, so it asks B.
+        var bCrate = Place(b, players);
+        Grab(b, hay);
+        Until(() => players.All(p => Ask<int>(p, "HolderOf", hay) == OwnId(b)), "B holds the hay");
+        var at = Ask<float[]>(a, "PositionOf", crate);
+        Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
+
+        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 0.5f, at[2], 8f);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere", 20);
+        net.Match.Step(30);
+        Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
+        Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
+    }
+
     private static float Distance(float[] p, float[] q) => MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[2] - q[2]) * (p[2] - q[2]));
 
     [Fact]
