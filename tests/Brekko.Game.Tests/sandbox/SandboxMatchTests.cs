@@ -14,7 +14,7 @@ public sealed class SandboxMatchTests : IDisposable
     private const int PvP = 0;
     private const string Crate = "crate_wood", Hay = "hay_bale", Barn = "barn_red", Barrel = "barrel_oil";
 
-    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn, Barrel]);
+    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn, Barrel, "pet_puppy", "pet_kitten", "pet_turtle"]);
 
     public void Dispose() => net.Dispose();
 
@@ -70,7 +70,7 @@ public sealed class SandboxMatchTests : IDisposable
     {
         var before = Get<int[]>(by, "Ids");
         Assert.True(Ask<bool>(by, "Place", item));
-        Until(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears");
+        Until(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", () => Get<string>(by, "Message"));
         var id = Get<int[]>(by, "Ids").Except(before).Single();
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
@@ -233,6 +233,39 @@ public sealed class SandboxMatchTests : IDisposable
         net.Match.Step(30);
         Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
         Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
+    }
+
+    [Fact]
+    public void ThePlayersOwnCountRefusesAFourthBarnAndAnEighthPetWithoutAskingTheMaster()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 2), "every client sees every character", 20);
+        foreach (var item in new[] { Barn, "pet_puppy", "pet_kitten", "pet_turtle" }) b.Call(Sandbox, "Own", item);
+
+        // The barn's limit is three of its kind: B's own client turns the fourth away.
+        for (var i = 0; i < 3; i++)
+        {
+            net.Match.Step(40);
+            Place(b, players, Barn, reach: 12f);
+        }
+        Assert.True(Ask<bool>(b, "Place", Barn));
+        Until(() => Get<string>(b, "Message") == "Too many items", "B's HUD says too many items");
+        // Pets count together: seven in the room allow no eighth, whatever each kind's own limit.
+        foreach (var pet in new[] { "pet_puppy", "pet_puppy", "pet_puppy", "pet_kitten", "pet_kitten", "pet_kitten", "pet_turtle" })
+        {
+            // At the master's pace of two a second.
+            net.Match.Step(40);
+            Place(b, players, pet);
+        }
+        Assert.True(Ask<bool>(b, "Place", "pet_turtle"));
+        Until(() => Get<string>(b, "Message") == "Too many zombies", "B's HUD says too many zombies");
+        net.Match.Step(60);
+        Assert.All(players, p => Assert.Equal(10, Get<int[]>(p, "Ids").Length));
+        Assert.True(b.LogContains("Too many items") && b.LogContains("Too many zombies"));
+        // Nothing reached the master, which would have logged its own refusal.
+        Assert.False(a.LogContains("Too many items") || a.LogContains("Too many zombies"));
     }
 
     private static float Distance(float[] p, float[] q) => MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[2] - q[2]) * (p[2] - q[2]));
