@@ -290,12 +290,12 @@ def controls():
         window,
         button("Boost", (1, 0), (-150, 400), (170, 110), "#2A7FD0B0", "Boost\nShift", "boost_btn", "BoostBtnDown", "BoostBtnUp"),
         button("Horn", (1, 0), (-150, 530), (150, 100), "#1E2A38A8", "Horn H", "horn_btn", "BibikBtnDown", "BibikBtnUp"),
-        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire F", "car_fire_btn", "ShootBtnDown", "ShootBtnUp", active=False),
+        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire Ctrl", "car_fire_btn", "ShootBtnDown", "ShootBtnUp", active=False),
         button("GetOut", (1, 1), (-150, -260), (190, 100), "#1E2A38A8", "Get out E", "get_out_btn", "OnGetOutBtn"),
     ]
     keys = [("W", "Drive/Gas"), ("Up", "Drive/Gas"), ("S", "Drive/Brake"), ("Down", "Drive/Brake"), ("A", "Drive/Left"),
             ("Left", "Drive/Left"), ("D", "Drive/Right"), ("Right", "Drive/Right"), ("Space", "Drive/Handbrake"),
-            ("LeftShift", "Boost"), ("H", "Horn"), ("E", "GetOut"), ("F", "Shoot")]
+            ("LeftShift", "Boost"), ("H", "Horn"), ("E", "GetOut"), ("LeftControl", "Shoot")]
     panel = {"name": "CarPanel", "active": False, "components": [
         rect((0, 0), (1, 1), (0, 0), (0, 0)),
         {"type": "CarInputController", "shootBtn": ref("CarPanel/Shoot"), "boostBtn": ref("CarPanel/Boost"),

@@ -87,6 +87,9 @@ public static class SandboxDriver
     public static bool LineShown(int characterViewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == characterViewId)?.playerInventaryManager?.connectionLine?.IsShown ?? false;
 
+    /// <summary>The nearer and farther buttons are on the screen.</summary>
+    public static bool DistanceShown => SceneObject.FindByName("Hud/MainUI/SandboxHud/Distance") is { } o && o.ActiveInHierarchy;
+
     public static bool Holding => Me?.playerInventaryManager?.HasSelection ?? false;
 
     /// <summary>Aims from the own character's eye at the object's middle and presses grab.</summary>

@@ -156,9 +156,12 @@ public sealed class SandboxMatchTests : IDisposable
         Settle(players);
         var crate = Place(b, players);
         Until(() => Ask<float[]>(a, "PositionOf", crate)[1] < 0.2f, "the crate rests on the ground");
+        Assert.False(Get<bool>(b, "DistanceShown"), "with empty hands there is nothing to move nearer or farther");
 
         Grab(b, crate);
         Until(() => players.All(p => Ask<int>(p, "HolderOf", crate) == OwnId(b)), "every client sees B hold it");
+        Assert.True(Get<bool>(b, "DistanceShown"));
+        Assert.False(Get<bool>(c, "DistanceShown"));
         Assert.All(players, p => Assert.Equal(Actor(b), Ask<int>(p, "ControllerOf", crate)));
         Assert.All(players, p => Assert.True(Ask<bool>(p, "LineShown", OwnId(b))));
 
@@ -167,6 +170,7 @@ public sealed class SandboxMatchTests : IDisposable
         Until(() => players.All(p => Ask<float[]>(p, "PositionOf", crate)[1] > 3f), "the crate is carried up");
         b.Call(Sandbox, "Release");
         Until(() => players.All(p => !Ask<bool>(p, "IsSelected", crate)), "released everywhere");
+        Assert.False(Get<bool>(b, "DistanceShown"));
         Until(() => players.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 0.3f), "it falls on every client", 10);
         Assert.All(players, p => Assert.False(Ask<bool>(p, "LineShown", OwnId(b))));
     }

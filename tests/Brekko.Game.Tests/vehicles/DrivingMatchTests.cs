@@ -363,7 +363,7 @@ public sealed class DrivingMatchTests : IDisposable
 
         // The passenger holds fire: the gun cycles on every client, its shots leave from the passenger's client,
         // and the hits and the kill are the passenger's, not the car's or its driver's.
-        Keys(c, "F");
+        Keys(c, "LeftControl");
         Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == ic && Ask<bool>(p, "GunCycling", Police)), "C fires the roof gun everywhere");
         Until(() => Ask<int>(a, "HitPointsOf", ia) < 100, "the roof gun hits A", 20);
         Assert.False(Ask<bool>(c, "AmmoShown"), "the hand gun's counter hides in the seat");
@@ -375,7 +375,7 @@ public sealed class DrivingMatchTests : IDisposable
         Assert.Equal(0, Ask<int>(b, "GunShots", Police));
 
         // Getting out with the trigger still held silences the gun on every client.
-        Keys(c, "F", "E");
+        Keys(c, "LeftControl", "E");
         Until(() => players.All(p => !Ask<bool>(p, "InCar", ic)), "C is out everywhere");
         Keys(c);
         Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == 0 && !Ask<bool>(p, "GunCycling", Police)), "the gun is silent everywhere");
