@@ -95,6 +95,13 @@ public sealed class PlantBombMatchTests : IDisposable
         attacker.Call(Bomb, "GoToSite", 0);
         Until(() => new[] { p1, p2 }.All(p => Ask<int>(p, "BombStatus") == Planted), "the bomb is planted");
         Assert.True(Ask<bool>(defender, "PlantedShown"));
+        // The developer's overlay reads the same keys; outside a development build it stays off the screen.
+        var overlay = Ask<string>(defender, "Overlay");
+        Assert.Contains("SessionStatus = Playing \n", overlay);
+        Assert.Contains("BombStatus = Planted \n", overlay);
+        Assert.Contains("A score = 0 \nB score = 0 \n", overlay);
+        Assert.DoesNotContain("BombPlantTime = -1 ", overlay);
+        Assert.False(Ask<bool>(defender, "OverlayShown"));
 
         // A late joiner sees the round, its clock and the planted bomb as they are, and hears the same count-down.
         var late = Enter();
