@@ -11,7 +11,7 @@ namespace Brekko.Bench.Startup;
 /// <summary>
 /// The start-up benchmark: how long from starting a program to its first drawn frame, for the game on its main menu
 /// and, as the baseline in the same run, a bare raylib window opened with the game's window options; several runs of
-/// each, alternating, and the medians. It also prints the game's resident memory at its first frame and over an idle
+/// each, alternating, and the medians (the window multisamples as the game's setting says). It also prints the game's resident memory at its first frame and over an idle
 /// spell on the menu. Each copy of the game gets ports of its own (a copy of the content naming them), so it meets no
 /// other game on this machine. Run under a display (<c>xvfb-run -a</c>). With <c>--bare-window</c> it is that window.
 /// </summary>
@@ -183,7 +183,7 @@ public static class Program
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.Antialias ? ConfigFlags.Msaa4xHint : 0;
+        var flags = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -49,7 +49,11 @@ public static class Program
         DesktopHost host;
         try
         {
-            host = new DesktopHost(new DesktopOptions { Width = options.Width, Height = options.Height, Audio = options.Audio });
+            host = new DesktopHost(new DesktopOptions
+            {
+                Width = options.Width, Height = options.Height, Audio = options.Audio,
+                Antialias = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling,
+            });
         }
         catch (InvalidOperationException e)
         {
