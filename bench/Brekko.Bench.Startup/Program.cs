@@ -18,7 +18,7 @@ namespace Brekko.Bench.Startup;
 public static class Program
 {
     private const string FirstFrameLine = "first frame drawn";
-    private const int SigInt = 2;
+    private const int SigTerm = 15;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     public static int Main(string[] args)
@@ -101,11 +101,12 @@ public static class Program
         finally { Stop(p); }
     }
 
-    // Both programs end on Ctrl+C as a player's would; one that does not is killed.
+    // Ended as a service manager ends a program (a benchmark started in the background has Ctrl+C ignored, and
+    // so have the programs it starts); one that does not end is killed.
     private static void Stop(Process p)
     {
         if (p.HasExited) return;
-        _ = kill(p.Id, SigInt);
+        _ = kill(p.Id, SigTerm);
         if (!p.WaitForExit(10000)) p.Kill(entireProcessTree: true);
         p.WaitForExit(5000);
     }
@@ -176,12 +177,13 @@ public static class Program
         return port;
     }
 
-    // A window with the game's options (size, flags, frame rate), cleared each frame, until Ctrl+C.
+    // A window with the game's options (size, flags, frame rate), cleared each frame, until it is told to end.
     private static int BareWindow()
     {
         var options = new DesktopOptions();
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
