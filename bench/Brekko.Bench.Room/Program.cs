@@ -95,7 +95,7 @@ public static class Program
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
             Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
             if (topTypes != null)
-                Console.WriteLine("allocated in the whole process by type (sampled): " + string.Join(", ", topTypes.Select(t => $"{t.Type} {t.Share:P0}")));
+                Console.WriteLine("allocated in P1's timed frames by type (sampled): " + string.Join(", ", topTypes.Select(t => $"{t.Type} {t.Share:P0}")));
             if (drivers > 0)
                 Console.WriteLine($"{drivers} players driving hatchbacks in circles (P1 among them, at {(float)room[0].Get(Pilot, "DrivenSpeed")!:0.0} units/s), the others flying and firing");
             if (placed > 0) Placed(room, placed, port, root, median, allocPerFrame, bytes.Average(), seconds);
