@@ -81,7 +81,7 @@ public static class Scenes
     }
 
     /// <summary>
-    /// Builds a scene document's objects without making them live, for <see cref="LoadNow"/>; null for a scene built
+    /// Builds a scene document's objects without making them live, for <see cref="LoadNow(string, IReadOnlyList{SceneObject})"/>; null for a scene built
     /// in code or one that does not build. Nothing here touches the live scene, so the program builds its first scene
     /// on another thread while its window opens, as long as nothing else reads content meanwhile.
     /// </summary>
@@ -96,8 +96,11 @@ public static class Scenes
         }
     }
 
-    /// <summary>Loads a scene at once (program start, tests); <paramref name="built"/> is what <see cref="BuildDocument"/> built of it ahead.</summary>
-    public static bool LoadNow(string name, IReadOnlyList<SceneObject>? built = null)
+    /// <summary>Loads a scene at once (program start, tests).</summary>
+    public static bool LoadNow(string name) => LoadNow(name, null);
+
+    /// <summary>As <see cref="LoadNow(string)"/>, from what <see cref="BuildDocument"/> built of it ahead (null: builds it now).</summary>
+    public static bool LoadNow(string name, IReadOnlyList<SceneObject>? built)
     {
         IReadOnlyList<SceneObject>? roots = built;
         try
