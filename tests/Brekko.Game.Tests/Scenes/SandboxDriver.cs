@@ -64,9 +64,6 @@ public static class SandboxDriver
         return widget.ClickItem(id);
     }
 
-    /// <summary>Records the item as bought, as the shop does after a purchase.</summary>
-    public static void Own(string id) => InvItemsPrefabDatabase.instance!.InventoryCategories.SelectMany(c => c.items).First(i => i.id == id).IsBought = true;
-
     public static bool WindowOpen => GameWindow.instance?.inventaryWidget?.IsOpen ?? false;
 
     private static InventoryObject? Find(int id) => InventoryObject.Live.FirstOrDefault(o => o && o.ViewId == id);
