@@ -129,6 +129,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             Online.JoinLobby();
             return;
         }
+        // The program starts its own server behind its window; the address may depend on whether it serves.
+        LocalRoomServer.Current?.WaitStarted();
         // This copy's own server stood by while another copy held the port; that copy may have quit.
         if (LocalRoomServer.Current is { } local && local.Serves(ConnectionSettings.Host, ConnectionSettings.Port)) local.EnsureServing();
         waitingSince = WallSeconds;
