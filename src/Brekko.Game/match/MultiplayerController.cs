@@ -202,7 +202,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             LobbyKeys = LobbyKeys,
             Password = password,
             // The room's decisions are the master's alone, whatever the server's own configuration says.
-            MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys],
+            MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys, .. modes.elitesquad.ElitSquadeGameManager.RoomKeys],
         };
         var name = newGameRoomName;
         newGameRoomName = "";
