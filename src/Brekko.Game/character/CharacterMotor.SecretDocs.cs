@@ -13,7 +13,17 @@ public sealed partial class CharacterMotor
         var doc = other.SceneObject.GetComponentInParent<SecretDoc>();
         if (doc == null || !doc.SceneObject.ActiveSelf) return true;
         if (bonusSounds.secretDoc != null && BonusAudioSource != null && BonusAudioSource) BonusAudioSource.PlayOneShot(bonusSounds.secretDoc);
-        if (isOwner && IsAlive && ElitSquadeGameManager.instance is { } m && m) m.OnSecretDocCollected(doc);
+        AskForSecretDoc(other);
         return true;
+    }
+
+    // Asked again now and then while standing on it: the master's copy of this chicken may not have arrived yet.
+    private void AskForSecretDoc(Collider other)
+    {
+        if (!isOwner || !IsAlive || isPaused) return;
+        var doc = other.SceneObject.GetComponentInParent<SecretDoc>();
+        if (doc == null || !doc.SceneObject.ActiveSelf || ElitSquadeGameManager.instance is not { } m || !m) return;
+        nextCaseAsk = Now() + 0.5f;
+        m.OnSecretDocCollected(doc);
     }
 }

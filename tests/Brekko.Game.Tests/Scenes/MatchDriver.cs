@@ -26,6 +26,9 @@ public static class MatchDriver
     public static void WithBonuses() => withBonuses = true;
     /// <summary>More objects a mode's driver adds to the built map (its fixtures), made anew at every load.</summary>
     public static Func<SceneObject[]>? extraObjects;
+
+    /// <summary>The built map's monsters walk a navigation grid.</summary>
+    public static bool navMeshArena;
     /// <summary>The built map holds parked vehicles and the scene camera with its rigs only when asked.</summary>
     public static bool withCars;
 
@@ -138,6 +141,7 @@ public static class MatchDriver
             script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
             script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
             script.mapConfig.jetPackFuel = MapJetPackFuel;
+            script.isNavMeshArena = navMeshArena;
             // Ground to stand on: the characters walk with gravity.
             var floor = SceneObject.CreateTemplate("Floor");
             floor.Layer = Layers.NameToLayer("Ground");
