@@ -92,7 +92,7 @@ public static class EliteDriver
         box.center = new Vector3(0, 3, 0);
         var trigger = zone.AddComponent<ESZombieSpawnTrigger>();
         trigger.spawnZType = SpawnZType.AllAtTime;
-        trigger.spawnOnEveryTriggerEvent2 = false;
+        trigger.spawnOnEveryTriggerEvent2 = true;
         trigger.allowedMonsters = [new InvItemPrefabData { id = "monster_zombie" }];
         trigger.spawnPointsContainer = Child(zone.Transform, "Points", Vector3.Zero);
         foreach (var p in ZonePoints) Child(trigger.spawnPointsContainer, "P", p - ZoneAt);

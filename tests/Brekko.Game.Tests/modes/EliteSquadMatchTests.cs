@@ -165,4 +165,95 @@ public sealed class EliteSquadMatchTests : IDisposable
             Assert.True(Ask<bool>(p, "Shown", "EliteSquad/Ui/Completed/Window"));
         }
     }
+
+    private void Started(HeadlessPlayer[] all)
+    {
+        all[2].Call(Elite, "PressStartNow");
+        Until(() => all.All(p => Read<bool>(p, "Started")), "the mission starts everywhere");
+    }
+
+    [Fact]
+    public void MonstersAGuestWakesTakeWholeHitsEverywhereRefuseForgedCallsChaseUnderANewMasterAndAreCleanedUp()
+    {
+        var all = Squad();
+        var (a, b, c) = (all[0], all[1], all[2]);
+        // Nothing spawns while the lobby waits.
+        b.Call(Elite, "GoToZone");
+        Run(1.0);
+        Assert.All(all, p => Assert.Equal(0, Read<int>(p, "MonsterCount")));
+        b.Call(Elite, "GoTo", 0f, 0.05f, 0f);
+        Run(0.5);
+        Started(all);
+
+        // A guest (not the master) walks into the zone: the master's spawner creates a monster at each point.
+        b.Call(Elite, "GoToZone");
+        Until(() => all.All(p => Read<int>(p, "MonsterCount") == 2), "two monsters everywhere");
+        var ids = Read<int[]>(a, "MonsterIds");
+        Assert.All(all, p => Assert.Equal(ids, Read<int[]>(p, "MonsterIds")));
+        var m = ids[0];
+        Assert.True(Ask<bool>(a, "RunsMonster", m), "the master runs the room's monster");
+        Assert.False(Ask<bool>(b, "RunsMonster", m));
+
+        // A 10.7 hit counts as 10 on every client.
+        c.Call(Elite, "HitMonster", m, 10.7f);
+        Until(() => all.All(p => Ask<float>(p, "HpOf", m) == 90f), "90 hit points everywhere");
+        // Forged calls: hit points, a death and a negative damage (which would heal) change nothing.
+        c.Call(Elite, "ForgeMonster", m, "UpdateHP", (short)500);
+        c.Call(Elite, "ForgeMonster", m, "DieR", (short)0);
+        c.Call(Elite, "ForgeMonster", m, "DamageRPC", (short)-50);
+        Run(1.0);
+        Assert.All(all, p => Assert.Equal(90f, Ask<float>(p, "HpOf", m)));
+        Assert.All(all, p => Assert.False(Ask<bool>(p, "DeadOf", m)));
+        Assert.True(Count(a, "net call UpdateHP") + Count(b, "net call UpdateHP") >= 2, "the forged hit points were refused");
+        Assert.True(Count(a, "monster damage out of range") >= 1);
+
+        // The monsters chase: the one chasing Bea comes nearer her.
+        Until(() => Ask<int>(a, "TargetOf", m) != 0, "the monster picks a target");
+        float Gap(HeadlessPlayer viewer, int monster, HeadlessPlayer target)
+        {
+            var mp = Ask<float[]>(viewer, "MonsterPosition", monster);
+            var tp = Read<float[]>(target, "OwnPosition");
+            return MathF.Sqrt((mp[0] - tp[0]) * (mp[0] - tp[0]) + (mp[2] - tp[2]) * (mp[2] - tp[2]));
+        }
+        // Everyone stands far from the monsters, apart; then the master leaves.
+        b.Call(Elite, "GoTo", 20f, 0.05f, 20f);
+        c.Call(Elite, "GoTo", 25f, 0.05f, 25f);
+        Run(0.5);
+        a.Call(Elite, "Leave");
+        Until(() => (bool)b.Get(MatchDriver, "IsMaster")!, "Bea the new master");
+        Until(() => Ask<bool>(b, "RunsMonster", m), "the new master runs the monster");
+        var before = Gap(b, m, b);
+        Run(3.0);
+        var after = Gap(b, m, b);
+        Assert.True(after < before - 3f, $"the monster keeps chasing under the new master ({before:F1} -> {after:F1})");
+        // Cid's copy follows what the new master streams.
+        Assert.True(Gap(c, m, b) < before - 2f, "the other client sees it chase");
+
+        // Killed: it dies everywhere once and its body goes 2.5 s later, on the new master's word.
+        c.Call(Elite, "HitMonster", m, 1000f);
+        Until(() => new[] { b, c }.All(p => Ask<bool>(p, "DeadOf", m)), "the monster dead everywhere");
+        Until(() => new[] { b, c }.All(p => !Read<int[]>(p, "MonsterIds").Contains(m)), "the body removed everywhere", 10);
+    }
+
+    [Fact]
+    public void TheCapForOnePlayerHoldsUnderAFastEmitter()
+    {
+        var a = Player("Ada");
+        a.Call(MatchDriver, "QuickPlay", Mode);
+        Until(() => (bool)a.Get(MatchDriver, "InMatch")! && Id(a) != 0, "Ada in the lobby");
+        a.Call(Elite, "PressStartNow");
+        Until(() => Read<bool>(a, "Started"), "the mission starts");
+        Assert.Equal(10, Read<int>(a, "Cap"));
+        a.Call(Elite, "StartWaves");
+        var most = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(25);
+        while (Read<int>(a, "MonsterCount") < 10 && DateTime.UtcNow < deadline)
+        {
+            Run(0.2);
+            most = Math.Max(most, Read<int>(a, "MonsterCount"));
+        }
+        Run(8.0);
+        most = Math.Max(most, Read<int>(a, "MonsterCount"));
+        Assert.Equal(10, most);
+    }
 }
