@@ -44,6 +44,19 @@ public static class MatchDriver
         extraCars = extra;
     }
 
+    /// <summary>The built map parks the flying and ridden vehicles too, away from the cars.</summary>
+    public static bool withFlyers;
+
+    public static void WithFlyers()
+    {
+        withCars = true;
+        withFlyers = true;
+    }
+
+    /// <summary>Scene views of the flyers: a helicopter, a plane, a horse and an office chair.</summary>
+    public const int HeliViewId = 23, PlaneViewId = 24, HorseViewId = 25, ChairViewId = 26;
+    public static readonly Vector3 HeliAt = new(20, 0.05f, 25), PlaneAt = new(-25, 0.3f, 25), HorseAt = new(16, 0.05f, 12), ChairAt = new(-16, 0.05f, 12);
+
     /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
     public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
     /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
@@ -183,6 +196,9 @@ public static class MatchDriver
         var rig = camera.AddComponent<Brekko.Game.vehicles.CarCamera>();
         rig.Enabled = false;
         switcher.carCamera = rig;
+        var heliRig = camera.AddComponent<Brekko.Game.vehicles.HeliCamera>();
+        heliRig.Enabled = false;
+        switcher.heliCamera = heliRig;
         SceneObject Parked(string template, int viewId, Vector3 at)
         {
             var v = Read("vehicles/" + template);
@@ -191,7 +207,8 @@ public static class MatchDriver
             return v;
         }
         var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
-        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra];
+        var flyers = withFlyers ? new[] { Parked("heli_crop", HeliViewId, HeliAt) } : [];
+        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra, .. flyers];
     }
 
     // ---- the road in ----
