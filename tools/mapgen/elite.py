@@ -202,7 +202,7 @@ def heli_template():
         "name": "ResqueHeli", "layer": "Vehicles",
         "components": [
             {"type": "NetworkView", "viewId": HELI_VIEW},
-            {"type": "AudioSource", "clip": {"asset": "Sounds/Engine"}, "loop": True, "pitch": 1.6, "spatialBlend": 1, "maxDistance": 160},
+            {"type": "AudioSource", "clip": {"asset": "Sounds/Rotor"}, "loop": True, "spatialBlend": 1, "maxDistance": 160},
             {"type": "ResqueHeliAnimEvents"},
             {"type": "EliteSquadResqueHeli", "vehicleType": "Car", "maxHP": 1000, "playerSitAnimType": "SitingInCar",
              "PlayerPlacePivot": {"ref": "Pilot", "component": "Transform"},

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brekko.Engine;
-using Brekko.Engine.Audio;
 using Brekko.Engine.Maths;
 using Brekko.Game.character;
 using Brekko.Game.vehicles;
@@ -11,14 +10,14 @@ namespace Brekko.Game.modes.elitesquad;
 /// <summary>
 /// The rescue helicopter. It cannot be hurt and never flies by physics: every client poses it from the room's
 /// clock (the rescue's and the departure's times), so all see it land, wait and leave together. Its seats are
-/// the boarding: a character that takes one tells the rescue manager.
+/// the boarding: a character that takes one tells the rescue manager. It is a helicopter like the others
+/// (its seats, rotor sound and camera), only never flown by its pilot.
 /// </summary>
-public sealed class EliteSquadResqueHeli : Vehicle
+public sealed class EliteSquadResqueHeli : HelicopterController
 {
     public Transform? hudPivot;
     public SceneObject? ladder;
     public Transform? rotor;
-    public AudioSource? HelicopterSound;
     /// <summary>Where it waits for the squad (the map's landing zone) and where it flies to.</summary>
     public Transform? landingPoint, basePoint;
     /// <summary>Where it comes from, relative to the landing point, while the squad collects.</summary>
@@ -49,6 +48,17 @@ public sealed class EliteSquadResqueHeli : Vehicle
 
     protected override void OnEnable() => HelicopterSound?.Play();
 
+    // It never flies by physics, whoever sits in it: every step its body stays kinematic.
+    protected override void OnFixedUpdate()
+    {
+        if (rb != null && !rb.IsKinematic) rb.IsKinematic = true;
+    }
+
+    public override void EnablePhysics(bool enable) => base.EnablePhysics(false);
+
+    // A pilot who left the room leaves nothing to carry on: the flight is the room clock's.
+    protected override void OnDriverLeftRoom() { }
+
     /// <summary>The landing starts at that server time.</summary>
     public void Land(double at)
     {
@@ -67,16 +77,17 @@ public sealed class EliteSquadResqueHeli : Vehicle
 
     protected override void OnUpdate()
     {
+        base.OnUpdate();
         Pose();
         if (rotor != null && Landing) rotor.LocalRotation *= Quat.Euler(0f, rotorDegreesPerSecond * Time.Delta, 0f);
         if (!Flying) return;
         var t = (float)(Online.Time - departAt);
-        if (!hidMap && t >= hideMapAt) { hidMap = true; Fire("HideMainMapEv"); }
-        if (!fadedFog && t >= disableFogAt) { fadedFog = true; Fire("DisableFogEv"); }
-        if (!delivered && t >= deliveredAt) { delivered = true; Fire("SecretDocsDeliveredToGeneralKoKoEv"); }
+        if (!hidMap && t >= hideMapAt) { hidMap = true; RaiseEvent("HideMainMapEv"); }
+        if (!fadedFog && t >= disableFogAt) { fadedFog = true; RaiseEvent("DisableFogEv"); }
+        if (!delivered && t >= deliveredAt) { delivered = true; RaiseEvent("SecretDocsDeliveredToGeneralKoKoEv"); }
     }
 
-    private void Fire(string ev)
+    private void RaiseEvent(string ev)
     {
         if (events == null) return;
         switch (ev)
@@ -125,6 +136,7 @@ public sealed class EliteSquadResqueHeli : Vehicle
 
     public override void OnPlayerSitMeRPC(int playerViewId)
     {
+        if (rb != null) rb.IsKinematic = true;
         base.OnPlayerSitMeRPC(playerViewId);
         Boarded(playerViewId);
     }
@@ -132,6 +144,7 @@ public sealed class EliteSquadResqueHeli : Vehicle
     public override void OnPassengerSitMe(int playerViewId)
     {
         base.OnPassengerSitMe(playerViewId);
+        if (rb != null) rb.IsKinematic = true;
         Boarded(playerViewId);
     }
 
