@@ -118,7 +118,8 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver
     protected override void OnStart()
     {
         PlaySpawnFX();
-        InvokeRepeating(nameof(UpdateTarget), 0.1f, UpdateTargetPeriod);
+        // Spread over the period: monsters spawned together would otherwise all plan their paths in one frame.
+        InvokeRepeating(nameof(UpdateTarget), 0.1f + SeededRandom.Range(0f, UpdateTargetPeriod), UpdateTargetPeriod);
     }
 
     protected override void OnUpdate()
