@@ -98,7 +98,6 @@ def monster(mid, kind, hp, dmg, speed, reach, scale=1.0, boss=False, ranged=Fals
         "bodyCollider": {"ref": "", "component": "CapsuleCollider"},
         "myVoiceAudio": {"ref": "", "component": "AudioSource"}, "hitAudio": {"ref": "Model", "component": "AudioSource"},
         "dieSound": {"asset": "Sounds/Hurt"},
-        "spawnFXPrefab": {"template": "modes/monsters/MonsterSpawnFx"}, "spawnFXPivot": {"ref": "", "component": "Transform"},
         "renderSet": {"renderers": [{"ref": "Model/" + p, "component": "MeshRenderer"} for p in renderers(model)], "damageColor": "#FF3030"},
         "characterController": {"ref": "", "component": "CharacterMover"},
     }
@@ -146,13 +145,13 @@ def anims():
     run = clip(0.6, True, [
         {"bone": "LegL", "rotation": [[0, 35, 0, 0], [0.3, -35, 0, 0], [0.6, 35, 0, 0]]},
         {"bone": "LegR", "rotation": [[0, -35, 0, 0], [0.3, 35, 0, 0], [0.6, -35, 0, 0]]},
-        {"bone": "ArmL", "rotation": [[0, -80, 0, 0], [0.3, -60, 0, 0], [0.6, -80, 0, 0]]},
-        {"bone": "ArmR", "rotation": [[0, -60, 0, 0], [0.3, -80, 0, 0], [0.6, -60, 0, 0]]},
+        {"bone": "Body/ArmL", "rotation": [[0, -80, 0, 0], [0.3, -60, 0, 0], [0.6, -80, 0, 0]]},
+        {"bone": "Body/ArmR", "rotation": [[0, -60, 0, 0], [0.3, -80, 0, 0], [0.6, -60, 0, 0]]},
         {"bone": "Body/Head", "rotation": [[0, 0, -8, 6], [0.3, 0, 8, -6], [0.6, 0, -8, 6]]},
     ])
     attack = clip(0.9, True, [
-        {"bone": "ArmL", "rotation": [[0, -70, 0, 0], [0.3, -150, 0, 0], [0.45, -20, 0, 0], [0.9, -70, 0, 0]]},
-        {"bone": "ArmR", "rotation": [[0, -70, 0, 0], [0.3, -150, 0, 0], [0.45, -20, 0, 0], [0.9, -70, 0, 0]]},
+        {"bone": "Body/ArmL", "rotation": [[0, -70, 0, 0], [0.3, -150, 0, 0], [0.45, -20, 0, 0], [0.9, -70, 0, 0]]},
+        {"bone": "Body/ArmR", "rotation": [[0, -70, 0, 0], [0.3, -150, 0, 0], [0.45, -20, 0, 0], [0.9, -70, 0, 0]]},
         {"bone": "Body/Head", "rotation": [[0, 0, 0, 0], [0.3, -20, 0, 0], [0.45, 25, 0, 0], [0.9, 0, 0, 0]]},
     ], [(0.45, "AttackEvent"), (0.88, "AttackEnd")])
     spit = clip(1.2, True, [
@@ -371,7 +370,6 @@ def write_templates(content):
     w("monsters/bodyguard_rooster", "The bodyguard: a white rooster in a blue vest that follows its player and strikes whoever hurts it.", bodyguard_template())
     w("monsters/SpiderSpit", "The spider's spit, a pooled projectile.", spit_template())
     w("monsters/SpitSplash", "Where the spit lands.", {"name": "SpitSplash", "children": [part("Splash", S, [0, 0, 0], [1.4, 0.3, 1.4], "#A9DFBF", lit=False)]})
-    w("monsters/MonsterSpawnFx", "The puff a monster appears in.", {"name": "MonsterSpawnFx", "children": [part("Puff", S, [0, 0.6, 0], [1.6, 1.2, 1.6], "#D7BDE2A0", lit=False)]})
     files, controllers = anims()
     a = os.path.join(content, "resources", "Anim", "Monster")
     for name, doc in files.items():

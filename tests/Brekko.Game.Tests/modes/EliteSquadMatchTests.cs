@@ -82,6 +82,8 @@ public sealed class EliteSquadMatchTests : IDisposable
     {
         var all = Squad();
         var (a, b, c) = (all[0], all[1], all[2]);
+        // Bea has completed this map once before: she gets the smaller reward.
+        b.Call(Elite, "SetCompletions", 1);
         Assert.All(all, p => Assert.True(Read<bool>(p, "Waiting")));
         // A forged start key from a guest changes nothing: the key is the master's.
         c.Call(Elite, "ForgeKey", "esst");
@@ -158,10 +160,12 @@ public sealed class EliteSquadMatchTests : IDisposable
         for (var i = 0; i < all.Length; i++)
         {
             var p = all[i];
-            Assert.Equal(1, Count(p, "MissionCompleted 250 450"));
-            Assert.Equal(coins[i] + 250, Read<int>(p, "Coins"));
-            Assert.Equal(exp[i] + 450, Read<int>(p, "Exp"));
-            Assert.Equal(1, Read<int>(p, "StoredCompletions"));
+            var (c1, e1, stored) = p == b ? (83, 150, 2) : (250, 450, 1);
+            Assert.Equal(1, Count(p, "MissionCompleted "));
+            Assert.Equal(1, Count(p, $"MissionCompleted {c1} {e1}"));
+            Assert.Equal(coins[i] + c1, Read<int>(p, "Coins"));
+            Assert.Equal(exp[i] + e1, Read<int>(p, "Exp"));
+            Assert.Equal(stored, Read<int>(p, "StoredCompletions"));
             Assert.True(Ask<bool>(p, "Shown", "EliteSquad/Ui/Completed/Window"));
         }
     }
@@ -234,6 +238,16 @@ public sealed class EliteSquadMatchTests : IDisposable
         Until(() => new[] { b, c }.All(p => Ask<bool>(p, "DeadOf", m)), "the monster dead everywhere");
         Until(() => new[] { b, c }.All(p => !Read<int[]>(p, "MonsterIds").Contains(m)), "the body removed everywhere", 10);
     }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 10)]
+    [InlineData(2, 13)]
+    [InlineData(3, 16)]
+    [InlineData(4, 19)]
+    [InlineData(5, 15)]
+    [InlineData(9, 15)]
+    public void TheMonsterCapFollowsTheNumberOfPlayers(int players, int cap) => Assert.Equal(cap, Brekko.Game.modes.monsters.ESZombieManager.CapFor(players));
 
     [Fact]
     public void TheCapForOnePlayerHoldsUnderAFastEmitter()

@@ -27,6 +27,13 @@ public sealed class BodyguardsWidget : Behaviour
 
     protected override void OnEnable() => CreateListOfBodyguards();
 
+    // Aboard the rescue helicopter the HUD is gone: so is the bodyguard list.
+    protected override void OnCreate() => modes.elitesquad.EliteSquadResqueManager.OurPlayerSitHeli += Hide;
+
+    protected override void OnDestroyed() => modes.elitesquad.EliteSquadResqueManager.OurPlayerSitHeli -= Hide;
+
+    private void Hide() => SceneObject.SetActive(false);
+
     public void OnClickMe()
     {
         var shown = scroll != null && scroll.ActiveSelf;

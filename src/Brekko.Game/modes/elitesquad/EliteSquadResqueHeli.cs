@@ -36,8 +36,15 @@ public sealed class EliteSquadResqueHeli : HelicopterController
     public bool Landing => double.IsFinite(landAt);
     public bool Flying => double.IsFinite(departAt);
 
-    /// <summary>The character sits in one of this helicopter's seats on this client.</summary>
-    public bool Carries(CharacterMotor c) => c && c.isInCar && ReferenceEquals(c.seatVehicle, this);
+    /// <summary>The character sits in one of this helicopter's own seats on this client (counted from the seats, so a seat being taken counts at once).</summary>
+    public bool Carries(CharacterMotor c)
+    {
+        if (c == null || !c) return false;
+        if (ReferenceEquals(myDriver, c)) return true;
+        for (var i = 0; i < PassengerPlacePivots.Count; i++)
+            if (ReferenceEquals(PassengerAt(i), c)) return true;
+        return false;
+    }
 
     protected override void OnCreate()
     {
