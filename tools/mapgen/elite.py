@@ -395,7 +395,12 @@ def fixtures(b, modes, taken):
     far = [mapgen.Footprint(p[0] - 1.5, p[2] - 1.5, p[0] + 1.5, p[2] + 1.5, 0) for p in taken]
     land = None
     for region in ((-h / 2, -h / 2, h / 2, h / 2), (-h, -h, h, h)):
-        land = b.spot(12, 12, margin=2.0, region=region)
+        for _ in range(60):
+            cand = b.spot(12, 12, margin=2.0, region=region, tries=20)
+            # Clear of every point the arena already holds: the pad would stand on them.
+            if cand and all(abs(cand[0] - p[0]) > 7.5 or abs(cand[1] - p[2]) > 7.5 for p in taken):
+                land = cand
+                break
         if land:
             break
     if not land:
