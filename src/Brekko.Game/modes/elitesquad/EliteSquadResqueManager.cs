@@ -42,6 +42,12 @@ public sealed class EliteSquadResqueManager : Behaviour
 
     protected override void OnCreate() => instance = this;
 
+    // The helicopter comes with the rescue: until then, and in every other mode, it is not in the sky.
+    protected override void OnStart()
+    {
+        if (ResqueHeli != null && ResqueHeli && !(ElitSquadeGameManager.instance is { IsRescue: true })) ResqueHeli.SceneObject.SetActive(false);
+    }
+
     protected override void OnEnable() => ElitSquadeGameManager.AllSecretDocsCollected += OnAllSecretDocsCollected;
 
     protected override void OnDisable() => ElitSquadeGameManager.AllSecretDocsCollected -= OnAllSecretDocsCollected;
