@@ -206,7 +206,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             // The room's decisions are the master's alone, whatever the server's own configuration says.
             // "st" is the first player's to write when the room has none, and the master's after that.
             MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", StartTimeKey + "?", ModeKey, MapKey, PasswordKey,
-                .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys],
+                .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys, .. modes.elitesquad.ElitSquadeGameManager.RoomKeys],
         };
         var name = newGameRoomName;
         newGameRoomName = "";
