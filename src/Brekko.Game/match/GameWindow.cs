@@ -230,14 +230,21 @@ public sealed class GameWindow : Behaviour
         SetShown(getInCarButton, false);
         SetShown(cameraModeBtn, false);
         SetShown(sniperAimPanel, false);
+        inventaryWidget?.ShawAllInventoryWidgetUI(false);
         switch (type)
         {
             case vehicles.VehicleType.Heli:
                 SetShown(HeliControlsPanel, true);
                 HeliControlsPanel?.GetComponent<vehicles.HeliInputController>()?.OnPlayerSit(asPassenger);
                 break;
-            case vehicles.VehicleType.Plane: SetShown(PlaneControlsPanel?.SceneObject, true); break;
-            case vehicles.VehicleType.Horse: SetShown(HorseControlsPanel?.SceneObject, true); break;
+            case vehicles.VehicleType.Plane:
+                SetShown(PlaneControlsPanel?.SceneObject, true);
+                PlaneControlsPanel?.SceneObject.GetComponent<vehicles.PlaneInputController>()?.OnPlayerSit(asPassenger);
+                break;
+            case vehicles.VehicleType.Horse:
+                SetShown(HorseControlsPanel?.SceneObject, true);
+                HorseControlsPanel?.SceneObject.GetComponent<vehicles.HorseInputController>()?.OnPlayerSit(asPassenger);
+                break;
             default:
                 SetShown(CarControlsPanel?.SceneObject, true);
                 if (CarControlsPanel?.SceneObject.GetComponent<vehicles.CarInputController>() is { } panel) panel.OnPlayerSit(asPassenger);

@@ -39,6 +39,14 @@ public static class FlyingDriver
     public static float[] Velocity(int viewId) => VehicleOf(viewId)?.GetComponent<Engine.Physics.PhysicsBody>() is { } rb ? Arr(rb.Velocity) : [];
     public static float[] Stick(int viewId) => Heli(viewId) is { } h ? [h.delta.X, h.delta.Y, h.liftForce] : [];
     public static bool RotorSounds(int viewId) => Heli(viewId)?.HelicopterSound is { IsPlaying: true };
+    public static float Throttle(int viewId) => VehicleOf(viewId) is PlaneController plane ? plane.liftForce : float.NaN;
+    public static bool Walking(int viewId) => VehicleOf(viewId) is HorseController { Walking: true };
+    public static bool Dying(int viewId) => VehicleOf(viewId) is HorseController { Dying: true };
+    public static bool PlanePanelShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/PlanePanel");
+    public static bool PlaneFlyControlsShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/PlanePanel/Fly");
+    public static bool PlaneRigOn => CarOrPlayerSwitcher.instance?.planeCamera is PlaneCamera rig && rig.IsActiveAndEnabled;
+    public static bool HorsePanelShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/HorsePanel");
+    public static bool HorseRigOn => CarOrPlayerSwitcher.instance?.horseCamera is HorseCamera rig && rig.IsActiveAndEnabled;
     public static float[] CameraPosition => CarOrPlayerSwitcher.instance?.cam is { } c ? Arr(c.Transform.Position) : [];
 
     private static float[] Arr(Vector3 v) => [v.X, v.Y, v.Z];

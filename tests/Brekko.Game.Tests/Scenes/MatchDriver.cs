@@ -195,6 +195,12 @@ public static class MatchDriver
         var heliRig = camera.AddComponent<Brekko.Game.vehicles.HeliCamera>();
         heliRig.Enabled = false;
         switcher.heliCamera = heliRig;
+        var planeRig = camera.AddComponent<Brekko.Game.vehicles.PlaneCamera>();
+        planeRig.Enabled = false;
+        switcher.planeCamera = planeRig;
+        var horseRig = camera.AddComponent<Brekko.Game.vehicles.HorseCamera>();
+        horseRig.Enabled = false;
+        switcher.horseCamera = horseRig;
         SceneObject Parked(string template, int viewId, Vector3 at)
         {
             var v = Read("vehicles/" + template);
@@ -203,7 +209,9 @@ public static class MatchDriver
             return v;
         }
         var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
-        var flyers = withFlyers ? new[] { Parked("heli_crop", HeliViewId, HeliAt) } : [];
+        var flyers = withFlyers
+            ? new[] { Parked("heli_crop", HeliViewId, HeliAt), Parked("plane_biplane", PlaneViewId, PlaneAt), Parked("horse_brown", HorseViewId, HorseAt), Parked("chair_office", ChairViewId, ChairAt) }
+            : [];
         return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra, .. flyers];
     }
 
