@@ -28,6 +28,10 @@ public static class FlyingDriver
     private static HelicopterController? Heli(int viewId) => VehicleOf(viewId) as HelicopterController;
 
     public static float Now => Time.Now;
+
+    /// <summary>This player has bought the catalogue item (as the shop records a purchase).</summary>
+    public static void Own(string id) =>
+        Brekko.Game.frontend.InvItemsPrefabDatabase.instance!.InventoryCategories.SelectMany(c => c.items).First(i => i.id == id).IsBought = true;
     public static bool HeliPanelShown => DrivingDriver.Shown(HeliPanelPath);
     public static bool HeliFlyControlsShown => DrivingDriver.Shown(HeliPanelPath + "/Fly");
     public static bool HeliRigOn => CarOrPlayerSwitcher.instance?.heliCamera is HeliCamera rig && rig.IsActiveAndEnabled;
