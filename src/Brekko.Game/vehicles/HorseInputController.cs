@@ -40,16 +40,9 @@ public sealed class HorseInputController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (GameController.isMobile)
-        {
-            accel = Mathx.Clamp(forward - back, -1f, 1f);
-            steer = Mathx.Clamp(right - left, -1f, 1f);
-        }
-        else
-        {
-            accel = InputState.GetAxis("Vertical");
-            steer = InputState.GetAxis("Horizontal");
-        }
+        // The on-screen buttons ride too on a desktop, where the movement keys add to them.
+        accel = Mathx.Clamp(forward - back + (GameController.isMobile ? 0f : InputState.GetAxis("Vertical")), -1f, 1f);
+        steer = Mathx.Clamp(right - left + (GameController.isMobile ? 0f : InputState.GetAxis("Horizontal")), -1f, 1f);
         if (RidersHorse() is { } horse)
         {
             horse.accel = accel;
