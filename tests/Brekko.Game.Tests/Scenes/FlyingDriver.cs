@@ -44,6 +44,18 @@ public static class FlyingDriver
     public static float[] Stick(int viewId) => Heli(viewId) is { } h ? [h.delta.X, h.delta.Y, h.liftForce] : [];
     public static bool RotorSounds(int viewId) => Heli(viewId)?.HelicopterSound is { IsPlaying: true };
     public static float Throttle(int viewId) => VehicleOf(viewId) is PlaneController plane ? plane.liftForce : float.NaN;
+    public static bool Burning(int viewId) => VehicleOf(viewId) switch
+    {
+        HelicopterController h => h.Fire is { ActiveSelf: true },
+        PlaneController plane => plane.Fire is { ActiveSelf: true },
+        _ => false,
+    };
+    public static bool Exploded(int viewId) => VehicleOf(viewId) switch
+    {
+        HelicopterController h => h.Explosion is { ActiveSelf: true },
+        PlaneController plane => plane.Explosion is { ActiveSelf: true },
+        _ => false,
+    };
     public static bool Walking(int viewId) => VehicleOf(viewId) is HorseController { Walking: true };
     public static bool Dying(int viewId) => VehicleOf(viewId) is HorseController { Dying: true };
     public static bool PlanePanelShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/PlanePanel");

@@ -68,6 +68,7 @@ public sealed class FlyingMatchTests : IDisposable
         GetIn(b, aircraft);
         Until(() => new[] { a, b }.All(p => Ask<int>(p, "SeatOf", aircraft, ib) == -1), "B pilots on every client");
         Until(() => Ask<bool>(b, "CarIsMine", aircraft) && Ask<bool>(b, "Simulated", aircraft), "B owns the aircraft and its body is simulated there");
+        Until(() => !Ask<bool>(a, "CarIsMine", aircraft), "A no longer controls it");
         return (a, b);
     }
 
@@ -292,6 +293,27 @@ public sealed class FlyingMatchTests : IDisposable
         var died = Ask<float>(b, "Now");
         Until(() => new[] { a, b }.All(p => !Ask<bool>(p, "Exists", Horse)), "the horse is removed everywhere", 10);
         Assert.InRange(Ask<float>(b, "Now") - died, 2.3f, 3.5f);
+    }
+
+    [Theory]
+    [InlineData(Heli, 900f, 2.7f)]
+    [InlineData(Plane, 800f, 2.7f)]
+    public void DamageSetsTheAircraftOnFireAndItsCrashPutsThePilotOnFootBeforeItGoes(int aircraft, float maxHp, float goneAfter)
+    {
+        var (a, b) = PilotIn(aircraft);
+        var ib = NetMatch.OwnId(b);
+        a.Call(Drive, "Damage", aircraft, maxHp * 0.75f);
+        Until(() => new[] { a, b }.All(p => Ask<bool>(p, "Burning", aircraft)), "it burns at a quarter of its hit points everywhere");
+        Assert.All(new[] { a, b }, p => Assert.Equal(maxHp * 0.25f, Ask<float>(p, "HpOf", aircraft)));
+        a.Call(Drive, "Damage", aircraft, 5000f);
+        Until(() => new[] { a, b }.All(p => Ask<bool>(p, "Crashed", aircraft)), "the crash everywhere");
+        var crashed = Ask<float>(b, "Now");
+        Until(() => new[] { a, b }.All(p => !Ask<bool>(p, "InCar", ib)), "the pilot is on foot everywhere");
+        Until(() => new[] { a, b }.All(p => Ask<bool>(p, "Exploded", aircraft)), "the explosion everywhere");
+        Assert.True(Ask<bool>(b, "Alive", ib));
+        Assert.False(Ask<bool>(b, "HeliRigOn") || Ask<bool>(b, "PlaneRigOn"));
+        Until(() => new[] { a, b }.All(p => !Ask<bool>(p, "Exists", aircraft)), "the wreck is gone everywhere", 10);
+        Assert.InRange(Ask<float>(b, "Now") - crashed, goneAfter - 0.1f, goneAfter + 1f);
     }
 
     private const float PlaneCruise = 0.8f;
