@@ -213,7 +213,12 @@ public sealed class GameWindow : Behaviour
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
         inventaryWidget?.ShawInventoryCallBtn(true);
+        if (sandboxControlsHiddenInVehicle && inventoryInputController != null) SetShown(inventoryInputController.SceneObject, true);
+        sandboxControlsHiddenInVehicle = false;
     }
+
+    // The sandbox's grab controls were shown when the player got in: they come back on getting out.
+    private bool sandboxControlsHiddenInVehicle;
 
     /// <summary>Opens or closes the sandbox's inventory window.</summary>
     public void ShowInventary(bool show)
@@ -231,6 +236,11 @@ public sealed class GameWindow : Behaviour
         SetShown(cameraModeBtn, false);
         SetShown(sniperAimPanel, false);
         inventaryWidget?.ShawAllInventoryWidgetUI(false);
+        if (inventoryInputController != null && inventoryInputController && inventoryInputController.SceneObject.ActiveSelf)
+        {
+            sandboxControlsHiddenInVehicle = true;
+            SetShown(inventoryInputController.SceneObject, false);
+        }
         switch (type)
         {
             case vehicles.VehicleType.Heli:

@@ -1,5 +1,7 @@
 using System.Collections;
 using Brekko.Engine;
+using Brekko.Engine.Physics;
+using Brekko.Game.character;
 using Brekko.Game.sandbox;
 using Brekko.Net.Client;
 
@@ -24,6 +26,23 @@ public sealed class GeneralSitableObject : Vehicle
         // A prop without its wrapper starts broken and offers no seat.
         _hp = myInvObj != null ? myInvObj.hp : 0f;
         maxHP = _hp;
+    }
+
+    /// <summary>
+    /// A light prop under a seated character was pushed into the ground by it: while someone sits it holds
+    /// still on every client, and its owner lets it rest under gravity again once the seat is free.
+    /// </summary>
+    public override void SetDriver(CharacterMotor? driver)
+    {
+        base.SetDriver(driver);
+        if (GetComponent<PhysicsBody>() is not { } body) return;
+        if (driver != null) body.IsKinematic = true;
+        else if (IsMine && !IsCarried)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.WakeUp();
+        }
     }
 
     protected override void OnHitPointsGone()

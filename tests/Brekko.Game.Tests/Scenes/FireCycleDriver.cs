@@ -122,6 +122,7 @@ public static class HudWidgetsDriver
 
     /// <summary>Whether the stick's base and knob are drawn.</summary>
     public static bool StickDrawn() => SceneObject.FindAll<JoystickController>(includeInactive: true)
+        .Where(j => j.SceneObject.ActiveInHierarchy)
         .Any(j => new[] { j.joystickPoint, j.joystickRect }.Any(r => r != null && r.SceneObject.GetComponent<Engine.UI.UiImage>() is { Enabled: true }));
 
     /// <summary>The layer of the own character's legs.</summary>
