@@ -215,7 +215,14 @@ public sealed class GameWindow : Behaviour
         inventaryWidget?.ShawInventoryCallBtn(true);
         if (sandboxControlsHiddenInVehicle && inventoryInputController != null) SetShown(inventoryInputController.SceneObject, true);
         sandboxControlsHiddenInVehicle = false;
+        SetShown(AmmoPanel, true);
+        // A mounted gun fired from the seat wrote its own count into the label.
+        if (GameController.instance is { } hub && hub && hub.OurPlayer is { } own && own && own.playerWeaponManager?.CurrentWeapon is { } gun && gun)
+            gun.UpdateAmmoUI();
     }
+
+    // The counter's panel: the hand gun's ammunition means nothing while seated, and it sits among the car's pedals.
+    private SceneObject? AmmoPanel => ammoCount?.Transform.Parent?.SceneObject;
 
     // The sandbox's grab controls were shown when the player got in: they come back on getting out.
     private bool sandboxControlsHiddenInVehicle;
@@ -234,6 +241,7 @@ public sealed class GameWindow : Behaviour
         SetShown(PlayerControlsPanel?.SceneObject, false);
         SetShown(getInCarButton, false);
         SetShown(cameraModeBtn, false);
+        SetShown(AmmoPanel, false);
         SetShown(sniperAimPanel, false);
         inventaryWidget?.ShawAllInventoryWidgetUI(false);
         if (inventoryInputController != null && inventoryInputController && inventoryInputController.SceneObject.ActiveSelf)

@@ -12,7 +12,7 @@ public sealed class FlyingMatchTests : IDisposable
     private const string Drive = "Brekko.Game.Tests.Scenes.DrivingDriver";
     private const string Fly = "Brekko.Game.Tests.Scenes.FlyingDriver";
     private const string MatchDriver = "Brekko.Game.Tests.Scenes.MatchDriver";
-    private const int Heli = 23, Plane = 24, Horse = 25;
+    private const int Heli = 24, Plane = 25, Horse = 26;
 
     private readonly NetMatch net = new(0, ["P_Player"]);
 
