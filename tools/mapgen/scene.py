@@ -132,6 +132,29 @@ def parked_vehicles(b, modes, taken):
     return out
 
 
+# Aircraft parked beside the cars on the larger maps that park vehicles: a helicopter, and a plane where there is room to take off.
+AIRCRAFT = [("heli_crop", 40, 7.0, 8.0), ("plane_biplane", 60, 9.0, 8.0)]
+
+
+def parked_aircraft(b, vehicles):
+    """Drawn after every other fixture, so the rest of each map comes out as before."""
+    out = []
+    for template, least_half, w, d in AIRCRAFT:
+        if b.half < least_half:
+            continue
+        at = b.spot(w, d, margin=3.0)
+        if at is None:
+            continue
+        x, z = at
+        if any(math.hypot(x - v["position"][0], z - v["position"][2]) < 9 for v in vehicles + out):
+            continue
+        b.reserve(x - w / 2, z - d / 2, x + w / 2, z + d / 2)
+        yaw = round(b.rng.uniform(0, 360), 1)
+        out.append({"template": "vehicles/" + template, "name": f"Parked{len(vehicles) + len(out) + 1}", "position": mapgen.r3([x, 0.05, z]),
+                    "rotation": [0, yaw, 0], "overrides": {"": {"NetworkView": {"viewId": FIRST_VEHICLE_VIEW + len(vehicles) + len(out)}}}})
+    return out
+
+
 def capture_flag(b, modes, side_a, side_b):
     """The capture-the-flag fixtures on a map that offers the mode: one base on each side's half, on free
     ground in the middle third if it can, clear of the side's spawn points; the cases stand on the bases."""
@@ -248,6 +271,8 @@ def compose(b, modes):
     if mission:
         objects.append(mission)
         objects.append(elite.navigation(b))
+    if vehicles:
+        vehicles.extend(parked_aircraft(b, vehicles))
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -5,6 +5,7 @@ boost flames and the engine, horn and crash sounds of the synthesizer. Run from 
 the output under content/templates/vehicles/ is committed."""
 import json
 import os
+import re
 
 OUT = os.path.join("content", "templates", "vehicles")
 
@@ -81,6 +82,41 @@ ENGINE = [
     {"type": "TireScreech"},
     {"type": "CarTyreMarks"},
 ]
+
+
+def catalogue():
+    """The sandbox catalogue's items by template name: a placed vehicle's wrapper copies its identity and limits."""
+    path = os.path.join("content", "resources", "Catalogue.json")
+    with open(path, encoding="utf-8") as f:
+        text = re.sub(r"/\*.*?\*/", "", f.read(), flags=re.S)
+    db = json.loads(text)["components"][0]
+    return {item["prebabName"]: item for cat in db["InventoryCategories"] for item in cat["items"]}
+
+
+CATALOGUE = None
+
+
+def wrapper(name, kind="InventoryCarObject", extra=None):
+    """The sandbox wrapper of a vehicle template, or None when the catalogue does not offer it."""
+    global CATALOGUE
+    if CATALOGUE is None:
+        CATALOGUE = catalogue()
+    item = CATALOGUE.get(name)
+    if item is None:
+        return None
+    w = {"type": kind, "category": item["categoryType"],
+         "baseScrObjPreviewData": {"id": item["id"], "thumbnail": item["thumbnail"], "price": item["price"],
+                                   "openingLevel": item["openingLevel"], "spawnLimitCount": item["spawnLimitCount"]},
+         "isPhysicsObject": False, "raycastGroundForSpawnPoint": item["raycastGroundForSpawnPoint"],
+         "linearSize": item["linearSize"]}
+    if extra:
+        w.update(extra)
+    return w
+
+
+def with_wrapper(components, name, kind="InventoryCarObject", extra=None):
+    w = wrapper(name, kind, extra)
+    return components + [w] if w else components
 
 
 def turret(at):
@@ -207,6 +243,7 @@ def vehicle(spec):
          "BackWheelBodies": [ref(n, "Transform") for n in back], "engineAudioSource": ref("Engine", "AudioSource"),
          "wheelPivot": ref(front[0].split("/")[0], "Transform")},
     ]
+    components = with_wrapper(components, spec["id"], "InventoryMotoObject" if two_wheels else "InventoryCarObject")
     return {"name": spec["id"], "layer": "Vehicles", "components": components, "children": children}
 
 
@@ -295,6 +332,7 @@ def heli(spec):
         {"type": "DamageReciver2"},
         controller,
     ]
+    components = with_wrapper(components, spec["id"])
     return {"name": spec["id"], "layer": "Vehicles", "components": components, "children": children}
 
 
@@ -302,6 +340,256 @@ HELIS = [
     {"id": "heli_crop", "controller": "HelicopterController", "mass": 900, "hp": 900, "colour": "#1ABC9C", "trim": "#F4F4F4",
      "seats": [(-0.4, 0.85, 0.6), (0.4, 0.85, 0.6), (0, 0.85, -0.3)], "horizSpeed": 12, "vertSpeed": 6, "rotationSpeed": 80},
 ]
+
+
+def seats_of(seats, children):
+    names = []
+    for i, (sx, sy, sz) in enumerate(seats):
+        name = "DriverSeat" if i == 0 else f"Seat{i - 1}"
+        names.append(name)
+        children.append({"name": name, "position": [sx, sy, sz]})
+    return names
+
+
+def exhaust(name, at):
+    return {"name": name, "position": at, "rotation": [0, 180, 0], "components": [
+        {"type": "ParticleEmitter", "playOnEnable": False, "looping": True, "emissionRate": 30, "lifetime": 0.6,
+         "startSpeed": 2.5, "spreadAngle": 12, "startSize": 0.3, "endSize": 0.9, "startColor": "#D8D8D8A0",
+         "endColor": "#FFFFFF00", "gravity": -0.3, "maxParticles": 40}]}
+
+
+def plane(spec):
+    """A plane or a ridden bird: a body of primitives, the seats, the sensor, the engine sound and exhausts (a
+    propeller for the plane, beating wings driven by the animator for the bird), fire and explosion. It starts
+    kinematic without gravity; its owner flies it."""
+    bird = spec.get("bird", False)
+    colour, trim = spec["colour"], spec["trim"]
+    children = []
+    if bird:
+        model = {"name": "Model", "children": [
+            mesh("Body", [0, 1.3, 0], [1.2, 1.1, 2.4], colour, shape="Sphere"),
+            mesh("Neck", [0, 1.8, 1.1], [0.45, 0.9, 0.45], colour, shape="Capsule", rot=[40, 0, 0]),
+            mesh("Head", [0, 2.3, 1.55], [0.6, 0.55, 0.7], colour, shape="Sphere"),
+            mesh("Beak", [0, 2.25, 2.0], [0.22, 0.2, 0.5], trim, shape="Cone", rot=[90, 0, 0]),
+            mesh("Tail", [0, 1.4, -1.4], [0.9, 0.12, 0.9], colour, rot=[-15, 0, 0]),
+            {"name": "WingL", "position": [-0.5, 1.5, 0.1], "children": [mesh("Feathers", [-1.4, 0, 0], [2.8, 0.1, 1.2], colour)]},
+            {"name": "WingR", "position": [0.5, 1.5, 0.1], "children": [mesh("Feathers", [1.4, 0, 0], [2.8, 0.1, 1.2], colour)]},
+            mesh("LegL", [-0.25, 0.5, 0], [0.08, 0.5, 0.08], trim, shape="Cylinder"),
+            mesh("LegR", [0.25, 0.5, 0], [0.08, 0.5, 0.08], trim, shape="Cylinder"),
+        ]}
+        children.append(model)
+    else:
+        children += [
+            mesh("Fuselage", [0, 1.2, 0], [0.9, 0.9, 4.6], colour, shape="Capsule", rot=[90, 0, 0]),
+            mesh("WingTop", [0, 1.9, 0.5], [7.0, 0.1, 1.2], trim),
+            mesh("WingBottom", [0, 0.85, 0.5], [7.0, 0.1, 1.2], trim),
+            mesh("StrutL", [-2.6, 1.37, 0.5], [0.06, 1.0, 0.06], "#5D6D7E"),
+            mesh("StrutR", [2.6, 1.37, 0.5], [0.06, 1.0, 0.06], "#5D6D7E"),
+            mesh("Tailplane", [0, 1.35, -2.3], [2.4, 0.08, 0.7], trim),
+            mesh("Fin", [0, 1.8, -2.3], [0.08, 0.8, 0.7], colour),
+            mesh("Cockpit", [0, 1.75, -0.5], [0.7, 0.12, 0.8], "#2B2F36"),
+            mesh("GearL", [-0.6, 0.3, 1.0], [0.5, 0.08, 0.5], "#202226", shape="Cylinder", rot=[0, 0, 90]),
+            mesh("GearR", [0.6, 0.3, 1.0], [0.5, 0.08, 0.5], "#202226", shape="Cylinder", rot=[0, 0, 90]),
+            mesh("Skid", [0, 0.85, -2.2], [0.1, 0.3, 0.1], "#202226"),
+            {"name": "Propeller", "position": [0, 1.2, 2.45], "components": [{"type": "RotateObjest", "angles": [0, 0, 1440]}],
+             "children": [mesh("BladeA", [0, 0, 0], [0.15, 2.2, 0.05], "#3A3F47"), mesh("BladeB", [0, 0, 0], [2.2, 0.15, 0.05], "#3A3F47"),
+                          mesh("Spinner", [0, 0, -0.05], [0.3, 0.3, 0.3], trim, shape="Sphere")]},
+        ]
+    names = seats_of(spec["seats"], children)
+    fume = spec.get("fume", [0, 1.6, 1.2])
+    exhausts = [] if bird else [exhaust("ExhaustL", [-0.5, 1.1, 1.8]), exhaust("ExhaustR", [0.5, 1.1, 1.8])]
+    children += exhausts + [
+        {"name": "FumePivot", "position": fume},
+        fire(fume),
+        explosion(fume),
+        {"name": "Sensor", "tag": "PlaneSensTrigger", "layer": "Sensor",
+         "components": [{"type": "BoxCollider", "isTrigger": True, "size": spec.get("sensor", [4.0, 3.0, 5.5]), "center": [0, 1.2, 0]}]},
+        sound("EngineSound", "Swish" if bird else "Propeller", loop=True, max_distance=60, volume=0.6),
+        sound("Crash", "Explosion", max_distance=60),
+    ]
+    controller = {
+        "type": "BirdPlaneController" if bird else "PlaneController", "vehicleType": "Plane", "maxHP": spec["hp"],
+        "playerSitAnimType": "SitingInCar",
+        "PlayerPlacePivot": ref("DriverSeat", "Transform"),
+        "PassengerPlacePivots": [ref(n, "Transform") for n in names[1:]],
+        "FumePivot": ref("FumePivot", "Transform"), "engineSound": ref("EngineSound", "AudioSource"),
+        "particleVFXs": [ref(e["name"], "ParticleEmitter") for e in exhausts],
+        "Fire": ref("Fire"), "Explosion": ref("Explosion"), "crashAudio": ref("Crash", "AudioSource"),
+        "m_MovementSpeed": spec["speed"], "cameraOffset": spec.get("cameraOffset", [0, 2.5, -9]),
+        "m_RotationSpeed": spec.get("rotationSpeed", 60), "m_YawSensibilityOnRoll": spec.get("yawOnRoll", 0.6),
+    }
+    if bird:
+        controller["animator"] = ref(".", "Animator")
+    else:
+        controller["propeller"] = ref("Propeller", "RotateObjest")
+    components = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "BoxCollider", "size": spec["box"], "center": [0, 1.2, 0]},
+        {"type": "PhysicsBody", "mass": spec["mass"], "linearDamping": 0, "angularDamping": 0.5, "isKinematic": True,
+         "useGravity": False, "interpolate": True},
+        {"type": "SyncMove", "SmoothingDelay": 8, "syncPeriod": 0.1},
+        {"type": "DamageReciver2"},
+    ]
+    if bird:
+        components.append({"type": "Animator", "controller": "Anim/Bird/Bird"})
+    components.append(controller)
+    components = with_wrapper(components, spec["id"])
+    return {"name": spec["id"], "layer": "Vehicles", "components": components, "children": children}
+
+
+PLANES = [
+    {"id": "plane_biplane", "mass": 700, "hp": 800, "colour": "#C0392B", "trim": "#F5B041", "speed": 22,
+     "seats": [(0, 1.25, -0.5), (0, 1.25, 0.5)], "box": [2.0, 1.3, 4.8]},
+    {"id": "bird_goose", "bird": True, "mass": 300, "hp": 500, "colour": "#F4F4F4", "trim": "#F0A030", "speed": 16,
+     "seats": [(0, 1.95, 0)], "box": [1.4, 1.3, 2.6], "fume": [0, 1.8, 0], "cameraOffset": [0, 3, -8], "sensor": [4.0, 3.0, 4.0]},
+]
+
+
+def leg(name, pos, colour, length):
+    return {"name": name, "position": pos, "children": [mesh("Shin", [0, -length / 2, 0], [0.16, length, 0.16], colour)]}
+
+
+def horse(spec):
+    """A horse: a body of primitives with four legs and a head the animator moves (walk and death), a character
+    mover to walk on, its hit box, the saddle seat and the sensor."""
+    c, dark = spec["colour"], spec["dark"]
+    k = spec.get("scale", 1.0)
+    leg_len = 0.95 * k
+    model = {"name": "Model", "children": [
+        mesh("Barrel", [0, 1.35 * k, 0], [0.8 * k, 0.8 * k, 1.8 * k], c, shape="Capsule", rot=[90, 0, 0]),
+        {"name": "Neck", "position": [0, 1.6 * k, 0.8 * k], "children": [
+            mesh("NeckMesh", [0, 0.35 * k, 0.2 * k], [0.35 * k, 0.45 * k, 0.35 * k], c, shape="Capsule", rot=[35, 0, 0]),
+            mesh("Head", [0, 0.75 * k, 0.55 * k], [0.32 * k, 0.35 * k, 0.7 * k], c, rot=[20, 0, 0]),
+            mesh("Mane", [0, 0.55 * k, 0.05 * k], [0.08 * k, 0.5 * k, 0.4 * k], dark, rot=[35, 0, 0]),
+            mesh("EarL", [-0.1 * k, 1.0 * k, 0.4 * k], [0.06 * k, 0.18 * k, 0.06 * k], dark),
+            mesh("EarR", [0.1 * k, 1.0 * k, 0.4 * k], [0.06 * k, 0.18 * k, 0.06 * k], dark)]},
+        mesh("Tail", [0, 1.35 * k, -1.05 * k], [0.1 * k, 0.6 * k, 0.1 * k], dark, rot=[-30, 0, 0]),
+        mesh("Saddle", [0, 1.78 * k, -0.05 * k], [0.7 * k, 0.1 * k, 0.6 * k], "#5B2C0E"),
+        leg("LegFL", [-0.25 * k, leg_len, 0.6 * k], dark, leg_len),
+        leg("LegFR", [0.25 * k, leg_len, 0.6 * k], dark, leg_len),
+        leg("LegBL", [-0.25 * k, leg_len, -0.6 * k], dark, leg_len),
+        leg("LegBR", [0.25 * k, leg_len, -0.6 * k], dark, leg_len),
+    ]}
+    for stripe in spec.get("stripes", []):
+        model["children"].append(mesh(f"Stripe{stripe}", [0, 1.35 * k, stripe * k], [0.84 * k, 0.84 * k, 0.12 * k], dark))
+    children = [model]
+    names = seats_of([(0, 1.45 * k, -0.05 * k)], children)
+    children += [
+        {"name": "Sensor", "tag": "HorseSensTrigger", "layer": "Sensor",
+         "components": [{"type": "BoxCollider", "isTrigger": True, "size": [3.2 * k, 2.4, 3.6 * k], "center": [0, 1.2, 0]}]},
+        {"name": "HitBox", "components": [{"type": "BoxCollider", "isTrigger": True, "size": [0.9 * k, 1.3 * k, 2.4 * k], "center": [0, 1.35 * k, 0.1 * k]},
+                                          {"type": "DamageReciver2"}]},
+        sound("Steps", "Steps", loop=True, max_distance=20, volume=0.5),
+    ]
+    controller = {
+        "type": "HorseController", "vehicleType": "Horse", "maxHP": spec["hp"], "playerSitAnimType": "SitingInCar",
+        "PlayerPlacePivot": ref("DriverSeat", "Transform"), "PassengerPlacePivots": [],
+        "characterController": ref(".", "CharacterMover"), "animator": ref(".", "Animator"),
+        "camFollowSettings": {"height": 2.6 * k, "diastance": 7.0, "angle": 10, "speedDistanceK": 0.5},
+        "maxSpeed": spec.get("maxSpeed", 11), "maxRotationSpeed": 2.1,
+    }
+    components = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "CharacterMover", "height": 1.8 * k, "radius": 0.45 * k, "center": [0, 0.9 * k, 0], "stepOffset": 0.4, "slopeLimit": 50},
+        {"type": "SyncMove", "SmoothingDelay": 10, "syncPeriod": 0.1},
+        {"type": "Animator", "controller": "Anim/Horse/Horse"},
+        controller,
+    ]
+    components = with_wrapper(components, spec["id"], extra={"isSelectable": True})
+    return {"name": spec["id"], "layer": "Vehicles", "components": components, "children": children}
+
+
+HORSES = [
+    {"id": "horse_brown", "colour": "#8D5524", "dark": "#4A2A12", "hp": 400},
+    {"id": "horse_zebra", "colour": "#F2F3F4", "dark": "#17202A", "hp": 400, "stripes": [-0.6, -0.2, 0.2, 0.6]},
+    {"id": "pony_white", "colour": "#FDFEFE", "dark": "#B8BCC0", "hp": 250, "scale": 0.78, "maxSpeed": 9},
+]
+
+
+def chair(spec):
+    """A seatable prop: a rolling office chair that offers one seat and never moves on its own."""
+    body = {"name": "Body", "children": [
+        mesh("Seat", [0, 0.55, 0], [0.6, 0.12, 0.6], "#2C3E50"),
+        mesh("Back", [0, 0.95, -0.27], [0.6, 0.7, 0.08], "#2C3E50"),
+        mesh("Post", [0, 0.3, 0], [0.08, 0.25, 0.08], "#95A5A6", shape="Cylinder"),
+        mesh("Base", [0, 0.05, 0], [0.6, 0.03, 0.6], "#95A5A6", shape="Cylinder"),
+    ]}
+    children = [body]
+    seats_of([(0, 0.6, 0)], children)
+    children.append({"name": "Sensor", "tag": "CarSensTrigger", "layer": "Sensor",
+                     "components": [{"type": "BoxCollider", "isTrigger": True, "size": [2.2, 2.0, 2.2], "center": [0, 1.0, 0]}]})
+    components = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "PlacedObjectSync", "SmoothingDelay": 12, "syncPeriod": 0.1},
+        {"type": "PhysicsBody", "mass": 12, "friction": 0.6},
+        {"type": "BoxCollider", "center": [0, 0.6, 0], "size": [0.6, 1.2, 0.6]},
+        {"type": "DamageReciver2"},
+        {"type": "GeneralSitableObject", "vehicleType": "Chair", "maxHP": 500, "playerSitAnimType": "Sitting",
+         "PlayerPlacePivot": ref("DriverSeat", "Transform"), "PassengerPlacePivots": [],
+         "myInvObj": ref(".", "InventoryGenSitableObj"), "body": ref("Body"),
+         "camFollowSettings": {"height": 1.6, "diastance": 4.0, "angle": 10, "speedDistanceK": 0}},
+    ]
+    components = with_wrapper(components, spec["id"], "InventoryGenSitableObj", {"myCar": ref(".", "GeneralSitableObject")})
+    return {"name": spec["id"], "layer": "Default", "components": components, "children": children}
+
+
+CHAIRS = [{"id": "chair_office"}]
+
+
+def clip(length, loop, tracks):
+    return {"length": length, "loop": loop, "tracks": tracks}
+
+
+def rot(bone, keys, smooth=True):
+    t = {"bone": bone, "rotation": keys}
+    if smooth:
+        t["interpolation"] = "smooth"
+    return t
+
+
+def animations():
+    """The horse's walk and death and the bird's wing beat, as clips of rotations of the models' nodes."""
+    a = 25
+    horse = {
+        "Walk": clip(0.6, True, [
+            rot("Model/LegFL", [[0, a, 0, 0], [0.3, -a, 0, 0], [0.6, a, 0, 0]]),
+            rot("Model/LegBR", [[0, a, 0, 0], [0.3, -a, 0, 0], [0.6, a, 0, 0]]),
+            rot("Model/LegFR", [[0, -a, 0, 0], [0.3, a, 0, 0], [0.6, -a, 0, 0]]),
+            rot("Model/LegBL", [[0, -a, 0, 0], [0.3, a, 0, 0], [0.6, -a, 0, 0]]),
+            rot("Model/Neck", [[0, 0, 0, 0], [0.15, 6, 0, 0], [0.3, 0, 0, 0], [0.45, 6, 0, 0], [0.6, 0, 0, 0]]),
+        ]),
+        "Idle": clip(2.0, True, [rot("Model/Neck", [[0, 0, 0, 0], [1.0, 8, 0, 0], [2.0, 0, 0, 0]])]),
+        "Die": clip(0.8, False, [
+            rot("Model", [[0, 0, 0, 0], [0.8, 0, 0, 88]]),
+            {"bone": "Model", "interpolation": "smooth", "position": [[0, 0, 0, 0], [0.8, 0.6, -0.45, 0]]},
+            rot("Model/LegFL", [[0, 0, 0, 0], [0.8, -30, 0, 0]]), rot("Model/LegBL", [[0, 0, 0, 0], [0.8, 30, 0, 0]]),
+        ]),
+    }
+    horse_controller = {"parameters": [{"name": "moveK", "type": "float", "default": 0}], "layers": [{
+        "name": "Base", "default": "Idle", "states": [
+            {"name": "Idle", "clip": "Anim/Horse/Idle", "transitions": [{"to": "Walk", "when": ["moveK > 0.5"], "fade": 0.1}]},
+            {"name": "Walk", "clip": "Anim/Horse/Walk", "transitions": [{"to": "Idle", "when": ["moveK < 0.5"], "fade": 0.15}]},
+            {"name": "Die", "clip": "Anim/Horse/Die"}]}]}
+    bird = {
+        "Flap": clip(0.5, True, [rot("Model/WingL", [[0, 0, 0, 35], [0.25, 0, 0, -30], [0.5, 0, 0, 35]]),
+                                 rot("Model/WingR", [[0, 0, 0, -35], [0.25, 0, 0, 30], [0.5, 0, 0, -35]])]),
+        "Glide": clip(1.0, True, [rot("Model/WingL", [[0, 0, 0, 0], [0.5, 0, 0, 4], [1.0, 0, 0, 0]]),
+                                  rot("Model/WingR", [[0, 0, 0, 0], [0.5, 0, 0, -4], [1.0, 0, 0, 0]])]),
+        "Crash": clip(0.6, False, [rot("Model/WingL", [[0, 0, 0, 0], [0.6, 0, 0, -70]]), rot("Model/WingR", [[0, 0, 0, 0], [0.6, 0, 0, 70]])]),
+    }
+    bird_controller = {"parameters": [{"name": "Speed", "type": "float", "default": 0}], "layers": [{
+        "name": "Base", "default": "Glide", "states": [
+            {"name": "Glide", "clip": "Anim/Bird/Glide", "transitions": [{"to": "Flap", "when": ["Speed > 0.05"], "fade": 0.15}]},
+            {"name": "Flap", "clip": "Anim/Bird/Flap", "transitions": [{"to": "Glide", "when": ["Speed < 0.05"], "fade": 0.2}]},
+            {"name": "Crash", "clip": "Anim/Bird/Crash"}]}]}
+    for folder, clips, controller, name in (("Horse", horse, horse_controller, "Horse"), ("Bird", bird, bird_controller, "Bird")):
+        out = os.path.join("content", "resources", "Anim", folder)
+        os.makedirs(out, exist_ok=True)
+        for clip_name, c in clips.items():
+            with open(os.path.join(out, clip_name + ".clip.json"), "w") as f:
+                f.write("// Written by tools/vehgen/vehgen.py.\n" + dumps(c) + "\n")
+        with open(os.path.join(out, name + ".controller.json"), "w") as f:
+            f.write("// Written by tools/vehgen/vehgen.py.\n" + dumps(controller) + "\n")
 
 
 def dumps(v, indent=0):
@@ -362,13 +650,16 @@ def stick(panel, component):
         "children": [base]}
 
 
-def flying_panel(name, component, up_down, extra_fields):
-    """The panel of a flying vehicle: the stick and two engine buttons in its flying controls, the gun and the get-out button."""
+def flying_panel(name, component, up_down, extra_fields, swap=False):
+    """The panel of a flying vehicle: the stick and two engine buttons in its flying controls, the gun and the
+    get-out button. The upper button (Space) calls the panel's engine-up handlers, unless swapped (the plane's
+    engine-down handlers are its faster ones)."""
     (up_text, up_key), (down_text, down_key) = up_down
+    first, second = ("OnEngineDownBtn", "OnEngineUpBtn") if swap else ("OnEngineUpBtn", "OnEngineDownBtn")
     fly = {"name": "Fly", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": [
         stick(name, component),
-        button("Up", (1, 0), (-150, 330), (170, 150), "#2E9B4AB0", up_text, up_key, "OnEngineUpBtnDown", "OnEngineUpBtnUp", target=name, component=component),
-        button("Down", (1, 0), (-150, 150), (170, 150), "#C0392BB0", down_text, down_key, "OnEngineDownBtnDown", "OnEngineDownBtnUp", target=name, component=component),
+        button("Up", (1, 0), (-150, 330), (170, 150), "#2E9B4AB0", up_text, up_key, first + "Down", first + "Up", target=name, component=component),
+        button("Down", (1, 0), (-150, 150), (170, 150), "#C0392BB0", down_text, down_key, second + "Down", second + "Up", target=name, component=component),
     ]}
     children = [
         fly,
@@ -382,6 +673,28 @@ def flying_panel(name, component, up_down, extra_fields):
     return {"name": name, "active": False, "components": [
         rect((0, 0), (1, 1), (0, 0), (0, 0)), fields,
         {"type": "UiKeyShortcuts", "shortcuts": [{"key": k, "target": ref(name + "/" + t)} for k, t in keys]}],
+        "children": children}
+
+
+def horse_panel():
+    """The horse panel: the pedals and steering of the car panel for touch screens (a desktop rides on the
+    movement keys themselves), the gun and the get-out button."""
+    c, n = "HorseInputController", "HorsePanel"
+    ride = {"name": "Ride", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": [
+        button("Left", (0, 0), (150, 170), (170, 170), "#1E2A38A8", "<\nA", "steer_left_btn", "OnLeftDown", "OnLeftUp", target=n, component=c),
+        button("Right", (0, 0), (350, 170), (170, 170), "#1E2A38A8", ">\nD", "steer_right_btn", "OnRightDown", "OnRightUp", target=n, component=c),
+        button("Gas", (1, 0), (-150, 190), (170, 210), "#2E9B4AB0", "Gas\nW", "gas_btn", "OnAccelDown", "OnAccelUp", target=n, component=c),
+        button("Brake", (1, 0), (-350, 160), (170, 150), "#C0392BB0", "Brake\nS", "brake_btn", "OnBrakeDown", "OnBrakeUp", target=n, component=c),
+    ]}
+    children = [
+        ride,
+        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire", "fire_btn", "ShootBtnDown", "ShootBtnUp", target=n, component=c, active=False),
+        button("GetOut", (1, 1), (-150, -260), (190, 100), "#1E2A38A8", "Get out E", "get_out_btn", click="OnGetOutBtn", target=n, component=c),
+    ]
+    return {"name": n, "active": False, "components": [
+        rect((0, 0), (1, 1), (0, 0), (0, 0)),
+        {"type": c, "shootBtn": ref(n + "/Shoot"), "window": ref(n + "/Ride")},
+        {"type": "UiKeyShortcuts", "shortcuts": [{"key": "E", "target": ref(n + "/GetOut")}]}],
         "children": children}
 
 
@@ -417,13 +730,17 @@ def controls():
         {"type": "UiKeyShortcuts", "shortcuts": [{"key": k, "target": ref("CarPanel/" + t)} for k, t in keys]}],
         "children": panel_children}
     heli = flying_panel("HeliPanel", "HeliInputController", (("Up\nSpace", "climb_btn"), ("Down\nCtrl", "descend_btn")), {})
+    plane = flying_panel("PlanePanel", "PlaneInputController", (("Faster\nSpace", "throttle_up_btn"), ("Slower\nCtrl", "throttle_down_btn")),
+                         {"m_ResetOrientationMethod": "AllAxis"}, swap=True)
+    horse = horse_panel()
     get_in = button("GetIn", (0.5, 0.5), (0, -330), (230, 100), "#2E9B4AC8", "Get in E", "get_in_btn",
                     click="EnterCarBtnClick", target=".", component="VehicleHud", active=False)
     return {"name": "VehicleControls", "components": [
         rect((0, 0), (1, 1), (0, 0), (0, 0)),
-        {"type": "VehicleHud", "getInButton": ref("GetIn"), "carPanel": ref("CarPanel", "UiRect"), "heliPanel": ref("HeliPanel")},
+        {"type": "VehicleHud", "getInButton": ref("GetIn"), "carPanel": ref("CarPanel", "UiRect"), "heliPanel": ref("HeliPanel"),
+         "planePanel": ref("PlanePanel", "UiRect"), "horsePanel": ref("HorsePanel", "UiRect")},
         {"type": "UiKeyShortcuts", "shortcuts": [{"key": "E", "target": ref("GetIn")}]}],
-        "children": [get_in, panel, heli]}
+        "children": [get_in, panel, heli, plane, horse]}
 
 
 def main():
@@ -433,7 +750,9 @@ def main():
         f.write("// Written by tools/vehgen/vehgen.py: the get-in button and the car panel of the match HUD (1920x1080 reference).\n")
         f.write(dumps(controls()) + "\n")
     print(path)
-    for spec, make in [(s, vehicle) for s in SPECS] + [(s, heli) for s in HELIS]:
+    animations()
+    for spec, make in [(s, vehicle) for s in SPECS] + [(s, heli) for s in HELIS] + [(s, plane) for s in PLANES] + \
+            [(s, horse) for s in HORSES] + [(s, chair) for s in CHAIRS]:
         path = os.path.join(OUT, spec["id"] + ".json")
         with open(path, "w") as f:
             f.write("// Written by tools/vehgen/vehgen.py; change the generator, not this file.\n")

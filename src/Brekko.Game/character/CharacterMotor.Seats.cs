@@ -44,6 +44,8 @@ public sealed partial class CharacterMotor
         }
         var vehicle = other.SceneObject.GetComponentInParent<Vehicle>();
         if (vehicle == null || !vehicle.IsAlive() || !vehicle.AreFreeForSitting || vehicle.IsCarried) return true;
+        // Hands full with a placed object: the object is let go first.
+        if (playerInventaryManager != null && playerInventaryManager.HasSelection) return true;
         myCar = vehicle;
         if (window) window!.ShowGetInCarBtn(true);
         return true;

@@ -35,6 +35,7 @@ public sealed class JoystickController : Behaviour
         k0 = 1f;
         if (canvas == null && joystickSensestiveArea != null) canvas = joystickSensestiveArea.Canvas;
         if (!isActive) ShowJoystickPanel(false);
+        if (Brekko.Game.match.PauseWindow.YTcameraModeOn) OnYTcameraModeToggle(true);
     }
 
     public void OnTouchDown()

@@ -213,6 +213,8 @@ public sealed class GameWindow : Behaviour
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
         inventaryWidget?.ShawInventoryCallBtn(true);
+        if (sandboxControlsHiddenInVehicle && inventoryInputController != null) SetShown(inventoryInputController.SceneObject, true);
+        sandboxControlsHiddenInVehicle = false;
         SetShown(AmmoPanel, true);
         // A mounted gun fired from the seat wrote its own count into the label.
         if (GameController.instance is { } hub && hub && hub.OurPlayer is { } own && own && own.playerWeaponManager?.CurrentWeapon is { } gun && gun)
@@ -221,6 +223,9 @@ public sealed class GameWindow : Behaviour
 
     // The counter's panel: the hand gun's ammunition means nothing while seated, and it sits among the car's pedals.
     private SceneObject? AmmoPanel => ammoCount?.Transform.Parent?.SceneObject;
+
+    // The sandbox's grab controls were shown when the player got in: they come back on getting out.
+    private bool sandboxControlsHiddenInVehicle;
 
     /// <summary>Opens or closes the sandbox's inventory window.</summary>
     public void ShowInventary(bool show)
@@ -238,14 +243,26 @@ public sealed class GameWindow : Behaviour
         SetShown(cameraModeBtn, false);
         SetShown(AmmoPanel, false);
         SetShown(sniperAimPanel, false);
+        inventaryWidget?.ShawAllInventoryWidgetUI(false);
+        if (inventoryInputController != null && inventoryInputController && inventoryInputController.SceneObject.ActiveSelf)
+        {
+            sandboxControlsHiddenInVehicle = true;
+            SetShown(inventoryInputController.SceneObject, false);
+        }
         switch (type)
         {
             case vehicles.VehicleType.Heli:
                 SetShown(HeliControlsPanel, true);
                 HeliControlsPanel?.GetComponent<vehicles.HeliInputController>()?.OnPlayerSit(asPassenger);
                 break;
-            case vehicles.VehicleType.Plane: SetShown(PlaneControlsPanel?.SceneObject, true); break;
-            case vehicles.VehicleType.Horse: SetShown(HorseControlsPanel?.SceneObject, true); break;
+            case vehicles.VehicleType.Plane:
+                SetShown(PlaneControlsPanel?.SceneObject, true);
+                PlaneControlsPanel?.SceneObject.GetComponent<vehicles.PlaneInputController>()?.OnPlayerSit(asPassenger);
+                break;
+            case vehicles.VehicleType.Horse:
+                SetShown(HorseControlsPanel?.SceneObject, true);
+                HorseControlsPanel?.SceneObject.GetComponent<vehicles.HorseInputController>()?.OnPlayerSit(asPassenger);
+                break;
             default:
                 SetShown(CarControlsPanel?.SceneObject, true);
                 if (CarControlsPanel?.SceneObject.GetComponent<vehicles.CarInputController>() is { } panel) panel.OnPlayerSit(asPassenger);

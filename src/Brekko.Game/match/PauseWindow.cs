@@ -9,6 +9,8 @@ public sealed class PauseWindow : Behaviour
 {
     /// <summary>The clean-screen camera mode was switched (true: on).</summary>
     public static event Action<bool>? YTcameraModeToggle;
+    /// <summary>The clean-screen camera mode is on: what appears later (a vehicle panel's stick) starts hidden too.</summary>
+    public static bool YTcameraModeOn { get; private set; }
     /// <summary>Kick-vote alerts were switched (true: shown).</summary>
     public static event Action<bool>? ShowKickAlertsToggle;
 
@@ -22,7 +24,10 @@ public sealed class PauseWindow : Behaviour
     public SceneObject? jumpBtnYTCamMode;
     public UiToggle? showKickAlertsToggle;
 
-    static PauseWindow() => EngineLoop.Resetting += () => { YTcameraModeToggle = null; ShowKickAlertsToggle = null; };
+    static PauseWindow() => EngineLoop.Resetting += () => { YTcameraModeToggle = null; ShowKickAlertsToggle = null; YTcameraModeOn = false; };
+
+    // A new match's window starts with the mode off.
+    protected override void OnDestroyed() => YTcameraModeOn = false;
 
     protected override void OnEnable()
     {
@@ -49,6 +54,7 @@ public sealed class PauseWindow : Behaviour
     public void OnCameraModeToggleValueChanged(UiToggle change)
     {
         var on = change.isOn;
+        YTcameraModeOn = on;
         YTcameraModeToggle?.Invoke(on);
         foreach (var o in new[] { topPanel, chatContent, actionButtons, TimerCanvas, weaponSelectionWidget }) GameWindow.SetShown(o, !on);
         GameWindow.SetShown(jumpBtnYTCamMode, on);

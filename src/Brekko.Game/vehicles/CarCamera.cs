@@ -60,7 +60,12 @@ public sealed class CarCamera : BaseCamera
     {
         target = newTarget;
         targetVeh = newTarget?.SceneObject.GetComponent<Vehicle>();
-        camParams = targetVeh is CarController car ? car.camFollowSettings : camParams;
+        camParams = targetVeh switch
+        {
+            CarController car => car.camFollowSettings,
+            GeneralSitableObject prop => prop.camFollowSettings,
+            _ => camParams,
+        };
         Initialize();
     }
 

@@ -85,6 +85,11 @@ public sealed class CarOrPlayerSwitcher : Behaviour
             carRig.Enable();
             carRig.SetTarget(vehicle.Transform, asPassenger);
         }
+        else if (rig is PlaneCamera planeRig)
+        {
+            planeRig.SeTarget(vehicle.Transform, asPassenger);
+            planeRig.Enable();
+        }
         else
         {
             rig?.Enable();

@@ -17,7 +17,7 @@ namespace Brekko.Game.vehicles;
 /// the vehicle; every other copy follows it. Seated characters stay scene roots that follow their seat, so
 /// whatever happens to the vehicle's object never takes a character with it.
 /// </summary>
-public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle, ISitable, IShootable, IOwnershipObserver
+public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle, ISitable, IShootable, IOwnershipObserver, sandbox.ICrewedObject
 {
     /// <summary>The seat number of the driver in seat calls; passengers count from 0.</summary>
     public const int DriverSeat = -1;
@@ -149,8 +149,13 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         return null;
     }
 
+    /// <summary>Set by the sandbox wrapper on every client while a player holds the vehicle.</summary>
+    [NonSerialized] public bool isCarried;
+
     /// <summary>True while a sandbox player carries the vehicle; a carried vehicle offers no seat.</summary>
-    public virtual bool IsCarried => false;
+    public virtual bool IsCarried => isCarried;
+
+    bool sandbox.ICrewedObject.HasAnyCrew => HasAnyCrew();
 
     public virtual void SetDriver(CharacterMotor? driver) => myDriver = driver;
 

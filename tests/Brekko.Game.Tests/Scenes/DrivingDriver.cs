@@ -77,6 +77,7 @@ public static class DrivingDriver
     public static bool Burning(int carViewId) => Car(carViewId)?.Fire is { } f && f.ActiveSelf;
     public static bool Crashed(int carViewId) => VehicleOf(carViewId)?.crashed ?? false;
     public static int OwnerOf(int carViewId) => VehicleOf(carViewId)?.GetNetworkView()?.OwnerActor ?? -1;
+    public static bool IsCarried(int carViewId) => VehicleOf(carViewId)?.IsCarried ?? false;
     public static bool CarIsMine(int carViewId) => VehicleOf(carViewId)?.IsMine ?? false;
     public static bool PhysicsOn(int carViewId) => Car(carViewId)?.physicsOn ?? false;
     public static float[] CarPosition(int carViewId) => VehicleOf(carViewId) is { } v ? Arr(v.Transform.Position) : [];

@@ -28,6 +28,10 @@ public static class FlyingDriver
     private static HelicopterController? Heli(int viewId) => VehicleOf(viewId) as HelicopterController;
 
     public static float Now => Time.Now;
+
+    /// <summary>This player has bought the catalogue item (as the shop records a purchase).</summary>
+    public static void Own(string id) =>
+        Brekko.Game.frontend.InvItemsPrefabDatabase.instance!.InventoryCategories.SelectMany(c => c.items).First(i => i.id == id).IsBought = true;
     public static bool HeliPanelShown => DrivingDriver.Shown(HeliPanelPath);
     public static bool HeliFlyControlsShown => DrivingDriver.Shown(HeliPanelPath + "/Fly");
     public static bool HeliRigOn => CarOrPlayerSwitcher.instance?.heliCamera is HeliCamera rig && rig.IsActiveAndEnabled;
@@ -39,6 +43,26 @@ public static class FlyingDriver
     public static float[] Velocity(int viewId) => VehicleOf(viewId)?.GetComponent<Engine.Physics.PhysicsBody>() is { } rb ? Arr(rb.Velocity) : [];
     public static float[] Stick(int viewId) => Heli(viewId) is { } h ? [h.delta.X, h.delta.Y, h.liftForce] : [];
     public static bool RotorSounds(int viewId) => Heli(viewId)?.HelicopterSound is { IsPlaying: true };
+    public static float Throttle(int viewId) => VehicleOf(viewId) is PlaneController plane ? plane.liftForce : float.NaN;
+    public static bool Burning(int viewId) => VehicleOf(viewId) switch
+    {
+        HelicopterController h => h.Fire is { ActiveSelf: true },
+        PlaneController plane => plane.Fire is { ActiveSelf: true },
+        _ => false,
+    };
+    public static bool Exploded(int viewId) => VehicleOf(viewId) switch
+    {
+        HelicopterController h => h.Explosion is { ActiveSelf: true },
+        PlaneController plane => plane.Explosion is { ActiveSelf: true },
+        _ => false,
+    };
+    public static bool Walking(int viewId) => VehicleOf(viewId) is HorseController { Walking: true };
+    public static bool Dying(int viewId) => VehicleOf(viewId) is HorseController { Dying: true };
+    public static bool PlanePanelShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/PlanePanel");
+    public static bool PlaneFlyControlsShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/PlanePanel/Fly");
+    public static bool PlaneRigOn => CarOrPlayerSwitcher.instance?.planeCamera is PlaneCamera rig && rig.IsActiveAndEnabled;
+    public static bool HorsePanelShown => DrivingDriver.Shown("Hud/MainUI/VehicleControls/HorsePanel");
+    public static bool HorseRigOn => CarOrPlayerSwitcher.instance?.horseCamera is HorseCamera rig && rig.IsActiveAndEnabled;
     public static float[] CameraPosition => CarOrPlayerSwitcher.instance?.cam is { } c ? Arr(c.Transform.Position) : [];
 
     private static float[] Arr(Vector3 v) => [v.X, v.Y, v.Z];

@@ -54,14 +54,14 @@ public static class MatchDriver
     }
 
     /// <summary>Scene views of the flyers: a helicopter, a plane, a horse and an office chair.</summary>
-    public const int HeliViewId = 23, PlaneViewId = 24, HorseViewId = 25, ChairViewId = 26;
-    public static readonly Vector3 HeliAt = new(20, 0.05f, 25), PlaneAt = new(-25, 0.3f, 25), HorseAt = new(16, 0.05f, 12), ChairAt = new(-16, 0.05f, 12);
+    public const int HeliViewId = 24, PlaneViewId = 25, HorseViewId = 26, ChairViewId = 27;
+    public static readonly Vector3 HeliAt = new(20, 0.05f, 25), PlaneAt = new(-25, 0.3f, 25), HorseAt = new(16, 0.05f, 12), ChairAt = new(-10, 0.05f, 20);
 
     /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
     public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
     /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike, a kart and a patrol car.</summary>
-    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22, PoliceViewId = 27;
-    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12), PoliceAt = new(-30, 0.3f, 12);
+    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22, PoliceViewId = 23;
+    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12), PoliceAt = new(-18, 0.3f, 12);
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -199,6 +199,12 @@ public static class MatchDriver
         var heliRig = camera.AddComponent<Brekko.Game.vehicles.HeliCamera>();
         heliRig.Enabled = false;
         switcher.heliCamera = heliRig;
+        var planeRig = camera.AddComponent<Brekko.Game.vehicles.PlaneCamera>();
+        planeRig.Enabled = false;
+        switcher.planeCamera = planeRig;
+        var horseRig = camera.AddComponent<Brekko.Game.vehicles.HorseCamera>();
+        horseRig.Enabled = false;
+        switcher.horseCamera = horseRig;
         SceneObject Parked(string template, int viewId, Vector3 at)
         {
             var v = Read("vehicles/" + template);
@@ -207,7 +213,9 @@ public static class MatchDriver
             return v;
         }
         var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
-        var flyers = withFlyers ? new[] { Parked("heli_crop", HeliViewId, HeliAt) } : [];
+        var flyers = withFlyers
+            ? new[] { Parked("heli_crop", HeliViewId, HeliAt), Parked("plane_biplane", PlaneViewId, PlaneAt), Parked("horse_brown", HorseViewId, HorseAt), Parked("chair_office", ChairViewId, ChairAt) }
+            : [];
         return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt),
             Parked("car_police", PoliceViewId, PoliceAt), .. extra, .. flyers];
     }
