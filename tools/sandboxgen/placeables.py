@@ -58,7 +58,7 @@ ITEMS = {
     "portal_pair": (False, 0, "PortalInvObj", [(C, [0, 1.1, 0], [2, 0.1, 2], "#8E44AD", [90, 0, 0]), (C, [0, 1.1, 0], [1.6, 0.12, 1.6], "#5DADE2", [90, 0, 0])]),
     "fire_pit": (False, 0, "FirepitInvObj", [(C, [0, 0.12, 0], [1.2, 0.12, 1.2], "#7F8C8D"), (N, [0, 0.45, 0], [0.6, 0.7, 0.6], "#F39C12"), (N, [0, 0.4, 0], [0.35, 0.9, 0.35], "#E74C3C")]),
     "camera_cctv": (False, 0, "TrackingStation", [(B, [0, 0.5, 0], [0.16, 1, 0.16], "#566573"), (B, [0, 0.05, 0], [0.6, 0.1, 0.4], "#566573"), (B, [0, 1.3, 0], [1.2, 0.8, 0.1], "#2C3E50")]),
-    "arcade_cabinet": (False, 0, None, [(B, [0, 0.9, 0], [0.9, 1.8, 0.8], "#2E4053"), (B, [0, 1.35, 0.41], [0.7, 0.5, 0.02], "#48C9B0"), (B, [0, 0.95, 0.45], [0.8, 0.08, 0.25], "#C0392B")]),
+    "arcade_cabinet": (False, 0, "KXMiniGameInventoryObject", [(B, [0, 0.9, 0], [0.9, 1.8, 0.8], "#2E4053"), (B, [0, 1.35, -0.405], [0.76, 0.56, 0.01], "#17202A"), (B, [0, 0.95, -0.45], [0.8, 0.08, 0.25], "#C0392B")]),
 }
 
 
@@ -230,7 +230,59 @@ def station(doc, obj):
     obj["_renderer"] = ref("Screen", "MeshRenderer")
 
 
-GADGETS = {"sign_board": sign, "mirror_tall": mirror, "portal_pair": portal, "fire_pit": fire_pit, "camera_cctv": station}
+def flat(name, position, size, colour, active=True, extra=None):
+    """A box of the runner's world, unlit, in the runner's own units."""
+    n = node(name, position, (extra or []), [node("Look", [0, 0, 0], [{"type": "MeshRenderer", "shape": "Box", "material": {"color": colour, "lit": False}}], scale=size)])
+    if not active:
+        n["active"] = False
+    return n
+
+
+def label(name, position, text, size, align, colour="#FDFEFE", active=True):
+    n = node(name, position, [{"type": "WorldText", "text": text, "size": size, "color": colour, "alignment": align, "bold": True}])
+    if not active:
+        n["active"] = False
+    return n
+
+
+def cabinet(doc, obj):
+    doc["tag"] = "Interactable"
+    doc["children"].append(screen("Screen", [0, 1.35, -0.411], 0.7, 0.5, "#48C9B0"))
+    enemies = [("Small", [0.4, 0.4], "#C0392B"), ("Small", [0.4, 0.4], "#C0392B"), ("Small", [0.4, 0.4], "#C0392B"),
+               ("Mid", [0.4, 0.8], "#8E44AD"), ("Mid", [0.4, 0.8], "#8E44AD"), ("Big", [0.8, 0.7], "#D35400"), ("Extra", [1.4, 0.5], "#1B2631")]
+    runner_children = [
+        node("Cam", [0, 2.2, -3], [{"type": "Camera", "enabled": False, "orthographic": True, "orthographicSize": 0.1, "near": 0.01, "far": 0.2,
+                                    "clear": "SolidColor", "clearColor": "#85C1E9"}]),
+        flat("Sky", [0, 2.2, 1], [16, 8, 0.1], "#85C1E9"),
+        flat("Ground", [0, -0.2, 0.1], [16, 0.4, 0.3], "#7D6608"),
+        flat("Player", [-2.2, 0.3, 0], [0.4, 0.6, 0.2], "#F4D03F", extra=[{"type": "KX_PlayerController", "size": [0.4, 0.6]}]),
+    ]
+    runner_children += [flat(f"Mark{i}", [-6 + i * 2, -0.05, -0.1], [0.5, 0.08, 0.1], "#F9E79F") for i in range(6)]
+    runner_children += [flat(f"Cloud{i}", [-4 + i * 4, 3.6 + (i % 2) * 0.3, 0.5], [1.2, 0.35, 0.1], "#FDFEFE") for i in range(3)]
+    runner_children += [flat(f"Enemy{i}", [10, 0, 0], size + [0.2], colour, active=False,
+                             extra=[{"type": "KX_Enemy", "sizeType": kind, "size": size}]) for i, (kind, size, colour) in enumerate(enemies)]
+    runner_children += [
+        label("Score", [3.3, 4.25, -0.2], "000000", 0.38, "MiddleRight"),
+        label("HiScore", [-3.3, 4.25, -0.2], "HI 000000", 0.3, "MiddleLeft", "#F9E79F"),
+        label("TapToPlay", [0, 2.4, -0.2], "PRESS E TO PLAY", 0.42, "MiddleCenter", "#1B2631"),
+        label("GameOver", [0, 2.4, -0.2], "GAME OVER", 0.5, "MiddleCenter", "#922B21", active=False),
+    ]
+    runner = node("Runner", [0, 1.3, 0.1], [
+        {"type": "KX_GameController", "player": ref("Runner/Player", "KX_PlayerController"), "level": ref("Runner", "KX_LevelManager"),
+         "spawner": ref("Runner", "KX_EnemySpawner"), "window": ref("Runner", "KX_GameWindow")},
+        {"type": "KX_LevelManager", "groundChunks": [ref(f"Runner/Mark{i}") for i in range(6)], "cloudChunks": [ref(f"Runner/Cloud{i}") for i in range(3)],
+         "wrapWidth": 12},
+        {"type": "KX_EnemySpawner", "enemyPrefabs": [ref(f"Runner/Enemy{i}", "KX_Enemy") for i in range(len(enemies))]},
+        {"type": "KX_GameWindow", "scoreText": ref("Runner/Score", "WorldText"), "HiScoreText": ref("Runner/HiScore", "WorldText"),
+         "TapToPlay": ref("Runner/TapToPlay", "WorldText"), "gameOverText": ref("Runner/GameOver", "WorldText")},
+    ], runner_children, scale=[0.04, 0.04, 0.04])
+    doc["children"].append(runner)
+    obj["_kxGameWindow"] = ref("Runner", "KX_GameController")
+    obj["runnerCamera"] = ref("Runner/Cam", "Camera")
+    obj["screen"] = ref("Screen", "MeshRenderer")
+
+
+GADGETS = {"arcade_cabinet": cabinet, "sign_board": sign, "mirror_tall": mirror, "portal_pair": portal, "fire_pit": fire_pit, "camera_cctv": station}
 
 
 def elsewhere(name):
