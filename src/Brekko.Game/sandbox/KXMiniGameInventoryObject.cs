@@ -32,9 +32,8 @@ public sealed class KXMiniGameInventoryObject : InventoryObject
     {
         if (runnerCamera != null && runnerCamera) runnerCamera.Enabled = false;
         picture = new RenderTarget(Math.Clamp((int)textureSize.X, 16, 1024), Math.Clamp((int)textureSize.Y, 16, 1024));
-        var m = LiveScreen.OwnSurface(screen);
-        m.lit = false;
-        m.texture = picture.Texture;
+        LiveScreen.OwnSurface(screen).lit = false;
+        LiveScreen.Show(screen, picture.Texture);
     }
 
     public override void Interact()

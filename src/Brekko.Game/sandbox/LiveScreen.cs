@@ -50,10 +50,15 @@ public static class LiveScreen
     /// <summary>A surface's material that shows the picture: its own copy, so no two surfaces share one.</summary>
     public static Material OwnSurface(MeshRenderer? surface) => surface != null && surface ? surface.OwnMaterial : new Material();
 
-    /// <summary>Shows the live picture on a surface, or the fallback picture (or plain colour) when off.</summary>
+    /// <summary>What a surface without a picture shows: a pale glass.</summary>
+    public static readonly Color Blank = new(0.84f, 0.92f, 0.97f);
+
+    /// <summary>Shows the live picture on a surface untinted, or the fallback picture (else a blank glass) when off.</summary>
     public static void Show(MeshRenderer? surface, Texture? picture)
     {
         if (surface == null || !surface) return;
-        surface.OwnMaterial.texture = picture;
+        var m = surface.OwnMaterial;
+        m.texture = picture;
+        m.color = picture != null ? Color.White : Blank;
     }
 }
