@@ -44,7 +44,6 @@ internal static class GadgetBench
 
         Console.WriteLine($"map {Map} from a player's eye; window {Screen.Width}x{Screen.Height}");
         Console.WriteLine($"{"scene",-44}{"fps",8}{"mean ms",10}{"p95 ms",9}{"budget",9}{"draw ms",9}{"renders/s",11}");
-        var baseline = Measure(host, frames, Hold, "bare map (baseline)", () => 0, forced: false);
         var gadgets = new List<InventoryObject>
         {
             Place("mirror_tall", new Vector3(-2.2f, 0, -1f), 20f),
@@ -54,15 +53,42 @@ internal static class GadgetBench
         var station = (TrackingStation)gadgets[2];
         // Its camera stands by the yellow box and looks back at the mirrors.
         station.PlaceLinkedPart(new Vector3(0.5f, 0.4f, 5.2f), new Vector3(0, 180, 0));
-        int Renders() => gadgets.Sum(g => g switch { InvMirror m => m.Renders, TrackingStationCamera c => c.Renders, _ => 0 }) + station.trackingStationCamera!.Renders;
-        var played = Measure(host, frames, Hold, "two mirrors and a monitor, as played", Renders, forced: false);
-        var forced = Measure(host, frames, Hold, "two mirrors and a monitor, full rate", Renders, forced: true);
+        var camera = station.trackingStationCamera!;
         var cabinet = (KXMiniGameInventoryObject)Place("arcade_cabinet", new Vector3(0.9f, 0, -3.2f), 0f);
+        host.RunFrame();
         cabinet.Interact();
-        int All() => Renders() + cabinet.Renders;
-        var withCabinet = Measure(host, frames, () => { Hold(); if (cabinet._kxGameWindow!.isGameOver) cabinet.Interact(); }, "the same and an arcade cabinet, full rate", All, forced: true);
-        Console.WriteLine($"budget: {BudgetMs:0.0} ms a frame; cost against the bare map: as played {baseline.Fps / played.Fps:0.00}x the frame time, " +
-                          $"full rate {baseline.Fps / forced.Fps:0.00}x, with the cabinet {baseline.Fps / withCabinet.Fps:0.00}x");
+        int Renders() => gadgets.Sum(g => g is InvMirror m ? m.Renders : 0) + camera.Renders + cabinet.Renders;
+        void Show(bool pictures, bool withCabinet)
+        {
+            foreach (var g in gadgets) g.SceneObject.SetActive(pictures);
+            camera.SceneObject.SetActive(pictures);
+            cabinet.SceneObject.SetActive(withCabinet);
+        }
+        void Play()
+        {
+            Hold();
+            if (cabinet._kxGameWindow!.isGameOver) cabinet.Interact();
+        }
+        // The machine's load moves every figure: the rows are measured in turns, three rounds, and compared by their medians.
+        var rows = new (string Name, bool Pictures, bool Cabinet, bool Forced)[]
+        {
+            ("bare map (baseline)", false, false, false),
+            ("two mirrors and a monitor, as played", true, false, false),
+            ("two mirrors and a monitor, full rate", true, false, true),
+            ("the same and an arcade cabinet, full rate", true, true, true),
+        };
+        var means = rows.Select(_ => new List<double>()).ToArray();
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < rows.Length; i++)
+            {
+                Show(rows[i].Pictures, rows[i].Cabinet);
+                means[i].Add(Measure(host, frames, Play, $"{rows[i].Name} ({round + 1})", Renders, rows[i].Forced).Mean);
+            }
+        double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        var bare = Median(means[0]);
+        for (var i = 1; i < rows.Length; i++)
+            Console.WriteLine($"{rows[i].Name}: median frame {Median(means[i]):0.00} ms against {bare:0.00} ms bare, {Median(means[i]) / bare:0.00}x, +{Median(means[i]) - bare:0.0} ms");
+        Show(true, true);
         if (shots != null) Shots(host, shots, cam, gadgets, cabinet);
         return 0;
     }
