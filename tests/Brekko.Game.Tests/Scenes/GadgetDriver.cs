@@ -98,7 +98,41 @@ public static class GadgetDriver
 
     // ---- saves ----
 
-    public static string Save(string title) => GameSavingManager.SaveCurrentGameWithName(title).ToString();
+    /// <summary>
+    /// Opens the pause window's save form as its Save button does, types the name and presses the form's Save;
+    /// whether the form closed (the map saved).
+    /// </summary>
+    public static bool SaveFromForm(string name)
+    {
+        var pause = SceneObject.FindAll<PauseWindow>(includeInactive: true).First();
+        pause.SceneObject.SetActive(true);
+        pause.ShowSaveGamePanel(true);
+        var form = pause.saveGamePanel!.GetComponent<SaveGamePanel>()!;
+        Assert(form.SceneObject.ActiveInHierarchy, "the save form shows");
+        form.gameNameInput!.Text = name;
+        form.OnSaveBtnClick();
+        var saved = !form.SceneObject.ActiveSelf;
+        pause.OnResume();
+        return saved;
+    }
+
+    private static void Assert(bool condition, string what)
+    {
+        if (!condition) throw new InvalidOperationException("not so: " + what);
+    }
+
+    /// <summary>Puts a base gate of a side into the match now (after the own character exists); whether it still stands a frame later is read by <see cref="GatesStanding"/>.</summary>
+    public static void AddGate(int team, float x)
+    {
+        var file = Path.Combine(Resources.ContentRoot, "templates", "match", "BaseGate.json");
+        var gate = Engine.Documents.DocumentLoader.ReadTemplate(File.ReadAllText(file), "match/BaseGate", out var errors)
+            ?? throw new InvalidOperationException(string.Join("; ", errors));
+        gate.GetComponent<BaseEnterTrigger>()!.team = (TeamID)team;
+        SceneObject.Instantiate(gate, new Vector3(x, 0, 20), Quaternion.Identity);
+    }
+
+    public static int[] GatesStanding => SceneObject.FindAll<BaseEnterTrigger>(includeInactive: true)
+        .Where(g => g.SceneObject.ActiveSelf).Select(g => (int)g.team).OrderBy(t => t).ToArray();
 
     /// <summary>Reads the save back as the create-game screen does and keeps it for the next room.</summary>
     public static bool UseSave(string title)

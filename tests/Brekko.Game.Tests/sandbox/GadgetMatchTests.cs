@@ -4,7 +4,8 @@ namespace Brekko.Game.Tests.sandbox;
 
 /// <summary>
 /// The sandbox's gadgets with real players: signs written at once by two players, a late joiner's sign, portal
-/// pairs that carry a character and survive a saved map's round trip, the jump pad and the kill floor.
+/// pairs that carry a character and survive a saved map's round trip through the pause window's form, the jump
+/// pad, base gates made after the own character, and the kill floor.
 /// </summary>
 public sealed class GadgetMatchTests : IDisposable
 {
@@ -106,11 +107,12 @@ public sealed class GadgetMatchTests : IDisposable
 
         // The map saved with the pair, then opened into a room of its own: one pair, both halves where they stood.
         var entry = Ask<float[]>(a, "PoseOf", portal);
-        Assert.Equal("Saved", Ask<string>(a, "Save", "portals_1"));
-        Assert.Equal(["portals_1"], G<string[]>(a, "SavedTitles"));
+        Assert.True(Ask<bool>(a, "SaveFromForm", "portals"));
+        var title = Assert.Single(G<string[]>(a, "SavedTitles"));
+        Assert.StartsWith("portals_", title, StringComparison.Ordinal);
         a.Call(Match, "Leave");
         Until(() => (bool)a.Get(Match, "OnMainMenu")!, "A back in the menu");
-        Assert.True(Ask<bool>(a, "UseSave", "portals_1"));
+        Assert.True(Ask<bool>(a, "UseSave", title));
         a.Call(Match, "CreateRoom", SandboxMode, "portals-again", 8, double.NaN);
         Until(() => (bool)a.Get(Match, "InMatch")! && G<int>(a, "PortalCount") == 1, "the saved pair re-created");
         net.Match.Step(30);
@@ -124,7 +126,7 @@ public sealed class GadgetMatchTests : IDisposable
     }
 
     [Fact]
-    public void ThePadLaunchesOnlyItsOwnersCharacterAndTheKillFloorDestroysAnObjectOnce()
+    public void ThePadLaunchesOnlyItsOwnersCharacterLateGatesOpenForTheirSideAndTheKillFloorDestroysAnObjectOnce()
     {
         var a = Enter(0, p => p.Call(Gadget, "WithJumpPad"));
         var b = Enter(1, p => p.Call(Gadget, "WithJumpPad"));
@@ -143,6 +145,13 @@ public sealed class GadgetMatchTests : IDisposable
         Until(() => G<int>(b, "PadLaunches") >= 1, "B's client launches B");
         Until(() => ((float[])b.Get(Sandbox, "OwnPosition")!)[1] > 3f, "B flies up");
         Assert.Equal(0, G<int>(a, "PadLaunches"));
+
+        // Gates put in after the own character: the own side's goes at once, the other side's stays.
+        var side = (int)a.Get(Match, "SelectedTeam")!;
+        a.Call(Gadget, "AddGate", side, -10f);
+        a.Call(Gadget, "AddGate", side == 1 ? 2 : 1, 10f);
+        net.Match.Step(3);
+        Assert.Equal([side == 1 ? 2 : 1], G<int[]>(a, "GatesStanding"));
 
         var crate = Place(a, [a, b], Crate);
         a.Call(Gadget, "DropBelow", crate);
