@@ -70,7 +70,9 @@ public sealed class TextInvObj : InventoryObject
     [NetCall(From.Anyone)]
     private void WriteTextR(string txt, CallInfo info)
     {
-        // Ownership may have moved on meanwhile: the request goes on to whoever owns the sign now.
+        // Ownership may have moved on meanwhile: the request goes on to whoever owns the sign now, though never
+        // back to its sender, so two clients that each think the other owns it do not pass it to and fro.
+        if (!IsMine && View?.Owner is { } owner && info.Sender is { } sender && owner.Actor == sender.Actor) return;
         Write(txt);
     }
 

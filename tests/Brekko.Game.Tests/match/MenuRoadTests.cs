@@ -168,7 +168,7 @@ public sealed class MenuRoadTests : IDisposable
         var withoutFlags = Enumerable.Range(0, Read<int>(p, "MapButtons")).First(i => !(bool)p.Call(Road, "MapButtonAllows", i)!);
         Press(p, "PressMap", withoutFlags);
         Press(p, Create + "/Create");
-        Assert.True(Shown(p, Create + "/BadSave"));
+        Assert.True(Shown(p, Create + "/MapNotForMode"));
         match.Step(10);
         Assert.Equal(0, net.Server.Stats.Rooms);
         Assert.Equal("MainMenu", Read<string>(p, "ActiveScene"));
