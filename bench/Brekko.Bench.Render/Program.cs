@@ -19,6 +19,8 @@ const int warmUp = 120;
 
 Log.MinimumLevel = LogLevel.Warning;
 if (mapName != null) return MapBench.Run(mapName, frames, antialias, width, height);
+// With --gadgets it measures what the sandbox's mirrors, monitor and cabinet add to a map's frame (--shots DIR saves their pictures).
+if (args.Contains("--gadgets")) return GadgetBench.Run(frames, width, height, args.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault());
 Scenes.Register("Bench", BenchScene.Build);
 using var host = new DesktopHost(new DesktopOptions { Title = "Brekko render benchmark", Audio = false, Resizable = false, Antialias = antialias, Width = width, Height = height });
 Time.TargetFrameRate = 0;

@@ -22,6 +22,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicBatches dynamics = new();
     private readonly List<StaticBatches.Batch> order = new();
     private readonly List<MeshRenderer> transparent = new();
+    private readonly WorldTextPainter texts = new();
+    // The target being drawn now: a surface showing it is left out, since it would sample the picture it draws.
+    private RenderTarget? drawingInto;
 
     /// <summary>
     /// On (the default): static renderers merged per look and cell, everything culled to the view. Off: one
@@ -38,6 +41,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public RenderStats LastStats => stats;
 
     internal GpuTextures Textures => textures;
+
+    /// <summary>The font world text is drawn with; the UI painter hands over its own.</summary>
+    internal FontCache? Fonts { get; set; }
+
+    /// <summary>World texts drawn by the last camera pass.</summary>
+    public int WorldTextsDrawn => texts.TextsDrawn;
 
     public SceneRenderer()
     {
@@ -67,13 +76,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var rt = textures.Target(target);
         var saved = cam.target;
+        var outer = drawingInto;
         cam.target = target;
+        drawingInto = target;
         Raylib.BeginTextureMode(rt);
         try { DrawCamera(cam, first: true); }
         finally
         {
             Raylib.EndTextureMode();
             cam.target = saved;
+            drawingInto = outer;
         }
         target.Completed(readBack ? GpuTextures.ReadBack(rt) : null, done);
     }
@@ -127,6 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (Batching && r.isStatic) continue;
             if (!r.VisibleTo(mask)) continue;
+            if (drawingInto != null && r.material?.texture?.Source == drawingInto) continue;
             if (Batching && !frustum.Intersects(r.WorldBounds))
             {
                 stats.Culled++;
@@ -152,6 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
             foreach (var r in transparent) DrawRenderer(r);
         }
+        texts.Draw(cam, Fonts);
         EffectsPainter.Draw(cam);
         Raylib.EndMode3D();
     }
@@ -166,6 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in order)
         {
             if (b.Look.Transparent != transparent || (mask & (1 << b.Look.Layer)) == 0) continue;
+            if (drawingInto != null && b.Look.Texture?.Source == drawingInto) continue;
             if (!frustum.Intersects(b.Bounds))
             {
                 stats.Culled++;
@@ -197,6 +212,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetSurface(Rendering.Texture? texture, bool lit, bool fog, Vector2 tiling, Vector2 offset, Color tint)
     {
+        if (texture?.Source != null)
+        {
+            // A render target's rows run bottom up, a picture's top down: turn it so both stand upright.
+            offset.Y = 1f - offset.Y;
+            tiling.Y = -tiling.Y;
+        }
         shader.SetSurface(lit, fog, tiling, offset);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibSpace.Color(tint);

@@ -29,6 +29,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         this.renderer = renderer;
         var folder = fontFolder ?? Path.Combine(Resources.ContentRoot, "fonts");
         fonts = new FontCache(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        renderer.Fonts = fonts;
     }
 
     public void BeforeStep() => InputState.Submit(InputSampler.Sample());

@@ -73,6 +73,15 @@ class MapBuilder:
         (self.geometry if into is None else into).append(o)
         return o
 
+    def gadget(self, template, pos, yaw=0.0):
+        """A map gadget of the match templates (a jump pad, a base gate) among the geometry."""
+        o = {"template": "match/" + template, "position": r3(pos)}
+        if abs(yaw) > 1e-6:
+            o["rotation"] = r3([0, yaw, 0])
+        self.geometry.append(o)
+        self.reserve(pos[0] - 1.5, pos[2] - 1.5, pos[0] + 1.5, pos[2] + 1.5)
+        return o
+
     def block(self, x0, z0, x1, z1, y0, y1, template="Wall", tint="wall", walkable_top=False, into=None, name=None, blocks_ground=True):
         cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
         self.add(template, [cx, (y0 + y1) / 2, cz], [abs(x1 - x0), y1 - y0, abs(z1 - z0)], tint=tint, into=into, name=name)

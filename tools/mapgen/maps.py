@@ -743,6 +743,9 @@ def flats(b):
         road(b, c - 4, -h + 5, c + 4, h - 5)
     b.platform(-30, -30, 10, 10, 3, ramp_side="+x")
     b.platform(30, 30, 10, 10, 3, ramp_side="-x")
+    # Jump pads beside the two platforms throw players up onto them and cars over the road towards them.
+    b.gadget("JumpPad", [-30, 0, -22], yaw=180)
+    b.gadget("JumpPad", [30, 0, 22])
     houses(b, 4)
     trees(b, 20)
     crates(b, 6)

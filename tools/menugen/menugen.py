@@ -322,7 +322,8 @@ def create_game():
     msg_r = lambda: rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 40], [1200, 90])
     for name, en, ru in [("BadName", "A room name has up to 22 characters and no control characters", "В названии комнаты до 22 символов и нет управляющих символов"),
                          ("BadPassword", "A password has up to 32 characters and no control characters", "В пароле до 32 символов и нет управляющих символов"),
-                         ("MapNotForMode", "This map cannot be played in this mode", "На этой карте нет такого режима")]:
+                         ("MapNotForMode", "This map cannot be played in this mode", "На этой карте нет такого режима"),
+                         ("BadSave", "This saved map is damaged and cannot be opened", "Эта сохранённая карта повреждена и не откроется")]:
         kids.append(obj(name, [msg_r(), {"type": "UiImage", "color": "#B03A2E", "raycastTarget": False}],
                         [obj("Text", [stretch(20), label(en, 32, "MiddleCenter", WHITE, True), loc(ru=ru)])], active=False))
     doc = obj("GameTypeSelect", [
@@ -336,7 +337,8 @@ def create_game():
          "SavedGamesListPanel": {"ref": "SavedGames"}, "mapSelectionPanel": {"ref": "MapSelection"}, "createBtn": {"ref": "Create"},
          "bottomBtnsOnline": {"ref": "Online"}, "rowPrefab": {"template": "menu/SavedGameRow"}, "container": {"ref": "SavedGames/List"},
          "noSavedGamesText": {"ref": "SavedGames/Empty"},
-         "invalidNameMessage": {"ref": "BadName"}, "invalidPasswordMessage": {"ref": "BadPassword"}, "mapNotForModeMessage": {"ref": "MapNotForMode"}},
+         "invalidNameMessage": {"ref": "BadName"}, "invalidPasswordMessage": {"ref": "BadPassword"}, "mapNotForModeMessage": {"ref": "MapNotForMode"},
+         "badSaveMessage": {"ref": "BadSave"}},
     ], kids, active=False)
     write("GameTypeSelect", doc, "The create-game and saved-games screen of the menu.")
 

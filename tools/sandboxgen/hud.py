@@ -19,11 +19,13 @@ def stretch(inset=0):
             "anchoredPosition": [0, 0], "sizeDelta": [-inset, -inset]}
 
 
-def label(text, size=28, name="Label", color="#FFFFFF", key=None):
+def label(text, size=28, name="Label", color="#FFFFFF", key=None, ru=None):
     comps = [stretch(), {"type": "UiLabel", "text": text, "fontSize": size, "alignment": "MiddleCenter",
                          "color": color, "raycastTarget": False, "bold": True}]
     if key:
         comps.append({"type": "LocalizedLabel", "localizationKey": key})
+    elif ru:
+        comps.append({"type": "LocalizedLabel2", "russianText": ru})
     return {"name": name, "components": comps}
 
 
@@ -31,9 +33,9 @@ def call(target, component, method):
     return {"target": {"ref": target}, "component": component, "method": method}
 
 
-def button(name, text, anchor, pos, size, on_click, color="#1E2A38C0", active=True, key=None):
+def button(name, text, anchor, pos, size, on_click, color="#1E2A38C0", active=True, key=None, ru=None):
     node = {"name": name, "components": [rect(anchor, pos, size), {"type": "UiImage", "color": color, "sprite": "round", "raycastTarget": True},
-                                         {"type": "UiButton", "onClick": on_click}], "children": [label(text, key=key)]}
+                                         {"type": "UiButton", "onClick": on_click}], "children": [label(text, key=key, ru=ru)]}
     if not active:
         node["active"] = False
     return node
@@ -110,6 +112,44 @@ def item_button(name, size, title_size):
     }
 
 
+def save_panel():
+    """The pause window's save form: a name, Save and Cancel, and what went wrong."""
+    panel = "SaveGamePanel"
+    top = [0.5, 1]
+
+    def message(name, en, ru):
+        node = {"name": name, "active": False, "components": [rect(top, [0, -330], [660, 70]), {"type": "UiImage", "color": "#B03A2E", "raycastTarget": False}],
+                "children": [label(en, 22, ru=ru)]}
+        return node
+
+    name_field = {"name": "Name", "components": [
+        rect(top, [0, -150], [600, 80]), {"type": "UiImage", "color": "#FFFFFF"},
+        {"type": "UiTextField", "characterLimit": 40, "masked": False, "targetGraphic": {"ref": "Name", "component": "UiImage"},
+         "textLabel": {"ref": "Name/Text"}, "placeholder": {"ref": "Name/Placeholder"}}],
+        "children": [
+            {"name": "Text", "components": [stretch(30), {"type": "UiLabel", "text": "", "fontSize": 32, "alignment": "MiddleLeft", "color": "#1B1B1B", "raycastTarget": False, "richText": False}]},
+            {"name": "Placeholder", "components": [stretch(30), {"type": "UiLabel", "text": "Map name", "fontSize": 32, "alignment": "MiddleLeft", "color": "#8A8A8A", "raycastTarget": False},
+                                                   {"type": "LocalizedLabel2", "russianText": "Название карты"}]},
+        ]}
+    title = label("Save map", 36, name="Title", key="save_map")
+    title["components"][0] = rect(top, [0, -50], [660, 60])
+    return {
+        "name": panel,
+        "active": False,
+        "components": [rect([0.5, 0.5], [0, 0], [720, 520]), {"type": "UiImage", "color": "#1E2A38F0", "sprite": "round", "raycastTarget": True},
+                       {"type": panel, "gameNameInput": {"ref": "Name", "component": "UiTextField"},
+                        "existsMessage": {"ref": "Exists"}, "refusedMessage": {"ref": "Refused"}}],
+        "children": [
+            title,
+            name_field,
+            button("Save", "Save", top, [-150, -250], [260, 90], [call("", panel, "OnSaveBtnClick")], "#2D6CDFE0", ru="Сохранить"),
+            button("Cancel", "Cancel", top, [150, -250], [260, 90], [call("", panel, "OnCancelBtnClick")], ru="Отмена"),
+            message("Exists", "A map of this name is saved: press Save again to replace it", "Карта с таким названием уже есть: нажмите «Сохранить» ещё раз, чтобы заменить её"),
+            message("Refused", "This name cannot be used", "Это название использовать нельзя"),
+        ],
+    }
+
+
 def write(name, doc, comment):
     os.makedirs(OUT, exist_ok=True)
     with open(os.path.join(OUT, name + ".json"), "w", encoding="utf-8") as f:
@@ -122,6 +162,7 @@ def main():
     write("SandboxHud", hud(), "The sandbox's HUD: the hands' controls with their keys, the inventory window and its call button")
     write("InventaryTab", item_button("InventaryTab", [140, 84], 18), "A category tab of the inventory window")
     write("InventaryItemButton", item_button("InventaryItemButton", [190, 170], 20), "An item button of the inventory window, locked while not bought")
+    write("SaveGamePanel", save_panel(), "The pause window's form that saves the sandbox map under a name")
     print("sandbox HUD written")
 
 

@@ -53,12 +53,12 @@ ITEMS = {
     "food_watermelon": (True, 5, None, [(S, [0, 0.45, 0], [1.1, 0.9, 0.9], "#1E8449"), (S, [0, 0.45, 0], [1.12, 0.2, 0.91], "#82E0AA")]),
     "food_donut": (True, 2, None, [(C, [0, 0.2, 0], [1, 0.2, 1], "#E59866"), (C, [0, 0.41, 0], [0.95, 0.02, 0.95], "#F1948A"), (C, [0, 0.42, 0], [0.35, 0.03, 0.35], "#5D4037")]),
     "food_corncob": (True, 2, None, [(K, [0, 0.25, 0], [0.35, 0.5, 0.35], "#F4D03F", [90, 0, 0]), (N, [0, 0.25, -0.5], [0.4, 0.4, 0.4], "#52BE80", [-90, 0, 0])]),
-    "sign_board": (False, 0, None, [(B, [0, 0.7, 0], [0.1, 1.4, 0.1], "#8B5A2B"), (B, [0, 1.5, 0.06], [1.4, 0.8, 0.06], "#F5DEB3")]),
-    "mirror_tall": (False, 0, None, [(B, [0, 1, 0], [0.9, 2, 0.08], "#7B5B3A"), (B, [0, 1, 0.045], [0.8, 1.9, 0.01], "#D6EAF8")]),
-    "portal_pair": (False, 0, None, [(C, [0, 1.1, 0], [2, 0.1, 2], "#8E44AD", [90, 0, 0]), (C, [0, 1.1, 0], [1.6, 0.12, 1.6], "#5DADE2", [90, 0, 0])]),
-    "fire_pit": (False, 0, None, [(C, [0, 0.12, 0], [1.2, 0.12, 1.2], "#7F8C8D"), (N, [0, 0.45, 0], [0.6, 0.7, 0.6], "#F39C12"), (N, [0, 0.4, 0], [0.35, 0.9, 0.35], "#E74C3C")]),
-    "camera_cctv": (False, 0, None, [(B, [0, 0.05, 0], [0.3, 0.1, 0.3], "#566573"), (B, [0, 0.3, 0.1], [0.25, 0.25, 0.5], "#D5D8DC"), (C, [0, 0.3, 0.38], [0.14, 0.04, 0.14], "#17202A", [90, 0, 0])]),
-    "arcade_cabinet": (False, 0, None, [(B, [0, 0.9, 0], [0.9, 1.8, 0.8], "#2E4053"), (B, [0, 1.35, 0.41], [0.7, 0.5, 0.02], "#48C9B0"), (B, [0, 0.95, 0.45], [0.8, 0.08, 0.25], "#C0392B")]),
+    "sign_board": (False, 0, "TextInvObj", [(B, [0, 0.7, 0], [0.1, 1.4, 0.1], "#8B5A2B"), (B, [0, 1.5, 0.06], [1.4, 0.8, 0.06], "#F5DEB3")]),
+    "mirror_tall": (False, 0, "InvMirror", [(B, [0, 1, 0], [0.9, 2, 0.08], "#7B5B3A")]),
+    "portal_pair": (False, 0, "PortalInvObj", [(C, [0, 1.1, 0], [2, 0.1, 2], "#8E44AD", [90, 0, 0]), (C, [0, 1.1, 0], [1.6, 0.12, 1.6], "#5DADE2", [90, 0, 0])]),
+    "fire_pit": (False, 0, "FirepitInvObj", [(C, [0, 0.12, 0], [1.2, 0.12, 1.2], "#7F8C8D"), (N, [0, 0.45, 0], [0.6, 0.7, 0.6], "#F39C12"), (N, [0, 0.4, 0], [0.35, 0.9, 0.35], "#E74C3C")]),
+    "camera_cctv": (False, 0, "TrackingStation", [(B, [0, 0.5, 0], [0.16, 1, 0.16], "#566573"), (B, [0, 0.05, 0], [0.6, 0.1, 0.4], "#566573"), (B, [0, 1.3, 0], [1.2, 0.8, 0.1], "#2C3E50")]),
+    "arcade_cabinet": (False, 0, "KXMiniGameInventoryObject", [(B, [0, 0.9, 0], [0.9, 1.8, 0.8], "#2E4053"), (B, [0, 1.35, -0.405], [0.76, 0.56, 0.01], "#17202A"), (B, [0, 0.95, -0.45], [0.8, 0.08, 0.25], "#C0392B")]),
 }
 
 # Objects with a door that the interact button opens and closes: which part swings, about which hinge point,
@@ -145,7 +145,162 @@ def template(item, spec):
         centre, size = door["trigger"]
         children.append({"name": "Interact", "tag": "Interactable", "position": centre,
                          "components": [{"type": "BoxCollider", "isTrigger": True, "size": size}]})
-    return {"name": item["id"], "layer": "Default", "components": components, "children": children}
+    doc = {"name": item["id"], "layer": "Default", "components": components, "children": children}
+    if item["prebabName"] in GADGETS:
+        GADGETS[item["prebabName"]](doc, obj)
+    return doc
+
+
+# The gadgets' own parts beyond the generic ones. Their front is the side facing the player who places them (-z).
+def ref(path, component=None):
+    r = {"ref": path}
+    if component:
+        r["component"] = component
+    return r
+
+
+def node(name, position, components, children=None, rotation=None, scale=None):
+    n = {"name": name, "position": position}
+    if rotation:
+        n["rotation"] = rotation
+    if scale:
+        n["scale"] = scale
+    n["components"] = components
+    if children:
+        n["children"] = children
+    return n
+
+
+def screen(name, position, width, height, colour):
+    """A flat picture surface facing -z, its picture upright (a plane is 10 units square, facing up)."""
+    return node(name, position, [{"type": "MeshRenderer", "shape": "Plane", "material": {"color": colour, "lit": False}}],
+                rotation=[-90, 0, 0], scale=[width / 10, 1, height / 10])
+
+
+def sign(doc, obj):
+    doc["tag"] = "Interactable"
+    text = {"type": "WorldText", "text": "", "size": 0.15, "color": "#3B2A1A", "maxWidth": 1.3}
+    doc["children"] += [node("Text", [0, 1.5, 0.025], [dict(text)]), node("TextBack", [0, 1.5, 0.095], [dict(text)], rotation=[0, 180, 0])]
+    obj["text"] = ref("Text", "WorldText")
+    obj["textBack"] = ref("TextBack", "WorldText")
+
+
+def mirror(doc, obj):
+    doc["children"] += [screen("Glass", [0, 1, -0.046], 0.8, 1.9, "#D6EAF8"),
+                        node("Cam", [0, 1, -0.1], [{"type": "Camera", "enabled": False, "fieldOfView": 60, "near": 0.1, "far": 40}], rotation=[0, 180, 0])]
+    obj["myCam"] = ref("Cam", "Camera")
+    obj["_renderer"] = ref("Glass", "MeshRenderer")
+
+
+def ring(colour):
+    return [{"name": "ring", "position": [0, 1.1, 0], "rotation": [90, 0, 0], "scale": [2, 0.1, 2],
+             "components": [{"type": "MeshRenderer", "shape": "Cylinder", "material": {"color": "#8E44AD"}}]},
+            {"name": "core", "position": [0, 1.1, 0], "rotation": [90, 0, 0], "scale": [1.6, 0.12, 1.6],
+             "components": [{"type": "MeshRenderer", "shape": "Cylinder", "material": {"color": colour, "lit": False}}]}]
+
+
+def portal(doc, obj):
+    # Both portals are triggers: a character walks into the ring rather than against it.
+    for c in doc["components"]:
+        if c["type"] == "BoxCollider":
+            c["isTrigger"] = True
+    doc["components"].append({"type": "AudioSource", "spatialBlend": 1, "maxDistance": 20, "clip": {"asset": "Sounds/Swish"}})
+    exit_components = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "PlacedObjectSync", "SmoothingDelay": 12, "syncPeriod": 0.1},
+        {"type": "PortalOutObj", "category": "Props2", "portalIn": ref("", "PortalInvObj"), "outPos": ref("Exit/OutPos"), "audioSource": ref("Exit", "AudioSource")},
+        {"type": "BoxCollider", "isTrigger": True, "center": [0, 1.1, 0], "size": [2, 2, 0.24]},
+        {"type": "DamageReciver2"},
+        {"type": "AudioSource", "spatialBlend": 1, "maxDistance": 20, "clip": {"asset": "Sounds/Swish"}},
+    ]
+    doc["children"] += [node("OutPos", [0, 0.1, -1.3], [], rotation=[0, 180, 0]),
+                        node("Exit", [4, 0, 0], exit_components, ring("#F39C12") + [node("OutPos", [0, 0.1, -1.3], [], rotation=[0, 180, 0])])]
+    obj["portalOut"] = ref("Exit", "PortalOutObj")
+    obj["outPos"] = ref("OutPos")
+    obj["audioSource"] = ref("", "AudioSource")
+
+
+def fire_pit(doc, obj):
+    doc["children"].append(node("Light", [0, 0.9, 0], [{"type": "Light", "kind": "Point", "intensity": 1.6, "range": 7, "color": "#FF9A3C"}]))
+    obj["light"] = ref("Light", "Light")
+
+
+def station(doc, obj):
+    doc["children"].append(screen("Screen", [0, 1.3, -0.051], 1.1, 0.7, "#1B2631"))
+    body = [(B, [0, 0.05, 0], [0.3, 0.1, 0.3], "#566573"), (B, [0, 0.3, 0.1], [0.25, 0.25, 0.5], "#D5D8DC"), (C, [0, 0.3, 0.38], [0.14, 0.04, 0.14], "#17202A", [90, 0, 0])]
+    centre, size = bounds(body)
+    parts = []
+    for n, p in enumerate(body):
+        part = {"name": f"part{n}", "position": p[1], "scale": p[2], "components": [{"type": "MeshRenderer", "shape": p[0], "material": {"color": p[3]}}]}
+        if len(p) > 4:
+            part["rotation"] = p[4]
+        parts.append(part)
+    camera = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "PlacedObjectSync", "SmoothingDelay": 12, "syncPeriod": 0.1},
+        {"type": "TrackingStationCamera", "category": "Props2", "trackingStation": ref("", "TrackingStation"), "myCam": ref("Camera/Lens", "Camera"),
+         "_renderer": ref("Camera/part1", "MeshRenderer")},
+        {"type": "BoxCollider", "center": centre, "size": size},
+        {"type": "DamageReciver2"},
+    ]
+    doc["children"].append(node("Camera", [1.6, 0, 0], camera, parts + [node("Lens", [0, 0.3, 0.45], [{"type": "Camera", "enabled": False, "fieldOfView": 60, "near": 0.1, "far": 60}])]))
+    obj["trackingStationCamera"] = ref("Camera", "TrackingStationCamera")
+    obj["_renderer"] = ref("Screen", "MeshRenderer")
+
+
+def flat(name, position, size, colour, active=True, extra=None):
+    """A box of the runner's world, unlit, in the runner's own units."""
+    n = node(name, position, (extra or []), [node("Look", [0, 0, 0], [{"type": "MeshRenderer", "shape": "Box", "material": {"color": colour, "lit": False}}], scale=size)])
+    if not active:
+        n["active"] = False
+    return n
+
+
+def label(name, position, text, size, align, colour="#FDFEFE", active=True):
+    n = node(name, position, [{"type": "WorldText", "text": text, "size": size, "color": colour, "alignment": align, "bold": True}])
+    if not active:
+        n["active"] = False
+    return n
+
+
+def cabinet(doc, obj):
+    doc["tag"] = "Interactable"
+    doc["children"].append(screen("Screen", [0, 1.35, -0.411], 0.7, 0.5, "#48C9B0"))
+    enemies = [("Small", [0.4, 0.4], "#C0392B"), ("Small", [0.4, 0.4], "#C0392B"), ("Small", [0.4, 0.4], "#C0392B"),
+               ("Mid", [0.4, 0.8], "#8E44AD"), ("Mid", [0.4, 0.8], "#8E44AD"), ("Big", [0.8, 0.7], "#D35400"), ("Extra", [1.4, 0.5], "#1B2631")]
+    runner_children = [
+        node("Cam", [0, 2.2, -3], [{"type": "Camera", "enabled": False, "orthographic": True, "orthographicSize": 0.1, "near": 0.01, "far": 0.2,
+                                    "clear": "SolidColor", "clearColor": "#85C1E9"}]),
+        flat("Sky", [0, 2.2, 1], [16, 8, 0.1], "#85C1E9"),
+        flat("Ground", [0, -0.2, 0.1], [16, 0.4, 0.3], "#7D6608"),
+        flat("Player", [-2.2, 0.3, 0], [0.4, 0.6, 0.2], "#F4D03F", extra=[{"type": "KX_PlayerController", "size": [0.4, 0.6]}]),
+    ]
+    runner_children += [flat(f"Mark{i}", [-6 + i * 2, -0.05, -0.1], [0.5, 0.08, 0.1], "#F9E79F") for i in range(6)]
+    runner_children += [flat(f"Cloud{i}", [-4 + i * 4, 3.6 + (i % 2) * 0.3, 0.5], [1.2, 0.35, 0.1], "#FDFEFE") for i in range(3)]
+    runner_children += [flat(f"Enemy{i}", [10, 0, 0], size + [0.2], colour, active=False,
+                             extra=[{"type": "KX_Enemy", "sizeType": kind, "size": size}]) for i, (kind, size, colour) in enumerate(enemies)]
+    runner_children += [
+        label("Score", [3.3, 4.25, -0.2], "000000", 0.38, "MiddleRight"),
+        label("HiScore", [-3.3, 4.25, -0.2], "HI 000000", 0.3, "MiddleLeft", "#F9E79F"),
+        label("TapToPlay", [0, 2.4, -0.2], "PRESS E TO PLAY", 0.42, "MiddleCenter", "#1B2631"),
+        label("GameOver", [0, 2.4, -0.2], "GAME OVER", 0.5, "MiddleCenter", "#922B21", active=False),
+    ]
+    runner = node("Runner", [0, 1.3, 0.1], [
+        {"type": "KX_GameController", "player": ref("Runner/Player", "KX_PlayerController"), "level": ref("Runner", "KX_LevelManager"),
+         "spawner": ref("Runner", "KX_EnemySpawner"), "window": ref("Runner", "KX_GameWindow")},
+        {"type": "KX_LevelManager", "groundChunks": [ref(f"Runner/Mark{i}") for i in range(6)], "cloudChunks": [ref(f"Runner/Cloud{i}") for i in range(3)],
+         "wrapWidth": 12},
+        {"type": "KX_EnemySpawner", "enemyPrefabs": [ref(f"Runner/Enemy{i}", "KX_Enemy") for i in range(len(enemies))]},
+        {"type": "KX_GameWindow", "scoreText": ref("Runner/Score", "WorldText"), "HiScoreText": ref("Runner/HiScore", "WorldText"),
+         "TapToPlay": ref("Runner/TapToPlay", "WorldText"), "gameOverText": ref("Runner/GameOver", "WorldText")},
+    ], runner_children, scale=[0.04, 0.04, 0.04])
+    doc["children"].append(runner)
+    obj["_kxGameWindow"] = ref("Runner", "KX_GameController")
+    obj["runnerCamera"] = ref("Runner/Cam", "Camera")
+    obj["screen"] = ref("Screen", "MeshRenderer")
+
+
+GADGETS = {"arcade_cabinet": cabinet, "sign_board": sign, "mirror_tall": mirror, "portal_pair": portal, "fire_pit": fire_pit, "camera_cctv": station}
 
 
 def elsewhere(name):

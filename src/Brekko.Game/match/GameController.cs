@@ -6,6 +6,7 @@ using Brekko.Game.character;
 using Brekko.Game.frontend;
 using Brekko.Game.modes.battleroyale;
 using Brekko.Game.modes.duel;
+using Brekko.Game.sandbox;
 using Brekko.Net.Client;
 using Brekko.Net.Protocol;
 using Brekko.Net.Views;
@@ -360,7 +361,9 @@ public sealed class GameController : Behaviour
             var item = items[p];
             if (string.IsNullOrEmpty(item.prefabName) || !Resources.Exists(item.prefabName)) continue;
             if (!float.IsFinite(item.pos.X + item.pos.Y + item.pos.Z + item.rot.X + item.rot.Y + item.rot.Z)) continue;
-            Online.InstantiateRoomObject(item.prefabName, item.pos, Quat.Euler(item.rot));
+            var made = Online.InstantiateRoomObject(item.prefabName, item.pos, Quat.Euler(item.rot));
+            if (item.hasLinked && made != null && made && made.GetComponent<InventoryObject>() is ILinkedPlaceable linked)
+                linked.PlaceLinkedPart(item.linkedPos, item.linkedRot);
         }
     }
 

@@ -42,6 +42,8 @@ public sealed class GameTypeSelectScreen : BaseScreen
     public SceneObject? invalidNameMessage;
     public SceneObject? invalidPasswordMessage;
     public SceneObject? mapNotForModeMessage;
+    /// <summary>Shown when a saved map cannot be opened (missing, damaged or not ours).</summary>
+    public SceneObject? badSaveMessage;
 
     [NonSerialized] public List<MapItemButton> mapItems = new();
     [NonSerialized] public List<SceneObject> rows = new();
@@ -322,9 +324,9 @@ public sealed class GameTypeSelectScreen : BaseScreen
         var save = GameSavingManager.GetSavedGame(title);
         if (save == null || !Enum.TryParse<MapID>(save.sceneName, true, out var map) || !Enum.IsDefined(map))
         {
-            // A save that names no map of ours cannot be re-created anywhere.
-            Log.Warning("OpenSavedGame: the saved game names no known map");
-            ShowMessage(mapNotForModeMessage);
+            // A missing, damaged or forged save opens no room: the player is told, and the list stays as it is.
+            Log.Warning("OpenSavedGame: the saved game cannot be opened");
+            ShowMessage(badSaveMessage ? badSaveMessage : mapNotForModeMessage);
             return;
         }
         if (!MultiplayerController.instance) return;
@@ -357,6 +359,7 @@ public sealed class GameTypeSelectScreen : BaseScreen
         if (invalidNameMessage) invalidNameMessage!.SetActive(false);
         if (invalidPasswordMessage) invalidPasswordMessage!.SetActive(false);
         if (mapNotForModeMessage) mapNotForModeMessage!.SetActive(false);
+        if (badSaveMessage) badSaveMessage!.SetActive(false);
     }
 
     private static void ShowLoading(bool show)

@@ -58,6 +58,9 @@ public sealed partial class WeaponsPoolManager : Behaviour
     public AudioClip? carBibikSound;
     /// <summary>Claimable render-texture slots of the surveillance camera.</summary>
     public RenderTextureHolder[] RenderTextureHolders = [];
+    /// <summary>How many slots there are when the document lists none: each gets a picture of this size on first use.</summary>
+    public int renderTextureSlots;
+    public Vector2 renderTextureSize = new(256f, 160f);
 
     /// <summary>Pending timed recycles.</summary>
     [NonSerialized] public List<RecycleAfterItem> RecycleAfterList = new(64);
@@ -241,10 +244,15 @@ public sealed partial class WeaponsPoolManager : Behaviour
     /// <summary>The first free render-texture slot, now held by <paramref name="setThisOwner"/>; null when all are taken.</summary>
     public RenderTextureHolder? GetRenderTexture(SceneObject setThisOwner)
     {
+        if (RenderTextureHolders.Length == 0 && renderTextureSlots > 0)
+            RenderTextureHolders = new RenderTextureHolder[Math.Min(renderTextureSlots, 16)];
         for (var i = 0; i < RenderTextureHolders.Length; i++)
         {
             var slot = RenderTextureHolders[i];
             if (slot.owner != null && slot.owner) continue;
+            // Each slot has a picture and a material of its own, made when first claimed.
+            slot.renderTexture ??= new RenderTarget(Math.Clamp((int)renderTextureSize.X, 16, 1024), Math.Clamp((int)renderTextureSize.Y, 16, 1024));
+            slot.renderTextureMat ??= new Material { lit = false, texture = slot.renderTexture.Texture };
             slot.owner = setThisOwner;
             RenderTextureHolders[i] = slot;
             return slot;

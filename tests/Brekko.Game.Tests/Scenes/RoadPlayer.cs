@@ -89,7 +89,7 @@ public static class RoadPlayer
         var store = Engine.Services.Preferences.Plain;
         var titles = store.GetString(GameSavingManager.TitlesKey, "");
         store.SetString(GameSavingManager.TitlesKey, titles + GameSavingManager.Separator + title);
-        store.SetString(title, $$"""{"custom_game_title": "{{title}}", "scene_name": "{{map}}", "game_type": {{mode}}, "objects": [{"prefab": "blocks/Crate", "px": 1, "py": 0, "pz": 2, "rx": 0, "ry": 90, "rz": 0}]}""");
+        store.SetString(title, $$"""{"custom_game_title": "{{title}}", "scene_name": "{{map}}", "game_type": {{mode}}, "objects": [{"prefab": "crate_wood", "px": 1, "py": 0, "pz": 2, "rx": 0, "ry": 90, "rz": 0}]}""");
     }
 
     public static string SavedGameMap => GameController.gameConfigData.savedGame?.sceneName ?? "";

@@ -283,9 +283,9 @@ public sealed class MenuRoadTests : IDisposable
         match.Step(30);
         Assert.Equal(2, Read<int>(p, "SavedRows"));
         Assert.False(Shown(p, Create + "/SavedGames/Empty"));
-        // A save that names no map of ours says so and opens nothing.
+        // A save that names no map of ours is refused as damaged and opens nothing.
         Press(p, "PressSaved", 1);
-        Assert.True(Shown(p, Create + "/MapNotForMode"));
+        Assert.True(Shown(p, Create + "/BadSave"));
         Assert.Equal("MainMenu", Read<string>(p, "ActiveScene"));
         Press(p, "PressSavedDelete", 1);
         match.Step(2);
