@@ -43,6 +43,7 @@ public sealed partial class CharacterMotor
             eulerY = recivedPlayerRotY,
         });
         if (BufferedPositions.Count > BufferSize) BufferedPositions.RemoveAt(0);
+        lastSampleAt = Time.UnscaledNow;
     }
 
     private readonly double[] wireDelays = new double[BufferSize];
@@ -70,7 +71,32 @@ public sealed partial class CharacterMotor
 
     private float SpinePitch => characterAnimation?.topBody is { } spine ? spine.LocalEulerAngles.X : 0f;
 
-    /// <summary>Draws a remote copy 0.2 s behind network time between the two samples around that moment.</summary>
+    /// <summary>A copy whose render time has passed its newest sample runs on along the last velocity this long, then stands.</summary>
+    public const float ExtrapolationLimit = 0.3f;
+    /// <summary>A sample that lands after the copy ran on or stood is blended in over this long instead of jumping there.</summary>
+    public const float CorrectionSeconds = 0.1f;
+    /// <summary>A copy without samples this long is marked on its plate as cut off.</summary>
+    public const float StaleSeconds = 2f;
+    // Faster than anything on foot or jetpack: two samples that far apart are a teleport (a respawn), not a run.
+    private const float MaxRunOnSpeed = 25f;
+    // A correction this large is a teleport as well: it is drawn at once.
+    private const float MaxBlendedCorrection = 5f;
+
+    private Vector3 correction;
+    private float correctionLeft;
+    private bool ranPastNewest;
+    private double drawnNewestTime = double.NaN;
+    private Vector3 lastDrawn;
+    private float lastSampleAt = float.NaN;
+
+    /// <summary>Whether this remote copy has had no movement sample for <see cref="StaleSeconds"/> (its link may be gone).</summary>
+    public bool SamplesStale => !isOwner && float.IsFinite(lastSampleAt) && Time.UnscaledNow - lastSampleAt > StaleSeconds;
+
+    /// <summary>
+    /// Draws a remote copy 0.2 s behind network time between the two samples around that moment. Past the newest
+    /// sample (samples lost or late) it runs on along the last velocity for a bounded time, then stands; the sample
+    /// that lands afterwards is blended in rather than jumped to.
+    /// </summary>
     public void UpdateClonePosition()
     {
         if (Seated) return;
@@ -100,19 +126,64 @@ public sealed partial class CharacterMotor
             }
         }
         if (index == -1) return;
-        if (index == samples.Count - 1)
+        Vector3 position;
+        Quaternion rotation;
+        float spineAngle;
+        var pastNewest = index == samples.Count - 1;
+        if (pastNewest)
         {
-            PlaceAt(newest);
-            return;
+            position = newest.pos + RunOn(newest, before, bufNetworkTime - newest.time);
+            rotation = Quat.AngleAxis(newest.eulerY, Vector3.UnitY);
+            spineAngle = newest.spineAngle;
         }
-        var a = samples[index];
-        var b = samples[index + 1];
-        smt = (float)((bufNetworkTime - a.time) / (b.time - a.time));
-        var t = Mathx.Clamp01(smt);
-        q1 = Quat.AngleAxis(a.eulerY, Vector3.UnitY);
-        q2 = Quat.AngleAxis(b.eulerY, Vector3.UnitY);
-        Transform.SetPositionAndRotation(a.pos + (b.pos - a.pos) * t, Quat.Slerp(q1, q2, t));
-        characterAnimation?.SetSpineEulers(Mathx.LerpAngle(a.spineAngle, b.spineAngle, t));
+        else
+        {
+            var a = samples[index];
+            var b = samples[index + 1];
+            smt = (float)((bufNetworkTime - a.time) / (b.time - a.time));
+            var t = Mathx.Clamp01(smt);
+            q1 = Quat.AngleAxis(a.eulerY, Vector3.UnitY);
+            q2 = Quat.AngleAxis(b.eulerY, Vector3.UnitY);
+            position = a.pos + (b.pos - a.pos) * t;
+            rotation = Quat.Slerp(q1, q2, t);
+            spineAngle = Mathx.LerpAngle(a.spineAngle, b.spineAngle, t);
+        }
+        // A sample landed while the copy was drawn past the then newest one: where it stands and where the new
+        // samples put it differ by what the guess missed, which fades out instead of showing as a jump.
+        if (newest.time != drawnNewestTime && ranPastNewest)
+        {
+            var miss = lastDrawn - position;
+            var length = miss.Length();
+            if (length > 0.001f && length < MaxBlendedCorrection)
+            {
+                correction = miss;
+                correctionLeft = CorrectionSeconds;
+            }
+            else correctionLeft = 0f;
+        }
+        if (correctionLeft > 0f)
+        {
+            correctionLeft = MathF.Max(0f, correctionLeft - Time.Delta);
+            position += correction * (correctionLeft / CorrectionSeconds);
+        }
+        drawnNewestTime = newest.time;
+        ranPastNewest = pastNewest;
+        lastDrawn = position;
+        Transform.SetPositionAndRotation(position, rotation);
+        characterAnimation?.SetSpineEulers(spineAngle);
+    }
+
+    /// <summary>How far past the newest sample the copy has run <paramref name="ahead"/> seconds after it; it stands (and stops walking) once the limit is reached.</summary>
+    private Vector3 RunOn(in BufferRecord newest, in BufferRecord before, double ahead)
+    {
+        var span = newest.time - before.time;
+        if (ahead <= 0 || span < 0.02) return Vector3.Zero;
+        // Level only: a jump or fall run on would sink the copy into the ground it is about to land on.
+        var velocity = (newest.pos - before.pos) / (float)span;
+        velocity.Y = 0f;
+        if (!float.IsFinite(velocity.X + velocity.Y + velocity.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
+        if (ahead >= ExtrapolationLimit) moveNormalDir = Vector2.Zero;
+        return velocity * (float)Math.Min(ahead, ExtrapolationLimit);
     }
 
     private void PlaceAt(in BufferRecord sample)
