@@ -71,10 +71,15 @@ public sealed partial class CharacterMotor
 
     private float SpinePitch => characterAnimation?.topBody is { } spine ? spine.LocalEulerAngles.X : 0f;
 
-    /// <summary>A copy whose render time has passed its newest sample runs on along the last velocity this long, then stands.</summary>
+    /// <summary>A copy whose render time has passed its newest sample runs on along the last velocity this long, then settles.</summary>
     public const float ExtrapolationLimit = 0.3f;
+    /// <summary>After the run on the copy slows to a stand with this time constant, rather than stopping dead.</summary>
+    public const float SettleSeconds = 0.1f;
     /// <summary>A sample that lands after the copy ran on or stood is blended in over this long instead of jumping there.</summary>
     public const float CorrectionSeconds = 0.1f;
+    // A larger miss is blended in no faster than this many units a second, up to the longest blend.
+    private const float CorrectionSpeed = 12f;
+    private const float LongestCorrection = 0.25f;
     /// <summary>A copy without samples this long is marked on its plate as cut off.</summary>
     public const float StaleSeconds = 2f;
     // Faster than anything on foot or jetpack: two samples that far apart are a teleport (a respawn), not a run.
@@ -83,7 +88,7 @@ public sealed partial class CharacterMotor
     private const float MaxBlendedCorrection = 5f;
 
     private Vector3 correction;
-    private float correctionLeft;
+    private float correctionLeft, correctionLength;
     private bool ranPastNewest;
     private double drawnNewestTime = double.NaN;
     private Vector3 lastDrawn;
@@ -157,14 +162,15 @@ public sealed partial class CharacterMotor
             if (length > 0.001f && length < MaxBlendedCorrection)
             {
                 correction = miss;
-                correctionLeft = CorrectionSeconds;
+                correctionLength = Math.Clamp(length / CorrectionSpeed, CorrectionSeconds, LongestCorrection);
+                correctionLeft = correctionLength;
             }
             else correctionLeft = 0f;
         }
         if (correctionLeft > 0f)
         {
             correctionLeft = MathF.Max(0f, correctionLeft - Time.Delta);
-            position += correction * (correctionLeft / CorrectionSeconds);
+            position += correction * (correctionLeft / correctionLength);
         }
         drawnNewestTime = newest.time;
         ranPastNewest = pastNewest;
@@ -173,7 +179,10 @@ public sealed partial class CharacterMotor
         characterAnimation?.SetSpineEulers(spineAngle);
     }
 
-    /// <summary>How far past the newest sample the copy has run <paramref name="ahead"/> seconds after it; it stands (and stops walking) once the limit is reached.</summary>
+    /// <summary>
+    /// How far past the newest sample the copy has run <paramref name="ahead"/> seconds after it: at the last velocity up
+    /// to the limit, then slowing to a stand (and no longer walking) a few settling times later.
+    /// </summary>
     private Vector3 RunOn(in BufferRecord newest, in BufferRecord before, double ahead)
     {
         var span = newest.time - before.time;
@@ -182,8 +191,10 @@ public sealed partial class CharacterMotor
         var velocity = (newest.pos - before.pos) / (float)span;
         velocity.Y = 0f;
         if (!float.IsFinite(velocity.X + velocity.Y + velocity.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
-        if (ahead >= ExtrapolationLimit) moveNormalDir = Vector2.Zero;
-        return velocity * (float)Math.Min(ahead, ExtrapolationLimit);
+        if (ahead <= ExtrapolationLimit) return velocity * (float)ahead;
+        var settling = (ahead - ExtrapolationLimit) / SettleSeconds;
+        if (settling > 3) moveNormalDir = Vector2.Zero;
+        return velocity * (float)(ExtrapolationLimit + SettleSeconds * (1 - Math.Exp(-settling)));
     }
 
     private void PlaceAt(in BufferRecord sample)

@@ -66,6 +66,12 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     /// <summary>The side the local player joined.</summary>
     public TeamID playerSelectedTeamID;
 
+    /// <summary>The room the player was last put out of without asking, and why; the menu tells it and may offer a rejoin. Cleared by the menu.</summary>
+    public static RoomDrop? lastDrop;
+
+    // The room now joined, by name: a drop clears the client's room before it reports the drop.
+    private string joinedRoomName = "";
+
     // Set when a joined room's map has no scene: the leave road then ends in the menu scene.
     private bool returnToMenuOnDisconnect;
 
@@ -82,6 +88,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         instance = null;
         gameType = default;
+        lastDrop = null;
         NetworkConnected = null;
         MasterClientChanged = null;
         JoinedToLobby = null;
@@ -328,6 +335,13 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         Log.Info("OnDisconnected " + cause);
         waitingSince = double.NaN;
+        var reason = RoomDrop.ReasonOf(cause);
+        if (joinedRoomName.Length > 0 && reason != DropReason.None)
+        {
+            lastDrop = new RoomDrop(reason, joinedRoomName, gameType);
+            Log.Info($"dropped from room {joinedRoomName}: {reason}");
+        }
+        joinedRoomName = "";
         if (GameController.instance)
         {
             returnToMenuOnDisconnect = false;
@@ -377,6 +391,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         var room = Online.CurrentRoom;
         if (room == null) return;
+        joinedRoomName = room.Name;
+        lastDrop = null;
         var known = TryReadMap(room.Properties, out var map);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "OnJoinedRoom map = {0}, locPlayer is null = {1}", map, Online.LocalPlayer == null));
         Log.Info("OnJoinedRoom " + room.Properties);
@@ -410,6 +426,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void OnLeftRoom()
     {
         Log.Info("=========OnLeftRoom==========");
+        joinedRoomName = "";
         var local = Online.LocalPlayer;
         if (local != null)
         {

@@ -89,7 +89,7 @@ public sealed class CharacterMotorTests : GameContentTestBase
     }
 
     [Fact]
-    public void ACopyWaitsForTheRenderTimeThenRunsOnForAThirdOfASecondAndStands()
+    public void ACopyWaitsForTheRenderTimeThenRunsOnForAThirdOfASecondAndSettles()
     {
         var copy = Copy();
         Frames(1, Dt);
@@ -110,10 +110,10 @@ public sealed class CharacterMotorTests : GameContentTestBase
         Assert.Equal(1f, copy.Transform.Position.Y, 3);
         Assert.NotEqual(Vector2.Zero, copy.moveNormalDir);
 
-        // Past the limit it stands where the run ended, and no longer walks.
+        // Past the limit it slows to a stand a settling time further on, and no longer walks.
         GameController.NetworkTime = 11.5;
         copy.UpdateClonePosition();
-        Assert.Equal(4f, copy.Transform.Position.X, 3);
+        Assert.Equal(2f + 6.667f * (CharacterMotor.ExtrapolationLimit + CharacterMotor.SettleSeconds), copy.Transform.Position.X, 2);
         Assert.Equal(Vector2.Zero, copy.moveNormalDir);
     }
 
