@@ -152,11 +152,25 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         Online.Disconnect();
     }
 
+    /// <summary>
+    /// Quick play: a random room of the mode, or, when none is open, a new one on a freshly drawn map. The server
+    /// decides both in one step, so two players pressing Play together meet in one room whatever the link's delay;
+    /// only when that request fails does the old road (create after a failed join) follow.
+    /// </summary>
     public void JoinRandomGame()
     {
         var expected = new PropertyTable { [ModeKey] = (byte)gameType, [PasswordKey] = "" };
         waitingSince = WallSeconds;
-        if (!Online.JoinRandomRoom(expected, 0)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
+        DrawMapForMode();
+        password = "";
+        var (name, options) = NewRoom(MaxPlayersCountPerMode(gameType));
+        if (!Online.JoinRandomOrCreateRoom(expected, name, options)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
+    }
+
+    private void DrawMapForMode()
+    {
+        if (DataModel.instance) selectedMapID = DataModel.instance!.GetMapForMode(gameType);
+        else Log.Warning("quick play: no map catalogue; the selected map is kept");
     }
 
     public void JoinRandomRoom(GameMode mode)
@@ -187,6 +201,14 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
 
     public void CreateRoomWithSelectedParams(byte maxPlayers)
     {
+        var (name, options) = NewRoom(maxPlayers);
+        waitingSince = WallSeconds;
+        if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
+    }
+
+    /// <summary>The name and options of a room made for the current mode, map and password; the stored name is used up.</summary>
+    private (string Name, RoomOptions Options) NewRoom(byte maxPlayers)
+    {
         if (string.IsNullOrEmpty(newGameRoomName))
             newGameRoomName = SeededRandom.Range(0, 99999).ToString(CultureInfo.InvariantCulture);
         if (newGameRoomName.Length > RoomNameMaxLength) newGameRoomName = newGameRoomName[..RoomNameMaxLength];
@@ -213,8 +235,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         };
         var name = newGameRoomName;
         newGameRoomName = "";
-        waitingSince = WallSeconds;
-        if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
+        return (name, options);
     }
 
     /// <summary>The room of single play; the client is in offline mode by then.</summary>
@@ -416,8 +437,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         Log.Info("OnJoinRandomFailed");
         NetworkJoinRoomFailed?.Invoke();
-        if (DataModel.instance) selectedMapID = DataModel.instance!.GetMapForMode(gameType);
-        else Log.Warning("OnJoinRandomFailed: no map catalogue; the selected map is kept");
+        DrawMapForMode();
         Log.Info(selectedMapID.ToString() + gameType);
         password = "";
         CreateRoomWithSelectedParams(MaxPlayersCountPerMode(gameType));

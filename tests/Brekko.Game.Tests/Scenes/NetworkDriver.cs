@@ -40,6 +40,11 @@ public static class NetworkDriver
     /// <summary>Clicks a button of the notice through its bound handlers, as the pointer's release over it does.</summary>
     public static void ClickNotice(string button) => SceneObject.FindByName(Notice + "/Window/Card/" + button)!.GetComponent<UiButton>()!.Click();
 
+    /// <summary>Connects as the menu does on its way to a room, and stays in the lobby.</summary>
+    public static void ConnectToLobby() => MultiplayerController.instance!.ConnectToNetwork();
+
+    public static bool InLobby => Online.InLobby;
+
     public static string RoomName => Online.CurrentRoom?.Name ?? "";
     public static string[] RoomNicknames => Online.PlayerList.Select(p => p.Nickname).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 

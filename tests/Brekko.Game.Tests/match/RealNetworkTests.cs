@@ -114,6 +114,26 @@ public sealed class RealNetworkTests : IDisposable
         Assert.True(walk.LargestStep <= 0.5f, what);
     }
 
+    [Theory]
+    [InlineData(0, 0)]     // the same frame on a clean link
+    [InlineData(100, 100)] // a tenth of a second apart, 100 ms each way
+    public void TwoPlayersPressingPlayTogetherMeetInOneRoom(int delayMs, int apartMs)
+    {
+        var link = Proxy(new LinkShape { DelayMs = delayMs });
+        var first = net.Join(port: link.Port);
+        var second = net.Join(port: link.Port);
+        // Both already reached the server, so the presses alone decide when the requests leave.
+        foreach (var p in new[] { first, second }) p.Call(Net, "ConnectToLobby");
+        net.Match.StepUntil(() => Read<bool>(first, Net, "InLobby") && Read<bool>(second, Net, "InLobby"), "both in the lobby", 20);
+        first.Call(Match, "QuickPlay", PvP);
+        if (apartMs > 0) RunFor(apartMs / 1000.0);
+        second.Call(Match, "QuickPlay", PvP);
+        net.Match.StepUntil(() => Read<bool>(first, Match, "InMatch") && Read<bool>(second, Match, "InMatch"), "both in a match", 30);
+        Assert.Equal(Read<string>(first, Net, "RoomName"), Read<string>(second, Net, "RoomName"));
+        net.Match.StepUntil(() => Read<string[]>(first, Net, "RoomNicknames").Length == 2, "each sees the other in the room", 10);
+        Assert.Equal(1, net.Server.Stats.Rooms);
+    }
+
     [Fact]
     public void ADropLandsOnTheMenuWithItsReasonAndTheRoomLeftCanBeJoinedAgain()
     {
