@@ -37,6 +37,7 @@ public static class Online
     public static IReadOnlyCollection<RoomInfo> RoomList => Client.RoomList;
     public static double Time => Client.Time;
     public static int RoundTripMs => Client.RoundTripMs;
+    public static double SecondsSinceHeard => Client.SecondsSinceHeard;
     public static int SendRate { get => Client.SendRate; set => Client.SendRate = value; }
     public static int SerializationRate { get => Client.SerializationRate; set => Client.SerializationRate = value; }
     public static bool IsMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }

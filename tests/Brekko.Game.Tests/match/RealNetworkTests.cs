@@ -155,7 +155,7 @@ public sealed class RealNetworkTests : IDisposable
         net.Match.StepUntil(() => (bool)host.Call(Net, "PlateFaded", guestId)!, "the host marks the silent guest's plate", 6);
         net.Match.StepUntil(() => Read<bool>(guest, Match, "OnMainMenu"), "the guest back on the menu", 20);
         Assert.Equal("Timeout", Read<string>(guest, Net, "LastDrop"));
-        Assert.True(Read<bool>(guest, Net, "NoticeShown"));
+        net.Match.StepUntil(() => Read<bool>(guest, Net, "NoticeShown"), "the menu's drop notice", 2);
         Assert.Contains("Timeout", Read<string[]>(guest, Net, "NoticeMessages"));
         net.Match.StepUntil(() => Read<string[]>(host, Net, "BoardNames").SequenceEqual(["Hen"]), "the host's open board lets the guest go", 15);
 
