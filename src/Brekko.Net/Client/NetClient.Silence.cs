@@ -3,9 +3,9 @@ namespace Brekko.Net.Client;
 // How long the server has been silent: the HUD shows a stalled link by it.
 public sealed partial class NetClient
 {
-    /// <summary>Seconds of silence after which the clock pings come four times as often, so a quiet but working link still answers within a second.</summary>
-    private const double QuietSeconds = 0.5;
-    private const double QuietPingSeconds = 0.25;
+    /// <summary>Seconds of silence after which the clock pings come five times as often, so a quiet but working link still answers within a second.</summary>
+    private const double QuietSeconds = 0.4;
+    private const double QuietPingSeconds = 0.2;
 
     private double lastHeardAt, lastPingAt = double.NegativeInfinity;
 

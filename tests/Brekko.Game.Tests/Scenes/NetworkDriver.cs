@@ -45,8 +45,12 @@ public static class NetworkDriver
 
     public static bool InLobby => Online.InLobby;
 
+    public static double SecondsSinceHeard => Online.SecondsSinceHeard;
+
     public static string RoomName => Online.CurrentRoom?.Name ?? "";
     public static string[] RoomNicknames => Online.PlayerList.Select(p => p.Nickname).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    public static bool StalledLineShown => MatchDriver.Shown("MatchRig/Hud/ConnectionPanel/Stalled") || SceneObject.FindAll<StalledLinkPanel>().Any(s => s.Stalled && s.stalledLine is { ActiveInHierarchy: true });
 
     public static bool ConnectionPanelShown => GameWindow.instance && GameWindow.instance!.NetworkConnectionPanel is { } p && p.ActiveInHierarchy;
 

@@ -135,6 +135,31 @@ public sealed class RealNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ASilentLinkShowsTheConnectionPanelUntilTrafficReturns()
+    {
+        // Alone in the room, 100 ms each way: only the clock pings keep the link talking.
+        var link = Proxy(new LinkShape { DelayMs = 100 });
+        var p = net.Join(port: link.Port);
+        Enter(p);
+        bool Panel() => Read<bool>(p, Net, "ConnectionPanelShown");
+        var flickers = 0;
+        WallClock.Run(3, dt => { net.Match.Step(dt); if (Panel()) flickers++; });
+        Assert.Equal(0, flickers);
+
+        link.Outage(1.5);
+        var silentFrom = DateTime.UtcNow;
+        net.Match.StepUntil(Panel, "the panel over the stalled match", 2);
+        // The silence began with the last word before the outage: the panel comes a second after that, not before.
+        Assert.True(Read<double>(p, Net, "SecondsSinceHeard") >= 1.0);
+        Assert.True((DateTime.UtcNow - silentFrom).TotalSeconds <= 1.3, "shown within a second of the silence");
+        Assert.True(Read<bool>(p, Net, "StalledLineShown"));
+        net.Match.StepUntil(() => !Panel(), "the panel gone once the server is heard again", 3);
+        Assert.True((DateTime.UtcNow - silentFrom).TotalSeconds >= 1.5, "hidden only when traffic came back");
+        Assert.True(Read<bool>(p, Match, "InMatch"));
+        Assert.Equal("", Read<string>(p, Net, "LastDrop"));
+    }
+
+    [Fact]
     public void ADropLandsOnTheMenuWithItsReasonAndTheRoomLeftCanBeJoinedAgain()
     {
         var link = Proxy(LinkShape.Clean);
