@@ -16,11 +16,26 @@ public sealed class RealNetworkTests : IDisposable
 
     private readonly NetMatch net = new(0, ["P_Player"]);
     private LinkProxy? proxy;
+    /// <summary>The server's log lines (it runs in the test's own context).</summary>
+    private readonly List<string> serverLog = new();
+    private readonly Action<string> listen;
+
+    public RealNetworkTests()
+    {
+        listen = line => { lock (serverLog) serverLog.Add(line); };
+        Brekko.Engine.Log.LineWritten += listen;
+    }
 
     public void Dispose()
     {
         net.Dispose();
         proxy?.Dispose();
+        Brekko.Engine.Log.LineWritten -= listen;
+    }
+
+    private int ServerLines(string text)
+    {
+        lock (serverLog) return serverLog.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     private LinkProxy Proxy(LinkShape each) => proxy = new LinkProxy(net.Port, each, each);
@@ -132,6 +147,11 @@ public sealed class RealNetworkTests : IDisposable
         Assert.Equal(Read<string>(first, Net, "RoomName"), Read<string>(second, Net, "RoomName"));
         net.Match.StepUntil(() => Read<string[]>(first, Net, "RoomNicknames").Length == 2, "each sees the other in the room", 10);
         Assert.Equal(1, net.Server.Stats.Rooms);
+
+        // A player who goes is one line in the server's log.
+        second.Call("Brekko.Net.Client.Online", "Disconnect");
+        net.Match.StepUntil(() => Read<string[]>(first, Net, "RoomNicknames").Length == 1, "the other gone from the room", 10);
+        Assert.Equal(1, ServerLines("room server: a peer left"));
     }
 
     [Fact]
@@ -181,6 +201,7 @@ public sealed class RealNetworkTests : IDisposable
         net.Match.StepUntil(() => Read<bool>(guest, Match, "OnMainMenu"), "the guest back on the menu", 20);
         Assert.Equal("Timeout", Read<string>(guest, Net, "LastDrop"));
         net.Match.StepUntil(() => Read<bool>(guest, Net, "NoticeShown"), "the menu's drop notice", 2);
+        net.Match.StepUntil(() => ServerLines("room server: a peer timed out") == 1, "the server's line for the silent peer", 5);
         Assert.Contains("Timeout", Read<string[]>(guest, Net, "NoticeMessages"));
         net.Match.StepUntil(() => Read<string[]>(host, Net, "BoardNames").SequenceEqual(["Hen"]), "the host's open board lets the guest go", 15);
 
