@@ -56,7 +56,7 @@ public class MatchmakingTests
         Assert.Equal("first", b.Client.CurrentRoom!.Name);
         Assert.True(a.Events.Has("created"));
         Assert.False(b.Events.Has("created"));
-        Assert.Equal(2, a.Client.CurrentRoom.PlayerCount);
+        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "the creator sees the other come in");
 
         // That room is full now: the third makes its own, as it would with a name already taken it is told so.
         var c = rig.Connect("c");

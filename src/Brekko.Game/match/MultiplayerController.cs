@@ -131,6 +131,9 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         Log.Info("ConnectToNetwork call");
         var version = networkGameVersion.ToString(CultureInfo.InvariantCulture);
         Online.GameVersion = version;
+        // The nickname travels with the join: set only once the own character is made, the others met a player
+        // without a name until then.
+        Online.Nickname = StorageController.PlayerName;
         if (Online.State is ClientState.ConnectedToMaster or ClientState.InLobby)
         {
             Online.JoinLobby();

@@ -147,6 +147,8 @@ public sealed class RealNetworkTests : IDisposable
         Assert.Equal(Read<string>(first, Net, "RoomName"), Read<string>(second, Net, "RoomName"));
         net.Match.StepUntil(() => Read<string[]>(first, Net, "RoomNicknames").Length == 2, "each sees the other in the room", 10);
         Assert.Equal(1, net.Server.Stats.Rooms);
+        // The newcomer came with its name, before it had a side or a character.
+        Assert.True(first.LogContains("=========OnPlayerEnteredRoom==========Hen" + second.Name) || second.LogContains("=========OnPlayerEnteredRoom==========Hen" + first.Name));
 
         // A player who goes is one line in the server's log.
         second.Call("Brekko.Net.Client.Online", "Disconnect");
