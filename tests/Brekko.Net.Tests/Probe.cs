@@ -44,6 +44,12 @@ public sealed class Probe : Engine.Core.Behaviour, IStreamObserver
         if (view.IsMine) view.Rpc("Hit", CallTarget.Others, n + 100);
     }
 
+    [NetCall(From.Anyone)]
+    private void Ints(int[] v) => Calls.Add($"Ints({v.Length})");
+
+    [NetCall(From.Anyone)]
+    private void Pair(byte[] a, byte[] b) => Calls.Add($"Pair({a.Length}+{b.Length})");
+
     private void NotNetworked(int n) => Calls.Add($"NotNetworked({n})");
 
     public void OnStream(NetStream stream, StreamInfo info)

@@ -67,6 +67,28 @@ public class PropertyWriteTests
     }
 
     [Fact]
+    public void A_key_free_to_its_first_writer_is_set_once_by_anyone_and_changed_only_by_the_master()
+    {
+        using var rig = new Rig(tune: s => s.MasterOnlyRoomKeys = ["st?"]);
+        var master = rig.InRoom("m", "room", create: true);
+        var other = rig.InRoom("o", "room");
+        var told = new List<bool>();
+        other.Client.CurrentRoom!.SetProperties(new PropertyTable { ["st"] = null }, written: told.Add);
+        other.Client.CurrentRoom.SetPropertyIfAbsent("st", 5.0, told.Add);
+        rig.Pump();
+        other.Client.CurrentRoom.SetProperties(new PropertyTable { ["st"] = 6.0 }, written: told.Add);
+        other.Client.CurrentRoom.SetProperties(new PropertyTable { ["st"] = null }, written: told.Add);
+        rig.Pump();
+        // Removing an absent key is refused too: a non-master never writes it but into an empty place.
+        Assert.Equal([false, true, false, false], told);
+        Assert.Equal(5.0, master.Client.CurrentRoom!.Properties["st"]);
+        master.Client.CurrentRoom.SetProperties(new PropertyTable { ["st"] = 7.0 }, written: told.Add);
+        rig.Pump();
+        Assert.True(told[^1]);
+        Assert.Equal(7.0, other.Client.CurrentRoom.Properties["st"]);
+    }
+
+    [Fact]
     public void A_non_masters_write_of_a_master_only_key_is_refused_whole_and_logged()
     {
         using var rig = new Rig(tune: s => s.MasterOnlyRoomKeys = ["cfg"]);

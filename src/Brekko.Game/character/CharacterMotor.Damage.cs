@@ -140,16 +140,18 @@ public sealed partial class CharacterMotor : IDestroyable
         var weapons = playerWeaponManager;
         if (hp == 0 && weapons != null)
         {
+            // The death's number names what it drops on every client (a late joiner counts no earlier deaths).
+            var death = ++deathsSent;
             switch (MultiplayerController.gameType)
             {
                 case GameMode.CaptureFlag:
-                    view.Rpc(nameof(UpdateHP_CF), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGun());
+                    view.Rpc(nameof(UpdateHP_CF), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGun(), death);
                     return;
                 case GameMode.PlantBomb:
-                    view.Rpc(nameof(UpdateHP_PB), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGun());
+                    view.Rpc(nameof(UpdateHP_PB), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGun(), death);
                     return;
                 case GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams:
-                    view.Rpc(nameof(UpdateHP_BR), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGuns());
+                    view.Rpc(nameof(UpdateHP_BR), CallTarget.All, hp, armor, fromWhom, weapons.GetDropGuns(), death);
                     return;
             }
         }
@@ -160,42 +162,47 @@ public sealed partial class CharacterMotor : IDestroyable
 
     /// <summary>The owner's new hit points and armor; 0 is the death.</summary>
     [NetCall(From.Owner)]
-    public void UpdateHP_R(short newHp, short armor, int damagerId)
+    public void UpdateHP_R(short newHp, short armor, int damagerId) => ApplyHitPoints(newHp, armor, damagerId);
+
+    // True when this broadcast is the death, which every copy sees once per life however many broadcasts of 0 arrive.
+    private bool ApplyHitPoints(short newHp, short armor, int damagerId)
     {
         lastDamagedMeViewID = damagerId;
         var wasAlive = playerInfo.hitPoints > 0;
         playerInfo.hitPoints = Math.Max((short)0, newHp);
         playerInfo.armor = Math.Max((short)0, armor);
-        // A copy dies once per life, however many broadcasts of 0 arrive.
-        if (playerInfo.hitPoints == 0 && (wasAlive || !dead))
+        var dies = playerInfo.hitPoints == 0 && (wasAlive || !dead);
+        if (dies)
         {
             lastKillerId = lastDamagedMeViewID;
             OnDie();
         }
         if (isOwner) HitPointsChanged?.Invoke(playerInfo.hitPoints, playerInfo.armor);
+        return dies;
+    }
+
+    /// <summary>The death in a mode of found guns: the gun in hand drops, once, named by the owner's death number.</summary>
+    [NetCall(From.Owner)]
+    public void UpdateHP_CF(short newHP, short armor, int damagerId, byte dropGun, int death)
+    {
+        if (ApplyHitPoints(newHP, armor, damagerId)) playerWeaponManager?.DropLootGun(dropGun, death);
     }
 
     [NetCall(From.Owner)]
-    public void UpdateHP_CF(short newHP, short armor, int damagerId, byte dropGun)
-    {
-        UpdateHP_R(newHP, armor, damagerId);
-        if (newHP == 0) playerWeaponManager?.DropLootGun(dropGun);
-    }
+    public void UpdateHP_PB(short newHP, short armor, int damagerId, byte dropGun, int death) => UpdateHP_CF(newHP, armor, damagerId, dropGun, death);
 
     [NetCall(From.Owner)]
-    public void UpdateHP_PB(short newHP, short armor, int damagerId, byte dropGun) => UpdateHP_CF(newHP, armor, damagerId, dropGun);
-
-    [NetCall(From.Owner)]
-    public void UpdateHP_BR(short newHP, short armor, int damagerId, byte[] gunIndexes)
+    public void UpdateHP_BR(short newHP, short armor, int damagerId, byte[] gunIndexes, int death)
     {
-        UpdateHP_R(newHP, armor, damagerId);
-        if (newHP == 0) playerWeaponManager?.DropLoot(gunIndexes ?? [], 1, 1);
+        if (ApplyHitPoints(newHP, armor, damagerId)) playerWeaponManager?.DropLoot(gunIndexes ?? [], 1, 1, death);
     }
 
     /// <summary>The own character's hit points or armor changed (the HUD's widget listens).</summary>
     public static event Action<short, short>? HitPointsChanged;
 
     private bool dead;
+    // The owner's count of its deaths, sent with each.
+    private int deathsSent;
 
     private void OnDie()
     {

@@ -5,9 +5,9 @@ using Brekko.Net.Client;
 
 namespace Brekko.Game.character;
 
-// Collecting the pick-ups lying in the world. Every copy that walks into one takes it out of this client's
-// world; the owner copy asks the room for it, and only the player the room gives it to gains anything, so two
-// players touching one pick-up at the same moment do not both get it.
+// Collecting the pick-ups lying in the world. The owner copy that walks into one asks the room for it; the
+// room's decision takes it out of every client's world, and only the player the room gives it to gains
+// anything, so two players touching one pick-up at the same moment do not both get it.
 public sealed partial class CharacterMotor
 {
     public const string AmmoTag = "Ammo", ArmorTag = "Armor", LootGunTag = "LootGun", GrenadeTag = "Grenade",
@@ -27,13 +27,22 @@ public sealed partial class CharacterMotor
         var gen = AmmoGenerator.instance;
         if (!isOwner)
         {
-            // Another player's copy: the room decides whose it is; here it simply goes.
+            // Another player's copy: the room's decision takes a pick-up away on every client, and a copy that
+            // could not use it (full armor, say) asks nothing, so here it stays. Only one the room does not decide goes.
+            if (bonus.bonusId != 0 && gen != null && gen) return;
             if (gen != null && gen) gen.Hide(bonus);
             else bonus.OnRecycle();
             return;
         }
-        if (!CanUse(kind)) return;
+        TryCollect(bonus, kind);
+    }
+
+    /// <summary>The own character collects a pick-up it touches, when it can use it.</summary>
+    public void TryCollect(BaseBonus bonus, BonusType kind)
+    {
+        if (!isOwner || !CanUse(kind)) return;
         bonus.bonusType = kind;
+        var gen = AmmoGenerator.instance;
         if (gen != null && gen) gen.Collect(bonus);
         else
         {

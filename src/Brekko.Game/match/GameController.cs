@@ -27,6 +27,8 @@ public sealed class GameController : Behaviour
     /// <summary>Saved-map entries a room outside single play and the sandbox re-creates at most.</summary>
     public const int SavedItemsLimit = 151;
     public const int MaxPlayersBeforeClosing = 20;
+    /// <summary>Farthest a room's start time may lie from the server's time now, in seconds: a day.</summary>
+    public const double StartTimeReach = 24 * 60 * 60;
 
     public static GameController? instance;
     public static readonly GameConfigData gameConfigData = new();
@@ -69,7 +71,7 @@ public sealed class GameController : Behaviour
     private int frames;
     private float timeLeft;
     private NetworkView? view;
-    private bool loggedBadStartTime;
+    private bool loggedBadStartTime, repairingStartTime;
 
     static GameController() => EngineLoop.Resetting += ResetRun;
 
@@ -159,14 +161,18 @@ public sealed class GameController : Behaviour
         st = 0;
         var room = Online.CurrentRoom;
         if (room == null || !room.Properties.TryGetValue(StartTimeKey, out var value) || value == null) return false;
-        if (value is double d && double.IsFinite(d))
+        if (value is double d && double.IsFinite(d) && Math.Abs(d - Online.Time) <= StartTimeReach)
         {
             st = d;
             return true;
         }
-        // Another client's value of the wrong kind: the clock cannot run from it.
-        if (!loggedBadStartTime) Log.Warning("GameController: the room's start time is not a time; ignored");
+        // Another client's value of the wrong kind, or a time the clock cannot count from (a huge one overflows
+        // every time the HUD shows it). The master writes a good one in its place; only the master may.
+        if (!loggedBadStartTime) Log.Warning("GameController: the room's start time is not a time near now; ignored");
         loggedBadStartTime = true;
+        if (Online.IsMasterClient && !repairingStartTime && room.Properties.TryGetValue(StartTimeKey, out var bad))
+            repairingStartTime = room.SetProperties(new PropertyTable { [StartTimeKey] = Online.Time }, new PropertyTable { [StartTimeKey] = bad },
+                _ => repairingStartTime = false);
         return false;
     }
 
@@ -276,6 +282,7 @@ public sealed class GameController : Behaviour
 
     public void OnPlayerKilled(CharacterMotor character)
     {
+        NoteKillScore(character);
         PlayerKilled?.Invoke(character);
         CheckBattleRoyaleAlives();
         if (!OurPlayer) return;
@@ -489,8 +496,28 @@ public sealed class GameController : Behaviour
             Log.Warning("AddTeamScoreR: a score for a side the sender does not play on, ignored");
             return;
         }
+        // A side's score is earned by its players' kills, which every client sees: the master grants no more
+        // than the sender's kills have earned and it has not claimed yet, so neither a larger claim nor a faster one counts.
+        if (!unclaimedKillScore.TryGetValue(sender, out var owed) || score > owed)
+        {
+            Log.Warning("AddTeamScoreR: a score no kill of the sender earned, ignored");
+            return;
+        }
+        unclaimedKillScore[sender] = owed - score;
         ApplyTeamScore(score, side);
         SyncTeamScore();
+    }
+
+    // Kept on every client, so a new master grants what the kills before the switch earned.
+    private readonly Dictionary<int, int> unclaimedKillScore = new();
+
+    private void NoteKillScore(CharacterMotor victim)
+    {
+        if (victim.lastKillerId == victim.ViewID || victim.lastKillerId <= 0) return;
+        var killer = Players.FirstOrDefault(p => p && p.ViewID == victim.lastKillerId);
+        if (killer?.View == null || killer.View.OwnerActor == 0) return;
+        unclaimedKillScore.TryGetValue(killer.View.OwnerActor, out var owed);
+        unclaimedKillScore[killer.View.OwnerActor] = owed + KillScoreReward;
     }
 
     private void ApplyTeamScore(int score, TeamID team)
@@ -542,7 +569,12 @@ public sealed class GameController : Behaviour
 
     // ---- battle royale ----
 
-    public void StartBattleRoyaleGame() => view?.Rpc("StartBattleRoyaleR", CallTarget.All);
+    /// <summary>The master starts the battle royale for the room; every lobby counts down, only the master's start is taken.</summary>
+    public void StartBattleRoyaleGame()
+    {
+        if (Online.CurrentRoom != null && !Online.IsMasterClient) return;
+        view?.Rpc("StartBattleRoyaleR", CallTarget.All);
+    }
 
     // The master's lobby sends the start; a repeat (from a new master during a switch) meets a lobby no longer waiting.
     [NetCall(From.Master)]

@@ -336,7 +336,10 @@ public sealed class GameWindow : Behaviour
         if (Time.Now - _updTime < 0.2f) return;
         _updTime = Time.Now;
         if (timelLabel == null || !GameController.instance) return;
-        _ts = TimeSpan.FromMilliseconds(Math.Round(GameController.instance!.TimeUntilTheEndOfLevel * 1000.0));
+        var left = GameController.instance!.TimeUntilTheEndOfLevel;
+        // The clock runs only from a start time near now; anything else is no time to show.
+        if (!double.IsFinite(left) || Math.Abs(left) > GameController.StartTimeReach) return;
+        _ts = TimeSpan.FromMilliseconds(Math.Round(left * 1000.0));
         if (_ts.Seconds < 0) return;
         _stringBuilder.Clear();
         _stringBuilder.Append(TimeStrings[_ts.Minutes]).Append(':').Append(TimeStrings[_ts.Seconds]);

@@ -9,7 +9,8 @@ using Brekko.Net.Views;
 namespace Brekko.Game.match;
 
 /// <summary>
-/// The room's vote to remove a player: anyone proposes, every client runs a 15 s vote and counts the answers,
+/// The room's vote to remove a player: anyone proposes, the master starts the vote (one at a time, not on the
+/// proposer, at most one proposal per player every half minute), every client runs a 15 s vote and counts the answers,
 /// and when its timer ends the master alone decides, tells the room and the kicked player, and closes that
 /// player's connection. An answer counts only from the player whose character it names, once per vote; the end
 /// of a vote and the kicked notice are taken only from the master.
@@ -22,6 +23,8 @@ public sealed class KickOutController : Behaviour
     public const float VoteSeconds = 15f;
     public const float TimerStep = 0.2f;
     public const float KickDelay = 1.5f;
+    /// <summary>Seconds before the same player may propose another vote.</summary>
+    public const double ProposalPeriod = 30;
 
     public static KickOutController? instance;
 
@@ -30,6 +33,7 @@ public sealed class KickOutController : Behaviour
     public Routine? timerCrt;
 
     private readonly HashSet<int> voters = new();
+    private readonly Dictionary<int, double> lastProposal = new();
     private NetworkView? view;
 
     static KickOutController() => EngineLoop.Resetting += () => instance = null;
@@ -50,10 +54,20 @@ public sealed class KickOutController : Behaviour
 
     public bool IsActive() => currentTarget != null && currentTarget;
 
+    /// <summary>
+    /// Proposes a vote. The master alone starts one, so that every client votes on the same player: a proposal
+    /// goes to the master, which checks it and starts the vote for the room.
+    /// </summary>
     public void StartVote(int target, int voteSuggester)
     {
         if (IsActive() || view == null) return;
-        view.Rpc("VoteStartR", CallTarget.All, target, voteSuggester);
+        if (Online.CurrentRoom == null) return;
+        if (Online.IsMasterClient)
+        {
+            if (MayStart(target, Online.LocalPlayer)) view.Rpc("VoteStartR", CallTarget.All, target, voteSuggester);
+            return;
+        }
+        view.Rpc("VoteStartR", CallTarget.Master, target, voteSuggester);
     }
 
     public void Vote(CharacterMotor? voter, byte vote)
@@ -62,18 +76,52 @@ public sealed class KickOutController : Behaviour
         view.Rpc("VoteR", CallTarget.All, voter.ViewID, vote);
     }
 
+    // A proposal on the master, or the master's start on every client: the same call, told apart by its sender.
     [NetCall(From.Anyone)]
-    private void VoteStartR(int target, int voteSuggester)
+    private void VoteStartR(int target, int voteSuggester, CallInfo info)
     {
+        var master = Online.CurrentRoom?.MasterActor ?? 0;
+        if (info.Sender == null) return;
+        if (info.Sender.Actor != master)
+        {
+            if (!Online.IsMasterClient)
+            {
+                Log.Warning("VoteStartR: a start not sent by the master, dropped");
+                return;
+            }
+            if (MayStart(target, info.Sender)) view?.Rpc("VoteStartR", CallTarget.All, target, voteSuggester);
+            return;
+        }
         Log.Info("VoteStartR " + target.ToString(CultureInfo.InvariantCulture));
         var character = Online.FindView(target)?.GetComponent<CharacterMotor>();
         if (character == null) return;
-        // A newer proposal replaces the running one; answers given about the other player do not carry over.
+        // A start while a vote runs (a master that changed meanwhile) leaves the running vote as it is.
+        if (IsActive()) return;
         currentTarget = character;
         ClearVotes();
         if (KickVotingWindow.instance) KickVotingWindow.instance!.OnVoteStart(character);
         if (timerCrt != null) StopRoutine(timerCrt);
         timerCrt = StartRoutine(Timer());
+    }
+
+    // The master's look at a proposal: no vote runs, the proposer is in the room and is not the one voted on,
+    // the one voted on has a character here, and the proposer started none in the last half minute.
+    private bool MayStart(int target, NetPlayer proposer)
+    {
+        var character = Online.FindView(target)?.GetComponent<CharacterMotor>();
+        string? refusal = IsActive() ? "a vote runs already"
+            : Online.CurrentRoom?.Player(proposer.Actor) == null ? "the proposer is not in the room"
+            : character == null || character.View == null ? "no such player"
+            : character.View.OwnerActor == proposer.Actor ? "a vote on oneself"
+            : lastProposal.TryGetValue(proposer.Actor, out var at) && Online.Time - at < ProposalPeriod ? "another proposal too soon"
+            : null;
+        if (refusal != null)
+        {
+            Log.Warning("VoteStartR: " + refusal + ", refused");
+            return false;
+        }
+        lastProposal[proposer.Actor] = Online.Time;
+        return true;
     }
 
     [NetCall(From.Anyone)]

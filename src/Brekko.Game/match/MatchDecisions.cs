@@ -37,7 +37,7 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
     /// <summary>Longest kind name (keys stay within the room's name limit).</summary>
     public const int MaxKindLength = 24;
 
-    private sealed record Rules(Func<DecisionRequest, bool> Check, Action<Decision> Apply, Action<int>? Refused);
+    private sealed record Rules(Func<DecisionRequest, bool> Check, Action<Decision> Apply, Action<int>? Refused, Func<DecisionRequest, int>? Value);
 
     private readonly Dictionary<string, Rules> rules = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Kind, int Subject), (int Value, int Stamp)> pending = new();
@@ -70,11 +70,14 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
     /// character, side, life and distance, the round's state; the round number and "not decided yet" are checked
     /// already), <paramref name="apply"/> runs once on every client for each outcome of the current round, and
     /// <paramref name="refused"/> on the requester when the master turned its request down (with the subject).
+    /// With <paramref name="value"/> the master writes its own value for an allowed request instead of the requester's
+    /// (what the master knows of the subject, not what the asker claims).
     /// </summary>
-    public void Rule(string kind, Func<DecisionRequest, bool> check, Action<Decision> apply, Action<int>? refused = null)
+    public void Rule(string kind, Func<DecisionRequest, bool> check, Action<Decision> apply, Action<int>? refused = null,
+        Func<DecisionRequest, int>? value = null)
     {
         if (!ValidKind(kind)) { Log.Warning($"decisions: kind \"{kind}\" is not a short name without dots; not declared"); return; }
-        rules[kind] = new Rules(check, apply, refused);
+        rules[kind] = new Rules(check, apply, refused, value);
         Refresh();
     }
 
@@ -155,7 +158,12 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
         // Decided, or being written: a request repeated to a new master needs no second look.
         if (stamp != Stamp() || writing.Contains((kind, subject, stamp)) || TryGet(kind, subject, out var d) && d.Stamp == stamp) return;
         bool allowed;
-        try { allowed = rule.Check(new DecisionRequest(kind, subject, value, info.Sender, stamp)); }
+        var request = new DecisionRequest(kind, subject, value, info.Sender, stamp);
+        try
+        {
+            allowed = rule.Check(request);
+            if (allowed && rule.Value != null) value = rule.Value(request);
+        }
         catch (Exception e)
         {
             Log.Error($"decisions: the check of \"{kind}\" failed: {e.GetType().Name}: {e.Message}");

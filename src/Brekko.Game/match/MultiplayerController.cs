@@ -234,7 +234,9 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             LobbyKeys = LobbyKeys,
             Password = password,
             // The room's decisions are the master's alone, whatever the server's own configuration says.
-            MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys],
+            // "st" is the first player's to write when the room has none, and the master's after that.
+            MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", StartTimeKey + "?", ModeKey, MapKey, PasswordKey,
+                .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys],
         };
         var name = newGameRoomName;
         newGameRoomName = "";

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brekko.Engine;
 using Brekko.Engine.Maths;
@@ -23,6 +24,9 @@ public sealed class AmmoGenerator : Behaviour
     public static AmmoGenerator? instance;
 
     public float spawnPeriod = 10f;
+    /// <summary>Farthest the master's copy of a claimer's character may stand from the pick-up it claims; the copy
+    /// shows the character a little in the past, and a dropped pick-up slides a little away from the body.</summary>
+    public float claimReach = 4f;
     /// <summary>Delay of the first spawn after the map starts.</summary>
     public float firstSpawnDelay = 1.5f;
     [NonSerialized] public List<Transform> respawnPoints = new();
@@ -32,7 +36,9 @@ public sealed class AmmoGenerator : Behaviour
     private NetworkView? view;
     private MatchDecisions? decisions;
     private readonly Dictionary<int, BaseBonus> shown = new();
-    private readonly Dictionary<int, int> dropsSeen = new();
+    private readonly Dictionary<int, int> claimRetries = new();
+    private const int ClaimRetries = 8;
+    private const float ClaimRetrySeconds = 0.3f, TouchReach = 1.5f;
 
     static AmmoGenerator() => EngineLoop.Resetting += () => instance = null;
 
@@ -44,7 +50,8 @@ public sealed class AmmoGenerator : Behaviour
         foreach (var t in new[] { AmmoPrefab, ArmorPrefab, MedsPrefab, SmokeGrenadePrefab, MolotovGrenadePrefab, JetPackBonusPrefab, LootGunPrefab, GrenadesPrefab })
             if (t != null) ObjectPool.CreatePool(t, 1);
         MultiplayerController.MasterClientChanged += OnMasterClientSwitched;
-        decisions?.Rule(PickKind, check: _ => true, apply: OnPicked);
+        decisions?.Rule(PickKind, check: MayCollect, apply: OnPicked, refused: OnClaimRefused,
+            value: r => ValueOf(shown[r.Subject]));
     }
 
     protected override void OnDestroyed()
@@ -179,15 +186,24 @@ public sealed class AmmoGenerator : Behaviour
         return bonus;
     }
 
-    /// <summary>A bonus dropped at a death: every client counts the drops of each victim, so all name it alike.</summary>
-    public BaseBonus? CreateDrop(BonusType type, Vector3 position, int gunIndex, int victimViewId)
+    /// <summary>Most pick-ups one death drops.</summary>
+    public const int DropsPerDeath = 20;
+
+    /// <summary>
+    /// A bonus dropped at a death. The victim's owner numbers its deaths and sends the number with the death, so
+    /// every client, a late joiner too, names the drop alike: the victim, which death, which item of it.
+    /// </summary>
+    public BaseBonus? CreateDrop(BonusType type, Vector3 position, int gunIndex, int victimViewId, int death, int item)
     {
-        dropsSeen.TryGetValue(victimViewId, out var n);
-        dropsSeen[victimViewId] = n + 1;
-        var bonus = Spawn(type, position, BaseBonus.DropIdBase + (victimViewId & 0xFFFF) * 64 + n % 64);
+        if (item is < 0 or >= DropsPerDeath) return null;
+        var bonus = Spawn(type, position, DropId(victimViewId, death, item));
         if (bonus is LootGunBonus gun) gun.SetIndex(gunIndex);
         return bonus;
     }
+
+    /// <summary>The room-wide name of a death drop: above every point's and box's, the same on every client.</summary>
+    public static int DropId(int victimViewId, int death, int item) =>
+        BaseBonus.DropIdBase + ((int)((uint)victimViewId % 1_000_003u) * 100 + (int)((uint)death % 100u)) * DropsPerDeath + item;
 
     /// <summary>Snaps a position to the ground below it (unchanged when nothing is below).</summary>
     public static Vector3 UpdatePointPos(Vector3 position) =>
@@ -201,33 +217,76 @@ public sealed class AmmoGenerator : Behaviour
     /// </summary>
     public void Collect(BaseBonus bonus)
     {
-        var value = (int)bonus.bonusType | ((bonus is LootGunBonus g ? g.gunIndex & 0xFF : 0) << 8);
         if (bonus.bonusId != 0 && decisions != null && Online.InRoom)
         {
-            decisions.Request(PickKind, bonus.bonusId, value);
+            decisions.Request(PickKind, bonus.bonusId, ValueOf(bonus));
             return;
         }
         Hide(bonus);
         GrantOwn(bonus.bonusType, bonus is LootGunBonus lg ? lg.gunIndex : -1);
     }
 
-    /// <summary>Another character's copy took it here: it goes from this client's world.</summary>
+    private static int ValueOf(BaseBonus bonus) => (int)bonus.bonusType | ((bonus is LootGunBonus g ? g.gunIndex & 0xFF : 0) << 8);
+
+    /// <summary>A pick-up without a room-wide id that another character's copy took here: it goes from this client's world.</summary>
     public void Hide(BaseBonus bonus)
     {
         if (bonus.bonusId != 0 && shown.TryGetValue(bonus.bonusId, out var s) && s == bonus) shown.Remove(bonus.bonusId);
         if (bonus.SceneObject.ActiveSelf) bonus.OnRecycle();
     }
 
+    // The master's look at a claim: what the claimer says is only which pick-up; the master's own world says
+    // whether it lies there, whether the claimer's character lives and stands by it, and what it holds.
+    private bool MayCollect(DecisionRequest r)
+    {
+        if (Shown(r.Subject) is not { } bonus)
+        {
+            Log.Warning("bonus: a claim of a pick-up that is not lying here, refused");
+            return false;
+        }
+        var hub = GameController.instance;
+        var claimer = hub != null && hub ? hub.Players.FirstOrDefault(p => p && p.View != null && p.View.OwnerActor == r.Requester.Actor && p.IsAlive) : null;
+        if (claimer == null || Vector3.Distance(claimer.Transform.Position, bonus.Transform.Position) > claimReach)
+        {
+            Log.Warning("bonus: a claim from a character that is dead or out of reach, refused");
+            return false;
+        }
+        return true;
+    }
+
     private void OnPicked(Decision d)
     {
+        claimRetries.Remove(d.Subject);
         if (shown.TryGetValue(d.Subject, out var bonus))
         {
             shown.Remove(d.Subject);
             if (bonus && bonus.SceneObject.ActiveSelf && bonus.bonusId == d.Subject) bonus.OnRecycle();
         }
+        // Every client has applied the outcome by the time it reads the removal, so the room keeps no outcome of
+        // a pick-up that is gone; a late claim finds the pick-up missing on the master.
+        if (Online.IsMasterClient) decisions?.Reopen(PickKind, d.Subject);
         if (d.Winner != Online.LocalPlayer.Actor) return;
         var type = (BonusType)(d.Value & 0xFF);
         GrantOwn(type, type == BonusType.LootGun ? (d.Value >> 8) & 0xFF : -1);
+    }
+
+    // The master's copy of a running character lags behind it, so a claim made at the first touch can be refused
+    // as out of reach; the trigger does not fire again while the character stands on the pick-up, so it asks again
+    // a few times while it does.
+    private void OnClaimRefused(int subject)
+    {
+        claimRetries.TryGetValue(subject, out var n);
+        if (n >= ClaimRetries) return;
+        claimRetries[subject] = n + 1;
+        StartRoutine(ClaimAgain(subject));
+    }
+
+    private IEnumerator ClaimAgain(int subject)
+    {
+        yield return new WaitSeconds(ClaimRetrySeconds);
+        if (Shown(subject) is not { } bonus) yield break;
+        if (GameController.instance is not { } hub || !hub || hub.OurPlayer is not { } me || !me || !me.IsAlive) yield break;
+        if (Vector3.Distance(me.Transform.Position, bonus.Transform.Position) <= TouchReach) me.TryCollect(bonus, bonus.bonusType);
     }
 
     private static void GrantOwn(BonusType type, int gunIndex)

@@ -288,7 +288,7 @@ public sealed class PlayerWeaponManager : Behaviour
     }
 
     /// <summary>Drops one found gun at the body; on the owner the player falls back to the first free gun.</summary>
-    public void DropLootGun(byte gunIndexByte)
+    public void DropLootGun(byte gunIndexByte, int death)
     {
         var guns = Guns;
         if (gunIndexByte == NoGun || guns == null || gunIndexByte >= guns.Count) return;
@@ -304,7 +304,7 @@ public sealed class PlayerWeaponManager : Behaviour
         if (AmmoGenerator.instance is { } gen && gen && myPlayer != null)
         {
             var at = myPlayer.Transform.Position;
-            var drop = gen.CreateDrop(BonusType.LootGun, at, gunIndexByte, myPlayer.ViewID);
+            var drop = gen.CreateDrop(BonusType.LootGun, at, gunIndexByte, myPlayer.ViewID, death, 0);
             if (drop != null)
             {
                 drop.Transform.LocalScale = new Vector3(0.02f);
@@ -318,15 +318,20 @@ public sealed class PlayerWeaponManager : Behaviour
     }
 
     /// <summary>Drops supplies and guns around the body at a battle-royale death (the pick-ups come with the bonuses).</summary>
-    public void DropLoot(byte[] gunIndexes, byte grenadesCount, byte medsCount)
+    public void DropLoot(byte[] gunIndexes, byte grenadesCount, byte medsCount, int death)
     {
         if (AmmoGenerator.instance is not { } gen || !gen || myPlayer == null) return;
         var at = myPlayer.Transform.Position;
         var drops = new List<BaseBonus>();
-        void Add(BaseBonus? b) { if (b != null) drops.Add(b); }
-        if (grenadesCount != 0) Add(gen.CreateDrop(BonusType.Grenades, at, -1, myPlayer.ViewID));
-        if (medsCount != 0) Add(gen.CreateDrop(BonusType.HP, at, -1, myPlayer.ViewID));
-        foreach (var g in gunIndexes) Add(gen.CreateDrop(BonusType.LootGun, at, g, myPlayer.ViewID));
+        // Items are named in the order of the death's message, so every client names them alike.
+        var item = 0;
+        void Add(BonusType type, int gun)
+        {
+            if (gen.CreateDrop(type, at, gun, myPlayer.ViewID, death, item++) is { } b) drops.Add(b);
+        }
+        if (grenadesCount != 0) Add(BonusType.Grenades, -1);
+        if (medsCount != 0) Add(BonusType.HP, -1);
+        foreach (var g in gunIndexes) Add(BonusType.LootGun, g);
         if (drops.Count == 0) return;
         var step = 360 / drops.Count;
         var angle = 0;

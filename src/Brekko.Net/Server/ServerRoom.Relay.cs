@@ -85,6 +85,13 @@ internal sealed partial class ServerRoom
         }
         r.ExpectEnd();
         if (kept == 0) return;
+        // Streams travel unreliably, where the transport drops anything over the cap without a word; one sent
+        // reliably that would not fit is refused here, as any message of a bad size is.
+        if (w.Length > ProtocolLimits.MaxUnreliableMessage)
+        {
+            Refused("room server: message of a bad size dropped");
+            return;
+        }
         w.Patch(countAt, (byte)kept);
         Broadcast(c, NetChannel.Unreliable);
     }

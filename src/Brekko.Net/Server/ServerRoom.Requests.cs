@@ -66,8 +66,12 @@ internal sealed partial class ServerRoom
     private bool WriteAllowed(ServerConnection c, PropertyTable changes, PropertyTable? expected)
     {
         if (c.Actor != Master)
-            foreach (var k in changes.Keys)
-                if (IsMasterOnly(k)) { Refused("room server: write of a master-only room property from a non-master refused"); return false; }
+            foreach (var (k, v) in changes)
+                if (IsMasterOnly(k) && !(v != null && IsFirstWriteFree(k) && !Properties.ContainsKey(k)))
+                {
+                    Refused("room server: write of a master-only room property from a non-master refused");
+                    return false;
+                }
         if (expected != null)
         {
             var options = expected.Keys.Any(RoomOptionKeys.IsReserved) ? PropertiesWithOptions() : Properties;
@@ -90,14 +94,18 @@ internal sealed partial class ServerRoom
         return true;
     }
 
-    // An entry ending in '*' covers every key that starts with the rest (a family of keys such as one per decision).
+    // An entry ending in '*' covers every key that starts with the rest (a family of keys such as one per decision);
+    // one ending in '?' names a key that anyone may set while the room has none (the first player in writes the
+    // room's start time) and that only the master changes or removes afterwards.
     private bool IsMasterOnly(string key)
     {
-        if (MasterOnlyKeys.Contains(key)) return true;
+        if (MasterOnlyKeys.Contains(key) || IsFirstWriteFree(key)) return true;
         foreach (var k in MasterOnlyKeys)
             if (k.Length > 1 && k[^1] == '*' && key.StartsWith(k.AsSpan(0, k.Length - 1), StringComparison.Ordinal)) return true;
         return false;
     }
+
+    private bool IsFirstWriteFree(string key) => MasterOnlyKeys.Contains(key + "?");
 
     private void ApplyRoomProperties(ServerConnection c, PropertyTable changes)
     {

@@ -7,7 +7,8 @@ public sealed class ServerSettings
     public IReadOnlyCollection<string>? AllowedTemplates { get; set; } = [];
 
     /// <summary>Room-property keys only a room's master may write, in every room (the game's own, from its content);
-    /// a room's creator may add more of its own. An entry ending in '*' covers every key starting with the rest.</summary>
+    /// a room's creator may add more of its own. An entry ending in '*' covers every key starting with the rest; one ending
+    /// in '?' names a key any player may set while the room has none, and only the master afterwards.</summary>
     public IReadOnlyCollection<string> MasterOnlyRoomKeys { get; set; } = [];
 
     /// <summary>Most connections at once.</summary>

@@ -10,7 +10,12 @@ public sealed class NetMatch : IDisposable
 {
     public NetMatch(int players, IReadOnlyCollection<string> allowedTemplates)
     {
-        Server = new RoomServer(new ServerSettings { AllowedTemplates = allowedTemplates });
+        // The game's own master-only keys, as the stand-alone and the embedded server read them.
+        Server = new RoomServer(new ServerSettings
+        {
+            AllowedTemplates = allowedTemplates,
+            MasterOnlyRoomKeys = ServerContent.LoadMasterOnlyRoomKeys(Brekko.Engine.Core.Resources.ContentRoot),
+        });
         Port = Server.ListenUdp(0, "127.0.0.1");
         Server.Start();
         Match = new Match(players, "net");

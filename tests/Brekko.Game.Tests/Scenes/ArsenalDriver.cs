@@ -171,5 +171,18 @@ public static class ArsenalDriver
         SceneObject.FindAll<LootGunBonus>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.bonusId >= BaseBonus.DropIdBase) is { } b
             ? [b.Transform.Position.X, b.Transform.Position.Y, b.Transform.Position.Z] : [];
 
+    /// <summary>A pick-up claim sent straight to the master, naming any pick-up and any kind, as a modified client could.</summary>
+    public static bool Claim(int subject, int value) =>
+        AmmoGenerator.instance is { } gen && gen && gen.GetComponent<MatchDecisions>() is { } d && d.Request(AmmoGenerator.PickKind, subject, value);
+
+    /// <summary>The room-wide names of the dropped guns lying here, in ascending order.</summary>
+    public static int[] DroppedGunIds =>
+        SceneObject.FindAll<LootGunBonus>().Where(b => b.SceneObject.ActiveInHierarchy && b.bonusId >= BaseBonus.DropIdBase).Select(b => b.bonusId).Order().ToArray();
+
+    /// <summary>Where the dropped gun of that name lies here.</summary>
+    public static float[] DroppedGunAtId(int id) =>
+        SceneObject.FindAll<LootGunBonus>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.bonusId == id) is { } b
+            ? [b.Transform.Position.X, b.Transform.Position.Y, b.Transform.Position.Z] : [];
+
     public static int DroppedGuns => SceneObject.FindAll<LootGunBonus>().Count(b => b.SceneObject.ActiveInHierarchy && b.bonusId >= BaseBonus.DropIdBase);
 }

@@ -34,6 +34,9 @@ public static class ChatDriver
 
     private static KickOutController Kick => KickOutController.instance!;
 
+    // The vote's own view, whatever scene id the map gives it.
+    private static Brekko.Net.Views.NetworkView KickView => Kick.GetComponent<Brekko.Net.Views.NetworkView>()!;
+
     public static void Propose(int targetViewId)
     {
         GameWindow.instance!.ShowKickOutWindow();
@@ -48,9 +51,16 @@ public static class ChatDriver
     public static void ClickNo() => KickVotingWindow.instance!.noBtn!.Click();
 
     /// <summary>An answer sent past the popup: for any character, as often as wanted.</summary>
-    public static void VoteAs(int viewId, int vote) => Online.FindView(2)!.Rpc("VoteR", CallTarget.All, viewId, (byte)vote);
+    public static void VoteAs(int viewId, int vote) => KickView.Rpc("VoteR", CallTarget.All, viewId, (byte)vote);
 
-    public static void EndVoteForged(int result) => Online.FindView(2)!.Rpc("VoteEndR", CallTarget.All, (byte)result);
+    /// <summary>A vote start sent past the kick list: to everyone at once, or to the master as a proposal.</summary>
+    public static void StartVoteForged(int target, int suggester, bool toMaster) =>
+        KickView.Rpc("VoteStartR", toMaster ? CallTarget.Master : CallTarget.All, target, suggester);
+
+    /// <summary>The view id of the player voted on here, 0 when no vote runs.</summary>
+    public static int Target => Kick.IsActive() ? Kick.currentTarget!.ViewID : 0;
+
+    public static void EndVoteForged(int result) => KickView.Rpc("VoteEndR", CallTarget.All, (byte)result);
 
     public static bool Voting => Kick.IsActive();
 

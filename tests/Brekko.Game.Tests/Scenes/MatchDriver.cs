@@ -376,6 +376,16 @@ public static class MatchDriver
 
     public static void AddScore(int score) => Hub?.OurPlayer?.AddScore(score);
 
+    /// <summary>Writes (or with null removes) a room key straight to the server, as a modified client could.</summary>
+    public static void WriteRoom(string key, object? value) => Online.CurrentRoom?.SetProperties(new PropertyTable { [key] = value });
+
+    public static void WriteRoomIfAbsent(string key, object value) => Online.CurrentRoom?.SetPropertyIfAbsent(key, value);
+
+    /// <summary>The room key's value as text, "absent" without one.</summary>
+    public static string RoomValue(string key) =>
+        Online.CurrentRoom is { } room && room.Properties.TryGetValue(key, out var v)
+            ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "null" : "absent";
+
     public static void CloseConnectionOf(int actor)
     {
         var p = Online.CurrentRoom?.Player(actor);

@@ -46,6 +46,10 @@ public static class SandboxDriver
     /// <summary>The map's room limit of placed objects, on this client.</summary>
     public static void SetCap(int objects) => ArenaScript.instance!.maxInvObjectsCount = objects;
 
+    /// <summary>Marks a placeable item bought, as a purchase in the shop leaves it.</summary>
+    public static void Own(string id) =>
+        InvItemsPrefabDatabase.instance!.InventoryCategories.SelectMany(c => c.items).First(i => i.id == id).IsBought = true;
+
     /// <summary>Opens the inventory window, picks the item's tab and taps the item, as a player does.</summary>
     public static bool Place(string id)
     {

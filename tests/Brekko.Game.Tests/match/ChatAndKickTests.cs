@@ -100,9 +100,9 @@ public sealed class ChatAndKickTests : IDisposable
     {
         var (p, ids) = Three();
         Do(p[1], "Propose", ids[2]);
-        match.Step(3);
+        // A proposal travels through the master, which starts the vote for everyone.
+        match.StepUntil(() => p.All(q => C<bool>(q, "Voting")), "the vote runs everywhere");
         Assert.Equal(new[] { "Hen", "Chick" }, C<string[]>(p[1], "ListNames"));
-        foreach (var q in p) Assert.True(C<bool>(q, "Voting"));
         Assert.True((bool)Do(p[0], "Shown", "Window")!);
         Do(p[0], "ClickYes");
         Do(p[1], "ClickYes");
@@ -124,7 +124,7 @@ public sealed class ChatAndKickTests : IDisposable
         var (p, ids) = Three();
         Assert.True(D<bool>(p[0], "IsMaster"));
         Do(p[1], "Propose", ids[2]);
-        match.Step(3);
+        match.StepUntil(() => p.All(q => C<bool>(q, "Voting")), "the vote runs everywhere");
         // Rooster answers yes three times and once more for Hen; the room counts one yes.
         Do(p[1], "ClickYes");
         Do(p[1], "VoteAs", ids[1], 1);
@@ -148,6 +148,39 @@ public sealed class ChatAndKickTests : IDisposable
     }
 
     [Fact]
+    public void ARunningVoteKeepsItsTargetAndEndsOnTimeWhateverAModifiedClientStartsAndProposalsWaitTheirTurn()
+    {
+        var (p, ids) = Three();
+        Do(p[1], "Propose", ids[2]);
+        match.StepUntil(() => p.All(q => C<int>(q, "Target") == ids[2]), "the vote on Chick everywhere");
+        var started = (double)p[0].Get("Brekko.Engine.Core.Time", "NowPrecise")!;
+
+        // The target and the proposer try to start other votes, straight to everyone and as proposals to the master.
+        Do(p[2], "StartVoteForged", ids[1], ids[2], false);
+        Do(p[2], "StartVoteForged", ids[0], ids[2], true);
+        Do(p[1], "StartVoteForged", ids[0], ids[1], true);
+        match.Step(20);
+        foreach (var q in p) Assert.Equal(ids[2], C<int>(q, "Target"));
+        Assert.True(p[1].LogContains("VoteStartR: a start not sent by the master, dropped"), string.Join("\n", p[1].LogLines.TakeLast(30)));
+        Assert.True(p[0].LogContains("VoteStartR: a vote runs already, refused"));
+
+        // The vote runs its 15 s and ends with no kick.
+        match.StepUntil(() => p.All(q => !C<bool>(q, "Voting")), "the vote ends", 60);
+        Assert.InRange((double)p[0].Get("Brekko.Engine.Core.Time", "NowPrecise")! - started, 14.9, 15.6);
+        Assert.True(D<bool>(p[2], "InMatch"));
+
+        // Its proposer may not propose again so soon, nor anyone a vote on themselves; the master's proposal runs.
+        Do(p[1], "Propose", ids[0]);
+        Do(p[2], "StartVoteForged", ids[2], ids[2], true);
+        match.Step(20);
+        foreach (var q in p) Assert.False(C<bool>(q, "Voting"));
+        Assert.True(p[0].LogContains("VoteStartR: another proposal too soon, refused"));
+        Assert.True(p[0].LogContains("VoteStartR: a vote on oneself, refused"));
+        Do(p[0], "Propose", ids[1]);
+        match.StepUntil(() => p.All(q => C<int>(q, "Target") == ids[1]), "the master's vote on Rooster everywhere");
+    }
+
+    [Fact]
     public void AVoteOnAPlayerWhoLeavesIsCancelledAndANewOneStartsClean()
     {
         var (p, ids) = Three();
@@ -159,10 +192,9 @@ public sealed class ChatAndKickTests : IDisposable
         match.StepUntil(() => p[..2].All(q => !C<bool>(q, "Voting")), "the vote cancelled");
         foreach (var q in p[..2]) Assert.True((bool)Do(q, "Shown", "TargetLeft")!);
         Do(p[1], "Propose", ids[0]);
-        match.Step(3);
+        match.StepUntil(() => p[..2].All(q => C<bool>(q, "Voting")), "the new vote runs");
         foreach (var q in p[..2])
         {
-            Assert.True(C<bool>(q, "Voting"));
             Assert.Equal(new[] { 0, 0 }, C<int[]>(q, "Counts"));
         }
     }

@@ -279,6 +279,54 @@ public sealed class MatchHubTests : IDisposable
     }
 
     [Fact]
+    public void AModifiedClientLeavesTheRoomsKeysAsTheMasterSetThemAndAWildStartTimeIsReplaced()
+    {
+        var (a, b) = (Player(), Player());
+        Enter(a, PvP);
+        Enter(b, PvP);
+        match.StepUntil(() => Joined(a) && Joined(b), "both on the clock");
+        string[] keys = ["st", "md", "mp", "ps"];
+        var before = keys.Select(k => Read<string>(a, "RoomValue", k)).ToArray();
+
+        // A non-master overwrites and removes the game's keys: the server refuses every write.
+        Drive(b, "WriteRoom", "st", 1e300);
+        Drive(b, "WriteRoom", "md", (byte)TeamFight);
+        Drive(b, "WriteRoom", "mp", (byte)7);
+        Drive(b, "WriteRoom", "ps", "locked");
+        Drive(b, "WriteRoom", "st", null);
+        match.Step(30);
+        var c = Player();
+        Enter(c, PvP);
+        match.StepUntil(() => Joined(c), "a late joiner on the clock");
+        foreach (var p in new[] { a, b, c })
+        {
+            Assert.Equal(before, keys.Select(k => Read<string>(p, "RoomValue", k)));
+            Assert.Equal(Read<double>(a, "StartTime"), Read<double>(p, "StartTime"));
+        }
+
+        // With no start time in the room the first writer's goes in, however wild: every client ignores a time
+        // so far from now, and the master writes one the clock can run from.
+        Drive(a, "RemoveRoomStartTime");
+        match.StepUntil(() => new[] { a, b, c }.All(p => Read<string>(p, "RoomValue", "st") == "absent"), "the start time gone");
+        Drive(b, "WriteRoomIfAbsent", "st", 1e300);
+        match.StepUntil(() => Read<string>(a, "RoomValue", "st") == "1E+300", "the wild start time in the room");
+        foreach (var p in new[] { a, b, c }) Drive(p, "ForgetStartTime");
+        match.StepUntil(() => new[] { a, b, c }.All(Joined), "every client on a clock again");
+        var st = Read<double>(a, "StartTime");
+        Assert.InRange(Read<double>(a, "ServerTime") - st, 0, 30);
+        foreach (var p in new[] { a, b, c })
+        {
+            Assert.Equal(st, Read<double>(p, "StartTime"));
+            Assert.InRange(Read<double>(p, "TimeLeft"), 150, 220);
+        }
+        Assert.True(a.LogContains("GameController: the room's start time is not a time near now; ignored"));
+        // The master's good time stays: the non-master can no longer change it.
+        Drive(b, "WriteRoom", "st", st + 100);
+        match.Step(30);
+        Assert.Equal(st, Read<double>(c, "RoomStartTime"));
+    }
+
+    [Fact]
     public void AMasterLeavingHandsTheClockToTheNextMasterWithoutAJump()
     {
         var players = new[] { Player(), Player(), Player() };
@@ -358,14 +406,19 @@ public sealed class MatchHubTests : IDisposable
         Drive(other, "PickSide", TeamB);
         match.StepUntil(() => HasOwn(master) && HasOwn(other) && Ids(master).Length == 2 && Ids(other).Length == 2, "both characters everywhere");
 
-        Drive(other, "AddScore", 10);
+        // The other player's kill of the master earns its side the kill's 10, which its client claims as the game does.
+        other.Call("Brekko.Game.Tests.Scenes.ArsenalDriver", "HitBody", Read<int>(master, "OwnViewId"), 500f);
         Drive(master, "AddScore", 3);
         match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 3 && Read<int>(p, "TeamBScore") == 10), "both scores on both clients");
 
+        // Beyond the kill nothing counts: a second claim through the game's own path, a forged large one, a forged sync.
+        Drive(other, "AddScore", 10);
+        Drive(other, "SendHubCall", "AddTeamScoreR", new object[] { (short)30000, (byte)TeamB });
         Drive(other, "SendHubCall", "SyncTeamScoreR", new object[] { (short)500, (short)500 });
         Drive(other, "SendHubCall", "BattleRoyaleTeamsFinishedR", new object[] { (byte)TeamB });
         Drive(master, "AddScore", 1);
-        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 4), "the master's next score everywhere");
+        match.StepUntil(() => new[] { master, other }.All(p => Read<int>(p, "TeamAScore") == 4)
+            && master.LogContains("AddTeamScoreR: a score no kill of the sender earned, ignored"), "the master's next score everywhere and the claims refused");
         foreach (var p in new[] { master, other })
         {
             Assert.Equal(10, Read<int>(p, "TeamBScore"));

@@ -181,8 +181,10 @@ public sealed class MatchHudTests : IDisposable
         b.Call(Driver, "PickSide", TeamB);
         match.StepUntil(() => new[] { a, b }.All(p => D<bool>(p, "HasOwn") && D<int[]>(p, "RegisteredIds").Length == 2), "both characters everywhere");
         var (idA, idB) = (D<int>(a, "OwnViewId"), D<int>(b, "OwnViewId"));
-        foreach (var p in new[] { a, b }) { Call(p, "AddFrags", idA, 1); Call(p, "AddFrags", idB, 1); }
-        b.Call(Driver, "AddScore", 10);
+        // Rooster's kill is its frag and earns side B its 10 (the master grants a side only what its kills earned);
+        // Hen's frag and 3 are set by hand.
+        foreach (var p in new[] { a, b }) Call(p, "AddFrags", idA, 1);
+        b.Call("Brekko.Game.Tests.Scenes.ArsenalDriver", "HitBody", idA, 500f);
         a.Call(Driver, "AddScore", 3);
         match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "TeamBScore") == 10 && D<int>(p, "TeamAScore") == 3), "the scores everywhere");
         // The counters are set before either client's clock ends the match.

@@ -35,13 +35,17 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
         Drive(b, "HitBody", Id(a), 1000f);
         match.Step(30);
         Assert.Equal(100, Ask<int>(b, "HitPointsOf", Id(a)));
+        // Nor does a start that a player who is not the master sends.
+        b.Call("Brekko.Game.Tests.Scenes.MatchDriver", "SendHubCall", "StartBattleRoyaleR", Array.Empty<object>());
+        match.Step(10);
+        Assert.All(all, p => Assert.True(Read<bool>(p, "RoyaleWaiting") && Read<int>(p, "royaleStarts") == 0, $"{p.Name} still waits"));
 
         Until(() => all.All(p => Read<int>(p, "royaleStarts") == 1), "the battle royale starts everywhere");
         match.Step(30);
         foreach (var p in all)
         {
             // The master's one call reached every client once: no client sent a start of its own.
-            Assert.Equal(1, Count(p, "StartBattleRoyaleR"));
+            Assert.Equal(1, Count(p, "[INFO] StartBattleRoyaleR"));
             Assert.Equal(0, Count(p, "Dublicated call"));
             Assert.Equal(1, Read<int>(p, "royaleStarts"));
             Assert.False(Read<bool>(p, "RoyaleWaiting"));

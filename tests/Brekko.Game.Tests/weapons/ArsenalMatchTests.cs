@@ -306,4 +306,103 @@ public sealed class ArsenalMatchTests : IDisposable
         Assert.Equal(1, found.Count(f => f == ""));
         Assert.DoesNotContain("nugget_revolver", Get<string>(b, "FoundGuns"));
     }
+
+    [Fact]
+    public void AClaimFromAfarFromTheDeadOrOfAnotherKindGetsNothingButWhatTheMasterShows()
+    {
+        var players = Two();
+        var (a, b) = (players[0], players[1]);
+        int ib = Id(b);
+        string[] Shown(HeadlessPlayer p) => Ask<string>(p, "ShownOnPoints") is { Length: > 0 } list ? list.Split(',') : [];
+        int FirstBoth() => Shown(b).Where(s => Shown(a).Contains(s)).Select(s => int.Parse(s.Split(':')[0])).DefaultIfEmpty(-1).First();
+        Until(() => FirstBoth() >= 0, "a bonus shown on both clients", 30);
+        var point = FirstBoth();
+        const int LootGun = 5;
+
+        // From the spawn, across the map: refused, and it lies on as it was.
+        Assert.True(Ask<bool>(b, "Claim", point + 1, (int)6));
+        net.Match.Step(30);
+        Assert.Contains($"{point}:Grenades", Shown(a));
+        Assert.Contains($"{point}:Grenades", Shown(b));
+        Assert.True(a.LogContains("bonus: a claim from a character that is dead or out of reach, refused"));
+
+        // Two steps from it, claiming a gun in its place: the grenade the master shows is what B gets.
+        var spot = Ask<float[]>(a, "ShownAt", point);
+        b.Call(Arsenal, "SetGrenades", 0);
+        b.Call(Arsenal, "MoveTo", spot[0], 0.1f, spot[2] - 2f);
+        UntilLive(() => MathF.Abs(Fights<float[]>(a, "PositionOf", ib)[2] - (spot[2] - 2f)) < 0.3f, "A sees B by the bonus");
+        Assert.True(Ask<bool>(b, "Claim", point + 1, LootGun | 3 << 8));
+        Until(() => players.All(p => !Shown(p).Any(s => s.StartsWith(point + ":"))), "the bonus goes on every client");
+        Until(() => Get<int>(b, "Grenades") == 1, "B holds the grenade");
+        Assert.Equal("", Get<string>(b, "FoundGuns"));
+
+        // Dead by the next one: refused.
+        Until(() => Shown(a).Concat(Shown(b)).GroupBy(s => s).Any(g => g.Count() == 2), "another bonus shown on both clients", 30);
+        var next = int.Parse(Shown(a).First(s => Shown(b).Contains(s)).Split(':')[0]);
+        var at = Ask<float[]>(a, "ShownAt", next);
+        b.Call(Arsenal, "MoveTo", at[0], 0.1f, at[2] - 2f);
+        UntilLive(() => MathF.Abs(Fights<float[]>(a, "PositionOf", ib)[0] - at[0]) < 0.3f, "A sees B by the next bonus");
+        a.Call(Arsenal, "HitBody", ib, 500f);
+        Until(() => players.All(p => Hp(p, ib) == 0), "B dead everywhere");
+        Assert.True(Ask<bool>(b, "Claim", next + 1, (int)6));
+        net.Match.Step(30);
+        Assert.Contains(Shown(a), s => s.StartsWith(next + ":"));
+        Assert.Equal(1, Get<int>(b, "Grenades"));
+    }
+
+    [Fact]
+    public void ALateJoinerAndAnOldPlayerNameADeathDropAlikeAndCollectItOnceBetweenThem()
+    {
+        HeadlessPlayer Join(int side, bool create)
+        {
+            var p = net.Match.Add();
+            p.Call(Match, "WithBonuses");
+            p.Call(Match, "Start", p.DataFolder, net.Port, "Hen" + p.Name, true);
+            p.Call(Fight, "Setup");
+            if (create) p.Call(Match, "CreateRoom", CaptureFlag, "drops", 8, double.NaN);
+            else p.Call(Match, "JoinRoom", CaptureFlag, "drops");
+            Until(() => (bool)p.Get(Match, "InMatch")! && (create || (bool)p.Get(Match, "WindowShown")! || Id(p) != 0), $"{p.Name} in the match", 20);
+            if (Id(p) == 0) p.Call(Match, "PickSide", side);
+            Until(() => Id(p) != 0, $"{p.Name} has its character", 20);
+            p.Call(Arsenal, "Listen");
+            return p;
+        }
+        var a = Join(TeamA, true);
+        var b = Join(TeamB, false);
+        var ib = Id(b);
+        Until(() => new[] { a, b }.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 2), "both see both", 20);
+
+        // B dies once with a found gun before the late joiner comes: A has seen one drop of B's.
+        void KillWithRevolver(HeadlessPlayer[] seeing)
+        {
+            b.Call(Arsenal, "FindAndHold", "nugget_revolver");
+            Until(() => seeing.All(p => Fights<string>(p, "GunOf", ib) == "nugget_revolver"), "every client shows B's revolver");
+            a.Call(Arsenal, "HitBody", ib, 200f);
+            Until(() => seeing.All(p => Hp(p, ib) == 0), "B dead on every client");
+        }
+        KillWithRevolver([a, b]);
+        Until(() => Get<int[]>(a, "DroppedGunIds").Length == 1, "the first drop by A");
+        var first = Get<int[]>(a, "DroppedGunIds")[0];
+        Until(() => (bool)b.Call(Fight, "Continue")!, "B presses continue", 30);
+        Until(() => Hp(a, ib) == 100 && Hp(b, ib) == 100, "B alive again");
+
+        var c = Join(TeamA, false);
+        var players = new[] { a, b, c };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 3), "every client sees the three", 20);
+        KillWithRevolver(players);
+        // The late joiner counted none of B's earlier drops, yet it names this one as A does.
+        Until(() => Get<int[]>(c, "DroppedGunIds").Length == 1, "the second drop on C");
+        var second = Get<int[]>(c, "DroppedGunIds")[0];
+        Assert.NotEqual(first, second);
+        Until(() => Get<int[]>(a, "DroppedGunIds").Contains(second), "A names the second drop as C does");
+        net.Match.Step(40);
+
+        // Both walk into it at once: one of them has the revolver, and it goes from every client.
+        var at = Ask<float[]>(a, "DroppedGunAtId", second);
+        a.Call(Arsenal, "MoveTo", at[0], 0.1f, at[2]);
+        c.Call(Arsenal, "MoveTo", at[0], 0.1f, at[2]);
+        Until(() => players.All(p => !Get<int[]>(p, "DroppedGunIds").Contains(second)), "the second drop gone on every client");
+        net.Match.Step(60);
+        Assert.Equal(1, new[] { a, c }.Count(p => Get<string>(p, "FoundGuns").Contains("nugget_revolver")));
+    }
 }
