@@ -84,8 +84,10 @@ public sealed partial class CharacterMotor
     public const float StaleSeconds = 2f;
     // Faster than anything on foot or jetpack: two samples that far apart are a teleport (a respawn), not a run.
     private const float MaxRunOnSpeed = 25f;
+    // A character setting off from a stand is at most this fast by its first sample.
+    private const float MaxSetOffSpeed = 8f;
     // A correction this large is a teleport as well: it is drawn at once.
-    private const float MaxBlendedCorrection = 5f;
+    private const float MaxBlendedCorrection = 2.5f;
 
     private Vector3 correction;
     private float correctionLeft, correctionLength;
@@ -137,7 +139,7 @@ public sealed partial class CharacterMotor
         var pastNewest = index == samples.Count - 1;
         if (pastNewest)
         {
-            position = newest.pos + RunOn(newest, before, bufNetworkTime - newest.time);
+            position = newest.pos + (samples.Count >= 3 ? RunOn(newest, before, samples[^3], bufNetworkTime - newest.time) : Vector3.Zero);
             rotation = Quat.AngleAxis(newest.eulerY, Vector3.UnitY);
             spineAngle = newest.spineAngle;
         }
@@ -154,10 +156,11 @@ public sealed partial class CharacterMotor
             spineAngle = Mathx.LerpAngle(a.spineAngle, b.spineAngle, t);
         }
         // A sample landed while the copy was drawn past the then newest one: where it stands and where the new
-        // samples put it differ by what the guess missed, which fades out instead of showing as a jump.
+        // samples put it differ by what the guess missed, which fades out instead of showing as a jump. Where it
+        // stands is its transform, which the match may have moved meanwhile (a pause, a respawn).
         if (newest.time != drawnNewestTime && ranPastNewest)
         {
-            var miss = lastDrawn - position;
+            var miss = Transform.Position - position;
             var length = miss.Length();
             if (length > 0.001f && length < MaxBlendedCorrection)
             {
@@ -179,18 +182,31 @@ public sealed partial class CharacterMotor
         characterAnimation?.SetSpineEulers(spineAngle);
     }
 
+    // Level only: a jump or fall run on would sink the copy into the ground it is about to land on.
+    private static Vector3 LevelVelocity(in BufferRecord from, in BufferRecord to)
+    {
+        var span = to.time - from.time;
+        if (span < 0.02) return new Vector3(float.NaN);
+        var v = (to.pos - from.pos) / (float)span;
+        return new Vector3(v.X, 0f, v.Z);
+    }
+
     /// <summary>
     /// How far past the newest sample the copy has run <paramref name="ahead"/> seconds after it: at the last velocity up
     /// to the limit, then slowing to a stand (and no longer walking) a few settling times later.
     /// </summary>
-    private Vector3 RunOn(in BufferRecord newest, in BufferRecord before, double ahead)
+    private Vector3 RunOn(in BufferRecord newest, in BufferRecord before, in BufferRecord earlier, double ahead)
     {
-        var span = newest.time - before.time;
-        if (ahead <= 0 || span < 0.02) return Vector3.Zero;
-        // Level only: a jump or fall run on would sink the copy into the ground it is about to land on.
-        var velocity = (newest.pos - before.pos) / (float)span;
-        velocity.Y = 0f;
-        if (!float.IsFinite(velocity.X + velocity.Y + velocity.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
+        if (ahead <= 0) return Vector3.Zero;
+        var velocity = LevelVelocity(before, newest);
+        // Only a run goes on: the step before moved alike, or the character set off from a stand at a walker's pace.
+        // One put somewhere from a stand (a respawn, a scripted move) makes a longer step, and running it on would
+        // carry it past where it was put.
+        var previous = LevelVelocity(earlier, before);
+        if (!float.IsFinite(velocity.X + velocity.Z) || !float.IsFinite(previous.X + previous.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
+        var alike = (velocity - previous).Length() <= MathF.Max(1f, 0.5f * velocity.Length());
+        var setOff = previous.Length() < 0.5f && velocity.Length() <= MaxSetOffSpeed;
+        if (!alike && !setOff) return Vector3.Zero;
         if (ahead <= ExtrapolationLimit) return velocity * (float)ahead;
         var settling = (ahead - ExtrapolationLimit) / SettleSeconds;
         if (settling > 3) moveNormalDir = Vector2.Zero;

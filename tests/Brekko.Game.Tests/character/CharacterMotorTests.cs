@@ -103,6 +103,14 @@ public sealed class CharacterMotorTests : GameContentTestBase
         copy.UpdateClonePosition();
         Assert.Equal(new Vector3(1, 0, 0), copy.Transform.Position);
 
+        // One step from a stand is no run (a respawn, a character put somewhere): it stands on the newest sample.
+        GameController.NetworkTime = 10.5;
+        copy.UpdateClonePosition();
+        Assert.Equal(new Vector3(2, 1, 0), copy.Transform.Position);
+
+        // A run: the step before moved alike.
+        copy.BufferedPositions.Insert(0, Sample(9.85, new Vector3(0, 0, 0), 0, 0));
+
         // 0.15 s past the newest sample at its 6.67 units a second; level only, the height stays the sample's.
         GameController.NetworkTime = 10.5;
         copy.UpdateClonePosition();
@@ -124,7 +132,7 @@ public sealed class CharacterMotorTests : GameContentTestBase
     {
         var copy = Copy();
         Frames(1, Dt);
-        copy.BufferedPositions.AddRange([Sample(10.0, new Vector3(0, 0, 0), 0, 0), Sample(10.14, new Vector3(1, 0, 0), 0, 0)]);
+        copy.BufferedPositions.AddRange([Sample(9.86, new Vector3(-1, 0, 0), 0, 0), Sample(10.0, new Vector3(0, 0, 0), 0, 0), Sample(10.14, new Vector3(1, 0, 0), 0, 0)]);
         GameController.NetworkTime = 10.14 + 0.2 + 0.3;
         copy.UpdateClonePosition();
         var stood = copy.Transform.Position.X;
