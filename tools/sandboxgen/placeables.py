@@ -61,6 +61,12 @@ ITEMS = {
     "arcade_cabinet": (False, 0, None, [(B, [0, 0.9, 0], [0.9, 1.8, 0.8], "#2E4053"), (B, [0, 1.35, 0.41], [0.7, 0.5, 0.02], "#48C9B0"), (B, [0, 0.95, 0.45], [0.8, 0.08, 0.25], "#C0392B")]),
 }
 
+# Objects with a door that the interact button opens and closes: which part swings, about which hinge point,
+# and the trigger box in front of it that the interact ray finds (centre, size).
+DOORS = {
+    "barn_red": {"part": 3, "hinge": [-1.5, 0, 5.01], "trigger": ([0, 1.4, 5.3], [3.2, 2.8, 0.5])},
+}
+
 
 def strip_comments(text):
     return re.sub(r"/\*.*?\*/", "", text, flags=re.S)
@@ -120,13 +126,25 @@ def template(item, spec):
     else:
         components.append({"type": "BoxCollider", "center": centre, "size": size})
     components.append({"type": "DamageReciver2"})
+    door = DOORS.get(item["id"])
+    if door:
+        components.append({"type": "Animator", "controller": "Anim/Sandbox/Door"})
+        obj["interactionAnimator"] = {"ref": "", "component": "Animator"}
     children = []
     for n, p in enumerate(parts):
         child = {"name": f"part{n}", "position": p[1], "scale": p[2],
                  "components": [{"type": "MeshRenderer", "shape": p[0], "material": {"color": p[3]}}]}
         if len(p) > 4:
             child["rotation"] = p[4]
+        if door and n == door["part"]:
+            hinge = door["hinge"]
+            child["position"] = [round(p[1][i] - hinge[i], 3) for i in range(3)]
+            child = {"name": "Door", "position": hinge, "children": [child]}
         children.append(child)
+    if door:
+        centre, size = door["trigger"]
+        children.append({"name": "Interact", "tag": "Interactable", "position": centre,
+                         "components": [{"type": "BoxCollider", "isTrigger": True, "size": size}]})
     return {"name": item["id"], "layer": "Default", "components": components, "children": children}
 
 

@@ -79,7 +79,27 @@ ENGINE = [
     {"type": "FlipControl"},
     {"type": "DrivingAssist"},
     {"type": "TireScreech"},
+    {"type": "CarTyreMarks"},
 ]
+
+
+def turret(at):
+    """A roof gun firing along the vehicle's nose: its own animation cycles shots while the crew holds fire."""
+    flash = {"name": "Flash", "components": [
+        {"type": "ParticleEmitter", "playOnEnable": False, "looping": False, "burst": 6, "emissionRate": 0,
+         "lifetime": 0.08, "startSpeed": 3, "spreadAngle": 20, "startSize": 0.25, "endSize": 0.05,
+         "startColor": "#FFE27A", "endColor": "#FF8A2A00", "gravity": 0, "maxParticles": 12}]}
+    muzzle = {"name": "Muzzle", "position": [0, 0, 0.5], "children": [flash]}
+    barrel = {"name": "Barrel", "position": [0, 0, 0.55], "children": [
+        mesh("Tube", [0, 0, 0], [0.09, 0.9, 0.09], "#2B2F36", shape="Cylinder", rot=[90, 0, 0]), muzzle]}
+    return {"name": "Turret", "position": at, "components": [
+        {"type": "SyncShootGun", "gunId": "roof_gun", "weaponClass": "Gun", "shootType": "SingleOne", "MAX_AMMO": 400,
+         "isLoopShooting": True, "hasShootCycle": True, "bulletType": "GunBullet", "doNotOvveridePivotDir": True,
+         "bulletPivots": [ref("Turret/Barrel/Muzzle")], "muzzleFlashes": [ref("Turret/Barrel/Muzzle/Flash", "ParticleEmitter")],
+         "animator": ref("Turret", "Animator"), "gunInfo": {"gunParams": [{"damage": 12}]}},
+        {"type": "Animator", "controller": "Anim/MountedGun/MountedGun"},
+        {"type": "AudioSource", "clip": {"asset": "Sounds/Shot"}, "pitch": 0.8, "volume": 0.7, "spatialBlend": 1, "maxDistance": 60}],
+        "children": [mesh("Mount", [0, 0, 0], [0.35, 0.25, 0.45], "#3A3F47"), barrel]}
 
 
 def vehicle(spec):
@@ -166,6 +186,9 @@ def vehicle(spec):
         "carInfo": {"maxSpeed": spec.get("maxSpeed", 30), "wheelType": spec.get("wheelType", "Wheel1"), "wheelWidth": 0.25},
         "camFollowSettings": spec.get("cam", {"height": 2.6, "diastance": 6.5, "angle": 8, "speedDistanceK": 0.5}),
     }
+    if spec.get("turret"):
+        children.append(turret(spec["turret"]))
+        controller["gunController"] = ref("Turret", "SyncShootGun")
     if spec.get("rotor"):
         controller["rotor"] = ref("Rotor", "RotateObjest")
     components = [
@@ -195,6 +218,7 @@ SPECS = [
      "cam": {"height": 3.0, "diastance": 7.5, "angle": 8, "speedDistanceK": 0.5}},
     {"id": "car_police", "controller": "CarController", "size": [1.9, 0.6, 4.2], "wheel": 0.36, "mass": 1200, "hp": 1000,
      "colour": "#23272E", "trim": "#F4F4F4", "seats": [(-0.42, 0.0), (0.42, 0.0), (-0.42, -0.9), (0.42, -0.9)],
+     "turret": [0, 1.05, 1.3],
      "extras": [mesh("SirenRed", [-0.3, 1.55, -0.4], [0.4, 0.15, 0.25], "#E0302A"), mesh("SirenBlue", [0.3, 1.55, -0.4], [0.4, 0.15, 0.25], "#2A6AE0")]},
     {"id": "kart_racing", "controller": "CarController", "size": [1.3, 0.3, 2.2], "wheel": 0.25, "mass": 450, "hp": 500,
      "colour": "#2DAA4F", "trim": "#F2C12E", "seats": [(0, -0.2)], "maxSpeed": 35,
@@ -266,12 +290,12 @@ def controls():
         window,
         button("Boost", (1, 0), (-150, 400), (170, 110), "#2A7FD0B0", "Boost\nShift", "boost_btn", "BoostBtnDown", "BoostBtnUp"),
         button("Horn", (1, 0), (-150, 530), (150, 100), "#1E2A38A8", "Horn H", "horn_btn", "BibikBtnDown", "BibikBtnUp"),
-        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire", "fire_btn", "ShootBtnDown", "ShootBtnUp", active=False),
+        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire Ctrl", "car_fire_btn", "ShootBtnDown", "ShootBtnUp", active=False),
         button("GetOut", (1, 1), (-150, -260), (190, 100), "#1E2A38A8", "Get out E", "get_out_btn", "OnGetOutBtn"),
     ]
     keys = [("W", "Drive/Gas"), ("Up", "Drive/Gas"), ("S", "Drive/Brake"), ("Down", "Drive/Brake"), ("A", "Drive/Left"),
             ("Left", "Drive/Left"), ("D", "Drive/Right"), ("Right", "Drive/Right"), ("Space", "Drive/Handbrake"),
-            ("LeftShift", "Boost"), ("H", "Horn"), ("E", "GetOut")]
+            ("LeftShift", "Boost"), ("H", "Horn"), ("E", "GetOut"), ("LeftControl", "Shoot")]
     panel = {"name": "CarPanel", "active": False, "components": [
         rect((0, 0), (1, 1), (0, 0), (0, 0)),
         {"type": "CarInputController", "shootBtn": ref("CarPanel/Shoot"), "boostBtn": ref("CarPanel/Boost"),

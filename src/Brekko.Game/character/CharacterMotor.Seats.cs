@@ -141,7 +141,6 @@ public sealed partial class CharacterMotor
     /// <summary>A passenger's vehicle began its crash.</summary>
     public void OnVehicleDestroyed(ISitable veh)
     {
-        Log.Error("OnVehicleDestroyed");
         if (!isInCar || !ReferenceEquals(veh, seatVehicle) || MyPassengerIndex == -1) return;
         if (isOwner && CarOrPlayerSwitcher.instance is { } switcher && switcher) switcher.GetOutFromCar(true);
         else OnLeaveCarRPC(veh.GetNetworkView()?.ViewId ?? -1);

@@ -213,7 +213,14 @@ public sealed class GameWindow : Behaviour
         SetShown(cameraModeBtn, true);
         ShowCrosshair(true);
         inventaryWidget?.ShawInventoryCallBtn(true);
+        SetShown(AmmoPanel, true);
+        // A mounted gun fired from the seat wrote its own count into the label.
+        if (GameController.instance is { } hub && hub && hub.OurPlayer is { } own && own && own.playerWeaponManager?.CurrentWeapon is { } gun && gun)
+            gun.UpdateAmmoUI();
     }
+
+    // The counter's panel: the hand gun's ammunition means nothing while seated, and it sits among the car's pedals.
+    private SceneObject? AmmoPanel => ammoCount?.Transform.Parent?.SceneObject;
 
     /// <summary>Opens or closes the sandbox's inventory window.</summary>
     public void ShowInventary(bool show)
@@ -229,6 +236,7 @@ public sealed class GameWindow : Behaviour
         SetShown(PlayerControlsPanel?.SceneObject, false);
         SetShown(getInCarButton, false);
         SetShown(cameraModeBtn, false);
+        SetShown(AmmoPanel, false);
         SetShown(sniperAimPanel, false);
         switch (type)
         {

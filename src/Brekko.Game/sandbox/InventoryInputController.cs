@@ -180,8 +180,8 @@ public sealed class InventoryInputController : Behaviour
         Shown(horizRotationPanel, show);
     }
 
-    /// <summary>The nearer and farther buttons keep what the HUD document gives them.</summary>
-    public void ShowDistanceButtons(bool show) { }
+    /// <summary>The nearer and farther buttons move a held object, so they show only while something is held.</summary>
+    public void ShowDistanceButtons(bool show) => Shown(plusMinusButtonsPanel, show);
 
     public void OnItemSelected(bool selected)
     {
@@ -189,6 +189,7 @@ public sealed class InventoryInputController : Behaviour
         ShowDeselectBtn(selected);
         Shown(rotationPanel, selected);
         Shown(removeItemBtn, selected);
+        ShowDistanceButtons(selected);
     }
 
     /// <summary>Nothing held: grab shown, everything else hidden.</summary>
@@ -198,6 +199,7 @@ public sealed class InventoryInputController : Behaviour
         ShowDeselectBtn(false);
         ShowRemoveItemButton(false);
         ShowRotationPanel(false);
+        ShowDistanceButtons(false);
         fingerID = -1;
         horizFollowing = false;
     }
@@ -209,6 +211,7 @@ public sealed class InventoryInputController : Behaviour
         ShowDeselectBtn(true);
         ShowRemoveItemButton(true);
         ShowRotationPanel(true);
+        ShowDistanceButtons(true);
     }
 
     private static void Shown(SceneObject? obj, bool show)

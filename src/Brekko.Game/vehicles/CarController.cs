@@ -80,6 +80,7 @@ public class CarController : Vehicle, IStreamObserver
         bodyCollider ??= GetComponent<BoxCollider>();
         screech = GetComponent<TireScreech>();
         if (screech != null) screech.Changed += OnScreech;
+        engine = GetComponent<VehicleEngine>();
     }
 
     private void OnScreech(bool on)
@@ -115,7 +116,29 @@ public class CarController : Vehicle, IStreamObserver
             isClone = !mine;
             OnOwnerTransfer(!mine);
         }
+        UpdateEnginePitch(Time.Delta);
     }
+
+    /// <summary>Pitch of the engine loop at idle and at the top of the rev range.</summary>
+    public const float IdlePitch = 0.7f, TopPitch = 1.8f;
+    /// <summary>Share of the rev range a copy that only knows "moving" plays.</summary>
+    public const float MovingShare = 0.45f;
+
+    /// <summary>The engine loop rises with the revs where the package runs, and with the stream's moving byte elsewhere.</summary>
+    private void UpdateEnginePitch(float dt)
+    {
+        if (carCloneAssist?.engineAudioSource is not { } audio || !audio) return;
+        float share;
+        if (physicsOn && engine != null) share = (engine.Rpm - engine.idleRpm) / MathF.Max(engine.maxRpm - engine.idleRpm, 1f);
+        else share = carCloneAssist.speed > 0.5f ? MovingShare : 0f;
+        var target = IdlePitch + (TopPitch - IdlePitch) * Math.Clamp(float.IsFinite(share) ? share : 0f, 0f, 1f);
+        audio.pitch += (target - audio.pitch) * MathF.Min(1f, dt * 6f);
+    }
+
+    [NonSerialized] private VehicleEngine? engine;
+
+    /// <summary>The engine loop's pitch on this client.</summary>
+    public float EnginePitch => carCloneAssist?.engineAudioSource is { } a && a ? a.pitch : 0f;
 
     protected override void OnFixedUpdate()
     {

@@ -227,6 +227,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         if (ReferenceEquals(myDriver, character))
         {
             SetDriver(null);
+            if (ReferenceEquals(gunner, character)) StopShootRPC();
             if (character && character.IsMine) OnPlayerLeaveMe(character);
             return true;
         }
@@ -398,7 +399,11 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         // Shots only from the crew, as each client sees it seated here.
         if (c == null || info.Sender == null || c.View!.OwnerActor != info.Sender.Actor || SeatOf(c) == null) return;
         gunner = c;
-        gunController?.StartShooting(0f);
+        if (gunController == null) return;
+        // For the burst the gunner holds the gun: its client fires and counts the shots, and the hits name it,
+        // so kill credit and friendly fire work as for a gun in the hand.
+        gunController.parentNetworkView = c.View;
+        gunController.StartShooting(0f);
     }
 
     public void StopShooting()
@@ -419,7 +424,9 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     public void StopShootRPC()
     {
         gunner = null;
-        gunController?.StopShooting();
+        if (gunController == null) return;
+        gunController.StopShooting();
+        gunController.parentNetworkView = view;
     }
 
     /// <summary>Shots fire on the gunner's client; each reaches all clients as a pose.</summary>

@@ -84,6 +84,8 @@ public class GunBullet : BaseBulletScript
     private bool FirstHitPastShooter(Vector3 from, Vector3 direction, out RayHit hit)
     {
         var shooter = parentView != null && parentView ? parentView.SceneObject : null;
+        // A mounted gun's gunner sits inside its vehicle: the shot leaves through the vehicle's own boxes.
+        var ride = shooter?.GetComponent<CharacterMotor>() is { isInCar: true, seatVehicle: { } v } && v ? v.SceneObject : null;
         var n = Physics.RayCastAll(from, direction, Hits, Range, targetLayers, QueryTriggers.Include);
         var best = -1;
         for (var i = 0; i < n; i++)
@@ -92,6 +94,7 @@ public class GunBullet : BaseBulletScript
             if (c == null || !c) continue;
             if (shooter != null && (c.SceneObject.CompareTag(BodyPartTag) || c.SceneObject.CompareTag("Player"))
                 && c.SceneObject.GetComponentInParent<CharacterMotor>() is { } owner && owner && owner.SceneObject == shooter) continue;
+            if (ride != null && c.SceneObject.GetComponentInParent<vehicles.Vehicle>() is { } hitRide && hitRide.SceneObject == ride) continue;
             if (best < 0 || Hits[i].Distance < Hits[best].Distance) best = i;
         }
         hit = best >= 0 ? Hits[best] : default;

@@ -132,6 +132,10 @@ public static class BombDriver
 
     // ---- readings ----
 
+    /// <summary>The developer's overlay of the room keys as it reads them now, and whether it is on the screen.</summary>
+    public static string Overlay => RoomPropsViewer.Describe(Online.CurrentRoom!.Properties);
+    public static bool OverlayShown => SceneObject.FindAll<RoomPropsViewer>(includeInactive: true).Any(v => v.log is { } l && l.SceneObject.ActiveInHierarchy);
+
     public static int Status => (int)PlantBombManager.PbSessionStatus;
     public static int Round => PlantBombManager.Round;
     public static int ScoreA => Manager?.teamAscore ?? -1;

@@ -24,6 +24,11 @@ public static class CaptureFlagDriver
     private static CaptureFlagWidget? Widget => SceneObject.FindAll<CaptureFlagWidget>(includeInactive: true).FirstOrDefault();
     private static CaptureFlagFinalTable? Table => GameWindow.instance is { } w && w ? w.captureFlagFinalTable : null;
 
+    /// <summary>Takes the own chicken out of the room, leaving this client in it without a character.</summary>
+    public static void RemoveOwnCharacter() => Online.Destroy(Me!.View);
+
+    public static bool HasCharacter => Me != null;
+
     public static bool Started => M?.isInitialized ?? false;
     public static string Score => M is { } m ? $"{m.teamAscore}:{m.teamBscore}" : "";
     public static int MatchNumber => M?.matchNumber ?? -1;

@@ -53,6 +53,9 @@ public static class DrivingDriver
     public static bool PanelShown => Shown(PanelPath);
     public static bool DriveControlsShown => Shown(PanelPath + "/Drive");
     public static bool OnFootShown => Shown("Hud/MainUI/OnFootControls");
+    public static bool AmmoShown => Shown("Hud/MainUI/Ammo");
+    public static string AmmoLabel => SceneObject.FindByName("Hud/MainUI/Ammo/Count")?.GetComponent<Engine.UI.UiLabel>()?.text ?? "";
+    public static int HandGunAmmo => Me?.playerWeaponManager?.CurrentWeapon?.ammo ?? -1;
     public static bool CarRigOn => CarOrPlayerSwitcher.instance?.carCamera is CarCamera rig && rig.IsActiveAndEnabled;
     public static bool RigAsPassenger => CarOrPlayerSwitcher.instance?.carCamera is CarCamera { asPassenger: true };
     public static float[] CameraPosition => CarOrPlayerSwitcher.instance?.cam is { } c ? Arr(c.Transform.Position) : [];
@@ -82,6 +85,29 @@ public static class DrivingDriver
     public static bool HornOn(int carViewId) => Car(carViewId)?.HornOn ?? false;
     public static bool Boosting(int carViewId) => Car(carViewId)?.booster?.crt != null;
     public static int Actor => Online.LocalPlayer.Actor;
+    public static float EnginePitch(int carViewId) => Car(carViewId)?.EnginePitch ?? -1f;
+    public static int TyreMarkPoints(int carViewId) => VehicleOf(carViewId)?.GetComponent<CarTyreMarks>()?.PointCount ?? -1;
+
+    /// <summary>The view id this client gives its next networked creation.</summary>
+    public static int NextViewId()
+    {
+        var seq = (int)typeof(NetClient).GetField("nextViewSeq", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(Online.Client)!;
+        return Online.LocalPlayer.Actor * ProtocolLimits.ViewIdRange + seq % (ProtocolLimits.ViewIdRange - 1) + 1;
+    }
+
+    /// <summary>Creates a vehicle over the network as the sandbox's spawner does; its view id.</summary>
+    public static int CreateVehicle(string template, float x, float y, float z) =>
+        Online.Instantiate(template, new Vector3(x, y, z), Quaternion.Identity)?.GetComponent<NetworkView>()?.ViewId ?? 0;
+
+    /// <summary>The own character's late-joiner state, as it sends it to a newcomer, naming the vehicle it drives.</summary>
+    public static void SendDriverStateTo(int actor, int carViewId) =>
+        Me!.View!.Rpc("UpdStateOnNewR2", Online.CurrentRoom!.Player(actor)!, (short)100, (byte)0, (short)0, carViewId, (byte)0, (byte)255);
+
+    /// <summary>The character firing the vehicle's mounted gun on this client, 0 when it is silent.</summary>
+    public static int GunnerOf(int carViewId) => VehicleOf(carViewId)?.gunner is { } g && g ? g.ViewID : 0;
+    /// <summary>The mounted gun's own animation is in its firing cycle on this client.</summary>
+    public static bool GunCycling(int carViewId) => VehicleOf(carViewId)?.gunController?.animator is { } a && a.IsInState("Shoot");
+    public static int GunShots(int carViewId) => VehicleOf(carViewId)?.gunController?.shootedBulletsCount ?? -1;
 
     /// <summary>Sends a vehicle call as this client, whatever it is (forged hit points, damage, a boost).</summary>
     public static void SendCall(int carViewId, string method, object[] args) =>

@@ -44,8 +44,8 @@ public static class MatchDriver
     /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
     public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
     /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
-    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22;
-    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12);
+    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22, PoliceViewId = 23;
+    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12), PoliceAt = new(-18, 0.3f, 12);
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -187,7 +187,8 @@ public static class MatchDriver
             return v;
         }
         var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
-        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt), .. extra];
+        return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt),
+            Parked("car_police", PoliceViewId, PoliceAt), .. extra];
     }
 
     // ---- the road in ----

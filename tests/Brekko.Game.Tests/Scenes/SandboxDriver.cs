@@ -88,6 +88,9 @@ public static class SandboxDriver
     public static bool LineShown(int characterViewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == characterViewId)?.playerInventaryManager?.connectionLine?.IsShown ?? false;
 
+    /// <summary>The nearer and farther buttons are on the screen.</summary>
+    public static bool DistanceShown => SceneObject.FindByName("Hud/MainUI/SandboxHud/Distance") is { } o && o.ActiveInHierarchy;
+
     public static bool Holding => Me?.playerInventaryManager?.HasSelection ?? false;
 
     /// <summary>Aims from the own character's eye at the object's middle and presses grab.</summary>
@@ -109,6 +112,31 @@ public static class SandboxDriver
         if (!Physics.RayCast(eye, Vector3.Normalize(centre - eye), out var hit, 20f, null, QueryTriggers.Include))
             return $"nothing from {eye} to {centre}; pivot {pivot?.Position} under {pivot?.Parent?.SceneObject.Name}, hands on {Hands.SceneObject.Name}, me {Me.SceneObject.Name}";
         return $"{hit.Collider.SceneObject.Name} at {hit.Distance:0.00} (layer {hit.Collider.SceneObject.Layer}); free {o.IsFree}, mine {o.IsMine}";
+    }
+
+    /// <summary>Where a player stands to reach the object's interaction: in front of its trigger, on the ground.</summary>
+    public static float[] BeforeInteraction(int id)
+    {
+        var o = Find(id)!;
+        var at = o.Transform.Find("Interact")!.Position + o.Transform.Forward * 2.5f;
+        return [at.X, 0.05f, at.Z];
+    }
+
+    /// <summary>Aims from the own character's eye at the object's interaction trigger and presses interact.</summary>
+    public static bool Interact(int id)
+    {
+        var o = Find(id)!;
+        var eye = Me!.Transform.Position + Vector3.UnitY * 1.4f;
+        return Hands.InteractOnRay(eye, o.Transform.Find("Interact")!.Position - eye);
+    }
+
+    public static bool IsOpen(int id) => Find(id)?.interactionState ?? false;
+
+    /// <summary>How far the object's door stands turned from shut on this client, in degrees.</summary>
+    public static float DoorTurn(int id)
+    {
+        var yaw = Find(id)?.Transform.Find("Door")?.LocalEulerAngles.Y ?? float.NaN;
+        return MathF.Abs(Engine.Maths.Mathx.DeltaAngle(0f, yaw));
     }
 
     public static void Release() => Hands.DeselectCurrentItem();
@@ -134,6 +162,30 @@ public static class SandboxDriver
     /// <summary>Where this client shows a character.</summary>
     public static float[] CharacterAt(int viewId) =>
         Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId) is { } c ? [c.Transform.Position.X, c.Transform.Position.Y, c.Transform.Position.Z] : [];
+
+    private static SceneObject? barrelBomb;
+
+    /// <summary>
+    /// Sets a barrel bomb down at a point on this client, harmless to characters, with its fuse burning. No item
+    /// of the catalogue places one yet; its explosion and sweep are the game's own.
+    /// </summary>
+    public static void DropBarrelBomb(float x, float y, float z, float radius)
+    {
+        if (barrelBomb == null)
+        {
+            barrelBomb = SceneObject.CreateTemplate("TestBarrelBomb");
+            barrelBomb.AddComponent<PhysicsBody>();
+            barrelBomb.AddComponent<Brekko.Game.weapons.BigBarrelBomb>();
+            barrelBomb.AddComponent<SphereCollider>().radius = 0.4f;
+            Engine.Pooling.ObjectPool.CreatePool(barrelBomb, 1);
+        }
+        var bomb = Engine.Pooling.ObjectPool.Spawn(barrelBomb, new Vector3(x, y, z), Quaternion.Identity)!.GetComponent<Brekko.Game.weapons.BigBarrelBomb>()
+            ?? throw new InvalidOperationException("no barrel bomb");
+        bomb.damage = -1f;
+        bomb.damageRadius = radius;
+    }
+
+    public static float HitPointsOf(int viewId) => Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.HP ?? float.NaN;
 
     public static float[] OwnPosition => Me is { } m ? [m.Transform.Position.X, m.Transform.Position.Y, m.Transform.Position.Z] : [];
 

@@ -43,10 +43,10 @@ public class LocalizationTests : GameContentTestBase
         var ru = LocalizatioManager.localizedStringsRussian;
         // The menu's 61 keys, the side panel's "team_full" and "joining_random", the match HUD's 28, the shop's
         // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
-        // panel's 9, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, capture the flag's 12,
+        // panel's 9 and its gun key's 1, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, capture the flag's 12,
         // the sandbox's 3 refusals and 7 controls; the browser's filters and empty list, 13 mode names, the three chat
         // lines and the 30 map names; the 114 names of the catalogue's items, cosmetics, guns and gun skins.
-        Assert.Equal(337, en.Count);
+        Assert.Equal(338, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));

@@ -233,6 +233,24 @@ public sealed class CaptureFlagMatchTests : IDisposable
     }
 
     [Fact]
+    public void AMasterWithoutACharacterOfItsOwnStillDecidesTakesAndPoints()
+    {
+        var (a, b) = StartMatch();
+        var c = Enter();
+        HeadlessPlayer[] three = [a, b, c];
+        net.UntilAllSee(three);
+        Assert.True((bool)a.Get(Driver, "IsMaster")!);
+        a.Call(Flag, "RemoveOwnCharacter");
+        Until(() => !Ask<bool>(a, "HasCharacter") && ((int[])b.Get(Driver, "RegisteredIds")!).Length == 2, "the master is in the room without a chicken");
+
+        // The others take and score; the master alone decides, with no chicken to stand anywhere.
+        var taker = Team(b) == 2 ? b : c;
+        Take(taker, CaseA, three);
+        Secure(taker, CaseA, three, "0:1");
+        Assert.True((bool)a.Get(Driver, "IsMaster")!);
+    }
+
+    [Fact]
     public void ForgedTakesPointsStatesAndStartsAreRefused()
     {
         var (a, b) = StartMatch();

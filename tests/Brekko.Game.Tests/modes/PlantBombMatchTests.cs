@@ -95,6 +95,13 @@ public sealed class PlantBombMatchTests : IDisposable
         attacker.Call(Bomb, "GoToSite", 0);
         Until(() => new[] { p1, p2 }.All(p => Ask<int>(p, "BombStatus") == Planted), "the bomb is planted");
         Assert.True(Ask<bool>(defender, "PlantedShown"));
+        // The developer's overlay reads the same keys; outside a development build it stays off the screen.
+        var overlay = Ask<string>(defender, "Overlay");
+        Assert.Contains("SessionStatus = Playing \n", overlay);
+        Assert.Contains("BombStatus = Planted \n", overlay);
+        Assert.Contains("A score = 0 \nB score = 0 \n", overlay);
+        Assert.DoesNotContain("BombPlantTime = -1 ", overlay);
+        Assert.False(Ask<bool>(defender, "OverlayShown"));
 
         // A late joiner sees the round, its clock and the planted bomb as they are, and hears the same count-down.
         var late = Enter();
@@ -187,6 +194,43 @@ public sealed class PlantBombMatchTests : IDisposable
         Assert.Equal(1, Ask<int>(last, "ScoreB"));
         Assert.Equal(Waiting, Ask<int>(last, "BombStatus"));
     }
+
+    [Fact]
+    public void ADefuseThatSpansAMasterSwitchCountsFromItsStart()
+    {
+        var p1 = Enter();
+        var p2 = Enter();
+        var p3 = Enter();
+        var all = new List<HeadlessPlayer> { p1, p2, p3 };
+        net.UntilAllSee(all);
+        Assert.Equal([A, B, A], all.Select(Team));
+        Until(() => all.All(p => Ask<int>(p, "Status") == Playing), "round 1 plays");
+        Times(all, 200, 60, 10);
+        p2.Call(Bomb, "GoToBomb");
+        Until(() => all.All(p => Ask<int>(p, "Carrier") == NetMatch.OwnId(p2)), "p2 carries the bomb");
+        p2.Call(Bomb, "GoToSite", 0);
+        Until(() => all.All(p => Ask<int>(p, "BombStatus") == Planted), "planted");
+        p2.Call(Bomb, "GoToSpawn");
+
+        // p3 defuses; halfway through, the master leaves.
+        p3.Call(Bomb, "GoToBomb");
+        Until(() => Ask<bool>(p3, "DefuseBarShown"), "p3's defuse bar fills");
+        Until(() => Percent(Ask<string>(p3, "DefuseText")) >= 60, "p3's defuse more than half done");
+        Assert.True((bool)p1.Get(Match, "IsMaster")!);
+        p1.Call(Bomb, "Leave");
+        all.Remove(p1);
+        Until(() => all.Any(p => (bool)p.Get(Match, "IsMaster")!), "a new master");
+
+        // The new master saw p3 at the bomb from the start, so the finished defuse counts at once.
+        Until(() => p3.LogContains("DiffuseFinished"), "p3's defuse is complete", 15);
+        var finished = DateTime.UtcNow;
+        Until(() => all.All(p => Ask<int>(p, "ScoreA") == 1), "side A wins the round by the defuse");
+        Assert.True((DateTime.UtcNow - finished).TotalSeconds < 2, $"the round closed {(DateTime.UtcNow - finished).TotalSeconds:0.0} s after the defuse");
+        Assert.All(all, p => Assert.Equal(0, Ask<int>(p, "ScoreB")));
+    }
+
+    private static int Percent(string text) =>
+        int.TryParse(new string(text.Where(char.IsDigit).ToArray()), out var n) ? n : 0;
 
     [Fact]
     public void ForgedCallsAndKeysAreRefusedAndTheGameEndsOnceAtThreeWithTheTableAndTheReward()

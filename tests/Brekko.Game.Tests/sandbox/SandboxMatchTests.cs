@@ -12,9 +12,9 @@ public sealed class SandboxMatchTests : IDisposable
     private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Sandbox = "Brekko.Game.Tests.Scenes.SandboxDriver";
     private const int PvP = 0;
-    private const string Crate = "crate_wood", Hay = "hay_bale";
+    private const string Crate = "crate_wood", Hay = "hay_bale", Barn = "barn_red", Barrel = "barrel_oil";
 
-    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay]);
+    private readonly NetMatch net = new(0, ["P_Player", Crate, Hay, Barn, Barrel, "pet_puppy", "pet_kitten", "pet_turtle"]);
 
     public void Dispose() => net.Dispose();
 
@@ -66,16 +66,16 @@ public sealed class SandboxMatchTests : IDisposable
     private static int Actor(HeadlessPlayer p) => (int)p.Get(Match, "Actor")!;
 
     /// <summary>Places an item from the player's window and waits until every client has the new object; its view id.</summary>
-    private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate)
+    private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate, float reach = 6f)
     {
         var before = Get<int[]>(by, "Ids");
         Assert.True(Ask<bool>(by, "Place", item));
-        Until(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears");
+        Until(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", () => Get<string>(by, "Message"));
         var id = Get<int[]>(by, "Ids").Except(before).Single();
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
         var me = Get<float[]>(by, "OwnPosition");
-        Assert.True(MathF.Abs(at[0] - me[0]) + MathF.Abs(at[2] - me[2]) < 6f,
+        Assert.True(MathF.Abs(at[0] - me[0]) + MathF.Abs(at[2] - me[2]) < reach,
             $"placed at ({at[0]}, {at[2]}) by a player at ({me[0]}, {me[2]}): " + string.Join(" | ", by.LogLines.Where(l => l.Contains("DBG"))));
         return id;
     }
@@ -156,9 +156,12 @@ public sealed class SandboxMatchTests : IDisposable
         Settle(players);
         var crate = Place(b, players);
         Until(() => Ask<float[]>(a, "PositionOf", crate)[1] < 0.2f, "the crate rests on the ground");
+        Assert.False(Get<bool>(b, "DistanceShown"), "with empty hands there is nothing to move nearer or farther");
 
         Grab(b, crate);
         Until(() => players.All(p => Ask<int>(p, "HolderOf", crate) == OwnId(b)), "every client sees B hold it");
+        Assert.True(Get<bool>(b, "DistanceShown"));
+        Assert.False(Get<bool>(c, "DistanceShown"));
         Assert.All(players, p => Assert.Equal(Actor(b), Ask<int>(p, "ControllerOf", crate)));
         Assert.All(players, p => Assert.True(Ask<bool>(p, "LineShown", OwnId(b))));
 
@@ -167,6 +170,7 @@ public sealed class SandboxMatchTests : IDisposable
         Until(() => players.All(p => Ask<float[]>(p, "PositionOf", crate)[1] > 3f), "the crate is carried up");
         b.Call(Sandbox, "Release");
         Until(() => players.All(p => !Ask<bool>(p, "IsSelected", crate)), "released everywhere");
+        Assert.False(Get<bool>(b, "DistanceShown"));
         Until(() => players.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 0.3f), "it falls on every client", 10);
         Assert.All(players, p => Assert.False(Ask<bool>(p, "LineShown", OwnId(b))));
     }
@@ -187,6 +191,130 @@ public sealed class SandboxMatchTests : IDisposable
         Assert.Contains(holder, new[] { OwnId(b), OwnId(c) });
         Assert.All(players, p => Assert.Equal(holder, Ask<int>(p, "HolderOf", crate)));
         Assert.Equal(1, new[] { b, c }.Count(p => Get<bool>(p, "Holding")));
+    }
+
+    [Fact]
+    public void AnOilBarrelShotToNothingBlowsUpOnceAndItsOwnerAloneDealsTheBlast()
+    {
+        var players = Three();
+        var (a, b, c) = (players[0], players[1], players[2]);
+        var barrel = Place(a, players, Barrel);
+        var hay = Place(a, players, Hay);
+        // The hay bale lands right by the barrel; its builder steps well back.
+        var at = Ask<float[]>(a, "PositionOf", barrel);
+        Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 1.5f);
+        Pin(a, at[0], 0.05f, at[2] - 6f);
+        net.Match.Step(30);
+
+        // B shoots the barrel to nothing: it goes on every client, each shows the blast, and only its owner
+        // deals it, once: the hay bale beside it loses 151 of its 500 and stands, and nobody far off is hurt.
+        b.Call(Sandbox, "Hit", barrel, 600f);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", barrel)), "the barrel is gone everywhere");
+        Until(() => Ask<float>(a, "HpOf", hay) < 500f, "the blast reaches the hay bale");
+        net.Match.Step(30);
+        Assert.Equal(500f - 151f, Ask<float>(a, "HpOf", hay));
+        Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay)));
+        Assert.All(players, p => Assert.Equal(100f, Ask<float>(p, "HitPointsOf", OwnId(p))));
+    }
+
+    [Fact]
+    public void ABarrelBombSweepsAwayThePlacedObjectsAroundItButOneInHand()
+    {
+        var players = Three();
+        var (a, b, c) = (players[0], players[1], players[2]);
+        Assert.True((bool)a.Get(Match, "IsMaster")!);
+        var crate = Place(a, players);
+        var hay = Place(a, players, Hay);
+        // B's own crate a few units off: the master may not take a present player's object, so it asks B.
+        var bCrate = Place(b, players);
+        Grab(b, hay);
+        Until(() => players.All(p => Ask<int>(p, "HolderOf", hay) == OwnId(b)), "B holds the hay");
+        var at = Ask<float[]>(a, "PositionOf", crate);
+        Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
+
+        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 0.5f, at[2], 8f);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere", 20);
+        net.Match.Step(30);
+        Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
+        Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
+    }
+
+    [Fact]
+    public void ThePlayersOwnCountRefusesAFourthBarnAndAnEighthPetWithoutAskingTheMaster()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 2), "every client sees every character", 20);
+        foreach (var item in new[] { Barn, "pet_puppy", "pet_kitten", "pet_turtle" }) b.Call(Sandbox, "Own", item);
+
+        // The barn's limit is three of its kind: B's own client turns the fourth away.
+        for (var i = 0; i < 3; i++)
+        {
+            net.Match.Step(40);
+            Place(b, players, Barn, reach: 12f);
+        }
+        Assert.True(Ask<bool>(b, "Place", Barn));
+        Until(() => Get<string>(b, "Message") == "Too many items", "B's HUD says too many items");
+        // Pets count together: seven in the room allow no eighth, whatever each kind's own limit.
+        foreach (var pet in new[] { "pet_puppy", "pet_puppy", "pet_puppy", "pet_kitten", "pet_kitten", "pet_kitten", "pet_turtle" })
+        {
+            // At the master's pace of two a second.
+            net.Match.Step(40);
+            Place(b, players, pet);
+        }
+        Assert.True(Ask<bool>(b, "Place", "pet_turtle"));
+        Until(() => Get<string>(b, "Message") == "Too many zombies", "B's HUD says too many zombies");
+        net.Match.Step(60);
+        Assert.All(players, p => Assert.Equal(10, Get<int[]>(p, "Ids").Length));
+        Assert.True(b.LogContains("Too many items") && b.LogContains("Too many zombies"));
+        // Nothing reached the master, which would have logged its own refusal.
+        Assert.False(a.LogContains("Too many items") || a.LogContains("Too many zombies"));
+    }
+
+    private static float Distance(float[] p, float[] q) => MathF.Sqrt((p[0] - q[0]) * (p[0] - q[0]) + (p[2] - q[2]) * (p[2] - q[2]));
+
+    [Fact]
+    public void ADoorOpensAndClosesOnEveryClientAndALateJoinerFindsItAsItWasLeft()
+    {
+        var a = Enter();
+        var b = Enter();
+        var players = new[] { a, b };
+        Until(() => players.All(p => ((int[])p.Get(Match, "RegisteredIds")!).Length == 2), "every client sees every character", 20);
+        Pin(a, 0, 0.05f, 0);
+        Pin(b, 12, 0.05f, 0);
+        Settle(players);
+        a.Call(Sandbox, "Own", Barn);
+        // A large building lands further ahead of its builder.
+        var barn = Place(a, players, Barn, reach: 12f);
+        net.Match.Step(30);
+
+        // B, who does not own the barn, walks up to its door and presses interact: it swings open everywhere.
+        var door = Ask<float[]>(b, "BeforeInteraction", barn);
+        Pin(b, door[0], door[1], door[2]);
+        net.Match.Step(5);
+        Assert.True(Ask<bool>(b, "Interact", barn));
+        Until(() => players.All(p => Ask<bool>(p, "IsOpen", barn) && Ask<float>(p, "DoorTurn", barn) > 100f), "the door stands open everywhere");
+
+        // A player joining now is told by the barn's owner and finds it open.
+        var c = Enter();
+        Pin(c, -12, 0.05f, 0);
+        Until(() => Ask<bool>(c, "Has", barn) && Ask<bool>(c, "IsOpen", barn) && Ask<float>(c, "DoorTurn", barn) > 100f, "the late joiner finds the door open");
+
+        // Pressed again it shuts everywhere; one joining after that finds it shut without being told.
+        Assert.True(Ask<bool>(b, "Interact", barn));
+        var all = new[] { a, b, c };
+        Until(() => all.All(p => !Ask<bool>(p, "IsOpen", barn) && Ask<float>(p, "DoorTurn", barn) < 1f), "the door is shut everywhere");
+        var d = Enter();
+        Pin(d, -12, 0.05f, 8);
+        Until(() => Ask<bool>(d, "Has", barn), "the last joiner has the barn");
+        net.Match.Step(30);
+        Assert.False(Ask<bool>(d, "IsOpen", barn));
+        Assert.True(Ask<float>(d, "DoorTurn", barn) < 1f);
+        // Aimed anywhere but at the door, interact does nothing.
+        Pin(b, 40, 0.05f, 40);
+        net.Match.Step(5);
+        Assert.False(Ask<bool>(b, "Interact", barn));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class DrivingMatchTests : IDisposable
     private const string Drive = "Brekko.Game.Tests.Scenes.DrivingDriver";
     private const string MatchDriver = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const int PvP = 0;
-    private const int Car = 20, Bike = 21, Kart = 22;
+    private const int Car = 20, Bike = 21, Kart = 22, Police = 23;
 
     private readonly NetMatch net = new(0, ["P_Player"]);
 
@@ -81,6 +81,18 @@ public sealed class DrivingMatchTests : IDisposable
         Until(() => Distance(Ask<float[]>(a, "CarPosition", Car), start) > 3f, "A draws the car moving");
         var seat = Ask<float[]>(a, "PositionOf", ib);
         Assert.True(Distance(seat, Ask<float[]>(a, "CarPosition", Car)) < 2f, "A shows B in the car");
+
+        // The engine sounds higher on the way: with the revs on the driver's client, with the stream's moving
+        // byte on the watcher's.
+        Keys(b, "W");
+        Until(() => Ask<float>(b, "EnginePitch", Car) > 1.2f, "the driver's engine revs up");
+        Until(() => Ask<float>(a, "EnginePitch", Car) > 1.0f, "the watcher hears the car moving");
+        // Spinning off and a handbrake turn at speed slide the tyres, which leave marks on the ground.
+        var marks = Ask<int>(b, "TyreMarkPoints", Car);
+        Assert.True(marks > 0, "the start left marks");
+        Keys(b, "W", "A", "Space");
+        Until(() => Ask<int>(b, "TyreMarkPoints", Car) > marks + 4, "the sliding tyres leave marks");
+        Keys(b);
     }
 
     [Fact]
@@ -284,6 +296,93 @@ public sealed class DrivingMatchTests : IDisposable
         Until(() => players.All(p => !Ask<bool>(p, "InCar", ib) && Ask<int>(p, "DriverOf", Bike) == 0), "B off the bike everywhere");
         Assert.Equal(400f, Ask<float>(a, "HpOf", Bike));
         Assert.False(Ask<bool>(b, "CarRigOn"));
+    }
+
+    [Fact]
+    public void ACopyWhoseSeatCallCameBeforeItsVehicleSitsDownWhenTheVehicleIsCreated()
+    {
+        // The room uses the game's own allow-list, so creating a car over the network is what the sandbox may do.
+        using var room = new NetMatch(0, Brekko.Net.Server.ServerContent.LoadAllowedTemplates(Engine.Core.Resources.ContentRoot));
+        HeadlessPlayer Join()
+        {
+            var p = room.Join();
+            p.Call(Drive, "Setup");
+            room.QuickPlay(p, PvP);
+            p.Call("Brekko.Game.Tests.Scenes.CharacterDriver", "Script");
+            return p;
+        }
+        var a = Join();
+        var b = Join();
+        room.UntilAllSee([a, b]);
+        var ia = NetMatch.OwnId(a);
+
+        // A's seat reaches B before the car it names exists anywhere: B's copy of A waits on foot.
+        var carId = Ask<int>(a, "NextViewId");
+        a.Call(Drive, "SendDriverStateTo", Ask<int>(b, "Actor"), carId);
+        for (var i = 0; i < 20; i++)
+        {
+            room.Match.Step(2);
+            Thread.Sleep(20);
+        }
+        Assert.False(Ask<bool>(b, "InCar", ia));
+
+        // The car is created over the network: B's copy of A takes the driver seat as soon as it is there.
+        Assert.Equal(carId, (int)a.Call(Drive, "CreateVehicle", "car_hatch", 20f, 0.3f, 20f)!);
+        room.Match.StepUntil(() => Ask<int>(b, "SeatOf", carId, ia) == -1, "B seats A in the car created after the seat call");
+        Assert.True(Ask<bool>(b, "InCar", ia));
+        Assert.Equal(ia, Ask<int>(b, "DriverOf", carId));
+    }
+
+    [Fact]
+    public void APassengerFiresTheRoofGunItsHitsNameItAndItsGunStopsWhenItGetsOut()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ia = NetMatch.OwnId(a), ib = NetMatch.OwnId(b), ic = NetMatch.OwnId(c);
+        GetIn(b, Police);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Police, ib) == -1) && Ask<bool>(b, "CarIsMine", Police), "B drives the police car");
+        GetIn(c, Police, 2f);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Police, ic) == 0), "C rides with B");
+
+        // A stands on foot ten units ahead of the gun; the others must draw it there before they can hit it.
+        var at = Ask<float[]>(a, "CarPosition", Police);
+        a.Call(Drive, "StandAt", at[0], 0.1f, at[2] + 10f);
+        for (var i = 0; i < 100 && players.Any(p => Distance(Ask<float[]>(p, "PositionOf", ia), Ask<float[]>(a, "PositionOf", ia)) > 0.5f); i++)
+        {
+            net.Match.Step(2);
+            Thread.Sleep(30);
+        }
+
+        // Someone outside the car cannot work its gun.
+        a.Call(Drive, "SendCall", Police, "StartShootRPC", new object[] { ia });
+        net.Match.Step(30);
+        Assert.All(players, p => Assert.Equal(0, Ask<int>(p, "GunnerOf", Police)));
+
+        // The passenger holds fire: the gun cycles on every client, its shots leave from the passenger's client,
+        // and the hits and the kill are the passenger's, not the car's or its driver's.
+        Keys(c, "LeftControl");
+        Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == ic && Ask<bool>(p, "GunCycling", Police)), "C fires the roof gun everywhere");
+        Until(() => Ask<int>(a, "HitPointsOf", ia) < 100, "the roof gun hits A", 20);
+        Assert.False(Ask<bool>(c, "AmmoShown"), "the hand gun's counter hides in the seat");
+        Assert.Equal(ic, Ask<int>(a, "LastDamagedBy", ia));
+        Until(() => players.All(p => !Ask<bool>(p, "Alive", ia)), "A falls to the roof gun everywhere", 20);
+        Until(() => players.All(p => Ask<int>(p, "FragsOf", ic) == 1), "the kill counts for C everywhere");
+        Assert.All(players, p => Assert.Equal(0, Ask<int>(p, "FragsOf", ib)));
+        Assert.True(Ask<int>(c, "GunShots", Police) > 0);
+        Assert.Equal(0, Ask<int>(b, "GunShots", Police));
+
+        // Getting out with the trigger still held silences the gun on every client.
+        Keys(c, "LeftControl", "E");
+        Until(() => players.All(p => !Ask<bool>(p, "InCar", ic)), "C is out everywhere");
+        Keys(c);
+        Until(() => players.All(p => Ask<int>(p, "GunnerOf", Police) == 0 && !Ask<bool>(p, "GunCycling", Police)), "the gun is silent everywhere");
+        Assert.Equal(ib, Ask<int>(a, "DriverOf", Police));
+        // On foot the counter is back, showing the hand gun's ammunition rather than the roof gun's.
+        Assert.True(Ask<bool>(c, "AmmoShown"));
+        Assert.Equal(Ask<int>(c, "HandGunAmmo").ToString(System.Globalization.CultureInfo.InvariantCulture), Ask<string>(c, "AmmoLabel"));
     }
 
     private static float Distance(float[] p, float[] q) =>

@@ -321,6 +321,10 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
             Transform.SetPositionAndRotation(pivot.Position, pivot.Rotation);
         }
         OwnDefuseStep();
+        // Every client keeps who has stood at the planted bomb since when, so a master that takes over in the
+        // middle of a defuse judges it by its whole length rather than from the moment it took over.
+        if (IsPlanted && PlantBombManager.PbSessionStatus == PBSessionStatus.Playing && GameController.instance is { } players && players)
+            TrackDefenders(players);
         if (Online.IsMasterClient && PlantBombManager.instance is { IsGameOver: false } manager) MasterStep(manager);
     }
 
@@ -443,7 +447,6 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
                 }
                 break;
             case PlantBombStatus.Planted:
-                TrackDefenders(hub!);
                 // The explosion is every client's count-down; should the master's own have missed it (it became
                 // master after its count-down ended), the fuse still decides.
                 if (BombPlantTime > 0.1 && Online.Time - BombPlantTime >= fuseSeconds + 3.5) manager.OnBombExploded();
@@ -470,6 +473,7 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
             defendingSince.Remove(id);
             claims.Remove(id);
         }
+        if (!Online.IsMasterClient || PlantBombManager.instance is not { IsGameOver: false }) return;
         foreach (var id in claims)
         {
             if (!defendingSince.TryGetValue(id, out var since) || now - since < defuseSeconds + DefuseStep * 0.5 - defuseTolerance) continue;
@@ -531,8 +535,10 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
     void INetCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {
         writing = false;
-        defendingSince.Clear();
         claims.Clear();
         carrierLostAt = -1;
+        // A finished defuse whose claim went to the master that left is claimed again from the new one.
+        if (_diffuseCrt != null && currentDiffusingPlayer == null && IsPlanted && PlantBombManager.PbSessionStatus == PBSessionStatus.Playing)
+            PlantBombManager.instance?.OnBombDiffused();
     }
 }
