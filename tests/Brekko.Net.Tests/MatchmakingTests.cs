@@ -52,11 +52,12 @@ public class MatchmakingTests
         Assert.True(a.Client.JoinRandomOrCreateRoom(Expect(2), "first", Mode(2, max: 2)));
         Assert.True(b.Client.JoinRandomOrCreateRoom(Expect(2), "second", Mode(2, max: 2)));
         rig.Until(() => a.Client.InRoom && b.Client.InRoom, "both in a room");
-        Assert.Equal("first", a.Client.CurrentRoom!.Name);
-        Assert.Equal("first", b.Client.CurrentRoom!.Name);
-        Assert.True(a.Events.Has("created"));
-        Assert.False(b.Events.Has("created"));
-        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "the creator sees the other come in");
+        // Whichever request the server took first made its room; the other joined it.
+        var room = a.Client.CurrentRoom!.Name;
+        Assert.Contains(room, new[] { "first", "second" });
+        Assert.Equal(room, b.Client.CurrentRoom!.Name);
+        Assert.Equal(1, new[] { a, b }.Count(p => p.Events.Has("created")));
+        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 2 && b.Client.CurrentRoom!.PlayerCount == 2, "each sees the other come in");
 
         // That room is full now: the third makes its own, as it would with a name already taken it is told so.
         var c = rig.Connect("c");
