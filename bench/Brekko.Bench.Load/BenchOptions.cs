@@ -7,8 +7,8 @@ public sealed class BenchOptions
 {
     public const string Usage =
         "usage: Brekko.Bench.Load [--rooms R] [--players P] [--stream-rate HZ] [--call-rate HZ] [--warmup S] [--seconds S]\n" +
-        "                         [--threads N] [--lanes N] [--only server|bare]\n" +
-        "       Brekko.Bench.Load --bare-relay [--port P] [--max-seconds S]";
+        "                         [--threads N] [--lanes N] [--send-periods MS,MS,...] [--only server|bare]\n" +
+        "       Brekko.Bench.Load --bare-relay [--port P] [--lanes N] [--send-period MS] [--max-seconds S]";
 
     /// <summary>By default a load the machine carries beside the server it measures (five rooms per core, at most
     /// 100); heavier loads are an option.</summary>
@@ -27,8 +27,15 @@ public sealed class BenchOptions
     /// <summary>Threads pumping the simulated players' managers.</summary>
     public int Threads { get; private set; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
-    /// <summary>UDP lanes of the room server (sockets sharing its port, each with its own send thread); 0 leaves its default.</summary>
-    public int Lanes { get; private set; }
+    /// <summary>UDP lanes of the room server and the bare relay alike (sockets sharing the port, each with its own
+    /// threads); by default what the stand-alone server picks for this machine.</summary>
+    public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>The send periods the load runs at, each against the server and the bare relay, in milliseconds.</summary>
+    public IReadOnlyList<int> SendPeriods { get; private set; } = [0, 1, 2, 5, 15];
+
+    /// <summary>The bare relay child's send period.</summary>
+    public int SendPeriod { get; private set; }
 
     /// <summary>"server", "bare" or null for both.</summary>
     public string? Only { get; private set; }
@@ -66,6 +73,8 @@ public sealed class BenchOptions
                 "--lanes" => Int(value, 1, 16, v => o.Lanes = v),
                 "--port" => Int(value, 0, 65535, v => o.Port = v),
                 "--max-seconds" => Real(value, 1, 3600, v => o.MaxSeconds = v),
+                "--send-period" => Int(value, 0, 100, v => o.SendPeriod = v),
+                "--send-periods" => Periods(value, v => o.SendPeriods = v),
                 "--only" => value is "server" or "bare" && Set(() => o.Only = value),
                 _ => (bool?)null,
             };
@@ -87,6 +96,17 @@ public sealed class BenchOptions
     {
         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max) return false;
         set(v);
+        return true;
+    }
+
+    private static bool? Periods(string s, Action<int[]> set)
+    {
+        var parts = s.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out values[i]) || values[i] is < 0 or > 100) return false;
+        if (values.Length == 0) return false;
+        set(values);
         return true;
     }
 

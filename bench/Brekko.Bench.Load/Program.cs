@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brekko.Engine;
+using Brekko.Net.Server;
 
 namespace Brekko.Bench.Load;
 
 /// <summary>
 /// The room server load benchmark: R rooms of P simulated players over loopback against the real host in its own
-/// process, then the same load against a bare LiteNetLib relay, and the two side by side. With <c>--bare-relay</c> it is
+/// process, then the same load against a bare LiteNetLib relay, and the two side by side, at each of several send
+/// periods (the server's and the relay's alike). With <c>--bare-relay</c> it is
 /// that relay (the benchmark starts itself as the child).
 /// </summary>
 public static class Program
 {
-    private const double CostRatioTarget = 1.5;
+    private const double CostRatioTarget = 1.2;
+    private const double PlayersPerCoreTarget = 1000;
     private const double P99TargetMs = 5;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
     private static readonly ReportTable Table = new();
@@ -26,38 +29,61 @@ public static class Program
             Console.Error.WriteLine(BenchOptions.Usage);
             return 2;
         }
-        if (options.BareRelay) return new BareRelay().Run(options.Port, options.MaxSeconds);
+        if (options.BareRelay) return new BareRelay(options.Lanes, options.SendPeriod).Run(options.Port, options.MaxSeconds);
 
         Console.WriteLine($"load: {options.Rooms} rooms x {options.Players} players over loopback; each streams a {Sample.Size}-byte sample " +
-            $"{options.StreamRate:0.#}/s and calls the others {options.CallRate:0.#}/s; {options.Threads} pump threads");
+            $"{options.StreamRate:0.#}/s and calls the others {options.CallRate:0.#}/s; {options.Threads} pump threads; {options.Lanes} lanes; " +
+            $"send periods {string.Join(", ", options.SendPeriods)} ms (the server's default {DefaultPeriod} ms); load average {LoadAverage()}");
         var clock = Stopwatch.StartNew();
-        LoadResult? server = null, bare = null;
+        var runs = new List<(int Period, LoadResult? Server, LoadResult? Bare)>();
         try
         {
-            if (options.Only != "bare") server = RunAgainst(options, RelayKind.RoomServer, clock);
-            if (options.Only != "server") bare = RunAgainst(options, RelayKind.BareRelay, clock);
+            foreach (var period in options.SendPeriods)
+            {
+                LoadResult? server = null, bare = null;
+                if (options.Only != "bare") server = RunAgainst(options, RelayKind.RoomServer, period, clock);
+                if (options.Only != "server") bare = RunAgainst(options, RelayKind.BareRelay, period, clock);
+                runs.Add((period, server, bare));
+                Console.WriteLine($"send period {period} ms done at {clock.Elapsed.TotalSeconds:0} s; load average {LoadAverage()}");
+            }
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("benchmark failed: " + e.Message);
             return 1;
         }
-        Report(server, bare);
-        Console.WriteLine($"total {clock.Elapsed.TotalSeconds:0.0} s");
-        return (server?.Healthy ?? true) && (bare?.Healthy ?? true) ? 0 : 1;
+        var shown = runs.FirstOrDefault(r => r.Period == DefaultPeriod);
+        if (shown.Server == null && shown.Bare == null) shown = runs[0];
+        Console.WriteLine();
+        Console.WriteLine($"at a send period of {shown.Period} ms:");
+        Report(shown.Server, shown.Bare);
+        ReportPeriods(options, runs);
+        Console.WriteLine($"total {clock.Elapsed.TotalSeconds:0.0} s; load average {LoadAverage()}");
+        return runs.All(r => (r.Server?.Healthy ?? true) && (r.Bare?.Healthy ?? true)) ? 0 : 1;
     }
 
-    private static LoadResult RunAgainst(BenchOptions options, RelayKind kind, Stopwatch clock)
+    private static int DefaultPeriod => new ServerSettings().SendPeriodMs;
+
+    /// <summary>The machine's 1, 5 and 15 minute load averages, as the figures of a shared machine must be read beside.</summary>
+    public static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    private static LoadResult RunAgainst(BenchOptions options, RelayKind kind, int period, Stopwatch clock)
     {
         var here = AppContext.BaseDirectory;
+        var lanes = options.Lanes.ToString(CultureInfo.InvariantCulture);
+        var sendPeriod = period.ToString(CultureInfo.InvariantCulture);
         var serverArgs = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
-            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture) };
-        if (options.Lanes > 0) serverArgs.AddRange(["--lanes", options.Lanes.ToString(CultureInfo.InvariantCulture)]);
+            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture), "--lanes", lanes, "--send-period", sendPeriod };
         var (dll, args) = kind == RelayKind.RoomServer
             ? (Path.Combine(here, "Brekko.Server.dll"), serverArgs.ToArray())
             : (typeof(Program).Assembly.Location,
-                new[] { "--bare-relay", "--port", "0", "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
-        var name = kind == RelayKind.RoomServer ? "room server" : "bare relay";
+                new[] { "--bare-relay", "--port", "0", "--lanes", lanes, "--send-period", sendPeriod,
+                    "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
+        var name = (kind == RelayKind.RoomServer ? "room server" : "bare relay") + $" at {period} ms";
         using var relay = RelayProcess.Start(dll, args, StartTimeout);
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
@@ -68,6 +94,39 @@ public static class Program
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
+
+    // One row per send period, the server and the bare relay flushing at that period side by side.
+    private static void ReportPeriods(BenchOptions options, List<(int Period, LoadResult? Server, LoadResult? Bare)> runs)
+    {
+        Table.Add("send period ms", "relayed/s", "bare", "p50 ms", "bare", "p99 ms", "bare", "CPU s/1,000", "bare", "ratio", "players/core", "bare");
+        foreach (var (period, s, b) in runs)
+        {
+            var ratio = s != null && b != null ? s.CpuPerThousand / b.CpuPerThousand : double.NaN;
+            Table.Add(period.ToString(CultureInfo.InvariantCulture),
+                F(s?.RelayedPerSecond, "#,0"), F(b?.RelayedPerSecond, "#,0"), F(s?.AllP50, "0.00"), F(b?.AllP50, "0.00"),
+                F(s?.AllP99, "0.00"), F(b?.AllP99, "0.00"), F(s?.CpuPerThousand, "0.00000"), F(b?.CpuPerThousand, "0.00000"),
+                double.IsNaN(ratio) ? "-" : ratio.ToString("0.00"), F(PlayersPerCore(options, s), "#,0"), F(PlayersPerCore(options, b), "#,0"));
+        }
+        Table.Print(Console.Out);
+        Console.WriteLine();
+        foreach (var (period, s, b) in runs)
+            if (s != null && b != null)
+            {
+                var ratio = s.CpuPerThousand / b.CpuPerThousand;
+                Verdict($"at {period} ms the server's CPU per relayed message is {ratio:0.00} x the bare relay's (target at most {CostRatioTarget:0.0} x)", ratio <= CostRatioTarget);
+            }
+        var d = runs.FirstOrDefault(r => r.Period == DefaultPeriod).Server;
+        if (d == null) return;
+        Verdict($"at the default {DefaultPeriod} ms the server's p99 relay latency is {d.AllP99:0.00} ms (target under {P99TargetMs:0} ms)", d.AllP99 < P99TargetMs);
+        var perCore = PlayersPerCore(options, d) ?? 0;
+        Verdict($"at the default {DefaultPeriod} ms the server carries {perCore:#,0} players per core (target at least {PlayersPerCoreTarget:#,0})", perCore >= PlayersPerCoreTarget);
+    }
+
+    // The players the run carried over the cores the relay kept busy carrying them, at the latency it reached.
+    private static double? PlayersPerCore(BenchOptions options, LoadResult? r) =>
+        r == null || r.ServerCpuSeconds <= 0 ? null : options.TotalPlayers / (r.ServerCpuSeconds / r.WindowSeconds);
+
+    private static string F(double? v, string format) => v == null || double.IsNaN(v.Value) ? "-" : v.Value.ToString(format);
 
     private static void Report(LoadResult? s, LoadResult? b)
     {
@@ -103,12 +162,6 @@ public static class Program
             if (r.Misrouted != 0) Console.WriteLine($"FAILURE ({who}): {r.Misrouted:#,0} messages reached a player outside the sender's room");
         }
         if (s == null) return;
-        if (b != null)
-        {
-            var ratio = s.CpuPerThousand / b.CpuPerThousand;
-            Verdict($"server cost per relayed message is {ratio:0.00} x the bare relay's (target at most {CostRatioTarget:0.0} x)", ratio <= CostRatioTarget);
-        }
-        Verdict($"room server p99 relay latency {s.AllP99:0.00} ms (target under {P99TargetMs:0} ms)", s.AllP99 < P99TargetMs);
         Verdict($"room server reliable calls lost: {s.CallsLost}", s.CallsLost == 0);
     }
 

@@ -7,9 +7,12 @@ using Brekko.Bench.Render;
 // Frame-rate benchmark: the same scene drawn by the batched renderer and by one draw per object, measured
 // one after the other in the same process and window. Run under Xvfb: xvfb-run -a dotnet run -c Release --project bench/Brekko.Bench.Render
 // With --map NAME it draws that map scene from three points of view against the 60 fps frame budget instead.
+// Both draw with the game's own multisampling setting (content/config/graphics.json) unless --antialias on|off.
 var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
 var mapName = args.SkipWhile(a => a != "--map").Skip(1).FirstOrDefault();
-var antialias = args.Contains("--antialias");
+// The game's own window options unless told: multisampling as the game sets it ("--antialias on|off" to compare).
+var antialiasArg = args.SkipWhile(a => a != "--antialias").Skip(1).FirstOrDefault();
+var antialias = antialiasArg switch { "on" => true, "off" => false, _ => Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling };
 var sizeArg = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault()?.Split('x');
 var (width, height) = sizeArg is { Length: 2 } ? (int.Parse(sizeArg[0]), int.Parse(sizeArg[1])) : (1280, 720);
 const int warmUp = 120;

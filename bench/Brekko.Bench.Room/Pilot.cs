@@ -149,8 +149,10 @@ public static class Pilot
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
+        var from = DateTime.UtcNow.Ticks;
         EngineLoop.Step(dt);
         var ticks = Stopwatch.GetTimestamp() - start;
+        AllocationCensus.Mark(from, DateTime.UtcNow.Ticks);
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         TimedFrames++;
         return ticks;

@@ -70,11 +70,14 @@ public static class Program
             var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
             var timed0 = (long)room[0].Get(Pilot, "TimedFrames")!;
             var frames = new List<double>();
-            var clock = Stopwatch.StartNew();
-            Run(room, seconds, frames);
-            var elapsed = clock.Elapsed.TotalSeconds;
-            var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
-            var msgs = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedMessages")! - msgs0[i]) / elapsed).ToArray();
+            using var census = args.Contains("--alloc-types") ? new AllocationCensus() : null;
+            census?.Begin();
+            var wall = Run(room, seconds, frames);
+            var topTypes = census?.Top(15).ToList();
+            // Shots are counted in game time, what arrives over the network in wall-clock time.
+            double elapsed = seconds;
+            var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / wall).ToArray();
+            var msgs = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedMessages")! - msgs0[i]) / wall).ToArray();
             var shots1 = room.Select(p => (Dictionary<int, int>)p.Call(Pilot, "ShotsSeen")!).ToArray();
             var ids = room.Select(p => (int)p.Get(Pilot, "OwnViewId")!).ToArray();
             // Each player's shots a second on its own client, and as the other clients replay them.
@@ -87,9 +90,12 @@ public static class Program
             frames.Sort();
             var median = frames[frames.Count / 2];
             var p99 = frames[(int)(frames.Count * 0.99)];
-            Console.WriteLine($"room of {first} players, {seconds} s measured, {frames.Count} frames of P1 with {first - 1} remote characters");
+            Console.WriteLine($"room of {first} players, {seconds} s of game time measured in frames of 1/60 s, {frames.Count} frames of P1 with {first - 1} remote characters;"
+                + $" they took {wall:0.0} s of wall-clock time ({frames.Count / wall:0.0} frames a second of the 60 asked); load average {LoadAverage()}");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
             Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
+            if (topTypes != null)
+                Console.WriteLine("allocated in P1's timed frames by type (sampled): " + string.Join(", ", topTypes.Select(t => $"{t.Type} {t.Share:P0}")));
             if (drivers > 0)
                 Console.WriteLine($"{drivers} players driving hatchbacks in circles (P1 among them, at {(float)room[0].Get(Pilot, "DrivenSpeed")!:0.0} units/s), the others flying and firing");
             if (placed > 0) Placed(room, placed, port, root, median, allocPerFrame, bytes.Average(), seconds);
@@ -139,10 +145,8 @@ public static class Program
         var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
         var timed0 = (long)room[0].Get(Pilot, "TimedFrames")!;
         var frames = new List<double>();
-        var clock = Stopwatch.StartNew();
-        Run(room, seconds, frames);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / elapsed).ToArray();
+        var wall = Run(room, seconds, frames);
+        var bytes = room.Select((p, i) => ((long)p.Get(Pilot, "ReceivedBytes")! - bytes0[i]) / wall).ToArray();
         var alloc = (double)((long)room[0].Get(Pilot, "AllocatedBytes")! - alloc0) / Math.Max(1, (long)room[0].Get(Pilot, "TimedFrames")! - timed0);
         frames.Sort();
         var median = frames[frames.Count / 2];
@@ -177,9 +181,15 @@ public static class Program
         }
     }
 
-    /// <summary>Steps the room about 60 times a second of wall-clock time; the first player's frames are timed.</summary>
-    private static void Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames) =>
-        WallClock.Run(seconds, dt =>
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>Steps the room in frames of 1/60 s, at most 60 a second; the first player's frames are timed. Returns the wall-clock seconds.</summary>
+    private static double Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames) =>
+        VirtualClock.Run(seconds, dt =>
         {
             for (var i = 0; i < room.Count; i++)
             {

@@ -7,7 +7,8 @@ namespace Brekko.Engine.Desktop;
 
 /// <summary>
 /// Hears every key and mouse-button transition as the window library reports it, not just the state at
-/// the end of a frame, so a click or a key tap that begins and ends between two frames is not lost.
+/// the end of a frame, so a click or a key tap that begins and ends between two frames is not lost; and it
+/// sums the wheel's notches, where raylib keeps only the last notch of a frame.
 /// raylib links its window library in without exporting it; its functions are found by name in the
 /// library's own symbol table, and the callbacks raylib set are chained so raylib's state stays whole.
 /// When anything is missing the hook stays off and the sampler reads raylib's per-frame state as before.
@@ -19,6 +20,8 @@ internal static unsafe class GlfwInputHook
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previousMouse;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> previousChar;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> previousScroll;
+    private static double wheel;
     private static readonly List<(int Key, uint Codepoint)> typed = new();
 
     /// <summary>Mouse-button transitions in raylib's button numbering.</summary>
@@ -29,6 +32,9 @@ internal static unsafe class GlfwInputHook
 
     /// <summary>Typed characters come through the hook, in order with the key presses.</summary>
     public static bool CharsHooked { get; private set; }
+
+    /// <summary>Wheel notches come through the hook, summed over the frame.</summary>
+    public static bool ScrollHooked { get; private set; }
 
     /// <summary>The callbacks are in place.</summary>
     public static bool Installed { get; private set; }
@@ -45,6 +51,7 @@ internal static unsafe class GlfwInputHook
             var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)symbols.Address("glfwSetMouseButtonCallback");
             var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)symbols.Address("glfwSetKeyCallback");
             var setChar = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, uint, void>, delegate* unmanaged[Cdecl]<IntPtr, uint, void>>)symbols.Address("glfwSetCharCallback");
+            var setScroll = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>>)symbols.Address("glfwSetScrollCallback");
             if (current == null || setMouse == null || setKey == null) return false;
             var window = current();
             if (window == IntPtr.Zero) return false;
@@ -54,6 +61,10 @@ internal static unsafe class GlfwInputHook
             if (setChar != null) previousChar = setChar(window, &OnChar);
             else Log.Warning("input: the window library's character callback is out of reach; quick typing may come out of order");
             CharsHooked = setChar != null;
+            // Without it a quick turn of the wheel counts as one notch a frame.
+            if (setScroll != null) previousScroll = setScroll(window, &OnScroll);
+            ScrollHooked = setScroll != null;
+            wheel = 0;
             typed.Clear();
             Buttons.Clear();
             Keys.Clear();
@@ -74,6 +85,9 @@ internal static unsafe class GlfwInputHook
         previousMouse = null;
         previousKey = null;
         previousChar = null;
+        previousScroll = null;
+        ScrollHooked = false;
+        wheel = 0;
         typed.Clear();
         Buttons.Clear();
         Keys.Clear();
@@ -99,6 +113,21 @@ internal static unsafe class GlfwInputHook
     {
         if (typed.Count < MaxTyped) typed.Add((-1, codepoint));
         if (previousChar != null) previousChar(window, codepoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(IntPtr window, double x, double y)
+    {
+        if (double.IsFinite(y)) wheel += y;
+        if (previousScroll != null) previousScroll(window, x, y);
+    }
+
+    /// <summary>The wheel's notches since the last call (positive away from the user).</summary>
+    public static float TakeWheel()
+    {
+        var w = (float)wheel;
+        wheel = 0;
+        return w;
     }
 
     // A frame that stalls for seconds of typing keeps this much of it.

@@ -74,7 +74,7 @@ internal static class InputSampler
         f.Focused = focused;
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
-        f.Wheel = Raylib.GetMouseWheelMove();
+        f.Wheel = hooked && GlfwInputHook.ScrollHooked ? GlfwInputHook.TakeWheel() : Raylib.GetMouseWheelMove();
         // raylib keeps at most 16 characters a frame and no order against the editing keys; the hook keeps both.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!typedHooked && Printable(c)) f.Text.Append(char.ConvertFromUtf32(c));

@@ -44,7 +44,11 @@ public static class ServiceHttp
         _ = Task.Run(async () =>
         {
             ServiceResponse response;
-            try { response = await SendNow(method, url, authorization, body, timeout, limit).ConfigureAwait(false); }
+            try
+            {
+                await Http.Held().ConfigureAwait(false);
+                response = await SendNow(method, url, authorization, body, timeout, limit).ConfigureAwait(false);
+            }
             catch (Exception e)
             {
                 response = new ServiceResponse(0, null, e.GetType().Name);

@@ -9,6 +9,7 @@ namespace Brekko.Server;
 /// The stand-alone room server: <c>--port P</c> (else the content's port), <c>--bind ADDRESS</c>, <c>--content DIR</c>,
 /// <c>--max-per-address N</c> (connections one host may hold; a load harness on one machine needs many),
 /// <c>--lanes N</c> (sockets sharing the port, each with its own threads; by default one per four cores, up to four),
+/// <c>--send-period MS</c> (the longest a relayed message waits for its datagram while the server is busy; 0 is at once),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
 /// can create its own objects without a name of its own in the game's content; the HTTP services take the options of
 /// <see cref="ServicesOptions"/>. Several processes share one room directory in PostgreSQL when the environment
@@ -19,7 +20,7 @@ namespace Brekko.Server;
 /// </summary>
 public static class Program
 {
-    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--allow-template NAME]... [--public-address HOST:PORT] [--directory-expiry S] {ServicesOptions.Usage}";
+    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--send-period MS] [--allow-template NAME]... [--public-address HOST:PORT] [--directory-expiry S] {ServicesOptions.Usage}";
 
     /// <summary>The environment variable with the room directory's PostgreSQL connection string (kept off the
     /// command line, where other users of the machine could read its password).</summary>
@@ -61,6 +62,15 @@ public static class Program
                 return 2;
             }
             settings.UdpLanes = lanes;
+        }
+        if (Arg(args, "--send-period") is { } sp)
+        {
+            if (!int.TryParse(sp, out var period) || period is < 0 or > 100)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            settings.SendPeriodMs = period;
         }
         var server = new RoomServer(settings);
         var bound = server.ListenUdp(port, bind);

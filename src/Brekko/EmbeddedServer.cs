@@ -13,20 +13,29 @@ namespace Brekko;
 public sealed class EmbeddedServer : IDisposable
 {
     private readonly LocalRoomServer rooms;
-    private readonly ServicesHost? services;
+    private readonly Task<ServicesHost?> services;
 
-    private EmbeddedServer(LocalRoomServer rooms, ServicesHost? services)
+    private EmbeddedServer(LocalRoomServer rooms, Task<ServicesHost?> services)
     {
         this.rooms = rooms;
         this.services = services;
     }
 
-    public static EmbeddedServer Start()
+    /// <summary>
+    /// Starts both on threads of the pool and returns at once, so the window opens while they come up (the services'
+    /// web host and store take longer than the window). A connect waits for the room server's start; a web request, for
+    /// the services'.
+    /// </summary>
+    public static EmbeddedServer StartBehind()
     {
-        var rooms = LocalRoomServer.Start(ConnectionSettings.Port);
-        if (rooms.Serving) ConnectionSettings.Host = "127.0.0.1";
+        var rooms = LocalRoomServer.StartBehind(ConnectionSettings.Port, r =>
+        {
+            if (r.Serving) ConnectionSettings.Host = "127.0.0.1";
+        });
         // The other copy may be one without the services; ours answer when their port is free.
-        return new EmbeddedServer(rooms, StartServices());
+        var services = Task.Run(StartServices);
+        Http.HoldUntil(services);
+        return new EmbeddedServer(rooms, services);
     }
 
     private static ServicesHost? StartServices()
@@ -39,7 +48,10 @@ public sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
-        services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ServicesHost? host = null;
+        try { host = services.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Error("embedded services: start failed: " + e.GetType().Name); }
+        host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         rooms.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Brekko.Engine;
+using Brekko.Engine.Animation;
 using Brekko.Engine.Desktop;
 using Brekko.Engine.Documents;
 using Brekko.Engine.Rendering;
@@ -30,7 +31,7 @@ public static class Program
             Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");
             return 2;
         }
-        using var embedded = options.Server == null ? EmbeddedServer.Start() : null;
+        using var embedded = options.Server == null ? EmbeddedServer.StartBehind() : null;
         var scene = options.Scene;
         if (scene == "MainMenu" && !Scenes.Exists(scene))
         {
@@ -43,10 +44,16 @@ public static class Program
             AppLifetime.Quit();
         };
 
+        // Opening the window holds this thread for a few hundred milliseconds: the first scene is built meanwhile.
+        var early = Task.Run(() => BuildAhead(scene));
         DesktopHost host;
         try
         {
-            host = new DesktopHost(new DesktopOptions { Width = options.Width, Height = options.Height, Audio = options.Audio });
+            host = new DesktopHost(new DesktopOptions
+            {
+                Width = options.Width, Height = options.Height, Audio = options.Audio,
+                Antialias = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -55,11 +62,12 @@ public static class Program
         }
         using (host)
         {
-            if (!Scenes.LoadNow(scene)) return 1;
+            if (!Scenes.LoadNow(scene, early.GetAwaiter().GetResult())) return 1;
             while (host.IsRunning)
             {
                 if (options.Screenshot != null && host.Frames == options.Frames - 1) ScreenCapture.Capture(options.Screenshot);
                 host.RunFrame();
+                if (host.Frames == 1) Log.Info($"first frame drawn {SinceStart().TotalMilliseconds:0} ms after the program started");
                 if (options.Frames > 0 && host.Frames >= options.Frames) break;
             }
             if (options.DumpUi) DumpLabels();
@@ -68,6 +76,31 @@ public static class Program
             Log.SetFile(null);
         }
         return options.Screenshot != null && ScreenCapture.Count == 0 ? 4 : 0;
+    }
+
+    // The scene's objects, not yet live, and the character the menu shows with its animations, loaded into the
+    // caches its first copy reads: the first frame found both to build, most of its time, on the main thread.
+    private static IReadOnlyList<SceneObject>? BuildAhead(string scene)
+    {
+        try
+        {
+            var roots = Scenes.BuildDocument(scene);
+            if (Resources.Load(Brekko.Game.frontend.ShopController.MenuCharacterTemplate) is { } character)
+                foreach (var animator in character.GetComponentsInChildren<Animator>(true)) animator.Preload();
+            return roots;
+        }
+        catch (Exception e)
+        {
+            // The main thread builds the scene itself then, as it always did.
+            Log.Error("start-up: building ahead failed: " + e.GetType().Name);
+            return null;
+        }
+    }
+
+    private static TimeSpan SinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void DumpLabels()

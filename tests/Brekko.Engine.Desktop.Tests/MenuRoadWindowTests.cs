@@ -67,18 +67,28 @@ public sealed class MenuRoadWindowTests : IClassFixture<HostFixture>, IDisposabl
         Assert.Equal(Rooms.Length, browser.avaiableRoomsRowItems.Count);
         Shot(host, "browser-" + language, image => Assert.True(Colours(image) > 30, "the rows and their map pictures"));
 
-        // The map filter lists the maps by name; longer than the screen, it stops at its edge and scrolls.
+        // The map filter lists the maps by name; longer than the screen, it stops at its edge and the wheel over it scrolls it.
         var filter = browser.mapsDropDown!;
         filter.Open();
         Frames(host, 3);
         var list = SceneObject.FindByName("Options")!;
-        Assert.True(list.GetComponent<UiRect>()!.ScreenRect.Min.Y >= -0.5f, "the list ends on the screen");
-        var scroll = list.GetComponent<UiScrollView>()!;
+        var listRect = list.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(listRect.Min.Y >= -0.5f, "the list ends on the screen");
         var first = list.GetComponentsInChildren<UiLabel>()[1];
         var before = first.GetComponent<UiRect>()!.ScreenRect.Center.Y;
-        scroll.MoveBy(new System.Numerics.Vector2(0, 300));
-        Frames(host, 2);
-        Assert.True(first.GetComponent<UiRect>()!.ScreenRect.Center.Y > before + 100f, "the list scrolls");
+        using (var x = new XTestInput(fixture.DisplayName!))
+        {
+            // Screen rectangles count from the lower left, X from the upper left of the screen.
+            var at = Raylib.GetWindowPosition();
+            x.MoveTo((int)(at.X + listRect.Center.X), (int)(at.Y + Raylib.GetScreenHeight() - listRect.Center.Y));
+            Frames(host, 3);
+            // Five notches between two frames, as a quick turn of the wheel gives: each one counts.
+            x.Wheel(-5);
+            Thread.Sleep(50);
+            Frames(host, 3);
+        }
+        var moved = first.GetComponent<UiRect>()!.ScreenRect.Center.Y - before;
+        Assert.True(moved > 100f, $"the wheel scrolls the list by five notches: {moved:F0} pixels");
         Assert.Equal(language == "ru" ? "Ферма" : "Farmyard", first.text);
         Shot(host, "browser-map-filter-" + language, _ => { });
         filter.Close();

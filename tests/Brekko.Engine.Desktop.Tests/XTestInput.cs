@@ -38,6 +38,18 @@ internal sealed class XTestInput : IDisposable
 
     public void Button(bool press) { XTestFakeButtonEvent(display, 1, press, 0); XSync(display, false); }
 
+    /// <summary>Turns the wheel by whole notches: X gives each notch as a press and release of button 4 (up) or 5 (down).</summary>
+    public void Wheel(int notches)
+    {
+        var button = notches > 0 ? 4u : 5u;
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            XTestFakeButtonEvent(display, button, true, 0);
+            XTestFakeButtonEvent(display, button, false, 0);
+        }
+        XSync(display, false);
+    }
+
     /// <summary>A tap of the key with that X key symbol, press and release in one batch.</summary>
     public void QuickKey(ulong keysym)
     {

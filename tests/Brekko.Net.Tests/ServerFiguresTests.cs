@@ -27,12 +27,16 @@ public class ServerFiguresTests
         }
     }
 
+    // A send period holds what a busy lane sends back for the library's next update: held messages must still leave,
+    // in order, with nothing more arriving to flush them.
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void A_server_on_its_own_thread_relays_straight_from_the_receive_threads_and_keeps_every_order(int lanes)
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 20)]
+    public void A_server_on_its_own_thread_relays_straight_from_the_receive_threads_and_keeps_every_order(int lanes, int sendPeriodMs)
     {
-        using var rig = new Rig(udp: true, tune: s => s.UdpLanes = lanes);
+        using var rig = new Rig(udp: true, tune: s => { s.UdpLanes = lanes; s.SendPeriodMs = sendPeriodMs; });
         rig.Server.Start();
         var a = rig.InRoom("a", "room", create: true);
         var others = Enumerable.Range(0, 4).Select(i => rig.InRoom("p" + i, "room")).ToList();

@@ -306,6 +306,8 @@ def build_map(spec, modes):
 
 def main(only=None):
     write_blocks()
+    import elite
+    elite.write_templates(CONTENT)
     modes = catalogue()
     if sorted(modes) != sorted(m["id"] for m in maps.MAPS):
         raise SystemExit("the map table and the catalogue name different maps")

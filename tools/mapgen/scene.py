@@ -6,6 +6,7 @@ import math
 import maps
 import mapgen
 import plantbomb
+import elite
 import modes_royale_duel
 
 LOBBY = 22.0
@@ -243,6 +244,10 @@ def compose(b, modes):
     capture = capture_flag(b, modes, side_a, side_b)
     if capture:
         objects.append(capture)
+    mission = elite.fixtures(b, modes, general + side_a + side_b + bonus)
+    if mission:
+        objects.append(mission)
+        objects.append(elite.navigation(b))
     words = maps.THEME_WORDS[spec["theme"]]
     modes_text = ", ".join(k.replace("Compatible", "") for k, v in modes.items() if v is True)
     comment = (f"{spec['id']}: a {words} map of {s} m, for {modes_text}. Written by tools/mapgen; "

@@ -233,7 +233,7 @@ def connection_problems():
         window("Window", [820, 340], [
             text_obj("NoInternet", top_left(40, 60, 740, 120), "No internet connection", 42, ru="Нет подключения к интернету", align="MiddleCenter", bold=True, active=False),
             text_obj("ServerProblem", top_left(40, 60, 740, 120), "The game server cannot be reached", 42, ru="Игровой сервер недоступен", align="MiddleCenter", bold=True),
-            button("Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("", "ConnectionProblemsAlert", "OnOkBtn")], color=ACCENT, ink=INK),
+            button("Window/Card/Ok", "Ok", top_left(240, 210, 340, 96), "OK", 40, [bind("", "ConnectionProblemsAlert", "OnOkBtn")], ru="ОК", color=ACCENT, ink=INK),
         ]),
     ])
     write("ConnectionProblems", doc, "The window that says connecting was refused; it stays in the menu when the browser goes back.")

@@ -231,6 +231,79 @@ SPECS = [
 ]
 
 
+def heli(spec):
+    """A helicopter: a round cabin with a tail boom and skids, a main rotor and a tail rotor that turn while a
+    pilot sits, seats inside, the rotor sound, fire and explosion. It starts kinematic; its owner flies it."""
+    colour, trim = spec["colour"], spec["trim"]
+    body = {"name": "Body", "children": [
+        mesh("Cabin", [0, 1.3, 0.3], [1.9, 1.7, 2.6], colour, shape="Sphere"),
+        mesh("Glass", [0, 1.5, 1.25], [1.5, 1.0, 0.9], "#A9D8F0C0", shape="Sphere"),
+        mesh("Boom", [0, 1.5, -2.0], [0.35, 0.35, 3.2], colour),
+        mesh("Fin", [0, 2.0, -3.5], [0.08, 1.0, 0.6], trim),
+        mesh("Tailplane", [0, 1.55, -3.3], [1.4, 0.06, 0.4], trim),
+        mesh("SkidL", [-0.75, 0.1, 0.3], [0.1, 0.1, 2.8], "#3A3F47"),
+        mesh("SkidR", [0.75, 0.1, 0.3], [0.1, 0.1, 2.8], "#3A3F47"),
+        mesh("StrutFL", [-0.6, 0.35, 1.0], [0.06, 0.5, 0.06], "#3A3F47"),
+        mesh("StrutFR", [0.6, 0.35, 1.0], [0.06, 0.5, 0.06], "#3A3F47"),
+        mesh("StrutBL", [-0.6, 0.35, -0.4], [0.06, 0.5, 0.06], "#3A3F47"),
+        mesh("StrutBR", [0.6, 0.35, -0.4], [0.06, 0.5, 0.06], "#3A3F47"),
+        mesh("Mast", [0, 2.35, 0.3], [0.12, 0.5, 0.12], "#8A9099", shape="Cylinder"),
+    ]}
+    rotor = {"name": "Rotor", "position": [0, 2.62, 0.3], "components": [{"type": "RotateObjest", "angles": [0, 900, 0]}],
+             "children": [mesh("BladeA", [0, 0, 0], [7.5, 0.05, 0.3], "#2B2F36"), mesh("BladeB", [0, 0, 0], [0.3, 0.05, 7.5], "#2B2F36"),
+                          mesh("Hub", [0, 0, 0], [0.35, 0.15, 0.35], "#8A9099", shape="Cylinder")]}
+    tail = {"name": "TailRotor", "position": [0.22, 2.0, -3.55], "components": [{"type": "RotateObjest", "angles": [1200, 0, 0]}],
+            "children": [mesh("BladeA", [0, 0, 0], [0.04, 1.3, 0.14], "#2B2F36"), mesh("BladeB", [0, 0, 0], [0.04, 0.14, 1.3], "#2B2F36")]}
+    fume = [0, 2.2, -0.6]
+    seats = spec["seats"]
+    children = [body, rotor, tail]
+    names = []
+    for i, (sx, sy, sz) in enumerate(seats):
+        name = "DriverSeat" if i == 0 else f"Seat{i - 1}"
+        names.append(name)
+        children.append({"name": name, "position": [sx, sy, sz]})
+    children += [
+        {"name": "CamPivot", "position": [0, 1.5, 0]},
+        {"name": "CamLook", "position": [0, 1.8, 0]},
+        {"name": "FumePivot", "position": fume},
+        fire(fume),
+        explosion(fume),
+        {"name": "Sensor", "tag": "HeliSensTrigger", "layer": "Sensor",
+         "components": [{"type": "BoxCollider", "isTrigger": True, "size": [4.4, 3.0, 5.2], "center": [0, 1.2, 0.2]}]},
+        sound("RotorSound", "Rotor", loop=True, max_distance=60, volume=0.7),
+        sound("Crash", "Explosion", max_distance=60),
+    ]
+    controller = {
+        "type": spec["controller"], "vehicleType": "Heli", "maxHP": spec["hp"], "playerSitAnimType": "SitingInCar",
+        "PlayerPlacePivot": ref("DriverSeat", "Transform"),
+        "PassengerPlacePivots": [ref(n, "Transform") for n in names[1:]],
+        "HelicopterSound": ref("RotorSound", "AudioSource"), "heliBody": ref("Body"),
+        "cameraSettings": {"distance": 11, "height": 4.5},
+        "horizSpeed": spec.get("horizSpeed", 5), "vertSpeed": spec.get("vertSpeed", 5), "rotationSpeed": spec.get("rotationSpeed", 100),
+        "camPivot": ref("CamPivot", "Transform"), "camLookPoint": ref("CamLook", "Transform"),
+        "FumePivot": ref("FumePivot", "Transform"), "Fire": ref("Fire"), "Explosion": ref("Explosion"),
+        "crashAudio": ref("Crash", "AudioSource"),
+        "rotors": [ref("Rotor", "RotateObjest"), ref("TailRotor", "RotateObjest")],
+    }
+    components = [
+        {"type": "NetworkView", "Ownership": "Request"},
+        {"type": "BoxCollider", "size": [1.9, 1.8, 2.8], "center": [0, 1.25, 0.3]},
+        {"type": "BoxCollider", "size": [1.6, 0.2, 2.8], "center": [0, 0.1, 0.3]},
+        {"type": "PhysicsBody", "mass": spec["mass"], "linearDamping": 0, "angularDamping": 0.5, "isKinematic": True,
+         "useGravity": True, "interpolate": True},
+        {"type": "SyncMove", "SmoothingDelay": 8, "syncPeriod": 0.1},
+        {"type": "DamageReciver2"},
+        controller,
+    ]
+    return {"name": spec["id"], "layer": "Vehicles", "components": components, "children": children}
+
+
+HELIS = [
+    {"id": "heli_crop", "controller": "HelicopterController", "mass": 900, "hp": 900, "colour": "#1ABC9C", "trim": "#F4F4F4",
+     "seats": [(-0.4, 0.85, 0.6), (0.4, 0.85, 0.6), (0, 0.85, -0.3)], "horizSpeed": 12, "vertSpeed": 6, "rotationSpeed": 80},
+]
+
+
 def dumps(v, indent=0):
     pad = " " * indent
     if isinstance(v, dict):
@@ -271,6 +344,47 @@ def button(name, corner, pos, size, colour, text, key, down=None, up=None, click
     return o
 
 
+def stick(panel, component):
+    """A floating stick in the lower left, as on foot; without a touch screen the movement keys steer it."""
+    knob = {"name": "Knob", "components": [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (130, 130)),
+                                           {"type": "UiImage", "color": "#FFFFFFB0", "sprite": "round", "raycastTarget": False}]}
+    base = {"name": "Base", "active": False, "components": [rect((0, 0), (0, 0), (300, 260), (280, 280)),
+                                                            {"type": "UiImage", "color": "#FFFFFF50", "sprite": "round", "raycastTarget": False}],
+            "children": [knob]}
+    path = panel + "/Fly/Stick"
+    return {"name": "Stick", "components": [
+        rect((0, 0), (0, 0), (0, 0), (760, 620), pivot=(0, 0)),
+        {"type": "UiImage", "color": "#00000000", "raycastTarget": True},
+        {"type": "JoystickController", "joystickPoint": ref(path + "/Base/Knob", "UiRect"), "joystickRect": ref(path + "/Base", "UiRect"),
+         "joystickSensestiveArea": ref(path, "UiRect")},
+        {"type": "UiPointerBindings", "onPress": [{"target": ref(path), "component": "JoystickController", "method": "OnTouchDown"}],
+         "onRelease": [{"target": ref(path), "component": "JoystickController", "method": "OnTouchUp"}]}],
+        "children": [base]}
+
+
+def flying_panel(name, component, up_down, extra_fields):
+    """The panel of a flying vehicle: the stick and two engine buttons in its flying controls, the gun and the get-out button."""
+    (up_text, up_key), (down_text, down_key) = up_down
+    fly = {"name": "Fly", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": [
+        stick(name, component),
+        button("Up", (1, 0), (-150, 330), (170, 150), "#2E9B4AB0", up_text, up_key, "OnEngineUpBtnDown", "OnEngineUpBtnUp", target=name, component=component),
+        button("Down", (1, 0), (-150, 150), (170, 150), "#C0392BB0", down_text, down_key, "OnEngineDownBtnDown", "OnEngineDownBtnUp", target=name, component=component),
+    ]}
+    children = [
+        fly,
+        button("Shoot", (1, 0), (-550, 320), (150, 150), "#C0392BB0", "Fire", "fire_btn", "ShootBtnDown", "ShootBtnUp", target=name, component=component, active=False),
+        button("GetOut", (1, 1), (-150, -260), (190, 100), "#1E2A38A8", "Get out E", "get_out_btn", click="OnGetOutBtn", target=name, component=component),
+    ]
+    keys = [("Space", "Fly/Up"), ("LeftControl", "Fly/Down"), ("E", "GetOut")]
+    fields = {"type": component, "myJoystick": ref(name + "/Fly/Stick", "JoystickController"), "shootBtn": ref(name + "/Shoot"),
+              "window": ref(name + "/Fly")}
+    fields.update(extra_fields)
+    return {"name": name, "active": False, "components": [
+        rect((0, 0), (1, 1), (0, 0), (0, 0)), fields,
+        {"type": "UiKeyShortcuts", "shortcuts": [{"key": k, "target": ref(name + "/" + t)} for k, t in keys]}],
+        "children": children}
+
+
 def controls():
     """The vehicle controls of the HUD: the get-in button on foot and the car panel while seated."""
     pedals = [
@@ -302,13 +416,14 @@ def controls():
          "hornBtn": ref("CarPanel/Horn"), "window": ref("CarPanel/Drive"), "gestureArea": ref("CarPanel/Gestures")},
         {"type": "UiKeyShortcuts", "shortcuts": [{"key": k, "target": ref("CarPanel/" + t)} for k, t in keys]}],
         "children": panel_children}
+    heli = flying_panel("HeliPanel", "HeliInputController", (("Up\nSpace", "climb_btn"), ("Down\nCtrl", "descend_btn")), {})
     get_in = button("GetIn", (0.5, 0.5), (0, -330), (230, 100), "#2E9B4AC8", "Get in E", "get_in_btn",
                     click="EnterCarBtnClick", target=".", component="VehicleHud", active=False)
     return {"name": "VehicleControls", "components": [
         rect((0, 0), (1, 1), (0, 0), (0, 0)),
-        {"type": "VehicleHud", "getInButton": ref("GetIn"), "carPanel": ref("CarPanel", "UiRect")},
+        {"type": "VehicleHud", "getInButton": ref("GetIn"), "carPanel": ref("CarPanel", "UiRect"), "heliPanel": ref("HeliPanel")},
         {"type": "UiKeyShortcuts", "shortcuts": [{"key": "E", "target": ref("GetIn")}]}],
-        "children": [get_in, panel]}
+        "children": [get_in, panel, heli]}
 
 
 def main():
@@ -318,11 +433,11 @@ def main():
         f.write("// Written by tools/vehgen/vehgen.py: the get-in button and the car panel of the match HUD (1920x1080 reference).\n")
         f.write(dumps(controls()) + "\n")
     print(path)
-    for spec in SPECS:
+    for spec, make in [(s, vehicle) for s in SPECS] + [(s, heli) for s in HELIS]:
         path = os.path.join(OUT, spec["id"] + ".json")
         with open(path, "w") as f:
             f.write("// Written by tools/vehgen/vehgen.py; change the generator, not this file.\n")
-            f.write(dumps(vehicle(spec)) + "\n")
+            f.write(dumps(make(spec)) + "\n")
         print(path)
 
 

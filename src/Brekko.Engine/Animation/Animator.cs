@@ -97,6 +97,14 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
         if (controllerAsset != null) Bind(keepParameters: false);
     }
 
+    /// <summary>Loads the controller and its clips into the asset cache, as the first copy's creation would; the
+    /// program does it for a template on another thread while its window opens.</summary>
+    public void Preload()
+    {
+        AnimationAssets.Install();
+        if (controller.Length > 0) Resources.LoadAsset<AnimatorController>(controller);
+    }
+
     protected internal override void OnEnable() => AnimationSystem.Add(this);
     protected internal override void OnDisable() => AnimationSystem.Remove(this);
     protected internal override void OnDestroyed() => AnimationSystem.Remove(this);

@@ -10,7 +10,15 @@ namespace Brekko.Engine.Animation;
 /// </summary>
 internal static class EventDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string, EventArgumentKind), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, EventArgumentKind), Handler?> Cache = new();
+
+    // A handler method and what its one parameter takes (none, a float, an int or a string), read once: asking the
+    // method for its parameters copies them on every call, and a gun's firing frame dispatches an event per shot.
+    private sealed record Handler(MethodInfo Method, Type? Parameter);
+
+    // The one-argument array every call lends out: the argument is read when the call starts, so a nested dispatch
+    // from inside the handler may reuse it.
+    private static readonly object?[] OneArgument = new object?[1];
     private static readonly HashSet<(string, string)> Reported = new();
     private static bool hooked;
 
@@ -22,34 +30,40 @@ internal static class EventDispatcher
             EngineLoop.Resetting += () => Reported.Clear();
         }
         var handled = false;
-        foreach (var b in target.GetComponents<Behaviour>())
+        var behaviours = ScratchLists<Behaviour>.Rent();
+        try
         {
-            // The players themselves have public methods (Play, Stop) that an event must never reach.
-            if (b is Animator or ClipPlayer || !b.IsAlive) continue;
-            var m = Find(b.GetType(), ev.Method, ev.Kind);
-            if (m == null) continue;
-            handled = true;
-            try { m.Invoke(b, Arguments(m, ev)); }
-            catch (TargetInvocationException e)
+            target.GetComponents(behaviours);
+            foreach (var b in behaviours)
             {
-                Log.Error($"animation event '{ev.Method}' of clip '{clipName}' failed in {b.GetType().Name} on '{target.Name}': {e.InnerException}");
+                // The players themselves have public methods (Play, Stop) that an event must never reach.
+                if (b is Animator or ClipPlayer || !b.IsAlive) continue;
+                var h = Find(b.GetType(), ev.Method, ev.Kind);
+                if (h == null) continue;
+                handled = true;
+                try { h.Method.Invoke(b, Arguments(h, ev)); }
+                catch (TargetInvocationException e)
+                {
+                    Log.Error($"animation event '{ev.Method}' of clip '{clipName}' failed in {b.GetType().Name} on '{target.Name}': {e.InnerException}");
+                }
             }
         }
+        finally { ScratchLists<Behaviour>.Return(behaviours); }
         if (!handled && Reported.Add((target.Name, ev.Method)))
             Log.Warning($"animation event '{ev.Method}' of clip '{clipName}': no handler method on '{target.Name}'");
     }
 
-    private static object?[]? Arguments(MethodInfo m, AnimationEvent ev)
+    private static object?[]? Arguments(Handler h, AnimationEvent ev)
     {
-        var ps = m.GetParameters();
-        if (ps.Length == 0) return null;
-        var p = ps[0].ParameterType;
-        if (p == typeof(float)) return [ev.Kind == EventArgumentKind.Int ? ev.IntValue : ev.FloatValue];
-        if (p == typeof(int)) return [ev.Kind == EventArgumentKind.Float ? (int)ev.FloatValue : ev.IntValue];
-        return [ev.StringValue];
+        var p = h.Parameter;
+        if (p == null) return null;
+        OneArgument[0] = p == typeof(float) ? ev.Kind == EventArgumentKind.Int ? ev.IntValue : ev.FloatValue
+            : p == typeof(int) ? ev.Kind == EventArgumentKind.Float ? (int)ev.FloatValue : ev.IntValue
+            : ev.StringValue;
+        return OneArgument;
     }
 
-    private static MethodInfo? Find(Type type, string name, EventArgumentKind kind) =>
+    private static Handler? Find(Type type, string name, EventArgumentKind kind) =>
         Cache.GetOrAdd((type, name, kind), static key =>
         {
             var (t0, n, k) = key;
@@ -77,7 +91,7 @@ internal static class EventDispatcher
                     };
                     if (score > bestScore) { best = m; bestScore = score; }
                 }
-                if (best != null) return best;
+                if (best != null) return new Handler(best, best.GetParameters() is [var only] ? only.ParameterType : null);
             }
             return null;
         });

@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int Rate = 22050;
 
     /// <summary>The names <see cref="Make"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish", "tick", "arm", "detonate", "screech"];
+    public static IReadOnlyList<string> Names { get; } = ["shot", "explosion", "footstep", "steps", "jump", "land", "pickup", "hurt", "squawk", "click", "engine", "horn", "swish", "tick", "arm", "detonate", "screech", "rotor", "propeller"];
 
     /// <summary>The resource asset source for clips: "Sounds/Shot" and the like (always installed in <see cref="Resources"/>).</summary>
     public static object? AssetSource(string path, Type type) => type == typeof(AudioClip) ? Make(path) : null;
@@ -37,6 +37,8 @@ public static class SoundSynth
             "arm" => Arm(),
             "detonate" => Detonate(),
             "screech" => Screech(),
+            "rotor" => Rotor(),
+            "propeller" => Propeller(),
             _ => null,
         };
     }
@@ -202,6 +204,22 @@ public static class SoundSynth
         var wobble = MathF.Sin(2f * MathF.PI * 6f * t);
         var squeal = MathF.Sin(2f * MathF.PI * (1700f * t + 4f * wobble / (2f * MathF.PI * 6f) * 6f));
         return 0.6f * squeal + 0.25f * noise.Next();
+    });
+
+    /// <summary>Beating rotor blades over a turbine whine, looping without a seam: 12 beats in exactly one second.</summary>
+    public static AudioClip Rotor() => Build("rotor", 1f, 61, (t, noise) =>
+    {
+        var beat = MathF.Pow(0.5f + 0.5f * MathF.Cos(2f * MathF.PI * 12f * t), 6f);
+        var thump = MathF.Sin(2f * MathF.PI * 60f * t);
+        return beat * (0.6f * noise.Next() + 0.5f * thump) + 0.08f * MathF.Sin(2f * MathF.PI * 1300f * t);
+    });
+
+    /// <summary>A propeller's buzzing drone, looping without a seam: whole cycles in half a second.</summary>
+    public static AudioClip Propeller() => Build("propeller", 0.5f, 67, (t, noise) =>
+    {
+        var buzz = MathF.Tanh(2.5f * MathF.Sin(2f * MathF.PI * 90f * t));
+        var blade = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * 30f * t);
+        return 0.6f * buzz * (0.6f + 0.4f * blade) + 0.12f * noise.Next();
     });
 
     private sealed class Noise(int seed)

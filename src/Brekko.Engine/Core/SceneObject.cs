@@ -118,7 +118,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The same into a caller's list (appended), for passes that run every frame.</summary>
-    internal void GetComponents<T>(List<T> into) where T : class
+    public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) into.Add(t);

@@ -80,13 +80,33 @@ public static class Scenes
         return true;
     }
 
-    /// <summary>Loads a scene at once (program start, tests).</summary>
-    public static bool LoadNow(string name)
+    /// <summary>
+    /// Builds a scene document's objects without making them live, for <see cref="LoadNow(string, IReadOnlyList{SceneObject})"/>; null for a scene built
+    /// in code or one that does not build. Nothing here touches the live scene, so the program builds its first scene
+    /// on another thread while its window opens, as long as nothing else reads content meanwhile.
+    /// </summary>
+    public static IReadOnlyList<SceneObject>? BuildDocument(string name)
     {
-        IReadOnlyList<SceneObject>? roots = null;
+        if (Builders.ContainsKey(name)) return null;
+        try { return DocumentSource?.Invoke(name); }
+        catch (Exception e)
+        {
+            Log.Error($"scene '{name}' failed to build: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Loads a scene at once (program start, tests).</summary>
+    public static bool LoadNow(string name) => LoadNow(name, null);
+
+    /// <summary>As <see cref="LoadNow(string)"/>, from what <see cref="BuildDocument"/> built of it ahead (null: builds it now).</summary>
+    public static bool LoadNow(string name, IReadOnlyList<SceneObject>? built)
+    {
+        IReadOnlyList<SceneObject>? roots = built;
         try
         {
-            if (Builders.TryGetValue(name, out var build)) roots = build();
+            if (roots != null) { }
+            else if (Builders.TryGetValue(name, out var build)) roots = build();
             else roots = DocumentSource?.Invoke(name);
         }
         catch (Exception e)

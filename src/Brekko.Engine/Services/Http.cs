@@ -26,6 +26,26 @@ public static class Http
     /// <summary>Largest body accepted; larger ones fail rather than fill memory.</summary>
     public static long MaxBytes { get; set; } = 64L * 1024 * 1024;
 
+    private static Task holding = Task.CompletedTask;
+    private static readonly TimeSpan LongestHold = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Holds requests back until <paramref name="ready"/> completes (at most 15 s): the program starts the services it
+    /// embeds behind its window, and a request the first frames make must find them listening, not fail. Requests
+    /// wait on the thread pool; the frame loop never does. Every request waits, to whatever address, as the program
+    /// cannot tell from a URL which of them the embedded services answer.
+    /// </summary>
+    public static void HoldUntil(Task ready) => holding = ready;
+
+    /// <summary>Waits for what <see cref="HoldUntil"/> named, off the main thread; what it ends with does not matter.</summary>
+    public static async Task Held()
+    {
+        var hold = holding;
+        if (hold.IsCompleted) return;
+        try { await hold.WaitAsync(LongestHold).ConfigureAwait(false); }
+        catch (Exception) { } // a start that failed or took too long: the request goes and fails, or finds another server
+    }
+
     /// <summary>Fetches the URL and hands the result to <paramref name="onDone"/> on the main thread.</summary>
     public static void Get(string url, Action<HttpResult> onDone) => Get(url, onDone, Timeout);
 
@@ -49,7 +69,11 @@ public static class Http
         _ = Task.Run(async () =>
         {
             HttpResult result;
-            try { result = await Fetch(uri, timeout, limit).ConfigureAwait(false); }
+            try
+            {
+                await Held().ConfigureAwait(false);
+                result = await Fetch(uri, timeout, limit).ConfigureAwait(false);
+            }
             catch (Exception e)
             {
                 // Whatever goes wrong, the caller still hears back.

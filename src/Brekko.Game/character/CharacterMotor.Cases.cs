@@ -15,6 +15,7 @@ public sealed partial class CharacterMotor
         if (!isOwner || Now() < nextCaseAsk) return;
         var tag = other.SceneObject.Tag;
         if (tag == SecretCase.CaseATag || tag == SecretCase.CaseBTag) TouchCase(other);
+        else if (tag == modes.elitesquad.SecretDoc.DocTag) AskForSecretDoc(other);
     }
 
     private static float Now() => Brekko.Engine.Core.Time.Now;

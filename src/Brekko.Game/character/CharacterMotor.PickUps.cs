@@ -22,6 +22,7 @@ public sealed partial class CharacterMotor
     {
         if (OnVehicleSensor(other, entering: true)) return;
         if (TouchCase(other)) return;
+        if (TouchSecretDoc(other)) return;
         var bonus = other.SceneObject.GetComponentInParent<BaseBonus>();
         if (bonus == null || !bonus.SceneObject.ActiveSelf || BonusOfTag(other.SceneObject.Tag) is not { } kind) return;
         var gen = AmmoGenerator.instance;

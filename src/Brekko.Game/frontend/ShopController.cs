@@ -79,11 +79,14 @@ public sealed class ShopController : Behaviour
 
     // ---- the menu character ----
 
+    /// <summary>The template of the character the menu and the shop show.</summary>
+    public const string MenuCharacterTemplate = "P_Player";
+
     /// <summary>Makes the menu character once per scene at the main menu's anchor: no movement, no animation.</summary>
     public void CreateMenuPlayer(Transform? playerPosForThisScreen)
     {
         if (playerShopPreview) return;
-        var template = Resources.Load("P_Player");
+        var template = Resources.Load(MenuCharacterTemplate);
         if (template == null)
         {
             Log.Warning("CreateMenuPlayer: no character template");

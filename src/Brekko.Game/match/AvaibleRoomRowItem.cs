@@ -62,7 +62,7 @@ public sealed class AvaibleRoomRowItem : Behaviour
         if (passswordLockImg) passswordLockImg!.SetActive(GameConnectionScreen.HasPassword(info));
     }
 
-    /// <summary>The automatic names (a number of up to five digits) read as "Game" and the number.</summary>
+    /// <summary>The automatic names (a number of up to five digits) read as "Game" (in the player's language) and the number.</summary>
     public static string DisplayName(string name) =>
-        name.Length is > 0 and < 6 && name.All(char.IsAsciiDigit) ? "Game" + name : name;
+        name.Length is > 0 and < 6 && name.All(char.IsAsciiDigit) ? DisplayNames.Text("room_auto_name", "Game") + name : name;
 }

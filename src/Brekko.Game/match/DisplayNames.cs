@@ -25,23 +25,31 @@ public static class DisplayNames
     }, mode.ToString());
 
     /// <summary>"map_" and the map's id in lower case; a map the tables lack reads as its id.</summary>
-    public static string Map(MapID map) => Text("map_" + map.ToString().ToLowerInvariant(), map.ToString());
+    public static string Map(MapID map) => Map(map, map.ToString());
+
+    /// <summary>The map's name in the current language; the fallback (the catalogue's name) when the tables lack it.</summary>
+    public static string Map(MapID map, string fallback) => Text("map_" + map.ToString().ToLowerInvariant(), fallback);
 
     /// <summary>
     /// A catalogue item's or gun's name: "item_" and its English name in lower case, each run of other characters
     /// an underscore ("Show-off Tail" is "item_show_off_tail"). Keyed by name rather than id because ids repeat
     /// across the cosmetic lists ("nothing") and some carry digits. A name the tables lack reads as it stands.
     /// </summary>
-    public static string Item(string? name)
+    public static string Item(string? name) => Named("item_", name);
+
+    /// <summary>A sandbox inventory tab's title: "category_" and its English name keyed as <see cref="Item"/> keys names.</summary>
+    public static string Category(InventoryCategoryData category) => Named("category_", category.name);
+
+    private static string Named(string prefix, string? name)
     {
         if (string.IsNullOrEmpty(name)) return name ?? "";
-        var key = new System.Text.StringBuilder("item_");
+        var key = new System.Text.StringBuilder(prefix);
         var gap = false;
         foreach (var c in name)
         {
             if (c is >= 'a' and <= 'z' || c is >= 'A' and <= 'Z')
             {
-                if (gap && key.Length > 5) key.Append('_');
+                if (gap && key.Length > prefix.Length) key.Append('_');
                 key.Append(char.ToLowerInvariant(c));
                 gap = false;
             }

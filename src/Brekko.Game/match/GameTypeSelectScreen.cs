@@ -202,7 +202,7 @@ public sealed class GameTypeSelectScreen : BaseScreen
             obj.Transform.LocalScale = Vector3.One;
             button!.map = maps[i].mapID;
             button.SetIcon(maps[i].icon);
-            button.SetName(maps[i].name);
+            button.SetName(DisplayNames.Map(maps[i].mapID, maps[i].name));
             button.Select(false);
             button.clicked = OnMapClicked;
             mapItems.Add(button);

@@ -240,7 +240,10 @@ public sealed class GameWindow : Behaviour
         SetShown(sniperAimPanel, false);
         switch (type)
         {
-            case vehicles.VehicleType.Heli: SetShown(HeliControlsPanel, true); break;
+            case vehicles.VehicleType.Heli:
+                SetShown(HeliControlsPanel, true);
+                HeliControlsPanel?.GetComponent<vehicles.HeliInputController>()?.OnPlayerSit(asPassenger);
+                break;
             case vehicles.VehicleType.Plane: SetShown(PlaneControlsPanel?.SceneObject, true); break;
             case vehicles.VehicleType.Horse: SetShown(HorseControlsPanel?.SceneObject, true); break;
             default:

@@ -10,8 +10,10 @@ namespace Brekko.Game.match;
 /// </summary>
 public sealed class LocalRoomServer : IDisposable
 {
-    private RoomServer? server;
-    private bool disposed;
+    private volatile RoomServer? server;
+    private volatile bool disposed;
+    private Task started = Task.CompletedTask;
+    private readonly object gate = new();
 
     /// <summary>The copy's own server, when the program embeds one.</summary>
     public static LocalRoomServer? Current { get; private set; }
@@ -27,9 +29,38 @@ public sealed class LocalRoomServer : IDisposable
     public static LocalRoomServer Start(int port)
     {
         var local = new LocalRoomServer(port);
-        if (!local.TryListen()) Log.Warning($"embedded room server: port {port} is taken, joining the server already there");
+        local.Listen();
         Current = local;
         return local;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, on a thread of the pool, so the program's window opens meanwhile, then
+    /// <paramref name="then"/> there too; whatever asks whether it serves (<see cref="Serving"/>,
+    /// <see cref="EnsureServing"/>, <see cref="WaitStarted"/>) waits for both first.
+    /// </summary>
+    public static LocalRoomServer StartBehind(int port, Action<LocalRoomServer>? then = null)
+    {
+        var local = new LocalRoomServer(port);
+        local.started = Task.Run(() =>
+        {
+            local.Listen();
+            then?.Invoke(local);
+        });
+        Current = local;
+        return local;
+    }
+
+    private void Listen()
+    {
+        if (!TryListen()) Log.Warning($"embedded room server: port {Port} is taken, joining the server already there");
+    }
+
+    /// <summary>Returns once the first attempt at the port (and what followed it) is over, served or not.</summary>
+    public void WaitStarted()
+    {
+        try { started.Wait(); }
+        catch (AggregateException e) { Log.Error("embedded room server: start failed: " + e.InnerException?.GetType().Name); }
     }
 
     /// <summary>
@@ -38,6 +69,7 @@ public sealed class LocalRoomServer : IDisposable
     /// </summary>
     public bool EnsureServing()
     {
+        WaitStarted();
         if (server != null || disposed) return server != null;
         if (!TryListen()) return false;
         Log.Info($"embedded room server: the server on port {Port} is gone; this copy serves it now");
@@ -48,7 +80,13 @@ public sealed class LocalRoomServer : IDisposable
     public bool Serves(string host, int port) =>
         port == Port && (host is "127.0.0.1" or "localhost" or "::1" || host.StartsWith("127.", StringComparison.Ordinal));
 
+    // Under a lock: a start behind the window and a connect's take-over must not both bind.
     private bool TryListen()
+    {
+        lock (gate) return server != null || Listened();
+    }
+
+    private bool Listened()
     {
         var s = new RoomServer(new ServerSettings
         {
@@ -69,6 +107,7 @@ public sealed class LocalRoomServer : IDisposable
     public void Dispose()
     {
         disposed = true;
+        WaitStarted();
         server?.Dispose();
         server = null;
         if (ReferenceEquals(Current, this)) Current = null;

@@ -139,6 +139,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             Online.JoinLobby();
             return;
         }
+        // The program starts its own server behind its window; the address may depend on whether it serves.
+        LocalRoomServer.Current?.WaitStarted();
         // This copy's own server stood by while another copy held the port; that copy may have quit.
         if (LocalRoomServer.Current is { } local && local.Serves(ConnectionSettings.Host, ConnectionSettings.Port)) local.EnsureServing();
         waitingSince = WallSeconds;
@@ -236,7 +238,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
             // The room's decisions are the master's alone, whatever the server's own configuration says.
             // "st" is the first player's to write when the room has none, and the master's after that.
             MasterOnlyKeys = [MatchDecisions.KeyPrefix + "*", StartTimeKey + "?", ModeKey, MapKey, PasswordKey,
-                .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys],
+                .. modes.captureflag.CaptureFlagManager.RoomKeys, .. modes.plantbomb.PlantBombManager.RoomKeys, .. modes.elitesquad.ElitSquadeGameManager.RoomKeys],
         };
         var name = newGameRoomName;
         newGameRoomName = "";

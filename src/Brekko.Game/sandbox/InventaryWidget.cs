@@ -89,7 +89,7 @@ public sealed class InventaryWidget : Behaviour
             // A category without a picture of its own shows its first item's.
             var fallback = category.items.FirstOrDefault()?.thumbnail ?? "";
             b.SetIcon(Brekko.Engine.Rendering.SpriteTable.Find(category.icon) != null || fallback.Length == 0 ? category.icon : fallback);
-            b.SetTitle(category.name);
+            b.SetTitle(DisplayNames.Category(category));
             b.SetLocked(false);
             var c = category;
             if (b.Button is { } button) button.Clicked += () => CreateItems(c);

@@ -229,6 +229,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
             SetDriver(null);
             if (ReferenceEquals(gunner, character)) StopShootRPC();
             if (character && character.IsMine) OnPlayerLeaveMe(character);
+            else if (LeftTheRoom(character)) OnDriverLeftRoom();
             return true;
         }
         for (var i = 0; i < passengers.Length; i++)
@@ -240,6 +241,16 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         }
         return false;
     }
+
+    // A character that stands up clears its seat flag before it frees the seat; one still seated here is going
+    // away with its player (who left the room) and will send no leave of its own.
+    private static bool LeftTheRoom(CharacterMotor character) => character.isInCar;
+
+    /// <summary>
+    /// The driver's player left the room while seated: its own leave never comes, so every client that stays
+    /// hears of it here. Kinds that fly carry on the flight from here.
+    /// </summary>
+    protected virtual void OnDriverLeftRoom() { }
 
     /// <summary>Stands every seated character up on this client, without calls: every client does it at a crash.</summary>
     protected void UnseatAllLocally()

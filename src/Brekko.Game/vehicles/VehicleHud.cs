@@ -13,6 +13,9 @@ public sealed class VehicleHud : Behaviour
 {
     public SceneObject? getInButton;
     public UiRect? carPanel;
+    public SceneObject? heliPanel;
+    public UiRect? planePanel;
+    public UiRect? horsePanel;
 
     protected override void OnStart()
     {
@@ -20,6 +23,9 @@ public sealed class VehicleHud : Behaviour
         if (window == null || !window) return;
         window.getInCarButton ??= getInButton;
         window.CarControlsPanel ??= carPanel;
+        window.HeliControlsPanel ??= heliPanel;
+        window.PlaneControlsPanel ??= planePanel;
+        window.HorseControlsPanel ??= horsePanel;
         if (window.PlayerControlsPanel == null && window.gameInputController is { } controls && controls)
             window.PlayerControlsPanel = controls.GetComponent<UiRect>();
         window.PlayerControlsPanel ??= GameInputController.instance?.GetComponent<UiRect>();

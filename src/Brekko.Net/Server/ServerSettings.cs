@@ -73,4 +73,9 @@ public sealed class ServerSettings
 
     /// <summary>Longest the server's own thread waits for input before it polls anyway (for its timers), in milliseconds.</summary>
     public int PollIntervalMs { get; set; } = 2;
+
+    /// <summary>Longest a relayed message waits for its datagram while the server is busy, in milliseconds. The first
+    /// message after a quiet spell leaves at once; within the period, what one peer is sent goes in one datagram, which
+    /// is most of what relaying costs. 0 sends after every message handled (a datagram per message under load).</summary>
+    public int SendPeriodMs { get; set; } = 1;
 }

@@ -37,12 +37,13 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly LogThrottle throttle = new(() => Environment.TickCount64 / 1000.0);
     private readonly ConcurrentQueue<Inbound> inbound = new();
 
-    public UdpServerTransport(int maxConnections = 4096, int maxPerAddress = int.MaxValue, int lanes = 1)
+    /// <param name="sendPeriodMs">Longest a message waits for its datagram while a lane is busy (see <see cref="SendPacer"/>); 0 sends after every message handled.</param>
+    public UdpServerTransport(int maxConnections = 4096, int maxPerAddress = int.MaxValue, int lanes = 1, int sendPeriodMs = 0)
     {
         this.maxConnections = maxConnections;
         this.maxPerAddress = maxPerAddress;
         this.lanes = new Lane[Math.Clamp(lanes, 1, 16)];
-        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, i, this.lanes.Length > 1);
+        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, i, this.lanes.Length > 1, sendPeriodMs);
         LiteNetLog.Install();
     }
 
@@ -126,7 +127,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             p.Send(data, DeliveryMethod.ReliableOrdered);
         }
-        lanes[LaneOf(peer)].Sent = true;
+        lanes[LaneOf(peer)].Pacer.Queued();
     }
 
     // Reliable packets wait in the peer's queue until it acknowledges them; each holds at most one MTU.
@@ -231,9 +232,9 @@ public sealed class UdpServerTransport : IServerTransport
         private readonly UdpServerTransport owner;
         public readonly int Index;
         public readonly NetManager Manager;
-        public bool Sent;
+        public readonly SendPacer Pacer;
 
-        public Lane(UdpServerTransport owner, int index, bool shared)
+        public Lane(UdpServerTransport owner, int index, bool shared, int sendPeriodMs)
         {
             this.owner = owner;
             Index = index;
@@ -250,14 +251,10 @@ public sealed class UdpServerTransport : IServerTransport
                 // can make it reassemble megabytes only to drop them.
                 MaxFragmentsCount = FragmentsOfLargestMessage,
             };
+            Pacer = new SendPacer(Manager, sendPeriodMs);
         }
 
-        public void Flush()
-        {
-            if (!Sent) return;
-            Sent = false;
-            Manager.TriggerUpdate();
-        }
+        public void Flush() => Pacer.Flush();
 
         void INetEventListener.OnConnectionRequest(ConnectionRequest request) => owner.Request(request);
 

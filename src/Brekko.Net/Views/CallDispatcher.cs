@@ -34,6 +34,10 @@ internal static class CallDispatcher
         return found.ToArray();
     });
 
+    // Lists of a view's components lent to each call and given back: a steady fight relays calls every frame. A call's
+    // method may dispatch another (offline, the server answers at once), which rents one more.
+    private static readonly Stack<List<Component>> FreeLists = new();
+
     private static bool Matches(Type[] parameters, object?[] args)
     {
         if (parameters.Length != args.Length) return false;
@@ -52,34 +56,61 @@ internal static class CallDispatcher
         var invoked = false;
         var refused = false;
         var ambiguous = false;
-        foreach (var component in view.SceneObject.GetComponents<Component>())
+        var components = FreeLists.Count > 0 ? FreeLists.Pop() : new List<Component>();
+        try
         {
-            if (!component) continue;
-            var fitting = MethodsOf(component.GetType(), method).Where(e => Matches(e.Parameters, args)).Take(2).ToArray();
-            if (fitting.Length == 0) continue;
-            // A null argument fits every reference-typed parameter; running each fitting overload would turn one call into several.
-            if (fitting.Length > 1)
+            view.SceneObject.GetComponents(components);
+            foreach (var component in components)
             {
-                ambiguous = true;
-                continue;
+                if (!component) continue;
+                var e = Fitting(MethodsOf(component.GetType(), method), args, out var more);
+                if (e == null) continue;
+                // A null argument fits every reference-typed parameter; running each fitting overload would turn one call into several.
+                if (more)
+                {
+                    ambiguous = true;
+                    continue;
+                }
+                if (!Allowed(client, view, e.From, sender))
+                {
+                    refused = true;
+                    continue;
+                }
+                invoked = true;
+                var callArgs = e.TakesInfo ? [.. args, new CallInfo(client.CurrentRoom?.Player(sender), view)] : args;
+                try { e.Method.Invoke(component, callArgs); }
+                catch (TargetInvocationException ex)
+                {
+                    Log.Error($"net call {method} on {view} failed: {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
+                }
             }
-            var e = fitting[0];
-            if (!Allowed(client, view, e.From, sender))
-            {
-                refused = true;
-                continue;
-            }
-            invoked = true;
-            var callArgs = e.TakesInfo ? [.. args, new CallInfo(client.CurrentRoom?.Player(sender), view)] : args;
-            try { e.Method.Invoke(component, callArgs); }
-            catch (TargetInvocationException ex)
-            {
-                Log.Error($"net call {method} on {view} failed: {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
-            }
+        }
+        finally
+        {
+            components.Clear();
+            if (FreeLists.Count < 16) FreeLists.Push(components);
         }
         if (ambiguous) Log.Warning($"net call {method} on {view} dropped where its arguments fit more than one overload");
         if (refused && !invoked) Log.Warning($"net call {method} on {view} refused: sender may not call it");
         return invoked || refused || ambiguous;
+    }
+
+    // The one entry whose parameters fit, or null; more is set when a second one fits too.
+    private static Entry? Fitting(Entry[] entries, object?[] args, out bool more)
+    {
+        Entry? found = null;
+        more = false;
+        foreach (var e in entries)
+        {
+            if (!Matches(e.Parameters, args)) continue;
+            if (found != null)
+            {
+                more = true;
+                break;
+            }
+            found = e;
+        }
+        return found;
     }
 
     private static bool Allowed(NetClient client, NetworkView view, From from, int sender)

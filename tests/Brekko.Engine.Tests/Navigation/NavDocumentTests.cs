@@ -7,8 +7,12 @@ namespace Brekko.Engine.Tests.Navigation;
 /// <summary>Every navigation document under content/ must match what its scene bakes today (else run the bake tool).</summary>
 public class NavDocumentTests : IDisposable
 {
+    private readonly string data = Path.Combine(Path.GetTempPath(), "brekko-nav-" + Guid.NewGuid().ToString("N")[..8]);
+
     public NavDocumentTests()
     {
+        // The map scenes' HUD keeps the player's settings: they go to a folder of this test, not the player's.
+        Brekko.Engine.Services.Preferences.Configure(data);
         EngineLoop.Reset();
         Resources.UnloadUnused();
         DocumentLoader.Install();
@@ -19,6 +23,7 @@ public class NavDocumentTests : IDisposable
     {
         EngineLoop.Reset();
         Resources.UnloadUnused();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 

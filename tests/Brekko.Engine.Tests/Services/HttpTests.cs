@@ -56,6 +56,39 @@ public sealed class HttpTests : IDisposable
         Assert.Equal("Курица", GetAndWait(server.Url("/legacy")).Result.Text);
     }
 
+    // The program starts the services it embeds behind its window: a request of the first frames waits for them
+    // instead of failing against a port nobody listens on yet, and the frame loop goes on meanwhile.
+    [Fact]
+    public void ARequestMadeWhileTheServicesStartWaitsForThemAndThenGoes()
+    {
+        var started = new TaskCompletionSource();
+        Http.HoldUntil(started.Task);
+        try
+        {
+            MainThread.Drain();
+            HttpResult? result = null;
+            Http.Get(server.Url("/text"), r => result = r);
+            for (var i = 0; i < 50; i++)
+            {
+                MainThread.Drain();
+                Thread.Sleep(2);
+            }
+            Assert.Null(result);
+
+            started.SetResult();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (result == null && DateTime.UtcNow < deadline)
+            {
+                MainThread.Drain();
+                Thread.Sleep(2);
+            }
+            Assert.NotNull(result);
+            Assert.True(result.IsSuccess, result.Error);
+            Assert.Equal("Привет, цыплята", result.Text);
+        }
+        finally { Http.HoldUntil(Task.CompletedTask); }
+    }
+
     [Fact]
     public void AnErrorStatusIsAFailureThatKeepsTheBody()
     {

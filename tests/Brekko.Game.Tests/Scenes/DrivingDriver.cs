@@ -82,6 +82,7 @@ public static class DrivingDriver
     public static float[] CarPosition(int carViewId) => VehicleOf(carViewId) is { } v ? Arr(v.Transform.Position) : [];
     public static float CarSpeed(int carViewId) => Car(carViewId)?.vp?.Speed ?? -1f;
     public static float CarAccel(int carViewId) => Car(carViewId)?.accel ?? -1f;
+    public static float CarHandbrake(int carViewId) => Car(carViewId)?.ebrake ?? -1f;
     public static bool HornOn(int carViewId) => Car(carViewId)?.HornOn ?? false;
     public static bool Boosting(int carViewId) => Car(carViewId)?.booster?.crt != null;
     public static int Actor => Online.LocalPlayer.Actor;

@@ -120,9 +120,17 @@ public static class HudWidgetsDriver
         b.OnRelease(new Engine.UI.PointerEvent());
     }
 
-    /// <summary>Whether the stick's base and knob are drawn.</summary>
+    /// <summary>Whether the on-foot stick's base and knob are drawn (the vehicle panels' sticks sit in panels of their own).</summary>
     public static bool StickDrawn() => SceneObject.FindAll<JoystickController>(includeInactive: true)
+        .Where(j => !UnderHeliPanel(j.Transform))
         .Any(j => new[] { j.joystickPoint, j.joystickRect }.Any(r => r != null && r.SceneObject.GetComponent<Engine.UI.UiImage>() is { Enabled: true }));
+
+    private static bool UnderHeliPanel(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Brekko.Game.vehicles.HeliInputController>() != null) return true;
+        return false;
+    }
 
     /// <summary>The layer of the own character's legs.</summary>
     public static int LegsLayer() => GameController.instance!.OurPlayer!.playerClothingManager!.legParts[0].Layer;

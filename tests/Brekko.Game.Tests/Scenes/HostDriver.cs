@@ -5,7 +5,10 @@ namespace Brekko.Game.Tests.Scenes;
 /// <summary>The program's embedded room server inside a headless player: started as the program starts it, and gone with its copy.</summary>
 public static class HostDriver
 {
-    public static void StartEmbedded(int port) => LocalRoomServer.Start(port);
+    public static void StartEmbedded(int port) => LocalRoomServer.StartBehind(port);
+
+    /// <summary>Until the start behind the copy's first scene is over (served or standing by).</summary>
+    public static void WaitStarted() => LocalRoomServer.Current?.WaitStarted();
 
     /// <summary>The copy quits: its server is gone.</summary>
     public static void Quit() => LocalRoomServer.Current?.Dispose();

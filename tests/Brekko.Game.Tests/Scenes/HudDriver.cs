@@ -139,6 +139,37 @@ public static class HudDriver
         return [v.X, v.Y];
     }
 
+    /// <summary>
+    /// What the own first-person view draws of the gun in hand, as its drawing pass would: the number of the gun's
+    /// renderers that are on, on a layer the camera draws and inside its view; then the screen rectangle they cover
+    /// and the ammunition counter's, each as x0, y0, x1, y1 in fractions of the screen from the lower left.
+    /// </summary>
+    public static float[] FirstPersonGun()
+    {
+        var cam = FPSCamera.instance!.cam!;
+        var gun = Hub.OurPlayer!.playerWeaponManager!.CurrentWeapon!;
+        var frustum = cam.Frustum;
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        var drawn = 0;
+        foreach (var r in gun.SceneObject.GetComponentsInChildren<Brekko.Engine.Rendering.MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || !r.VisibleTo(cam.cullingMask) || !frustum.Intersects(r.WorldBounds)) continue;
+            drawn++;
+            var b = r.WorldBounds;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new System.Numerics.Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var v = cam.WorldToViewportPoint(corner);
+                min = System.Numerics.Vector2.Min(min, new(v.X, v.Y));
+                max = System.Numerics.Vector2.Max(max, new(v.X, v.Y));
+            }
+        }
+        var counter = GameWindow.instance!.ammoCount!.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        float w = Screen.Width, h = Screen.Height;
+        return [drawn, min.X, min.Y, max.X, max.Y, counter.X / w, counter.Y / h, (counter.X + counter.Width) / w, (counter.Y + counter.Height) / h];
+    }
+
     public static int Coins => LocalStore.currencyBalance;
 
     public static void ShowTableAgain() => GameWindow.instance!.dmFinalTable!.Show();

@@ -26,6 +26,9 @@ public static class MatchDriver
     public static void WithBonuses() => withBonuses = true;
     /// <summary>More objects a mode's driver adds to the built map (its fixtures), made anew at every load.</summary>
     public static Func<SceneObject[]>? extraObjects;
+
+    /// <summary>The built map's monsters walk a navigation grid.</summary>
+    public static bool navMeshArena;
     /// <summary>The built map holds parked vehicles and the scene camera with its rigs only when asked.</summary>
     public static bool withCars;
 
@@ -41,11 +44,24 @@ public static class MatchDriver
         extraCars = extra;
     }
 
+    /// <summary>The built map parks the flying and ridden vehicles too, away from the cars.</summary>
+    public static bool withFlyers;
+
+    public static void WithFlyers()
+    {
+        withCars = true;
+        withFlyers = true;
+    }
+
+    /// <summary>Scene views of the flyers: a helicopter, a plane, a horse and an office chair.</summary>
+    public const int HeliViewId = 23, PlaneViewId = 24, HorseViewId = 25, ChairViewId = 26;
+    public static readonly Vector3 HeliAt = new(20, 0.05f, 25), PlaneAt = new(-25, 0.3f, 25), HorseAt = new(16, 0.05f, 12), ChairAt = new(-16, 0.05f, 12);
+
     /// <summary>Where the extra car of that index is parked: rows of five 20 units apart, north of the spawns.</summary>
     public static Vector3 ExtraCarAt(int index) => new(-40 + index % 5 * 20, 0.3f, 40 + index / 5 * 30);
-    /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike and a kart.</summary>
-    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22, PoliceViewId = 23;
-    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12), PoliceAt = new(-18, 0.3f, 12);
+    /// <summary>Scene views of the parked vehicles: a hatchback, a dirt bike, a kart and a patrol car.</summary>
+    public const int CarViewId = 20, BikeViewId = 21, KartViewId = 22, PoliceViewId = 27;
+    public static readonly Vector3 CarAt = new(0, 0.3f, 12), BikeAt = new(8, 0.3f, 12), KartAt = new(-8, 0.3f, 12), PoliceAt = new(-30, 0.3f, 12);
     public const int LootBoxViewId = 3;
     public static readonly Vector3 LootBoxAt = new(-10, 0.4f, 30);
 
@@ -138,6 +154,7 @@ public static class MatchDriver
             script.HiddenPoint = Row("Hidden", 0, _ => Vector3.Zero);
             script.HiddenPoint.LocalPosition = new Vector3(50, 0, 50);
             script.mapConfig.jetPackFuel = MapJetPackFuel;
+            script.isNavMeshArena = navMeshArena;
             // Ground to stand on: the characters walk with gravity.
             var floor = SceneObject.CreateTemplate("Floor");
             floor.Layer = Layers.NameToLayer("Ground");
@@ -179,6 +196,9 @@ public static class MatchDriver
         var rig = camera.AddComponent<Brekko.Game.vehicles.CarCamera>();
         rig.Enabled = false;
         switcher.carCamera = rig;
+        var heliRig = camera.AddComponent<Brekko.Game.vehicles.HeliCamera>();
+        heliRig.Enabled = false;
+        switcher.heliCamera = heliRig;
         SceneObject Parked(string template, int viewId, Vector3 at)
         {
             var v = Read("vehicles/" + template);
@@ -187,8 +207,9 @@ public static class MatchDriver
             return v;
         }
         var extra = Enumerable.Range(0, extraCars).Select(i => Parked("car_hatch", FirstExtraCarViewId + i, ExtraCarAt(i)));
+        var flyers = withFlyers ? new[] { Parked("heli_crop", HeliViewId, HeliAt) } : [];
         return [camera, Parked("car_hatch", CarViewId, CarAt), Parked("moto_dirt", BikeViewId, BikeAt), Parked("kart_racing", KartViewId, KartAt),
-            Parked("car_police", PoliceViewId, PoliceAt), .. extra];
+            Parked("car_police", PoliceViewId, PoliceAt), .. extra, .. flyers];
     }
 
     // ---- the road in ----

@@ -172,12 +172,12 @@ public sealed class ClothingTests : GameContentTestBase
         var hidden = Layers.NameToLayer("FPSInvisible");
         Assert.Equal(hidden, c.CurrentSkin!.head!.SceneObject.Layer);
         Assert.Equal(hidden, c.curHat!.GetComponentsInChildren<MeshRenderer>()[0].SceneObject.Layer);
-        // The body and the gun wing go too, while the gun under that wing stays drawn.
+        // The body and both wings go too (the view sits behind the shoulders), while the gun under the wing stays drawn.
         var spine = c.Transform.Find("hips/spine")!;
         Assert.Equal(hidden, c.Transform.Find("hips/belly")!.SceneObject.Layer);
         Assert.Equal(hidden, spine.Find("wing_R/feathers")!.SceneObject.Layer);
         Assert.NotEqual(hidden, spine.Find("wing_R/hand_R/guns")!.SceneObject.Layer);
-        Assert.NotEqual(hidden, spine.Find("wing_L/feathers")!.SceneObject.Layer);
+        Assert.Equal(hidden, spine.Find("wing_L/feathers")!.SceneObject.Layer);
         c.ShowHead();
         Assert.Equal(Layers.NameToLayer("Player"), c.curHat.GetComponentsInChildren<MeshRenderer>()[0].SceneObject.Layer);
         Assert.Equal(Layers.NameToLayer("Player"), spine.Find("wing_R/feathers")!.SceneObject.Layer);

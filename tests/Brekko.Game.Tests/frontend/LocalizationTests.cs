@@ -45,8 +45,11 @@ public class LocalizationTests : GameContentTestBase
         // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
         // panel's 9 and its gun key's 1, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, capture the flag's 12,
         // the sandbox's 3 refusals and 7 controls; the browser's filters and empty list, 13 mode names, the three chat
-        // lines and the 30 map names; the 114 names of the catalogue's items, cosmetics, guns and gun skins.
-        Assert.Equal(338, en.Count);
+        // lines and the 30 map names; the 114 names of the catalogue's items, cosmetics, guns and gun skins; the
+        // automatic room name, the sandbox inventory's 9 category names and the cross-promotion window's title; the
+        // flying panels' 4 engine buttons; the co-operative mission's 15 (lobby, counter, helicopter message, markers,
+        // completion screen, bodyguard list).
+        Assert.Equal(368, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));
@@ -107,6 +110,19 @@ public class LocalizationTests : GameContentTestBase
             Assert.True(LocalizatioManager.localizedStringsEnglish.ContainsKey(key), $"no English text for {key}");
             Assert.True(LocalizatioManager.localizedStringsRussian.ContainsKey(key), $"no Russian text for {key}");
         });
+    }
+
+    [Fact]
+    public void InRussianTheSandboxTabsAndTheAutomaticRoomNamesReadRussian()
+    {
+        CreateManager("ru_RU.UTF-8");
+        var catalogue = Resources.Load<InvItemsPrefabDatabase>("Catalogue")!;
+        Assert.All(catalogue.InventoryCategories, c => Assert.Matches("^[А-Яа-яЁё ]+$", Brekko.Game.match.DisplayNames.Category(c)));
+        Assert.Equal("Игра12345", Brekko.Game.match.AvaibleRoomRowItem.DisplayName("12345"));
+        Assert.Equal("Barn party", Brekko.Game.match.AvaibleRoomRowItem.DisplayName("Barn party"));
+        LocalizatioManager.SetLanguageKey(LanguageKey.English);
+        Assert.Equal("Game12345", Brekko.Game.match.AvaibleRoomRowItem.DisplayName("12345"));
+        Assert.Contains("Air and Sea", catalogue.InventoryCategories.Select(Brekko.Game.match.DisplayNames.Category));
     }
 
     [Fact]

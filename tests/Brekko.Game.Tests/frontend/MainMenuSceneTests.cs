@@ -271,4 +271,65 @@ public class MainMenuSceneTests : GameContentTestBase
         Assert.False(create.modesTitle!.ActiveSelf);
         Assert.True(create.mapSelectionPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void EveryMenuScreenOpenedInRussianShowsNoEnglishWords()
+    {
+        Second.SetString("PlayerName", "Пеструшка");
+        LoadMenu("ru");
+        var manager = ScreenManager.instance!;
+        var found = new List<string>();
+        void Look(string where)
+        {
+            Frames(2);
+            foreach (var label in SceneObject.FindAll<UiLabel>())
+            {
+                if (!label.SceneObject.ActiveInHierarchy || label.text == "BREKKO") continue;
+                // The maker's other games, named as the configuration names them.
+                if (label.GetComponentInParent<AdsWidget>() != null || label.GetComponentInParent<NewGameBanner>() != null) continue;
+                // Words in Latin letters with no Cyrillic beside them: numbers, signs and the side letters read alike.
+                if (!System.Text.RegularExpressions.Regex.IsMatch(label.text, @"[A-Za-z]{2}") || System.Text.RegularExpressions.Regex.IsMatch(label.text, "[А-Яа-яЁё]")) continue;
+                var path = label.SceneObject.Name;
+                for (var up = label.Transform.Parent; up != null; up = up.Parent) path = up.SceneObject.Name + "/" + path;
+                found.Add($"{where}: '{label.text}' at {path}");
+            }
+        }
+        void Click(string path) => SceneObject.FindByName(path)!.GetComponent<UiButton>()!.Click();
+
+        Look("main menu");
+        Click("Canvas/MainMenu/Modes/MoreModes");
+        Look("more modes");
+        Click("Canvas/MainMenu/Settings");
+        Look("settings");
+        Click("Canvas/Settings/Card/Backup");
+        Look("cloud backup");
+        manager.ShowScreen(manager.mainMenuScreen);
+        Click("Canvas/MainMenu/Shop");
+        foreach (var tab in new[] { "TabGuns", "TabHats", "TabEyes", "TabBeaks", "TabShoes", "TabTails", "TabExtras", "TabHeads" })
+        {
+            Click("ShopCanvas/Shop/" + tab);
+            Look("shop " + tab);
+        }
+        Click("ShopCanvas/Shop/AdsChoice");
+        Look("advert question");
+        Click("ShopCanvas/AdsConsent/Window/Card/No");
+        Click("ShopCanvas/Shop/FreeCoins");
+        Look("free coins");
+        manager.ShowScreen(manager.mainMenuScreen);
+        var host = ConnectionSettings.Host;
+        ConnectionSettings.Host = "no such host";
+        try
+        {
+            Click("Canvas/MainMenu/Modes/Single");
+            Look("single play");
+            manager.ShowScreen(manager.mainMenuScreen);
+            MultiplayerController.gameType = GameMode.TeamFight;
+            manager.ShowScreen(manager.gameTypeSelectScreen);
+            Look("create game");
+            manager.ShowScreen(manager.gameConnectionScreen);
+            Look("room browser");
+        }
+        finally { ConnectionSettings.Host = host; }
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
 }

@@ -145,6 +145,17 @@ public sealed class ChatAndKickTests : IDisposable
         Assert.True(D<bool>(p[2], "InMatch"));
         Assert.Equal(3, C<int>(p[0], "PlayerCount"));
         Assert.True((bool)Do(p[0], "Shown", "Fail")!);
+
+        // A vote started while that result's notice still runs keeps its popup past the notice's end (Chick
+        // proposes it: Rooster's last proposal is too recent for another).
+        Assert.True((bool)Do(p[1], "Shown", "Fail")!);
+        Do(p[2], "Propose", ids[0]);
+        match.StepUntil(() => C<bool>(p[1], "Voting"), "the next vote on Rooster's client");
+        Assert.True((bool)Do(p[1], "Shown", "Window")!);
+        match.Step(60 * 4);
+        Assert.True(C<bool>(p[1], "Voting"));
+        Assert.True((bool)Do(p[1], "Shown", "Window")!, "the popup of the new vote stays");
+        Assert.False((bool)Do(p[1], "Shown", "Fail")!);
     }
 
     [Fact]

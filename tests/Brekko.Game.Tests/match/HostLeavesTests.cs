@@ -36,6 +36,8 @@ public sealed class HostLeavesTests : IDisposable
         var p = match.Add();
         if (embedded) p.Call(Host, "StartEmbedded", port);
         p.Call(Driver, "Start", p.DataFolder, port, "Hen" + p.Name, true);
+        // The server starts behind the menu, as the program's does; the copies here start in a known order.
+        if (embedded) p.Call(Host, "WaitStarted");
         return p;
     }
 

@@ -12,6 +12,7 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
 {
     private const string Driver = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Hud = "Brekko.Game.Tests.Scenes.HudDriver";
+    private const string Chat = "Brekko.Game.Tests.Scenes.ChatDriver";
     private const int PvP = 0;
 
     private readonly NetMatch net = new(0, ["P_Player"]);
@@ -69,15 +70,24 @@ public sealed class HudAllocationTests(ITestOutputHelper output) : IDisposable
         var idle = PerFrame(false);
         var drawn = (int[])a.Call(Hud, "DrawnLabels")!;
         var changing = PerFrame(true);
+        // The chat's input line open over the HUD with a line typed and nothing changing: it is made once, not every frame.
+        a.Call(Chat, "Say", "see you at the silo");
+        PerFrame(false);
+        var typing = PerFrame(false);
+        var typed = (bool)a.Call(Hud, "Shown", "MatchRig/Hud/ChatInput/Panel")!;
+        a.Call(Chat, "Finish");
         a.Call("Brekko.Game.Tests.Scenes.CharacterDriver", "HideHud");
         PerFrame(false);
         var hidden = PerFrame(false);
         output.WriteLine($"match HUD ({drawn[0]} labels, {drawn[1]} plates shown), bytes a frame (frames of 180 that allocated): " +
-            $"idle {idle.Mean} ({idle.Frames}), a counter changing every frame {changing.Mean} ({changing.Frames}), HUD hidden {hidden.Mean} ({hidden.Frames})");
+            $"idle {idle.Mean} ({idle.Frames}), a counter changing every frame {changing.Mean} ({changing.Frames}), " +
+            $"the chat line open {typing.Mean} ({typing.Frames}), HUD hidden {hidden.Mean} ({hidden.Frames})");
 
         Assert.True(drawn[1] >= 1, "a name plate shows");
         // A HUD that allocated in every frame would show here as every frame allocating.
         Assert.InRange(idle.Frames, 0, 36);
         Assert.InRange(changing.Mean, 1, 256);
+        Assert.True(typed, "the chat's input line shows");
+        Assert.InRange(typing.Frames, 0, 36);
     }
 }

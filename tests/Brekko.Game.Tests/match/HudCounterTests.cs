@@ -14,6 +14,7 @@ public sealed class HudCounterTests : IDisposable
     private const string Fire = "Brekko.Game.Tests.Scenes.FireCycleDriver";
     private const string Hud = "Brekko.Game.Tests.Scenes.HudDriver";
     private const string Fall = "Brekko.Game.Tests.Scenes.FallDriver";
+    private const string Ads = "Brekko.Game.Tests.Scenes.AdsDriver";
 
     private readonly NetMatch net = new(0, ["P_Player"]);
     private Match match => net.Match;
@@ -94,12 +95,53 @@ public sealed class HudCounterTests : IDisposable
         a.Call(Hud, "Click", "MatchRig/Hud/DeathMatchTable/PlayAgain");
         match.Step(10);
         Assert.True(H<bool>(a, "OnFootRigOn"), "the first-person rig is back on");
+        AssertGunDrawnInTheLowerRight(a);
         // The view rides on the character: it moves when the character does.
         var before = H<float[]>(a, "CameraPosition");
         a.Call(Fall, "Shift", 2f, 0f);
         match.Step(2);
         var after = H<float[]>(a, "CameraPosition");
         Assert.Equal(before[0] + 2f, after[0], 1);
+    }
+
+    [Fact]
+    public void TheFirstPersonViewDrawsTheGunInTheLowerRightClearOfTheCounterBeforeAnyShot()
+    {
+        var (a, _, _, _) = Two();
+        match.Step(30);
+        AssertGunDrawnInTheLowerRight(a);
+        // A switch to a longer gun keeps it in sight and clear of the counter too.
+        a.Call(Fight, "Select", "corn_rifle");
+        match.StepUntil(() => (string)a.Call(Fight, "GunOf", D<int>(a, "OwnViewId"))! == "corn_rifle", "the rifle in hand", 5);
+        match.Step(60);
+        AssertGunDrawnInTheLowerRight(a);
+    }
+
+    /// <summary>The gun in hand is drawn by the first-person camera, at rest, in the lower right, and no part of it lies under the ammunition counter.</summary>
+    private static void AssertGunDrawnInTheLowerRight(HeadlessPlayer p)
+    {
+        var g = (float[])p.Call(Hud, "FirstPersonGun")!;
+        var what = string.Join(", ", g.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(g[0] >= 2, $"the view draws the gun's parts: {what}");
+        // A long barrel reaches towards the middle of the view; the gun stays below the aim mark and right of the middle.
+        Assert.True((g[1] + g[3]) / 2 > 0.55f && g[1] > 0.4f && g[4] < 0.5f, $"the gun sits in the lower right: {what}");
+        Assert.True(g[3] - g[1] < 0.45f && g[4] - g[2] < 0.5f, $"the gun leaves most of the view free: {what}");
+        var overlaps = g[1] < g[7] && g[5] < g[3] && g[2] < g[8] && g[6] < g[4];
+        Assert.False(overlaps, $"the ammunition counter lies over the gun: {what}");
+    }
+
+    [Fact]
+    public void TheResultTableAsksTheAdvertHubForAnInterstitial()
+    {
+        var a = net.Join("Hen", builtMap: false);
+        a.Call(Ads, "FillEverything");
+        a.Call(Driver, "CreateRoom", 0, "adverts", 12, -(220 - 8.0));
+        match.StepUntil(() => D<bool>(a, "InMatch") && D<bool>(a, "HasOwn"), "the player in the match");
+        // The hub came along from the menu, and nothing in the match itself shows an advert.
+        Assert.True((bool)a.Get(Ads, "HubAlive")!);
+        Assert.Equal(-1f, (float)a.Get(Ads, "LastShown")!);
+        match.StepUntil(() => D<int>(a, "matchesEnded") == 1, "the match ends", timeoutSeconds: 30);
+        match.StepUntil(() => (float)a.Get(Ads, "LastShown")! > 0f, "an interstitial at the result table", 5);
     }
 
     [Fact]

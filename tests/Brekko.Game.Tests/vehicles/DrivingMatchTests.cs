@@ -96,6 +96,30 @@ public sealed class DrivingMatchTests : IDisposable
     }
 
     [Fact]
+    public void SpaceIsTheHandbrakeWhileSeatedAndNeverAJump()
+    {
+        var a = Enter();
+        int ia = NetMatch.OwnId(a);
+        GetIn(a, Car);
+        Until(() => Ask<int>(a, "SeatOf", Car, ia) == -1 && Ask<bool>(a, "CarIsMine", Car), "A drives");
+        Keys(a, "W");
+        Until(() => Ask<float>(a, "CarSpeed", Car) > 3f, "the car speeds up");
+        Assert.Equal(0f, Ask<float>(a, "CarHandbrake", Car));
+        var seated = Ask<float[]>(a, "PositionOf", ia)[1] - Ask<float[]>(a, "CarPosition", Car)[1];
+        Keys(a, "W", "Space");
+        net.Match.Step(20);
+        Assert.Equal(1f, Ask<float>(a, "CarHandbrake", Car));
+        Assert.Equal(-1, Ask<int>(a, "SeatOf", Car, ia));
+        Assert.False(Ask<bool>(a, "OnFootShown"));
+        var held = Ask<float[]>(a, "PositionOf", ia)[1] - Ask<float[]>(a, "CarPosition", Car)[1];
+        Assert.Equal(seated, held, 1);
+        Keys(a, "W");
+        net.Match.Step(5);
+        Assert.Equal(0f, Ask<float>(a, "CarHandbrake", Car));
+        Keys(a);
+    }
+
+    [Fact]
     public void TwoPlayersPressingGetInTogetherGiveOneDriverAndThePassengerNoDrivingControls()
     {
         var a = Enter();

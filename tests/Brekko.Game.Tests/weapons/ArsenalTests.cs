@@ -111,6 +111,59 @@ public sealed class ArsenalTests : FrontendTestBase
         Assert.True(again.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void AHandGrenadeFromThePoolTheGrenadeGunFiredKeepsItsFuseOnTheGround()
+    {
+        Room();
+        var template = GrenadeTemplate();
+        ObjectPool.CreatePool(template, 1);
+        var blasts = 0;
+        BaseGrenade.Exploded += (_, _) => blasts++;
+        var gun = new SceneObject("Launcher").AddComponent<GrenadeGun>();
+        gun.bulletPrefab = template;
+        gun.bulletPivots = [gun.Transform];
+        gun.doNotOvveridePivotDir = true;
+        gun.Transform.Position = new Vector3(0, 1.5f, 0);
+        gun.Transform.LookAt(new Vector3(0, 0, 3));
+        Frames(1);
+
+        // The launcher's grenade goes off at its first touch of the ground.
+        gun.CreateBullet(0);
+        Assert.True(EngineLoop.StepUntil(() => blasts == 1, 90), "the launched grenade went off on contact");
+        // The same pooled copy thrown by hand bounces and waits for its fuse.
+        var hand = ObjectPool.Spawn(template, new Vector3(3, 0.6f, 3), Quaternion.Identity)!.GetComponent<ArmGrenade>()!;
+        hand.Throw(3f, 0f);
+        Frames(60);
+        Assert.Equal(1, blasts);
+        Assert.False(hand.explodeOnContact);
+        Assert.True(EngineLoop.StepUntil(() => blasts == 2, 200), "the hand grenade went off at its fuse");
+    }
+
+    [Fact]
+    public void AnIdleBarrelBombNeverGoesOffAndASpawnedOneGoesOffAtItsFuse()
+    {
+        Room();
+        var template = SceneObject.CreateTemplate("BarrelBomb");
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.6f);
+        template.AddComponent<PhysicsBody>();
+        template.AddComponent<BigBarrelBomb>();
+        var blasts = new List<Vector3>();
+        BaseGrenade.Exploded += (at, _) => blasts.Add(at);
+        // The pool enables the copies it makes at its root: none of them may start a fuse there.
+        ObjectPool.CreatePool(template, 3);
+        EngineLoop.Step(0.02f);
+        for (var i = 0; i < 250; i++) EngineLoop.Step(0.02f);
+        Assert.Empty(blasts);
+
+        var barrel = ObjectPool.Spawn(template, new Vector3(4, 0.5f, 4), Quaternion.Identity)!;
+        var start = Time.Now;
+        Assert.True(EngineLoop.StepUntil(() => blasts.Count > 0, 250), "the spawned barrel went off");
+        Assert.InRange(Time.Now - start, BigBarrelBomb.Fuse - 0.05f, BigBarrelBomb.Fuse + 0.1f);
+        Assert.Single(blasts);
+        Assert.True(Vector3.Distance(new Vector3(4, 0.5f, 4), blasts[0]) < 1f, $"went off at {blasts[0]}");
+        Assert.False(barrel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(30f, 10)]
     [InlineData(-1f, 100)]
