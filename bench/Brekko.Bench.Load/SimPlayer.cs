@@ -161,15 +161,20 @@ public sealed class SimPlayer : INetEventListener
         Send();
     }
 
+    // As quick play makes a room: a random join that creates it when nothing matches, so the server searches every
+    // room it holds first. Each room expects its own number, which no other room has.
     private void SendCreateRoom()
     {
         joinSent = true;
         w.Clear();
-        w.WriteKind(MessageKind.CreateRoom);
+        w.WriteKind(MessageKind.JoinRandomOrCreate);
+        var own = new PropertyTable { ["r"] = Room };
+        w.WriteTable(own);
+        w.WriteByte(0);
         w.WriteText(LoadRun.RoomName(Room));
         w.WriteByte((byte)run.Options.Players);
         w.WriteByte(1 | 2 | 4); // open, visible, clean up on leave: a game room's usual options
-        w.WriteTable(new PropertyTable());
+        w.WriteTable(own);
         w.WriteCount(0);
         w.WriteText("");
         WriteJoiner();

@@ -2,13 +2,17 @@ using Brekko.Engine;
 
 namespace Brekko.Net;
 
-/// <summary>Writes each fixed warning text at most once a second, so a flood of bad input cannot flood the log.
+/// <summary>Writes each fixed text at most once a second, so a flood of bad input cannot flood the log.
 /// Safe to share between threads.</summary>
 public sealed class LogThrottle(Func<double> clock)
 {
     private readonly Dictionary<string, (double Last, int Suppressed)> seen = new(StringComparer.Ordinal);
 
-    public void Warning(string text)
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    private void Write(LogLevel level, string text)
     {
         string suffix;
         lock (seen)
@@ -23,6 +27,6 @@ public sealed class LogThrottle(Func<double> clock)
             seen[text] = (now, 0);
             if (seen.Count > 256) seen.Clear();
         }
-        Log.Warning(text + suffix);
+        Log.Write(level, text + suffix);
     }
 }

@@ -41,6 +41,39 @@ public class MatchmakingTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Join_or_create_sent_together_meets_in_one_room_and_never_joins_what_a_random_join_would_not(bool udp)
+    {
+        using var rig = new Rig(udp);
+        rig.InRoom("locked", "locked", create: true, Mode(2, password: "secret"));
+        rig.InRoom("other mode", "other", create: true, Mode(3));
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        // Both requests leave before the server has handled either.
+        Assert.True(a.Client.JoinRandomOrCreateRoom(Expect(2), "first", Mode(2, max: 2)));
+        Assert.True(b.Client.JoinRandomOrCreateRoom(Expect(2), "second", Mode(2, max: 2)));
+        rig.Until(() => a.Client.InRoom && b.Client.InRoom, "both in a room");
+        // Whichever request the server took first made its room; the other joined it.
+        var room = a.Client.CurrentRoom!.Name;
+        Assert.Contains(room, new[] { "first", "second" });
+        Assert.Equal(room, b.Client.CurrentRoom!.Name);
+        Assert.Equal(1, new[] { a, b }.Count(p => p.Events.Has("created")));
+        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 2 && b.Client.CurrentRoom!.PlayerCount == 2, "each sees the other come in");
+
+        // That room is full now: the third makes its own, as it would with a name already taken it is told so.
+        var c = rig.Connect("c");
+        c.Client.JoinRandomOrCreateRoom(Expect(2), "third", Mode(2, max: 2));
+        rig.Until(() => c.Client.InRoom, "the third in a room");
+        Assert.Equal("third", c.Client.CurrentRoom!.Name);
+        var d = rig.Connect("d");
+        d.Client.JoinRandomOrCreateRoom(Expect(5), "third", Mode(5));
+        rig.Until(() => d.Events.Has("random failed RoomNameTaken"), "a taken name refused");
+        Assert.False(d.Client.InRoom);
+        Assert.Equal(ClientState.ConnectedToMaster, d.Client.State);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_wrong_password_is_refused_and_the_clear_password_never_leaves_the_server(bool udp)
     {
         using var rig = new Rig(udp);

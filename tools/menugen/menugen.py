@@ -239,6 +239,32 @@ def connection_problems():
     write("ConnectionProblems", doc, "The window that says connecting was refused; it stays in the menu when the browser goes back.")
 
 
+def drop_notice():
+    """The word after a drop: why the player is back on the menu, and a rejoin while the room left is listed."""
+    msg = lambda name, en, ru, active=False: text_obj(name, top_left(40, 130, 840, 150), en, 34, ru=ru, align="MiddleCenter", active=active)
+    doc = obj("DropNotice", [stretch(), {"type": "DropNoticeWindow", "window": {"ref": "Window"},
+                                          "timeoutMessage": {"ref": "Window/Card/Timeout"}, "serverGoneMessage": {"ref": "Window/Card/ServerGone"},
+                                          "kickedMessage": {"ref": "Window/Card/Kicked"}, "closedMessage": {"ref": "Window/Card/Closed"},
+                                          "lookingMessage": {"ref": "Window/Card/Looking"}, "goneMessage": {"ref": "Window/Card/Gone"},
+                                          "rejoinButton": {"ref": "Window/Card/Rejoin"}}], [
+        window("Window", [920, 520], [
+            text_obj("Title", top_left(40, 40, 840, 80), "Disconnected", 48, ru="Соединение прервано", align="MiddleCenter", bold=True),
+            msg("Timeout", "The connection timed out: nothing came from the server for ten seconds.",
+                "Время ожидания истекло: сервер не отвечал десять секунд."),
+            msg("ServerGone", "The server went away: it shut down or dropped the link.", "Сервер пропал: он выключился или разорвал соединение."),
+            msg("Kicked", "You were removed from the room by its host.", "Хозяин комнаты удалил вас из неё."),
+            msg("Closed", "The server closed the connection.", "Сервер закрыл соединение."),
+            text_obj("Looking", top_left(40, 290, 840, 60), "Looking for the room...", 30, ru="Ищем комнату...", align="MiddleCenter", color="#B8C4D0", active=False),
+            text_obj("Gone", top_left(40, 290, 840, 60), "The room is no longer there.", 30, ru="Этой комнаты больше нет.", align="MiddleCenter", color="#B8C4D0", active=False),
+            button("Window/Card/Rejoin", "Rejoin", rect([0, 0], [0, 0], [0, 0], [60, 40], [380, 100]), "Rejoin", 40,
+                   [bind("", "DropNoticeWindow", "OnRejoinBtn")], ru="Вернуться", color=ACCENT, active=False),
+            button("Window/Card/Ok", "Ok", rect([1, 0], [1, 0], [1, 0], [-60, 40], [380, 100]), "OK", 40,
+                   [bind("", "DropNoticeWindow", "OnOkBtn")]),
+        ]),
+    ])
+    write("DropNotice", doc, "The menu's word after a drop from a room, with a rejoin while the room is listed.")
+
+
 # ---------------------------------------------------------------------------------------------------------
 # The create-game screen
 
@@ -381,6 +407,7 @@ if __name__ == "__main__":
     room_row()
     browser()
     connection_problems()
+    drop_notice()
     map_button()
     saved_row()
     create_game()

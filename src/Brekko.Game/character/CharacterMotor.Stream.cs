@@ -43,6 +43,7 @@ public sealed partial class CharacterMotor
             eulerY = recivedPlayerRotY,
         });
         if (BufferedPositions.Count > BufferSize) BufferedPositions.RemoveAt(0);
+        lastSampleAt = Time.UnscaledNow;
     }
 
     private readonly double[] wireDelays = new double[BufferSize];
@@ -70,7 +71,39 @@ public sealed partial class CharacterMotor
 
     private float SpinePitch => characterAnimation?.topBody is { } spine ? spine.LocalEulerAngles.X : 0f;
 
-    /// <summary>Draws a remote copy 0.2 s behind network time between the two samples around that moment.</summary>
+    /// <summary>A copy whose render time has passed its newest sample runs on along the last velocity this long, then settles.</summary>
+    public const float ExtrapolationLimit = 0.3f;
+    /// <summary>After the run on the copy slows to a stand with this time constant, rather than stopping dead.</summary>
+    public const float SettleSeconds = 0.1f;
+    /// <summary>A sample that lands after the copy ran on or stood is blended in over this long instead of jumping there.</summary>
+    public const float CorrectionSeconds = 0.1f;
+    // A larger miss is blended in no faster than this many units a second, up to the longest blend.
+    private const float CorrectionSpeed = 12f;
+    private const float LongestCorrection = 0.25f;
+    /// <summary>A copy without samples this long is marked on its plate as cut off.</summary>
+    public const float StaleSeconds = 2f;
+    // Faster than anything on foot or jetpack: two samples that far apart are a teleport (a respawn), not a run.
+    private const float MaxRunOnSpeed = 25f;
+    // A character setting off from a stand is at most this fast by its first sample.
+    private const float MaxSetOffSpeed = 8f;
+    // A correction this large is a teleport as well: it is drawn at once.
+    private const float MaxBlendedCorrection = 2.5f;
+
+    private Vector3 correction;
+    private float correctionLeft, correctionLength;
+    private bool ranPastNewest;
+    private double drawnNewestTime = double.NaN;
+    private Vector3 lastDrawn;
+    private float lastSampleAt = float.NaN;
+
+    /// <summary>Whether this remote copy has had no movement sample for <see cref="StaleSeconds"/> (its link may be gone).</summary>
+    public bool SamplesStale => !isOwner && float.IsFinite(lastSampleAt) && Time.UnscaledNow - lastSampleAt > StaleSeconds;
+
+    /// <summary>
+    /// Draws a remote copy 0.2 s behind network time between the two samples around that moment. Past the newest
+    /// sample (samples lost or late) it runs on along the last velocity for a bounded time, then stands; the sample
+    /// that lands afterwards is blended in rather than jumped to.
+    /// </summary>
     public void UpdateClonePosition()
     {
         if (Seated) return;
@@ -100,19 +133,84 @@ public sealed partial class CharacterMotor
             }
         }
         if (index == -1) return;
-        if (index == samples.Count - 1)
+        Vector3 position;
+        Quaternion rotation;
+        float spineAngle;
+        var pastNewest = index == samples.Count - 1;
+        if (pastNewest)
         {
-            PlaceAt(newest);
-            return;
+            position = newest.pos + (samples.Count >= 3 ? RunOn(newest, before, samples[^3], bufNetworkTime - newest.time) : Vector3.Zero);
+            rotation = Quat.AngleAxis(newest.eulerY, Vector3.UnitY);
+            spineAngle = newest.spineAngle;
         }
-        var a = samples[index];
-        var b = samples[index + 1];
-        smt = (float)((bufNetworkTime - a.time) / (b.time - a.time));
-        var t = Mathx.Clamp01(smt);
-        q1 = Quat.AngleAxis(a.eulerY, Vector3.UnitY);
-        q2 = Quat.AngleAxis(b.eulerY, Vector3.UnitY);
-        Transform.SetPositionAndRotation(a.pos + (b.pos - a.pos) * t, Quat.Slerp(q1, q2, t));
-        characterAnimation?.SetSpineEulers(Mathx.LerpAngle(a.spineAngle, b.spineAngle, t));
+        else
+        {
+            var a = samples[index];
+            var b = samples[index + 1];
+            smt = (float)((bufNetworkTime - a.time) / (b.time - a.time));
+            var t = Mathx.Clamp01(smt);
+            q1 = Quat.AngleAxis(a.eulerY, Vector3.UnitY);
+            q2 = Quat.AngleAxis(b.eulerY, Vector3.UnitY);
+            position = a.pos + (b.pos - a.pos) * t;
+            rotation = Quat.Slerp(q1, q2, t);
+            spineAngle = Mathx.LerpAngle(a.spineAngle, b.spineAngle, t);
+        }
+        // A sample landed while the copy was drawn past the then newest one: where it stands and where the new
+        // samples put it differ by what the guess missed, which fades out instead of showing as a jump. Where it
+        // stands is its transform, which the match may have moved meanwhile (a pause, a respawn).
+        if (newest.time != drawnNewestTime && ranPastNewest)
+        {
+            var miss = Transform.Position - position;
+            var length = miss.Length();
+            if (length > 0.001f && length < MaxBlendedCorrection)
+            {
+                correction = miss;
+                correctionLength = Math.Clamp(length / CorrectionSpeed, CorrectionSeconds, LongestCorrection);
+                correctionLeft = correctionLength;
+            }
+            else correctionLeft = 0f;
+        }
+        if (correctionLeft > 0f)
+        {
+            correctionLeft = MathF.Max(0f, correctionLeft - Time.Delta);
+            position += correction * (correctionLeft / correctionLength);
+        }
+        drawnNewestTime = newest.time;
+        ranPastNewest = pastNewest;
+        lastDrawn = position;
+        Transform.SetPositionAndRotation(position, rotation);
+        characterAnimation?.SetSpineEulers(spineAngle);
+    }
+
+    // Level only: a jump or fall run on would sink the copy into the ground it is about to land on.
+    private static Vector3 LevelVelocity(in BufferRecord from, in BufferRecord to)
+    {
+        var span = to.time - from.time;
+        if (span < 0.02) return new Vector3(float.NaN);
+        var v = (to.pos - from.pos) / (float)span;
+        return new Vector3(v.X, 0f, v.Z);
+    }
+
+    /// <summary>
+    /// How far past the newest sample the copy has run <paramref name="ahead"/> seconds after it: at the last velocity up
+    /// to the limit, then slowing to a stand (and no longer walking) a few settling times later.
+    /// </summary>
+    private Vector3 RunOn(in BufferRecord newest, in BufferRecord before, in BufferRecord earlier, double ahead)
+    {
+        if (ahead <= 0) return Vector3.Zero;
+        var velocity = LevelVelocity(before, newest);
+        // Only a run goes on: the step before moved alike, or the character set off from a stand at a walker's pace.
+        // One put somewhere from a stand (a respawn, a scripted move) makes a longer step, and running it on would
+        // carry it past where it was put.
+        var previous = LevelVelocity(earlier, before);
+        if (!float.IsFinite(velocity.X + velocity.Z) || !float.IsFinite(previous.X + previous.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
+        var alike = (velocity - previous).Length() <= MathF.Max(1f, 0.5f * velocity.Length());
+        var setOff = previous.Length() < 0.5f && velocity.Length() <= MaxSetOffSpeed;
+        if (!alike && !setOff) return Vector3.Zero;
+        if (ahead <= ExtrapolationLimit) return velocity * (float)ahead;
+        var settling = (ahead - ExtrapolationLimit) / SettleSeconds;
+        if (settling > 3) moveNormalDir = Vector2.Zero;
+        return velocity * (float)(ExtrapolationLimit + SettleSeconds * (1 - Math.Exp(-settling)));
     }
 
     private void PlaceAt(in BufferRecord sample)

@@ -18,6 +18,9 @@ public sealed class PlayerUIHUD : Behaviour
     [NonSerialized] public float prevHP_K = -1f;
     [NonSerialized] public float prevArmor_K = -1f;
     [NonSerialized] public bool hidden;
+    /// <summary>The character's samples stopped coming: its plate is drawn faded.</summary>
+    [NonSerialized] public bool stale;
+    public const float StaleAlpha = 0.35f;
 
     protected override void OnCreate() => rectTransform ??= GetComponent<UiRect>();
 
@@ -26,6 +29,24 @@ public sealed class PlayerUIHUD : Behaviour
         var c = GameController.instance ? GameController.instance!.GetTeamColor(team) : Color.White;
         if (playerName != null) playerName.color = c;
         if (hpLine != null) hpLine.color = c;
+        ApplyStale();
+    }
+
+    /// <summary>Fades the plate while the character's link seems gone, and brings it back when samples return.</summary>
+    public void SetStale(bool value)
+    {
+        if (stale == value) return;
+        stale = value;
+        ApplyStale();
+    }
+
+    private void ApplyStale()
+    {
+        var a = stale ? StaleAlpha : 1f;
+        static Color Faded(Color c, float a) => new(c.R, c.G, c.B, a);
+        if (playerName != null) playerName.color = Faded(playerName.color, a);
+        if (hpLine != null) hpLine.color = Faded(hpLine.color, a);
+        if (armorLine != null) armorLine.color = Faded(armorLine.color, a);
     }
 
     /// <summary>Other players' names are shown as typed: tags in them never style the plate.</summary>

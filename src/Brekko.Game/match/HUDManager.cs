@@ -91,6 +91,7 @@ public sealed class HUDManager : Behaviour
         hud.SetPlayerName(player.playerInfo.name);
         hud.SetTeam(player.myTeam);
         hud.hidden = false;
+        hud.SetStale(false);
         huds.Add(hud);
     }
 
@@ -128,7 +129,10 @@ public sealed class HUDManager : Behaviour
                 return;
             }
             var p = bufHud.player!;
-            if (!p.IsAlive || p.lastAtGunPointTime < 0f || camera == null) { bufHud.Hide(); continue; }
+            // A character cut off shows its faded plate even where it would not be shown otherwise, so it reads as gone.
+            var stale = p.SamplesStale;
+            bufHud.SetStale(stale);
+            if (!p.IsAlive || (p.lastAtGunPointTime < 0f && !stale) || camera == null) { bufHud.Hide(); continue; }
             ViewportPosition = camera.WorldToViewportPoint(bufHud.target!.Position);
             if (ViewportPosition.Z < 0f) { bufHud.Hide(); continue; }
             bufHud.UpdateHP_K(p.HP / p.playerInfo.max_hp);

@@ -66,6 +66,12 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     /// <summary>The side the local player joined.</summary>
     public TeamID playerSelectedTeamID;
 
+    /// <summary>The room the player was last put out of without asking, and why; the menu tells it and may offer a rejoin. Cleared by the menu.</summary>
+    public static RoomDrop? lastDrop;
+
+    // The room now joined, by name: a drop clears the client's room before it reports the drop.
+    private string joinedRoomName = "";
+
     // Set when a joined room's map has no scene: the leave road then ends in the menu scene.
     private bool returnToMenuOnDisconnect;
 
@@ -82,6 +88,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         instance = null;
         gameType = default;
+        lastDrop = null;
         NetworkConnected = null;
         MasterClientChanged = null;
         JoinedToLobby = null;
@@ -124,6 +131,9 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         Log.Info("ConnectToNetwork call");
         var version = networkGameVersion.ToString(CultureInfo.InvariantCulture);
         Online.GameVersion = version;
+        // The nickname travels with the join: set only once the own character is made, the others met a player
+        // without a name until then.
+        Online.Nickname = StorageController.PlayerName;
         if (Online.State is ClientState.ConnectedToMaster or ClientState.InLobby)
         {
             Online.JoinLobby();
@@ -147,11 +157,25 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         Online.Disconnect();
     }
 
+    /// <summary>
+    /// Quick play: a random room of the mode, or, when none is open, a new one on a freshly drawn map. The server
+    /// decides both in one step, so two players pressing Play together meet in one room whatever the link's delay;
+    /// only when that request fails does the old road (create after a failed join) follow.
+    /// </summary>
     public void JoinRandomGame()
     {
         var expected = new PropertyTable { [ModeKey] = (byte)gameType, [PasswordKey] = "" };
         waitingSince = WallSeconds;
-        if (!Online.JoinRandomRoom(expected, 0)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
+        DrawMapForMode();
+        password = "";
+        var (name, options) = NewRoom(MaxPlayersCountPerMode(gameType));
+        if (!Online.JoinRandomOrCreateRoom(expected, name, options)) OnJoinRandomFailed(ErrorCode.NotConnected, "not ready to join");
+    }
+
+    private void DrawMapForMode()
+    {
+        if (DataModel.instance) selectedMapID = DataModel.instance!.GetMapForMode(gameType);
+        else Log.Warning("quick play: no map catalogue; the selected map is kept");
     }
 
     public void JoinRandomRoom(GameMode mode)
@@ -182,6 +206,14 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
 
     public void CreateRoomWithSelectedParams(byte maxPlayers)
     {
+        var (name, options) = NewRoom(maxPlayers);
+        waitingSince = WallSeconds;
+        if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
+    }
+
+    /// <summary>The name and options of a room made for the current mode, map and password; the stored name is used up.</summary>
+    private (string Name, RoomOptions Options) NewRoom(byte maxPlayers)
+    {
         if (string.IsNullOrEmpty(newGameRoomName))
             newGameRoomName = SeededRandom.Range(0, 99999).ToString(CultureInfo.InvariantCulture);
         if (newGameRoomName.Length > RoomNameMaxLength) newGameRoomName = newGameRoomName[..RoomNameMaxLength];
@@ -210,8 +242,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
         };
         var name = newGameRoomName;
         newGameRoomName = "";
-        waitingSince = WallSeconds;
-        if (!Online.CreateRoom(name, options)) OnCreateRoomFailed(ErrorCode.NotConnected, "not ready to create a room");
+        return (name, options);
     }
 
     /// <summary>The room of single play; the client is in offline mode by then.</summary>
@@ -332,6 +363,13 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         Log.Info("OnDisconnected " + cause);
         waitingSince = double.NaN;
+        var reason = RoomDrop.ReasonOf(cause);
+        if (joinedRoomName.Length > 0 && reason != DropReason.None)
+        {
+            lastDrop = new RoomDrop(reason, joinedRoomName, gameType);
+            Log.Info($"dropped from room {joinedRoomName}: {reason}");
+        }
+        joinedRoomName = "";
         if (GameController.instance)
         {
             returnToMenuOnDisconnect = false;
@@ -381,6 +419,8 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         var room = Online.CurrentRoom;
         if (room == null) return;
+        joinedRoomName = room.Name;
+        lastDrop = null;
         var known = TryReadMap(room.Properties, out var map);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "OnJoinedRoom map = {0}, locPlayer is null = {1}", map, Online.LocalPlayer == null));
         Log.Info("OnJoinedRoom " + room.Properties);
@@ -404,8 +444,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     {
         Log.Info("OnJoinRandomFailed");
         NetworkJoinRoomFailed?.Invoke();
-        if (DataModel.instance) selectedMapID = DataModel.instance!.GetMapForMode(gameType);
-        else Log.Warning("OnJoinRandomFailed: no map catalogue; the selected map is kept");
+        DrawMapForMode();
         Log.Info(selectedMapID.ToString() + gameType);
         password = "";
         CreateRoomWithSelectedParams(MaxPlayersCountPerMode(gameType));
@@ -414,6 +453,7 @@ public sealed class MultiplayerController : Behaviour, INetCallbacks
     public void OnLeftRoom()
     {
         Log.Info("=========OnLeftRoom==========");
+        joinedRoomName = "";
         var local = Online.LocalPlayer;
         if (local != null)
         {

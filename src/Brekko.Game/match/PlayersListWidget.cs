@@ -12,6 +12,24 @@ public sealed class PlayersListWidget : Behaviour
     public List<SceneObject> rows = new();
     public SceneObject? playerListRowItem;
 
+    // The open board follows the room: a player who leaves goes from it, one who arrives comes onto it.
+    protected override void OnCreate()
+    {
+        GameController.PlayerJoined += OnRoomChanged;
+        GameController.PlayerDisconnected += OnRoomChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameController.PlayerJoined -= OnRoomChanged;
+        GameController.PlayerDisconnected -= OnRoomChanged;
+    }
+
+    private void OnRoomChanged(CharacterMotor player)
+    {
+        if (SceneObject.ActiveInHierarchy) ShowPlayersList();
+    }
+
     public void ShowPlayersList()
     {
         var teams = MultiplayerController.gameType == GameMode.TeamFight;

@@ -18,10 +18,11 @@ public sealed class TeamFightFinalTable : BaseFinalTable
     public UiLabel? teamBScoreText;
     public SceneObject? lockPanel;
     public List<SceneObject> rows = new();
-    /// <summary>The winner of the last match shown; a 0 to 0 match repeats it.</summary>
+    /// <summary>The winner of the last match shown; <see cref="TeamID.None"/> for a draw.</summary>
     [NonSerialized] public TeamID winnerTeam = TeamID.None;
     public SceneObject? winLabel;
     public SceneObject? defeatLabel;
+    public SceneObject? drawLabel;
 
     [NonSerialized] public int paidMatch = int.MinValue;
 
@@ -33,9 +34,13 @@ public sealed class TeamFightFinalTable : BaseFinalTable
         SceneObject.SetActive(true);
         GameWindow.SetShown(lockPanel, true);
         int a = hub.teamScores.TeamAScore, b = hub.teamScores.TeamBScore;
-        if (a > 0 || b > 0) winnerTeam = a > b ? TeamID.TeamA : TeamID.TeamB;
-        GameWindow.SetShown(winLabel, winnerTeam == me.myTeam);
-        GameWindow.SetShown(defeatLabel, winnerTeam != me.myTeam);
+        // Equal scores are a draw on both sides, 0 : 0 included: calling either a defeat for both (or the last
+        // match's winner, or side B) told the players a result nobody reached.
+        winnerTeam = a > b ? TeamID.TeamA : b > a ? TeamID.TeamB : TeamID.None;
+        var draw = winnerTeam == TeamID.None;
+        GameWindow.SetShown(winLabel, !draw && winnerTeam == me.myTeam);
+        GameWindow.SetShown(defeatLabel, !draw && winnerTeam != me.myTeam);
+        GameWindow.SetShown(drawLabel, draw);
         for (var i = rows.Count - 1; i >= 0; i--)
             if (rows[i]) Destroy(rows[i]);
         rows.Clear();
@@ -55,7 +60,7 @@ public sealed class TeamFightFinalTable : BaseFinalTable
         }
         FinalTable.Write(teamAScoreText, a);
         FinalTable.Write(teamBScoreText, b);
-        var reward = MatchReward.Of(me.fragsCount, players) + (winnerTeam == me.myTeam ? 1 : 0);
+        var reward = MatchReward.Of(me.fragsCount, players) + (!draw && winnerTeam == me.myTeam ? 1 : 0);
         FinalTable.Write(totalExpLabel, reward);
         FinalTable.Write(totalCoinsLabel, reward);
         if (paidMatch != hub.matchIndex)

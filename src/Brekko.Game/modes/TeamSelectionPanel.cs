@@ -140,7 +140,7 @@ public sealed class TeamSelectionPanel : Behaviour
     public IEnumerator SelectTeamCRT(bool forceJoinTo)
     {
         if (joiningCompleted) yield break;
-        Log.Error("SelectTeamCRT");
+        Log.Info("SelectTeamCRT");
         if (GameWindow.instance) GameWindow.instance!.ShowMainUI(false);
         if (TeamJoiningPlayerRowPrefab != null) ObjectPool.CreatePool(TeamJoiningPlayerRowPrefab, 1);
         yield return new WaitSeconds(0.4f);

@@ -46,6 +46,7 @@ public sealed partial class NetClient
         overUdp = false;
         transport = link;
         State = ClientState.Connecting;
+        Heard();
         if (!link.Connect())
         {
             transport = null;

@@ -59,13 +59,13 @@ public sealed partial class NetClient
     private void OperationFailed(MessageKind op, ErrorCode code, string message)
     {
         if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
-        if (op == MessageKind.JoinRoom && redirectedFrom == MessageKind.JoinRandom) op = MessageKind.JoinRandom;
+        if (op == MessageKind.JoinRoom && redirectedFrom is MessageKind.JoinRandom or MessageKind.JoinRandomOrCreate) op = MessageKind.JoinRandom;
         redirectedFrom = 0;
         switch (op)
         {
             case MessageKind.CreateRoom: Notify(l => l.OnCreateRoomFailed(code, message)); break;
             case MessageKind.JoinRoom: Notify(l => l.OnJoinRoomFailed(code, message)); break;
-            case MessageKind.JoinRandom: Notify(l => l.OnJoinRandomFailed(code, message)); break;
+            case MessageKind.JoinRandom or MessageKind.JoinRandomOrCreate: Notify(l => l.OnJoinRandomFailed(code, message)); break;
             default: Log.Warning($"net client: server refused an operation ({code})"); break;
         }
     }
@@ -75,7 +75,7 @@ public sealed partial class NetClient
     // of each other cannot pass a client back and forth.
     private void Redirected(MessageKind op, string address, string room)
     {
-        if (State != ClientState.Joining || op != pendingJoin || op is not (MessageKind.JoinRoom or MessageKind.JoinRandom)
+        if (State != ClientState.Joining || op != pendingJoin || op is not (MessageKind.JoinRoom or MessageKind.JoinRandom or MessageKind.JoinRandomOrCreate)
             || redirectedFrom != 0 || !overUdp || !TryParseAddress(address, out var host, out var port))
         {
             throttle.Warning("net client: redirect the client did not ask for ignored");

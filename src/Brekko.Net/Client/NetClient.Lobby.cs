@@ -50,9 +50,29 @@ public sealed partial class NetClient
         if (!ReadyForRoom) return Refuse("create room");
         // The server would drop the request unanswered and the caller would wait for good.
         if (HasControl(name)) return Refuse("create room with a control character in its name");
-        options ??= new RoomOptions();
         w.Clear();
         w.WriteKind(MessageKind.CreateRoom);
+        return WriteCreation(name, options ?? new RoomOptions()) && StartJoin(MessageKind.CreateRoom);
+    }
+
+    /// <summary>
+    /// Joins a room as <see cref="JoinRandomRoom"/> does, and when none matches creates this one, in one request the
+    /// server answers at once: two players asking at the same moment meet in one room rather than each making one.
+    /// A failure is reported as a random join's.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expected, string? name, RoomOptions options, byte maxPlayers = 0)
+    {
+        if (!ReadyForRoom) return Refuse("join random or create room");
+        if (HasControl(name)) return Refuse("join random or create room with a control character in its name");
+        w.Clear();
+        w.WriteKind(MessageKind.JoinRandomOrCreate);
+        if (!NetValues.TryWrite(w, expected ?? new PropertyTable(), 0)) return Refuse("join random with values that have no encoding");
+        w.WriteByte(maxPlayers);
+        return WriteCreation(name, options) && StartJoin(MessageKind.JoinRandomOrCreate);
+    }
+
+    private bool WriteCreation(string? name, RoomOptions options)
+    {
         w.WriteText(Bound(name ?? ""));
         w.WriteByte(options.MaxPlayers);
         w.WriteByte((byte)((options.IsOpen ? 1 : 0) | (options.IsVisible ? 2 : 0) | (options.CleanupOnLeave ? 4 : 0)));
@@ -65,7 +85,7 @@ public sealed partial class NetClient
         var masterOnly = options.MasterOnlyKeys.Where(k => !string.IsNullOrEmpty(k) && !RoomOptionKeys.IsReserved(k)).Take(ProtocolLimits.MaxTableEntries).ToArray();
         w.WriteCount(masterOnly.Length);
         foreach (var k in masterOnly) w.WriteText(Bound(k));
-        return StartJoin(MessageKind.CreateRoom);
+        return true;
     }
 
     public bool JoinRoom(string name, string? password = null)

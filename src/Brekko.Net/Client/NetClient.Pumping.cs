@@ -42,8 +42,11 @@ public sealed partial class NetClient
     {
         if (!IsConnected || transport == null) return;
         var now = clock.Elapsed.TotalSeconds;
+        // A quiet server is asked sooner than the next regular ping.
+        if (now - lastHeardAt >= QuietSeconds) nextPingAt = Math.Min(nextPingAt, lastPingAt + QuietPingSeconds);
         if (now < nextPingAt && quickPings <= 0) return;
         if (quickPings > 0) quickPings--;
+        lastPingAt = now;
         nextPingAt = now + 1.0;
         w.Clear();
         w.WriteKind(MessageKind.Ping);
@@ -63,6 +66,7 @@ public sealed partial class NetClient
 
     void IClientTransportHandler.OnLinkData(ReadOnlySpan<byte> data, NetChannel channel)
     {
+        Heard();
         if (data.Length > 0 && data[0] == (byte)MessageKind.Pong)
         {
             HandlePong(data);

@@ -37,6 +37,7 @@ public static class Online
     public static IReadOnlyCollection<RoomInfo> RoomList => Client.RoomList;
     public static double Time => Client.Time;
     public static int RoundTripMs => Client.RoundTripMs;
+    public static double SecondsSinceHeard => Client.SecondsSinceHeard;
     public static int SendRate { get => Client.SendRate; set => Client.SendRate = value; }
     public static int SerializationRate { get => Client.SerializationRate; set => Client.SerializationRate = value; }
     public static bool IsMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
@@ -51,6 +52,8 @@ public static class Online
     public static bool CreateRoom(string? name, RoomOptions? options = null) => Client.CreateRoom(name, options);
     public static bool JoinRoom(string name, string? password = null) => Client.JoinRoom(name, password);
     public static bool JoinRandomRoom(PropertyTable? expected = null, byte maxPlayers = 0) => Client.JoinRandomRoom(expected, maxPlayers);
+    public static bool JoinRandomOrCreateRoom(PropertyTable? expected, string? name, RoomOptions options, byte maxPlayers = 0) =>
+        Client.JoinRandomOrCreateRoom(expected, name, options, maxPlayers);
     public static bool LeaveRoom() => Client.LeaveRoom();
     public static bool SetMasterClient(NetPlayer player) => Client.SetMasterClient(player);
     public static bool CloseConnection(NetPlayer player) => Client.CloseConnection(player);

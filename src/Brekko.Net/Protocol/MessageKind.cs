@@ -23,6 +23,8 @@ public enum MessageKind : byte
     TransferOwnership = 17,
     SetMaster = 18,
     CloseConnection = 19,
+    /// <summary>A random join that creates the room it describes when nothing matches, in one step on the server.</summary>
+    JoinRandomOrCreate = 20,
 
     // server -> client
     Welcome = 64,

@@ -23,9 +23,17 @@ public sealed partial class RoomServer
         };
     }
 
-    void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peer)
+    void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peer) =>
+        ((IServerTransportHandler)this).OnPeerDisconnected(transport, peer, false);
+
+    // One line each way a peer goes, so an operator sees players drop; throttled, since a whole room going at once
+    // (a host's network) would otherwise write one line a player.
+    void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peer, bool timedOut)
     {
-        if (connections.TryGetValue((transport, peer), out var c)) Forget(c);
+        if (!connections.TryGetValue((transport, peer), out var c)) return;
+        if (timedOut) Throttle.Info("room server: a peer timed out");
+        else Throttle.Info("room server: a peer left");
+        Forget(c);
     }
 
     void IServerTransportHandler.OnPeerData(IServerTransport transport, int peer, ReadOnlySpan<byte> data, NetChannel channel)

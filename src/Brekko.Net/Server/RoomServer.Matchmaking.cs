@@ -10,7 +10,11 @@ public sealed partial class RoomServer
 {
     private static (string Nickname, PropertyTable Props) ReadJoiner(NetReader r) => (VisibleNames.Clean(r.ReadName()), r.ReadTable());
 
-    private void CreateRoom(ServerConnection c, NetReader r)
+    /// <summary>A room creation as it comes on the wire: the room's setup and the player who makes it.</summary>
+    private readonly record struct Creation(string Name, byte Max, byte Flags, PropertyTable Props, string[] Keys, string Password,
+        string Nickname, PropertyTable PlayerProps, string[] MasterOnly);
+
+    private static Creation ReadCreation(NetReader r)
     {
         var name = VisibleNames.Clean(r.ReadName());
         var max = r.ReadByte();
@@ -22,21 +26,33 @@ public sealed partial class RoomServer
         var password = r.ReadName();
         var (nickname, playerProps) = ReadJoiner(r);
         var masterOnly = r.AtEnd ? [] : ReadMasterOnlyKeys(r);
-        r.ExpectEnd();
+        return new Creation(name, max, flags, props, keys, password, nickname, playerProps, masterOnly);
+    }
 
+    private void CreateRoom(ServerConnection c, NetReader r)
+    {
+        var creation = ReadCreation(r);
+        r.ExpectEnd();
         if (c.Room != null) { Fail(c, MessageKind.CreateRoom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        Create(c, creation, MessageKind.CreateRoom);
+    }
+
+    /// <summary>Makes the room and puts its creator in it; a failure is answered as the operation <paramref name="op"/>.</summary>
+    private void Create(ServerConnection c, in Creation k, MessageKind op)
+    {
         var lobby = LobbyOf(c.GameVersion);
+        var name = k.Name;
         if (name.Length == 0)
         {
             do name = Guid.NewGuid().ToString("N")[..12];
             while (lobby.Rooms.ContainsKey(name) || RemoteOf(lobby.GameVersion).ContainsKey(name));
         }
-        if (lobby.Rooms.ContainsKey(name) || RemoteOf(lobby.GameVersion).ContainsKey(name)) { Fail(c, MessageKind.CreateRoom, ErrorCode.RoomNameTaken, "a room of that name exists"); return; }
+        if (lobby.Rooms.ContainsKey(name) || RemoteOf(lobby.GameVersion).ContainsKey(name)) { Fail(c, op, ErrorCode.RoomNameTaken, "a room of that name exists"); return; }
 
-        var maxPlayers = max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(max, Settings.MaxPlayersPerRoom);
-        var setup = new RoomSetup(maxPlayers, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, props, keys, password, masterOnly);
+        var maxPlayers = k.Max == 0 ? Settings.MaxPlayersPerRoom : Math.Min(k.Max, Settings.MaxPlayersPerRoom);
+        var setup = new RoomSetup(maxPlayers, (k.Flags & 1) != 0, (k.Flags & 2) != 0, (k.Flags & 4) != 0, k.Props, k.Keys, k.Password, k.MasterOnly);
         var room = new ServerRoom(this, lobby, name, setup, ++roomOrder);
-        if (!room.Admit(c, nickname, playerProps, true)) { Fail(c, MessageKind.CreateRoom, ErrorCode.InvalidRequest, "the room could not be set up"); return; }
+        if (!room.Admit(c, k.Nickname, k.PlayerProps, true)) { Fail(c, op, ErrorCode.InvalidRequest, "the room could not be set up"); return; }
         lobby.Rooms[name] = room;
         LeaveLobby(c, false);
     }
@@ -113,6 +129,45 @@ public sealed partial class RoomServer
         var (nickname, playerProps) = ReadJoiner(r);
         r.ExpectEnd();
         if (c.Room != null) { Fail(c, MessageKind.JoinRandom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        var (match, elsewhere) = FindRandom(c, expected, max);
+        if (match == null)
+        {
+            if (elsewhere != null) { Redirect(c, MessageKind.JoinRandom, elsewhere); return; }
+            Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches");
+            return;
+        }
+        if (!match.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRandom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
+        LeaveLobby(c, false);
+    }
+
+    /// <summary>
+    /// A random join that creates the room described when nothing matches, in one step: of two players who press
+    /// Play at once the second finds the first one's new room, however long their messages took to get here.
+    /// </summary>
+    private void JoinRandomOrCreate(ServerConnection c, NetReader r)
+    {
+        var expected = r.ReadTable();
+        var max = r.ReadByte();
+        var creation = ReadCreation(r);
+        r.ExpectEnd();
+        if (c.Room != null) { Fail(c, MessageKind.JoinRandomOrCreate, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        var (match, elsewhere) = FindRandom(c, expected, max);
+        if (match != null && match.Admit(c, creation.Nickname, creation.PlayerProps, false))
+        {
+            LeaveLobby(c, false);
+            return;
+        }
+        if (match == null && elsewhere != null) { Redirect(c, MessageKind.JoinRandomOrCreate, elsewhere); return; }
+        Create(c, creation, MessageKind.JoinRandomOrCreate);
+    }
+
+    /// <summary>
+    /// The oldest open, visible, not full room without password whose properties equal every expected one: of this
+    /// process first (no second connection), else of another, judged by its lobby entry, which is all the directory
+    /// keeps of a room's properties.
+    /// </summary>
+    private (ServerRoom? Here, RemoteRoom? Elsewhere) FindRandom(ServerConnection c, PropertyTable expected, byte max)
+    {
         ServerRoom? match = null;
         if (lobbies.TryGetValue(c.GameVersion, out var lobby))
         {
@@ -124,24 +179,16 @@ public sealed partial class RoomServer
                 if (match == null || room.Order < match.Order) match = room;
             }
         }
-        if (match == null)
+        if (match != null) return (match, null);
+        RemoteRoom? found = null;
+        foreach (var room in RemoteOf(c.GameVersion).Values)
         {
-            // Rooms of this process first (no second connection); then the oldest match elsewhere, judged by its
-            // lobby entry, which is all the directory keeps of a room's properties.
-            RemoteRoom? found = null;
-            foreach (var room in RemoteOf(c.GameVersion).Values)
-            {
-                var e = room.Entry;
-                if (!e.Open || !e.Visible || e.Full || room.HasPassword) continue;
-                if (max != 0 && room.MaxPlayers != max) continue;
-                if (!expected.All(x => room.Properties.TryGetValue(x.Key, out var v) && NetValues.ValuesEqual(v, x.Value))) continue;
-                if (found == null || e.Order < found.Entry.Order) found = room;
-            }
-            if (found != null) { Redirect(c, MessageKind.JoinRandom, found); return; }
-            Fail(c, MessageKind.JoinRandom, ErrorCode.NoMatchingRoom, "no open room matches");
-            return;
+            var e = room.Entry;
+            if (!e.Open || !e.Visible || e.Full || room.HasPassword) continue;
+            if (max != 0 && room.MaxPlayers != max) continue;
+            if (!expected.All(x => room.Properties.TryGetValue(x.Key, out var v) && NetValues.ValuesEqual(v, x.Value))) continue;
+            if (found == null || e.Order < found.Entry.Order) found = room;
         }
-        if (!match.Admit(c, nickname, playerProps, false)) { Fail(c, MessageKind.JoinRandom, ErrorCode.RoomFull, "the room cannot take this player"); return; }
-        LeaveLobby(c, false);
+        return (null, found);
     }
 }

@@ -35,6 +35,7 @@ public sealed partial class RoomServer
             case MessageKind.CreateRoom: Answered(c, kind, r, CreateRoom); break;
             case MessageKind.JoinRoom: Answered(c, kind, r, JoinRoom); break;
             case MessageKind.JoinRandom: Answered(c, kind, r, JoinRandom); break;
+            case MessageKind.JoinRandomOrCreate: Answered(c, kind, r, JoinRandomOrCreate); break;
             case MessageKind.LeaveRoom:
                 r.ExpectEnd();
                 if (c.Room == null) return;

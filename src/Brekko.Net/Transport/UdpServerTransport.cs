@@ -22,7 +22,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>Key every client presents; other UDP traffic is refused before a peer exists.</summary>
     public const string ConnectionKey = "brekko-room-1";
 
-    private enum EventKind : byte { Connected, Data, Disconnected }
+    private enum EventKind : byte { Connected, Data, Disconnected, TimedOut }
 
     private readonly record struct Inbound(EventKind Kind, int Peer, NetPeer Link, byte[]? Data, int Length, NetChannel Channel);
 
@@ -95,8 +95,8 @@ public sealed class UdpServerTransport : IServerTransport
                         peers[e.Peer] = e.Link;
                         h.OnPeerConnected(this, e.Peer);
                         break;
-                    case EventKind.Disconnected:
-                        if (peers.Remove(e.Peer)) h.OnPeerDisconnected(this, e.Peer);
+                    case EventKind.Disconnected or EventKind.TimedOut:
+                        if (peers.Remove(e.Peer)) h.OnPeerDisconnected(this, e.Peer, e.Kind == EventKind.TimedOut);
                         break;
                     default:
                         try
@@ -264,7 +264,8 @@ public sealed class UdpServerTransport : IServerTransport
         void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             owner.Release(peer);
-            owner.Queue(new Inbound(EventKind.Disconnected, owner.IdOf(this, peer), peer, null, 0, default));
+            var kind = info.Reason == DisconnectReason.Timeout ? EventKind.TimedOut : EventKind.Disconnected;
+            owner.Queue(new Inbound(kind, owner.IdOf(this, peer), peer, null, 0, default));
         }
 
         void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

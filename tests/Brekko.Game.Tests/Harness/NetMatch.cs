@@ -31,12 +31,13 @@ public sealed class NetMatch : IDisposable
 
     /// <summary>
     /// A new player at the menu of <c>MatchDriver</c>, connected to this server; with <paramref name="builtMap"/> its
-    /// map is the small one the driver builds, else the real Farmyard.
+    /// map is the small one the driver builds, else the real Farmyard. A <paramref name="port"/> other than 0 is
+    /// where the player connects instead of the server's own (a <see cref="LinkProxy"/> in front of it).
     /// </summary>
-    public HeadlessPlayer Join(string? nickname = null, bool builtMap = true)
+    public HeadlessPlayer Join(string? nickname = null, bool builtMap = true, int port = 0)
     {
         var p = Match.Add();
-        p.Call(MatchDriver, "Start", p.DataFolder, Port, nickname ?? "Hen" + p.Name, builtMap);
+        p.Call(MatchDriver, "Start", p.DataFolder, port != 0 ? port : Port, nickname ?? "Hen" + p.Name, builtMap);
         return p;
     }
 

@@ -99,7 +99,7 @@ public static class MatchDriver
         probe.KeepAcrossLoads();
     }
 
-    private static IReadOnlyList<SceneObject> BuildMenu()
+    internal static IReadOnlyList<SceneObject> BuildMenu()
     {
         var services = SceneObject.CreateTemplate("Services");
         var data = services.AddComponent<DataModel>();

@@ -198,7 +198,8 @@ public sealed class CharacterMotionTests : IDisposable
                 if (last >= 0 && next < sentTimes.Length && arrived[next] - sentTimes[last] > 0.17 + lag) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && Overtaken(next)) { overtaken++; continue; }
                 starved++;
-                worstStarved = MathF.Max(worstStarved, Nearest(k, newest[k]));
+                // It runs on along the owner's last velocity: where the owner was at the newest sample or since, up to the render time.
+                worstStarved = MathF.Max(worstStarved, MathF.Min(Nearest(k, newest[k]), Nearest(k, render)));
                 continue;
             }
             var a = SampleOrdinal(sentTimes, sentAt, fromAt, k, fromTimes[k]);
@@ -263,8 +264,8 @@ public sealed class CharacterMotionTests : IDisposable
             Assert.True(measured >= 150 && measured >= d.Frames / 2, what);
             Assert.True(d.WorstCovered <= Tolerance, what);
             Assert.True(d.WorstAcrossLoss <= 2 * Tolerance, what);
-            // Past the newest sample the copy stands on it, as far as the owner's clock and ours agree.
-            Assert.True(d.WorstStarved <= 0.05f, what);
+            // Past the newest sample the copy runs on along the owner's path rather than standing on the sample.
+            Assert.True(d.WorstStarved <= Tolerance, what);
             Assert.True(d.Starved + d.AcrossLoss <= maxStarvedShare * (d.Covered + d.Starved + d.AcrossLoss), what);
             Assert.False(Ask<bool>(o, "CapsuleSwept", id), "a remote copy never sweeps its capsule");
             Assert.Equal(0f, Ask<float>(o, "VerticalSpeedOf", id));

@@ -89,7 +89,7 @@ public sealed class CharacterMotorTests : GameContentTestBase
     }
 
     [Fact]
-    public void ACopyWaitsForTheRenderTimeThenRestsOnTheNewestSample()
+    public void ACopyWaitsForTheRenderTimeThenRunsOnForAThirdOfASecondAndSettles()
     {
         var copy = Copy();
         Frames(1, Dt);
@@ -98,15 +98,64 @@ public sealed class CharacterMotorTests : GameContentTestBase
         copy.UpdateClonePosition();
         Assert.Equal(new Vector3(1, 0, 0), copy.Transform.Position);
 
-        copy.BufferedPositions.Add(Sample(10.15, new Vector3(2, 0, 0), 0, 0));
+        copy.BufferedPositions.Add(Sample(10.15, new Vector3(2, 1, 0), 0, 0));
         GameController.NetworkTime = 10.1;
         copy.UpdateClonePosition();
         Assert.Equal(new Vector3(1, 0, 0), copy.Transform.Position);
 
+        // One step from a stand is no run (a respawn, a character put somewhere): it stands on the newest sample.
         GameController.NetworkTime = 10.5;
         copy.UpdateClonePosition();
-        Assert.Equal(new Vector3(2, 0, 0), copy.Transform.Position);
+        Assert.Equal(new Vector3(2, 1, 0), copy.Transform.Position);
 
+        // A run: the step before moved alike.
+        copy.BufferedPositions.Insert(0, Sample(9.85, new Vector3(0, 0, 0), 0, 0));
+
+        // 0.15 s past the newest sample at its 6.67 units a second; level only, the height stays the sample's.
+        GameController.NetworkTime = 10.5;
+        copy.UpdateClonePosition();
+        Assert.Equal(3f, copy.Transform.Position.X, 3);
+        Assert.Equal(1f, copy.Transform.Position.Y, 3);
+        Assert.NotEqual(Vector2.Zero, copy.moveNormalDir);
+
+        // Past the limit it slows to a stand a settling time further on, and no longer walks.
+        GameController.NetworkTime = 11.5;
+        copy.UpdateClonePosition();
+        Assert.Equal(2f + 6.667f * (CharacterMotor.ExtrapolationLimit + CharacterMotor.SettleSeconds), copy.Transform.Position.X, 2);
+        Assert.Equal(Vector2.Zero, copy.moveNormalDir);
+    }
+
+    [Theory]
+    [InlineData(3f, true)]   // a late sample elsewhere: blended in over a tenth of a second
+    [InlineData(40f, false)] // a respawn's teleport: drawn at once
+    public void ASampleLandingAfterARunOnIsBlendedInUnlessItIsATeleport(float landedX, bool blended)
+    {
+        var copy = Copy();
+        Frames(1, Dt);
+        copy.BufferedPositions.AddRange([Sample(9.86, new Vector3(-1, 0, 0), 0, 0), Sample(10.0, new Vector3(0, 0, 0), 0, 0), Sample(10.14, new Vector3(1, 0, 0), 0, 0)]);
+        GameController.NetworkTime = 10.14 + 0.2 + 0.3;
+        copy.UpdateClonePosition();
+        var stood = copy.Transform.Position.X;
+        Assert.True(stood > 2f, $"ran on to {stood}");
+
+        // The sample that lands at last puts the render time between it and the one before.
+        copy.BufferedPositions.Add(Sample(10.8, new Vector3(landedX, 0, 0), 0, 0));
+        float OnPath() => 1f + (landedX - 1f) * (float)((GameController.NetworkTime - 0.2 - 10.14) / (10.8 - 10.14));
+        var steps = new List<float>();
+        var last = stood;
+        var miss = 0f;
+        for (var i = 1; i <= 8; i++)
+        {
+            GameController.NetworkTime = 10.64 + i * Dt;
+            if (i == 1) miss = MathF.Abs(OnPath() - stood);
+            EngineLoop.Step(Dt); // the copy's own frame draws it
+            steps.Add(MathF.Abs(copy.Transform.Position.X - last));
+            last = copy.Transform.Position.X;
+        }
+        if (blended) Assert.True(steps[0] < miss / 3f, $"first step {steps[0]} of a miss of {miss}");
+        else Assert.True(steps[0] > miss * 0.9f, $"a teleport is not blended: first step {steps[0]} of a miss of {miss}");
+        // Either way the copy ends on the samples' own path.
+        Assert.Equal(OnPath(), copy.Transform.Position.X, 2);
     }
 
     [Fact]

@@ -59,12 +59,12 @@ public sealed class MainMenuMatchTests : IDisposable
         // there, so it is still in the room when the second one looks for one.
         Press(first, PlayButton);
         Assert.True((bool)first.Get(Player, "Busy")!);
-        StepAlone(first, () => first.LogContains("OnJoinRandomFailed"), "no room to join");
+        StepAlone(first, () => first.LogContains("OnCreatedRoom"), "no room to join: a room made");
         while (!WaitFor(() => net.Server.Stats.Rooms == 1, 0.5)) first.Step(1f / 60f);
 
         Press(second, PlayButton);
-        StepAlone(second, () => second.LogContains("OnJoinedRoom map") || second.LogContains("OnJoinRandomFailed"), "a room");
-        Assert.False(second.LogContains("OnJoinRandomFailed"));
+        StepAlone(second, () => second.LogContains("OnJoinedRoom map"), "a room");
+        Assert.False(second.LogContains("OnCreatedRoom"));
         Assert.Equal(1, net.Server.Stats.Rooms);
 
         // Both land on the room's map: its scene, with its arena.

@@ -209,6 +209,29 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
+    public void AScorelessTeamFightIsADrawOnBothSidesWithNoWinnersBonus()
+    {
+        var a = Player("Hen");
+        var b = Player("Rooster");
+        a.Call(Driver, "CreateRoom", TeamFight, "tf", 12, -(220 - 14.0));
+        match.StepUntil(() => D<bool>(a, "InMatch"), "the master in the match");
+        a.Call(Driver, "PickSide", TeamA);
+        b.Call(Driver, "JoinRoom", TeamFight, "tf");
+        match.StepUntil(() => D<bool>(b, "InMatch") && D<bool>(b, "WindowShown"), "the other player choosing");
+        b.Call(Driver, "PickSide", TeamB);
+        match.StepUntil(() => new[] { a, b }.All(p => D<bool>(p, "HasOwn") && D<int[]>(p, "RegisteredIds").Length == 2), "both characters everywhere");
+        match.StepUntil(() => new[] { a, b }.All(p => D<int>(p, "matchesEnded") == 1), "the team fight ends", timeoutSeconds: 40);
+        match.Step(5);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.True(Shown(p, "TeamFightTable/Draw"), $"{p.Name} shows a draw");
+            Assert.False(Shown(p, "TeamFightTable/Win") || Shown(p, "TeamFightTable/Defeat"), $"{p.Name} shows neither a victory nor a defeat");
+            // No kills among 2: the least reward, 1, and no bonus for anyone.
+            Assert.Equal(1, Paid(p, "TeamFightFinalTable: paid 1 "));
+        }
+    }
+
+    [Fact]
     public void InATeamFightTheLiveScoreAndBothResultTablesAgreeAfterRealKills()
     {
         var a = Player("Hen");

@@ -75,7 +75,7 @@ public sealed class RoomConnectionTests : IDisposable
 
         Drive(first, "QuickPlay", TeamFight);
         match.StepUntil(() => InMap(first), "first player in its map");
-        Assert.True(first.LogContains("OnJoinRandomFailed"), "with no room the first press creates one");
+        Assert.True(first.LogContains("OnCreatedRoom"), "with no room the first press creates one");
         Assert.Equal((byte)TeamFight, Drive(first, "RoomProperty", "md"));
         Assert.Equal("", Drive(first, "RoomProperty", "ps"));
         Assert.Equal((byte)0, Drive(first, "RoomProperty", "mp"));
@@ -85,7 +85,7 @@ public sealed class RoomConnectionTests : IDisposable
         Drive(other, "QuickPlay", PvP);
         match.StepUntil(() => InMap(second) && InMap(other) && Count(first) == 2, "second player with the first, the other apart");
         Assert.Equal(Room(first), Room(second));
-        Assert.False(second.LogContains("OnJoinRandomFailed"));
+        Assert.False(second.LogContains("OnCreatedRoom"));
         Assert.NotEqual(Room(first), Room(other));
         Assert.Equal(1, Count(other));
     }
