@@ -195,7 +195,8 @@ public sealed class RealNetworkTests : IDisposable
         Assert.Equal(room, Read<string>(guest, Net, "RoomName"));
         var guestId = NetMatch.OwnId(guest);
         host.Call(Net, "OpenBoard");
-        Assert.Equal(["Hen", "Rooster"], Read<string[]>(host, Net, "BoardNames"));
+        // The board lists whom the host's room knows, which may trail the guest's own arrival by a few frames.
+        net.Match.StepUntil(() => Read<string[]>(host, Net, "BoardNames").SequenceEqual(["Hen", "Rooster"]), "the host's open board lists both", 5);
 
         // The guest's link goes silent past the time-out: both ends give the other up.
         link.Outage(11);
@@ -212,6 +213,6 @@ public sealed class RealNetworkTests : IDisposable
         guest.Call(Net, "ClickNotice", "Rejoin");
         net.Match.StepUntil(() => Read<bool>(guest, Match, "InMatch"), "the guest back in the match", 20);
         Assert.Equal(room, Read<string>(guest, Net, "RoomName"));
-        Assert.Equal(["Hen", "Rooster"], Read<string[]>(host, Net, "RoomNicknames"));
+        net.Match.StepUntil(() => Read<string[]>(host, Net, "RoomNicknames").SequenceEqual(["Hen", "Rooster"]), "the host's room has the guest again", 5);
     }
 }
