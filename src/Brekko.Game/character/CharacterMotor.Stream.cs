@@ -132,18 +132,7 @@ public sealed partial class CharacterMotor
                 break;
             }
         }
-        if (index == -1)
-        {
-            // Every sample is newer than the drawing time: the owner's samples came faster than its clock ran (a
-            // hitch, a stepped test) or this clock lags. Left where it was, the copy would stand still for as long as
-            // that lasts while its owner walks on; the oldest sample is the nearest known place to the drawing time.
-            ranPastNewest = false;
-            drawnNewestTime = newest.time;
-            correctionLeft = 0f;
-            lastDrawn = samples[0].pos;
-            PlaceAt(samples[0]);
-            return;
-        }
+        if (index == -1) return;
         Vector3 position;
         Quaternion rotation;
         float spineAngle;
