@@ -69,8 +69,19 @@ public sealed class SandboxMatchTests : IDisposable
     private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate, float reach = 6f)
     {
         var before = Get<int[]>(by, "Ids");
-        Assert.True(Ask<bool>(by, "Place", item));
-        Until(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", () => Get<string>(by, "Message"));
+        // The master checks the place against its copy of the requester, which a test's teleports can leave
+        // elsewhere for a moment; a refused player taps again, as one would.
+        for (var attempt = 1; ; attempt++)
+        {
+            Assert.True(Ask<bool>(by, "Place", item));
+            try
+            {
+                net.Match.StepUntil(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", attempt < 3 ? 5 : 15);
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3 && by.LogLines.Any(l => l.Contains("the master refused a creation"))) { }
+            catch (TimeoutException e) { throw new TimeoutException($"{by.Name}'s {item} appears; shown: {Get<string>(by, "Message")}", e); }
+        }
         var id = Get<int[]>(by, "Ids").Except(before).Single();
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
