@@ -461,16 +461,21 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     {
         var s = l.Def.States[p.State];
         var stateSpeed = s.Speed * (s.SpeedParameterIndex >= 0 ? values[s.SpeedParameterIndex] : 1f);
-        var due = p.Cursor.Advance((double)dt * stateSpeed);
-        if (due.Count == 0) return;
-        var clipName = s.Clip!.Name;
-        // A copy: an event may play another state and so refill the cursor's list.
-        foreach (var (_, ev) in due.ToArray())
+        // A list of its own for this advance: an event may play another state, whose advance rents another.
+        var due = ScratchLists<(double Time, AnimationEvent Event)>.Rent();
+        try
         {
-            // A cut (Play from an event) ends the state's events at once; a fade lets them run on.
-            if (!IsPlaying(l, p) || !IsActiveAndEnabled || !Live(l)) return;
-            EventDispatcher.Dispatch(SceneObject, ev, clipName);
+            p.Cursor.Advance((double)dt * stateSpeed, due);
+            if (due.Count == 0) return;
+            var clipName = s.Clip!.Name;
+            foreach (var (_, ev) in due)
+            {
+                // A cut (Play from an event) ends the state's events at once; a fade lets them run on.
+                if (!IsPlaying(l, p) || !IsActiveAndEnabled || !Live(l)) return;
+                EventDispatcher.Dispatch(SceneObject, ev, clipName);
+            }
         }
+        finally { ScratchLists<(double Time, AnimationEvent Event)>.Return(due); }
     }
 
     private void Transitions(LayerRun l)

@@ -11,8 +11,6 @@ internal sealed class ClipCursor
     // A frame that spans more loops than this (a hitch on a very short clip) only fires the last ones.
     private const int MaxPassesPerAdvance = 64;
 
-    private readonly List<(double Time, AnimationEvent Event)> due = new();
-
     public ClipCursor(AnimationClip? clip, bool loop, double startTime)
     {
         Clip = clip;
@@ -47,8 +45,10 @@ internal sealed class ClipCursor
     /// <summary>Non-looping playback has run past its end.</summary>
     public bool Finished => !Loop && Time >= (Clip?.Length ?? 0f);
 
-    /// <summary>Moves the play head and returns the events passed, in playback order (valid until the next call).</summary>
-    public IReadOnlyList<(double Time, AnimationEvent Event)> Advance(double delta)
+    /// <summary>Moves the play head and adds the events passed to <paramref name="due"/>, in playback order.</summary>
+    /// <remarks>The caller's list, not one of the cursor's: a cursor is made for every state played, and the caller
+    /// lends one list to them all.</remarks>
+    public void Advance(double delta, List<(double Time, AnimationEvent Event)> due)
     {
         var from = Time;
         var to = from + delta;
@@ -57,8 +57,8 @@ internal sealed class ClipCursor
         Time = to;
         var fresh = Fresh;
         Fresh = false;
-        due.Clear();
-        if (Clip == null || Clip.Events.Count == 0) return due;
+        if (Clip == null || Clip.Events.Count == 0) return;
+        var first = due.Count;
 
         var forward = to >= from;
         if (Loop)
@@ -70,18 +70,17 @@ internal sealed class ClipCursor
             var events = Clip.Events;
             for (var k = k0; k <= k1; k++)
                 for (var i = 0; i < events.Count; i++)
-                    Consider(k * len + events[i].Time, events[i], from, to, fresh, forward);
+                    Consider(due, k * len + events[i].Time, events[i], from, to, fresh, forward);
         }
         else
         {
             var events = Clip.Events;
-            for (var i = 0; i < events.Count; i++) Consider(events[i].Time, events[i], from, to, fresh, forward);
+            for (var i = 0; i < events.Count; i++) Consider(due, events[i].Time, events[i], from, to, fresh, forward);
         }
-        if (!forward) due.Reverse();
-        return due;
+        if (!forward) due.Reverse(first, due.Count - first);
     }
 
-    private void Consider(double t, AnimationEvent e, double from, double to, bool fresh, bool forward)
+    private static void Consider(List<(double Time, AnimationEvent Event)> due, double t, AnimationEvent e, double from, double to, bool fresh, bool forward)
     {
         var inside = forward
             ? (fresh ? t >= from : t > from) && t <= to

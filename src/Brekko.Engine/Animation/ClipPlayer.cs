@@ -99,12 +99,17 @@ public sealed class ClipPlayer : Behaviour, AnimationSystem.IPlayer
         if (playing == null || cursor == null) return;
         var clip = playing;
         var c = cursor;
-        var due = c.Advance((double)delta * speed);
-        foreach (var (_, ev) in due.ToArray())
+        var due = ScratchLists<(double Time, AnimationEvent Event)>.Rent();
+        try
         {
-            if (cursor != c || !IsActiveAndEnabled) break;
-            EventDispatcher.Dispatch(SceneObject, ev, clip.Name);
+            c.Advance((double)delta * speed, due);
+            foreach (var (_, ev) in due)
+            {
+                if (cursor != c || !IsActiveAndEnabled) break;
+                EventDispatcher.Dispatch(SceneObject, ev, clip.Name);
+            }
         }
+        finally { ScratchLists<(double Time, AnimationEvent Event)>.Return(due); }
         if (cursor != c) return;
         var time = c.SampleTime;
         var bones = bindings[clip];

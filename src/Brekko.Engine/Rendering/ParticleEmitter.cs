@@ -75,7 +75,10 @@ public sealed class ParticleEmitter : Behaviour
     {
         random ??= new Random(seed);
         var cap = Math.Max(0, maxParticles);
-        if (particles.Length < cap) Array.Resize(ref particles, Math.Min(cap, Math.Max(16, particles.Length * 2 + n)));
+        // Grown only when the live particles and the new ones do not fit: a pooled effect played again and again
+        // keeps its buffer.
+        if (count + n > particles.Length && particles.Length < cap)
+            Array.Resize(ref particles, Math.Min(cap, Math.Max(16, Math.Max(particles.Length * 2, count + n))));
         var t = Transform;
         var origin = t.Position;
         var rotation = t.Rotation;

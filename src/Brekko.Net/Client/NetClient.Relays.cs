@@ -15,34 +15,46 @@ public sealed partial class NetClient
     {
         var sender = m.ReadInt();
         var id = m.ReadInt();
-        var method = m.ReadName();
+        var method = m.ReadName(callNames);
         var n = m.ReadCount(ProtocolLimits.MaxCallArguments);
-        var args = new object?[n];
-        for (var i = 0; i < n; i++) args[i] = m.ReadValue();
-        var view = FindView(id);
-        // The view may be on its way (a late joiner's seat call before the vehicle, a scene object not yet
-        // activated): the call waits for it, bounded, and runs in its place in the order of waiting calls.
-        if (view == null && goneViews.Contains(id))
+        var args = CallArgs.Rent();
+        try
         {
-            throttle.Warning("net client: call to an unknown view dropped");
-            return;
-        }
-        if (view == null || waitingCalls.Count > 0 && waitingCalls.Exists(c => c.ViewId == id))
-        {
-            if (waitingCalls.Count >= Math.Max(0, MaxWaitingCalls))
+            for (var i = 0; i < n; i++) args.Read(m);
+            var view = FindView(id);
+            // The view may be on its way (a late joiner's seat call before the vehicle, a scene object not yet
+            // activated): the call waits for it, bounded, and runs in its place in the order of waiting calls.
+            if (view == null && goneViews.Contains(id))
             {
-                if (waitingCalls.Count == 0) { throttle.Warning("net client: call to an unknown view dropped"); return; }
-                waitingCalls.RemoveAt(0);
-                throttle.Warning("net client: too many calls waiting for their views; the oldest dropped");
+                throttle.Warning("net client: call to an unknown view dropped");
+                return;
             }
-            waitingCalls.Add(new WaitingCall(sender, id, method, args, clock.Elapsed.TotalSeconds + CallWaitSeconds));
-            if (view != null) waitingCallReady = true;
-            return;
+            if (view == null || IsWaiting(id))
+            {
+                if (waitingCalls.Count >= Math.Max(0, MaxWaitingCalls))
+                {
+                    if (waitingCalls.Count == 0) { throttle.Warning("net client: call to an unknown view dropped"); return; }
+                    waitingCalls.RemoveAt(0);
+                    throttle.Warning("net client: too many calls waiting for their views; the oldest dropped");
+                }
+                waitingCalls.Add(new WaitingCall(sender, id, method, args.Copy(), clock.Elapsed.TotalSeconds + CallWaitSeconds));
+                if (view != null) waitingCallReady = true;
+                return;
+            }
+            RunCall(view, method, sender, args);
         }
-        RunCall(view, method, sender, args);
+        finally { CallArgs.Return(args); }
     }
 
-    private void RunCall(NetworkView view, string method, int sender, object?[] args)
+    // A loop rather than a lambda: one capturing the id would be allocated for every call received.
+    private bool IsWaiting(int viewId)
+    {
+        foreach (var c in waitingCalls)
+            if (c.ViewId == viewId) return true;
+        return false;
+    }
+
+    private void RunCall(NetworkView view, string method, int sender, CallArgs args)
     {
         if (!CallDispatcher.Invoke(this, view, method, sender, args))
             throttle.Warning($"net client: call {method} matches no network method; dropped");

@@ -41,9 +41,25 @@ public sealed partial class NetClient
     internal void SendCall(NetworkView view, string method, CallTarget target, int targetActor, object?[] args)
     {
         args ??= [null];
+        if (args.Length > ProtocolLimits.MaxCallArguments)
+        {
+            Log.Warning("net client: call over the bounds not sent");
+            return;
+        }
+        var typed = CallArgs.Rent();
+        try
+        {
+            foreach (var a in args) typed.WithObject(a);
+            SendCall(view, method, target, targetActor, typed);
+        }
+        finally { CallArgs.Return(typed); }
+    }
+
+    internal void SendCall(NetworkView view, string method, CallTarget target, int targetActor, CallArgs args)
+    {
         if (CurrentRoom == null) { Refuse("call outside a room"); return; }
         if (view.ViewId == 0) { Log.Warning("net client: call on a view without id dropped"); return; }
-        if (args.Length > ProtocolLimits.MaxCallArguments || string.IsNullOrEmpty(method) || method.Length > ProtocolLimits.MaxNameLength)
+        if (string.IsNullOrEmpty(method) || method.Length > ProtocolLimits.MaxNameLength)
         {
             Log.Warning("net client: call over the bounds not sent");
             return;
@@ -60,10 +76,10 @@ public sealed partial class NetClient
             w.WriteText(method);
             w.WriteByte((byte)target);
             w.WriteInt(targetActor);
-            w.WriteCount(args.Length);
-            foreach (var a in args)
+            w.WriteCount(args.Count);
+            for (var i = 0; i < args.Count; i++)
             {
-                if (!w.WriteValue(a))
+                if (!args.Write(w, i))
                 {
                     Log.Warning($"net client: call {method} has an argument without an encoding; not sent");
                     return;

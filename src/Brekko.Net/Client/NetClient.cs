@@ -69,7 +69,10 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (pool.Count < 64) pool.Push(buffer);
     }
 
-    private sealed record WaitingCall(int Sender, int ViewId, string Method, object?[] Args, double Until);
+    private sealed record WaitingCall(int Sender, int ViewId, string Method, CallArgs Args, double Until);
+
+    /// <summary>Method names of received calls, so that each call does not decode its name anew.</summary>
+    private readonly NameTable callNames = new();
 
     public NetClient()
     {

@@ -116,6 +116,21 @@ public sealed class NetReader
         return s;
     }
 
+    /// <summary>A name as <see cref="ReadName()"/> reads it, the same text given back as the same string each time.</summary>
+    internal string ReadName(NameTable names)
+    {
+        var bytes = Take(ReadCount(ProtocolLimits.MaxNameLength * 4));
+        Span<char> chars = stackalloc char[ProtocolLimits.MaxNameLength * 4];
+        int n;
+        try { n = StrictUtf8.GetChars(bytes, chars); }
+        catch (DecoderFallbackException) { throw new MalformedMessageException("text not UTF-8"); }
+        var name = chars[..n];
+        if (name.Length > ProtocolLimits.MaxNameLength) throw new MalformedMessageException("name too long");
+        foreach (var c in name)
+            if (char.IsControl(c)) throw new MalformedMessageException("control character in name");
+        return names.Get(name);
+    }
+
     public byte[] ReadBytes(int max = ProtocolLimits.MaxByteArray) => Take(ReadCount(max)).ToArray();
 
     /// <summary>A length-prefixed byte run without copying it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Brekko.Net.Protocol;
@@ -21,32 +22,22 @@ public static class NetValues
         switch (value)
         {
             case null: w.WriteByte((byte)ValueTag.Null); return true;
-            case byte b: w.WriteByte((byte)ValueTag.Byte); w.WriteByte(b); return true;
-            case bool b: w.WriteByte((byte)ValueTag.Bool); w.WriteBool(b); return true;
-            case short s: w.WriteByte((byte)ValueTag.Short); w.WriteShort(s); return true;
-            case int i: w.WriteByte((byte)ValueTag.Int); w.WriteInt(i); return true;
-            case long l: w.WriteByte((byte)ValueTag.Long); w.WriteLong(l); return true;
-            case float f:
-                if (!float.IsFinite(f)) return false;
-                w.WriteByte((byte)ValueTag.Float); w.WriteFloat(f); return true;
-            case double d:
-                if (!double.IsFinite(d)) return false;
-                w.WriteByte((byte)ValueTag.Double); w.WriteDouble(d); return true;
+            case byte v: return TryWriteScalar(w, v);
+            case bool v: return TryWriteScalar(w, v);
+            case short v: return TryWriteScalar(w, v);
+            case int v: return TryWriteScalar(w, v);
+            case long v: return TryWriteScalar(w, v);
+            case float v: return TryWriteScalar(w, v);
+            case double v: return TryWriteScalar(w, v);
             case string s:
                 if (Encoding.UTF8.GetByteCount(s) > ProtocolLimits.MaxTextBytes) return false;
                 w.WriteByte((byte)ValueTag.Text); w.WriteText(s); return true;
             case byte[] bytes:
                 if (bytes.Length > ProtocolLimits.MaxByteArray) return false;
                 w.WriteByte((byte)ValueTag.Bytes); w.WriteBytes(bytes); return true;
-            case Vector2 v:
-                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return false;
-                w.WriteByte((byte)ValueTag.Vector2); w.WriteFloat(v.X); w.WriteFloat(v.Y); return true;
-            case Vector3 v:
-                if (!IsFinite(v)) return false;
-                w.WriteByte((byte)ValueTag.Vector3); w.WriteVector3(v); return true;
-            case Quaternion q:
-                if (!IsFinite(q)) return false;
-                w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(q); return true;
+            case Vector2 v: return TryWriteScalar(w, v);
+            case Vector3 v: return TryWriteScalar(w, v);
+            case Quaternion q: return TryWriteScalar(w, q);
             case int[] ints:
                 if (ints.Length > ProtocolLimits.MaxArrayLength) return false;
                 w.WriteByte((byte)ValueTag.IntArray); w.WriteCount(ints.Length);
@@ -86,6 +77,50 @@ public static class NetValues
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Writes a number, flag or vector without boxing it; false (nothing written) for a number that is not finite.
+    /// Only those types are written: any other type writes nothing and gives false.
+    /// </summary>
+    public static bool TryWriteScalar<T>(NetWriter w, T value) where T : struct
+    {
+        if (typeof(T) == typeof(byte)) { w.WriteByte((byte)ValueTag.Byte); w.WriteByte(Unsafe.As<T, byte>(ref value)); return true; }
+        if (typeof(T) == typeof(bool)) { w.WriteByte((byte)ValueTag.Bool); w.WriteBool(Unsafe.As<T, bool>(ref value)); return true; }
+        if (typeof(T) == typeof(short)) { w.WriteByte((byte)ValueTag.Short); w.WriteShort(Unsafe.As<T, short>(ref value)); return true; }
+        if (typeof(T) == typeof(int)) { w.WriteByte((byte)ValueTag.Int); w.WriteInt(Unsafe.As<T, int>(ref value)); return true; }
+        if (typeof(T) == typeof(long)) { w.WriteByte((byte)ValueTag.Long); w.WriteLong(Unsafe.As<T, long>(ref value)); return true; }
+        if (typeof(T) == typeof(float))
+        {
+            var f = Unsafe.As<T, float>(ref value);
+            if (!float.IsFinite(f)) return false;
+            w.WriteByte((byte)ValueTag.Float); w.WriteFloat(f); return true;
+        }
+        if (typeof(T) == typeof(double))
+        {
+            var d = Unsafe.As<T, double>(ref value);
+            if (!double.IsFinite(d)) return false;
+            w.WriteByte((byte)ValueTag.Double); w.WriteDouble(d); return true;
+        }
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = Unsafe.As<T, Vector2>(ref value);
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return false;
+            w.WriteByte((byte)ValueTag.Vector2); w.WriteFloat(v.X); w.WriteFloat(v.Y); return true;
+        }
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            if (!IsFinite(v)) return false;
+            w.WriteByte((byte)ValueTag.Vector3); w.WriteVector3(v); return true;
+        }
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var q = Unsafe.As<T, Quaternion>(ref value);
+            if (!IsFinite(q)) return false;
+            w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(q); return true;
+        }
+        return false;
     }
 
     public static object? Read(NetReader r, int depth)

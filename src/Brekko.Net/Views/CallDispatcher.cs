@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Brekko.Engine;
 using Brekko.Net.Client;
@@ -11,7 +12,29 @@ namespace Brekko.Net.Views;
 /// </summary>
 internal static class CallDispatcher
 {
-    private sealed record Entry(MethodInfo Method, Type[] Parameters, bool TakesInfo, From From);
+    private sealed record Entry(MethodInfo Method, Type[] Parameters, bool TakesInfo, From From)
+    {
+        // Compiled on the first call: invoking by reflection would box every number and copy the arguments into an array.
+        private Action<Component, CallArgs, CallInfo>? invoke;
+
+        public Action<Component, CallArgs, CallInfo> Invoker => invoke ??= Compile(Method, Parameters, TakesInfo);
+    }
+
+    private static readonly MethodInfo GetArgument = typeof(CallArgs).GetMethod(nameof(CallArgs.Get))!;
+
+    // (component, args, info) => ((Declaring)component).Method(args.Get<P0>(0), ..., [info])
+    private static Action<Component, CallArgs, CallInfo> Compile(MethodInfo method, Type[] parameters, bool takesInfo)
+    {
+        var component = Expression.Parameter(typeof(Component), "component");
+        var args = Expression.Parameter(typeof(CallArgs), "args");
+        var info = Expression.Parameter(typeof(CallInfo), "info");
+        var values = new List<Expression>();
+        for (var i = 0; i < parameters.Length; i++)
+            values.Add(Expression.Call(args, GetArgument.MakeGenericMethod(parameters[i]), Expression.Constant(i)));
+        if (takesInfo) values.Add(info);
+        var call = Expression.Call(Expression.Convert(component, method.DeclaringType!), method, values);
+        return Expression.Lambda<Action<Component, CallArgs, CallInfo>>(Expression.Block(typeof(void), call), component, args, info).Compile();
+    }
 
     private static readonly ConcurrentDictionary<(Type, string), Entry[]> Cache = new();
 
@@ -38,19 +61,19 @@ internal static class CallDispatcher
     // method may dispatch another (offline, the server answers at once), which rents one more.
     private static readonly Stack<List<Component>> FreeLists = new();
 
-    private static bool Matches(Type[] parameters, object?[] args)
+    private static bool Matches(Type[] parameters, CallArgs args)
     {
-        if (parameters.Length != args.Length) return false;
-        for (var i = 0; i < args.Length; i++)
+        if (parameters.Length != args.Count) return false;
+        for (var i = 0; i < args.Count; i++)
         {
-            var a = args[i];
-            if (a == null ? parameters[i].IsValueType : a.GetType() != parameters[i]) return false;
+            var a = args.TypeAt(i);
+            if (a == null ? parameters[i].IsValueType : a != parameters[i]) return false;
         }
         return true;
     }
 
     /// <summary>Runs the call; false when no component has a matching method.</summary>
-    public static bool Invoke(NetClient client, NetworkView view, string method, int sender, object?[] args)
+    public static bool Invoke(NetClient client, NetworkView view, string method, int sender, CallArgs args)
     {
         if (!view || view.SceneObject == null) return false;
         var invoked = false;
@@ -77,11 +100,11 @@ internal static class CallDispatcher
                     continue;
                 }
                 invoked = true;
-                var callArgs = e.TakesInfo ? [.. args, new CallInfo(client.CurrentRoom?.Player(sender), view)] : args;
-                try { e.Method.Invoke(component, callArgs); }
-                catch (TargetInvocationException ex)
+                var info = e.TakesInfo ? new CallInfo(client.CurrentRoom?.Player(sender), view) : default;
+                try { e.Invoker(component, args, info); }
+                catch (Exception ex)
                 {
-                    Log.Error($"net call {method} on {view} failed: {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
+                    Log.Error($"net call {method} on {view} failed: {ex.GetType().Name}: {ex.Message}");
                 }
             }
         }
@@ -96,7 +119,7 @@ internal static class CallDispatcher
     }
 
     // The one entry whose parameters fit, or null; more is set when a second one fits too.
-    private static Entry? Fitting(Entry[] entries, object?[] args, out bool more)
+    private static Entry? Fitting(Entry[] entries, CallArgs args, out bool more)
     {
         Entry? found = null;
         more = false;

@@ -102,6 +102,48 @@ public sealed class NetworkView : Behaviour
     /// <summary>Calls a method by name on this object's components on one player's client.</summary>
     public void Rpc(string method, NetPlayer player, params object?[] args) => Client?.SendCall(this, method, CallTarget.Player, player.Actor, args);
 
+    // The same calls with their arguments typed: numbers and vectors are neither boxed nor gathered into an array, so
+    // the calls of a steady fight allocate nothing. The compiler prefers these to the params forms above.
+
+    /// <summary>Calls a method by name on the targets with one argument.</summary>
+    public void Rpc<T1>(string method, CallTarget target, T1 a1) => Send(method, target, 0, CallArgs.Rent().With(a1));
+
+    /// <summary>Calls a method by name on the targets with two arguments.</summary>
+    public void Rpc<T1, T2>(string method, CallTarget target, T1 a1, T2 a2) => Send(method, target, 0, CallArgs.Rent().With(a1).With(a2));
+
+    /// <summary>Calls a method by name on the targets with three arguments.</summary>
+    public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a1, T2 a2, T3 a3) =>
+        Send(method, target, 0, CallArgs.Rent().With(a1).With(a2).With(a3));
+
+    /// <summary>Calls a method by name on the targets with four arguments.</summary>
+    public void Rpc<T1, T2, T3, T4>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        Send(method, target, 0, CallArgs.Rent().With(a1).With(a2).With(a3).With(a4));
+
+    /// <summary>Calls a method by name on the targets with five arguments.</summary>
+    public void Rpc<T1, T2, T3, T4, T5>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        Send(method, target, 0, CallArgs.Rent().With(a1).With(a2).With(a3).With(a4).With(a5));
+
+    /// <summary>Calls a method by name on one player's client with one argument.</summary>
+    public void Rpc<T1>(string method, NetPlayer player, T1 a1) => Send(method, CallTarget.Player, player.Actor, CallArgs.Rent().With(a1));
+
+    /// <summary>Calls a method by name on one player's client with two arguments.</summary>
+    public void Rpc<T1, T2>(string method, NetPlayer player, T1 a1, T2 a2) =>
+        Send(method, CallTarget.Player, player.Actor, CallArgs.Rent().With(a1).With(a2));
+
+    /// <summary>Calls a method by name on one player's client with three arguments.</summary>
+    public void Rpc<T1, T2, T3>(string method, NetPlayer player, T1 a1, T2 a2, T3 a3) =>
+        Send(method, CallTarget.Player, player.Actor, CallArgs.Rent().With(a1).With(a2).With(a3));
+
+    /// <summary>Calls a method by name on one player's client with four arguments.</summary>
+    public void Rpc<T1, T2, T3, T4>(string method, NetPlayer player, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        Send(method, CallTarget.Player, player.Actor, CallArgs.Rent().With(a1).With(a2).With(a3).With(a4));
+
+    private void Send(string method, CallTarget target, int actor, CallArgs args)
+    {
+        try { Client?.SendCall(this, method, target, actor, args); }
+        finally { CallArgs.Return(args); }
+    }
+
     /// <summary>Asks the controller for ownership.</summary>
     public void RequestOwnership() => Client?.RequestOwnership(this);
 

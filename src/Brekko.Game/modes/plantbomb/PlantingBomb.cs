@@ -85,6 +85,7 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
     // The master's view of the defenders at the planted bomb: since when each stands there, and who said done.
     private readonly Dictionary<int, double> defendingSince = new();
     private readonly HashSet<int> claims = new();
+    private readonly List<int> goneDefenders = new();
     private double carrierLostAt = -1;
 
     static PlantingBomb() => EngineLoop.Resetting += () =>
@@ -468,7 +469,11 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
                 claims.Remove(id);
             }
         }
-        foreach (var id in defendingSince.Keys.Where(k => !hub.Players.Any(c => c && c.ViewID == k)).ToArray())
+        // Loops into a list kept for it: this runs every frame.
+        goneDefenders.Clear();
+        foreach (var id in defendingSince.Keys)
+            if (!HasCharacter(hub, id)) goneDefenders.Add(id);
+        foreach (var id in goneDefenders)
         {
             defendingSince.Remove(id);
             claims.Remove(id);
@@ -481,6 +486,13 @@ public sealed class PlantingBomb : Behaviour, INetCallbacks
             PlantBombManager.instance?.OnDefuseAccepted();
             return;
         }
+    }
+
+    private static bool HasCharacter(GameController hub, int viewId)
+    {
+        foreach (var c in hub.Players)
+            if (c && c.ViewID == viewId) return true;
+        return false;
     }
 
     /// <summary>
