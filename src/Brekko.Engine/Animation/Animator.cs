@@ -354,7 +354,25 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     {
         var s = l.Def.States[state];
         var length = s.Clip is { Length: > 0f } c ? c.Length : 1f;
-        return new Playing { State = state, Cursor = new ClipCursor(s.Clip, s.Loop, normalizedTime * (double)length), CreatedStep = stepId };
+        var start = normalizedTime * (double)length;
+        if (spare.Count == 0) return new Playing { State = state, Cursor = new ClipCursor(s.Clip, s.Loop, start), CreatedStep = stepId };
+        var p = spare.Pop();
+        p.State = state;
+        p.Cursor.Restart(s.Clip, s.Loop, start);
+        p.CreatedStep = stepId;
+        p.Entered = false;
+        return p;
+    }
+
+    // States that left their layer, made anew each time a gun fires or reloads: kept for the next states, but only
+    // from the next step on, as the step that retired one may still hold it (an event cut to another state).
+    private readonly List<Playing> retired = new();
+    private readonly Stack<Playing> spare = new();
+    private int stepping;
+
+    private void Retire(Playing? p)
+    {
+        if (p != null && retired.Count + spare.Count < 8) retired.Add(p);
     }
 
     private void CutTo(LayerRun l, int state, float normalizedTime)
@@ -365,6 +383,8 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
         l.Current = NewPlaying(l, state, normalizedTime);
         Exit(l, outgoing);
         Exit(l, current);
+        Retire(outgoing);
+        Retire(current);
     }
 
     private void FadeTo(LayerRun l, int state, float duration, float normalizedTime)
@@ -382,6 +402,7 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
         l.FadeDuration = duration;
         l.FadeStep = stepId;
         Exit(l, dropped);
+        Retire(dropped);
     }
 
     private void Exit(LayerRun l, Playing? p)
@@ -411,16 +432,26 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
     void AnimationSystem.IPlayer.Step(float delta)
     {
         if (bound == null || rig == null) return;
-        stepId++;
-        var dt = delta * speed;
-        for (var i = 0; i < layers.Length; i++)
+        if (stepping == 0)
         {
-            var c = bound;
-            StepLayer(layers[i], i, dt);
-            // An event or handler may have replaced the controller; the old layers are gone then.
-            if (bound != c || layers.Length <= i) return;
+            foreach (var p in retired) spare.Push(p);
+            retired.Clear();
         }
-        Pose();
+        stepping++;
+        try
+        {
+            stepId++;
+            var dt = delta * speed;
+            for (var i = 0; i < layers.Length; i++)
+            {
+                var c = bound;
+                StepLayer(layers[i], i, dt);
+                // An event or handler may have replaced the controller; the old layers are gone then.
+                if (bound != c || layers.Length <= i) return;
+            }
+            Pose();
+        }
+        finally { stepping--; }
     }
 
     private static bool IsPlaying(LayerRun l, Playing p) => l.Current == p || l.Outgoing == p;
@@ -446,6 +477,7 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
                 var done = l.Outgoing;
                 l.Outgoing = null;
                 Exit(l, done);
+                Retire(done);
             }
         }
 

@@ -11,15 +11,19 @@ internal sealed class ClipCursor
     // A frame that spans more loops than this (a hitch on a very short clip) only fires the last ones.
     private const int MaxPassesPerAdvance = 64;
 
-    public ClipCursor(AnimationClip? clip, bool loop, double startTime)
+    public ClipCursor(AnimationClip? clip, bool loop, double startTime) => Restart(clip, loop, startTime);
+
+    /// <summary>Puts the cursor on a clip anew, as a new cursor would be.</summary>
+    public void Restart(AnimationClip? clip, bool loop, double startTime)
     {
         Clip = clip;
         Loop = loop && clip is { Length: > 0f };
         Time = PreviousTime = startTime;
+        Fresh = true;
     }
 
-    public AnimationClip? Clip { get; }
-    public bool Loop { get; }
+    public AnimationClip? Clip { get; private set; }
+    public bool Loop { get; private set; }
     public double Time { get; private set; }
     public double PreviousTime { get; private set; }
     public bool Fresh { get; private set; } = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Brekko.Engine.Animation;
@@ -12,13 +13,33 @@ internal static class EventDispatcher
 {
     private static readonly ConcurrentDictionary<(Type, string, EventArgumentKind), Handler?> Cache = new();
 
-    // A handler method and what its one parameter takes (none, a float, an int or a string), read once: asking the
-    // method for its parameters copies them on every call, and a gun's firing frame dispatches an event per shot.
-    private sealed record Handler(MethodInfo Method, Type? Parameter);
+    // A handler method, called through a delegate compiled on its first event: by reflection every float or int
+    // argument would be boxed, and the runtime builds its own invoker on a method's second call; a gun's firing
+    // frame dispatches an event per shot.
+    private sealed record Handler(MethodInfo Method, Type? Parameter)
+    {
+        private Action<Behaviour, AnimationEvent>? invoke;
 
-    // The one-argument array every call lends out: the argument is read when the call starts, so a nested dispatch
-    // from inside the handler may reuse it.
-    private static readonly object?[] OneArgument = new object?[1];
+        public Action<Behaviour, AnimationEvent> Invoker => invoke ??= Compile(Method, Parameter);
+    }
+
+    // (behaviour, ev) => ((Declaring)behaviour).Method([the event's argument as the parameter takes it])
+    private static Action<Behaviour, AnimationEvent> Compile(MethodInfo method, Type? parameter)
+    {
+        var behaviour = Expression.Parameter(typeof(Behaviour), "behaviour");
+        var ev = Expression.Parameter(typeof(AnimationEvent), "ev");
+        var reader = parameter == typeof(float) ? nameof(FloatOf) : parameter == typeof(int) ? nameof(IntOf) : nameof(StringOf);
+        Expression[] args = parameter == null ? [] : [Expression.Call(typeof(EventDispatcher).GetMethod(reader, BindingFlags.NonPublic | BindingFlags.Static)!, ev)];
+        var call = Expression.Call(Expression.Convert(behaviour, method.DeclaringType!), method, args);
+        return Expression.Lambda<Action<Behaviour, AnimationEvent>>(Expression.Block(typeof(void), call), behaviour, ev).Compile();
+    }
+
+    private static float FloatOf(AnimationEvent ev) => ev.Kind == EventArgumentKind.Int ? ev.IntValue : ev.FloatValue;
+
+    private static int IntOf(AnimationEvent ev) => ev.Kind == EventArgumentKind.Float ? (int)ev.FloatValue : ev.IntValue;
+
+    private static string StringOf(AnimationEvent ev) => ev.StringValue;
+
     private static readonly HashSet<(string, string)> Reported = new();
     private static bool hooked;
 
@@ -41,26 +62,16 @@ internal static class EventDispatcher
                 var h = Find(b.GetType(), ev.Method, ev.Kind);
                 if (h == null) continue;
                 handled = true;
-                try { h.Method.Invoke(b, Arguments(h, ev)); }
-                catch (TargetInvocationException e)
+                try { h.Invoker(b, ev); }
+                catch (Exception e)
                 {
-                    Log.Error($"animation event '{ev.Method}' of clip '{clipName}' failed in {b.GetType().Name} on '{target.Name}': {e.InnerException}");
+                    Log.Error($"animation event '{ev.Method}' of clip '{clipName}' failed in {b.GetType().Name} on '{target.Name}': {e}");
                 }
             }
         }
         finally { ScratchLists<Behaviour>.Return(behaviours); }
         if (!handled && Reported.Add((target.Name, ev.Method)))
             Log.Warning($"animation event '{ev.Method}' of clip '{clipName}': no handler method on '{target.Name}'");
-    }
-
-    private static object?[]? Arguments(Handler h, AnimationEvent ev)
-    {
-        var p = h.Parameter;
-        if (p == null) return null;
-        OneArgument[0] = p == typeof(float) ? ev.Kind == EventArgumentKind.Int ? ev.IntValue : ev.FloatValue
-            : p == typeof(int) ? ev.Kind == EventArgumentKind.Float ? (int)ev.FloatValue : ev.IntValue
-            : ev.StringValue;
-        return OneArgument;
     }
 
     private static Handler? Find(Type type, string name, EventArgumentKind kind) =>

@@ -226,12 +226,17 @@ public sealed class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Walked part by part in place: looking a bone up by its path every frame must not allocate.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.owner!.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.owner!.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

@@ -35,6 +35,12 @@ public static class CharacterDriver
         if (me.GetComponent<OwnRecorder>() == null) me.SceneObject.AddComponent<OwnRecorder>();
     }
 
+    /// <summary>Stops recording the own character's samples (the record grows every frame).</summary>
+    public static void StopRecording()
+    {
+        if (Me!.GetComponent<OwnRecorder>() is { } recorder) recorder.Enabled = false;
+    }
+
     /// <summary>Starts the scripted path at a server time (seconds).</summary>
     public static void StartPath(double serverTime)
     {

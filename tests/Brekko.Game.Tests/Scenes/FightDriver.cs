@@ -116,9 +116,12 @@ public static class FightDriver
 
         protected override void OnLateUpdate() => Aim();
 
+        private PlayerWeaponManager? weapons;
+
+        // Nothing allocated a frame: the steady-fire test counts this client's every byte.
         private void Aim()
         {
-            var weapons = GetComponent<PlayerWeaponManager>();
+            weapons ??= GetComponent<PlayerWeaponManager>();
             if (weapons == null || target == null || !target) return;
             var path = head ? "hips/spine/neck/head/headHitBox" : "hips/bodyHitBox";
             var box = target.Transform.Find(path);
