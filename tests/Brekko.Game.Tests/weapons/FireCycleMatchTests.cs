@@ -134,10 +134,11 @@ public sealed class FireCycleMatchTests : IDisposable
         foreach (var p in players) p.Call(Character, "StopRecording");
         a.Call(Fire, "SetAutoshoot", true);
         a.Call(Fight, "StartShoot");
-        // Warm: the first shots, hits and a reload fill the pools and compile their code.
-        WallClock.Run(4.0, dt => net.Match.Step(dt));
-        // Two seconds of frames at 60 a second, each player's counted on its own thread; the least of three such
-        // spells, as a method compiled again at a higher tier in the middle of one allocates what is not the game's.
+        // Warm: the pools of bullets, holes and hit effects grow to what the fire keeps alive, the first reloads run
+        // and their code is compiled.
+        WallClock.Run(12.0, dt => net.Match.Step(dt));
+        // Spells of two seconds of frames at 60 a second, each player's counted on its own thread; the least of up to
+        // five (three at least, six seconds of fire), as a method compiled again at a higher tier in the middle of one allocates what is not the game's.
         long[] Spell()
         {
             var allocated = new long[players.Length];
@@ -150,20 +151,21 @@ public sealed class FireCycleMatchTests : IDisposable
             }
             return allocated;
         }
+        // What may remain is the UDP library's share of the once-a-second clock ping.
+        const long bound = 200;
         var firedBefore = Shots(a, ia, "pecker_smg");
         var least = Spell();
         var spells = string.Join(", ", least);
-        for (var spell = 0; spell < 2; spell++)
+        for (var spell = 1; spell < 3 || spell < 5 && least.Any(b => b > bound); spell++)
         {
             var next = Spell();
             spells += "; " + string.Join(", ", next);
             for (var i = 0; i < least.Length; i++) least[i] = Math.Min(least[i], next[i]);
         }
         var fired = Shots(a, ia, "pecker_smg") - firedBefore;
-        Assert.True(fired >= 30, $"A fired {fired} shots in six seconds of steady fire");
+        Assert.True(fired >= 30, $"A fired {fired} shots in its spells of steady fire");
         Assert.True(Shots(b, ia, "pecker_smg") >= firedBefore + fired - 10, "B replays A's shots");
-        // What may remain on the firing client is the UDP library's share of the once-a-second clock ping.
-        Assert.True(least[0] <= 200, $"{least[0]} bytes allocated over 120 frames of steady fire (A, B in each spell: {spells})");
+        Assert.All(least, bytes => Assert.True(bytes <= bound, $"{bytes} bytes allocated over 120 frames of steady fire (A, B in each spell: {spells})"));
     }
 
     [Fact]
