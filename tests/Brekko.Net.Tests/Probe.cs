@@ -23,6 +23,17 @@ public sealed class Probe : Engine.Core.Behaviour, IStreamObserver
     [NetCall(From.Anyone)]
     private void Aim(Vector3 at, float speed) => Calls.Add($"Aim({at.X},{at.Y},{at.Z} at {speed})");
 
+    /// <summary>Calls counted without allocating: the allocation test measures what the network layer spends.</summary>
+    public int Tallies;
+    public double TallySum;
+
+    [NetCall(From.Anyone)]
+    private void Tally(int n, float f, Vector3 v, CallInfo info)
+    {
+        Tallies++;
+        TallySum += n + f + v.X + v.Y + v.Z + (info.Sender?.Actor ?? 0);
+    }
+
     [NetCall(From.Owner)]
     private void OwnerOnly(int n) => Calls.Add($"OwnerOnly({n})");
 

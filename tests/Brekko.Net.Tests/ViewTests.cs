@@ -50,6 +50,44 @@ public class ViewTests
     }
 
     [Fact]
+    public void Calls_of_numbers_and_vectors_allocate_nothing_once_warm_on_the_sender_nor_on_the_receiver()
+    {
+        // Over UDP, as in play: the in-memory link copies every message it carries.
+        using var rig = new Rig(udp: true);
+        var (a, b) = rig.Two();
+        var view = Spawn(a.Client, "T_Box");
+        rig.Until(() => b.Client.FindView(view.ViewId) != null);
+        var onB = ProbeOf(b.Client, view.ViewId);
+        long sent = 0, received = 0;
+        // The first rounds warm the pools (the library's packets come back once acknowledged) and compile the call's
+        // invoker; the last is counted.
+        for (var round = 1; round <= 3; round++)
+        {
+            rig.Pump();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) view.Rpc("Tally", CallTarget.All, i, 0.5f, new Vector3(i, 1f, 2f));
+            sent = GC.GetAllocatedBytesForCurrentThread() - before;
+            a.Client.Flush();
+            received = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (onB.Tallies < round * 20 && watch.Elapsed.TotalSeconds < 30)
+            {
+                rig.Server.Poll();
+                before = GC.GetAllocatedBytesForCurrentThread();
+                b.Client.Service();
+                received += GC.GetAllocatedBytesForCurrentThread() - before;
+                Thread.Sleep(1);
+            }
+        }
+        Assert.Equal(60, view.GetComponent<Probe>()!.Tallies);
+        Assert.Equal(60, onB.Tallies);
+        Assert.Equal(view.GetComponent<Probe>()!.TallySum, onB.TallySum);
+        Assert.Equal(0, sent);
+        // What may come on top is the UDP library's share of a clock ping.
+        Assert.True(received <= 200, $"{received} bytes allocated receiving 20 calls");
+    }
+
+    [Fact]
     public void Calls_reach_only_their_target_and_the_dispatcher_enforces_who_may_call()
     {
         using var rig = new Rig();

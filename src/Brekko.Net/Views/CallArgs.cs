@@ -50,8 +50,9 @@ internal sealed class CallArgs
     /// <summary>Adds an argument; an argument past the wire's bound is refused by the caller before it gets here.</summary>
     public CallArgs With<T>(T value)
     {
-        // Reference types and nullable values (default null) go as objects, as boxing them would.
-        if (default(T) == null) return WithObject(value);
+        // Reference types and nullable values go as objects, as boxing them would. Asked of a flag rather than
+        // as default(T) == null, which boxes wherever the JIT does not optimise (debug builds).
+        if (!InPlace<T>.IsPlainValue) return WithObject(value);
         ref var s = ref slots[Count++];
         s.Type = typeof(T);
         if (InPlace<T>.Value)
@@ -154,5 +155,8 @@ internal sealed class CallArgs
         public static readonly bool Value = typeof(T) == typeof(byte) || typeof(T) == typeof(bool) || typeof(T) == typeof(short)
             || typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(float) || typeof(T) == typeof(double)
             || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3) || typeof(T) == typeof(Quaternion);
+
+        /// <summary>A value type that is not a nullable one.</summary>
+        public static readonly bool IsPlainValue = typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null;
     }
 }
