@@ -70,6 +70,10 @@ public static class Pilot
     private static float armedAt;
 
     private static bool throwing;
+    private static bool missing;
+
+    /// <summary>From now on every own character aims at the ground short of the next one: the fire hits, but kills nobody.</summary>
+    public static void Miss() => missing = true;
 
     /// <summary>From now on every own character also throws a hand grenade at the next one every 3 s.</summary>
     public static void ThrowGrenades() => throwing = true;
@@ -220,7 +224,9 @@ public static class Pilot
             var at = players.IndexOf(m);
             var target = players.Count > 1 && at >= 0 ? players[(at + 1) % players.Count] : null;
             if (target != null && target && m.playerWeaponManager is { } weapons)
-                weapons.bulletTargetPoint = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
+                weapons.bulletTargetPoint = missing
+                    ? Vector3.Lerp(m.Transform.Position, target.Transform.Position, 0.5f) with { Y = 0f }
+                    : target.Transform.Position + new Vector3(0f, 0.8f, 0f);
             // Not in the frames that follow the switch to the gun: the animation driver builds its animator anew then.
             if (m.IsAlive && !m.isNowShooting && Time.Now > armedAt) m.StartShoot(0f);
         }

@@ -59,6 +59,7 @@ public static class Program
                 foreach (var p in room.Take(drivers)) p.Call(Pilot, "Throttle");
             }
             if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
+            if (args.Contains("--no-kills")) foreach (var p in room) p.Call(Pilot, "Miss");
             // With grenades the warm-up also holds the first throws and blasts of all players at once, which fill the
             // pools and compile that code (frames of 5 to 35 ms); measured, they made the grenades' whole p99.
             Run(room, Arg(args, "--warmup", args.Contains("--grenades") ? 8 : 3), null);
@@ -93,7 +94,7 @@ public static class Program
             Console.WriteLine($"room of {first} players, {seconds} s of game time measured in frames of 1/60 s, {frames.Count} frames of P1 with {first - 1} remote characters;"
                 + $" they took {wall:0.0} s of wall-clock time ({frames.Count / wall:0.0} frames a second of the 60 asked); load average {LoadAverage()}");
             Console.WriteLine($"P1 frame: median {median:0.000} ms ({median / Budget:P1} of the {Budget:0.0} ms budget), p99 {p99:0.000} ms ({p99 / Budget:P1})");
-            Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun)}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
+            Console.WriteLine($"P1 frame allocates {allocPerFrame:0} bytes on average (engine, network and game together), {(gun == "none" ? "nobody firing" : "every player firing " + gun + (args.Contains("--no-kills") ? " at the ground" : ""))}{(args.Contains("--grenades") ? ", throwing a grenade every 3 s" : "")}");
             if (topTypes != null)
                 Console.WriteLine("allocated in P1's timed frames by type (sampled): " + string.Join(", ", topTypes.Select(t => $"{t.Type} {t.Share:P0}")));
             if (drivers > 0)

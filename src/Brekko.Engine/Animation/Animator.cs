@@ -547,8 +547,10 @@ public sealed class Animator : Behaviour, AnimationSystem.IPlayer
 
     private void Fire(LayerRun l, AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (bound!.Parameters[c.ParameterIndex].Type == AnimatorParameterType.Trigger) values[c.ParameterIndex] = 0f;
+        // An index loop: the conditions are a read-only interface, whose enumerator would be allocated on every transition.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (bound!.Parameters[conditions[i].ParameterIndex].Type == AnimatorParameterType.Trigger) values[conditions[i].ParameterIndex] = 0f;
         FadeTo(l, t.ToIndex, t.Fade, t.Offset);
     }
 
