@@ -140,11 +140,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     // What the end of a drawn frame does besides drawing: wait out the frame's share of time, hear the input.
+    // A plain sleep: raylib's own wait spins through the last twentieth of the frame, the most an idle frame costs.
     private void Idle(double startedAt)
     {
         var period = 1.0 / (appliedFps > 0 ? appliedFps : 60);
         var left = period - (clock.Elapsed.TotalSeconds - startedAt);
-        if (left > 0) Raylib.WaitTime(left);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         Raylib.PollInputEvents();
         audio.Pump();
     }
