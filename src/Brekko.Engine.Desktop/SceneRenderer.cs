@@ -157,6 +157,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White), material);
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
+            stats.StreamBuffers = dynamics.Buffers;
         }
         if (Batching) DrawBatches(frustum, mask, transparent: true, cam.Transform.Position);
         if (transparent.Count > 0)

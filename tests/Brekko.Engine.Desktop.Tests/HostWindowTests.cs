@@ -183,6 +183,34 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         Assert.InRange(changing, 0, 256);
     }
 
+    [WindowFact]
+    public void AScrollingMovingSurfaceKeepsOneStreamedMeshAndALeftOneGivesItBack()
+    {
+        var eye = new SceneObject("eye");
+        eye.AddComponent<Camera>();
+        var belt = new SceneObject("belt");
+        belt.Transform.Position = new Vector3(0f, 0f, 5f);
+        var material = new Material(Color.White) { pattern = TexturePattern.Stripes };
+        belt.AddComponent<MeshRenderer>().material = material;
+        Time.TargetFrameRate = 0;
+        try
+        {
+            for (var i = 0; i < 120; i++)
+            {
+                material.textureOffset = new Vector2(0f, i * 0.01f);
+                material.MarkAnimated();
+                Host.RunFrame();
+            }
+            Assert.Equal(1, Host.Renderer.LastStats.StreamBuffers);
+
+            EngineObject.Destroy(belt);
+            var frames = 0;
+            while (Host.Renderer.LastStats.StreamBuffers > 0 && frames++ < 2000) Host.RunFrame();
+            Assert.Equal(0, Host.Renderer.LastStats.StreamBuffers);
+        }
+        finally { Time.TargetFrameRate = 60; }
+    }
+
     private string Capture(UiLabel label, string text, string name)
     {
         label.text = text;
