@@ -17,6 +17,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IFrameOverlay> overlays = new();
     private int appliedFps = int.MinValue;
     private bool disposed;
+    // Frames left until the C heap is trimmed after a scene load (the old scene's meshes are gone by then); 0: none due.
+    private int trimIn;
 
     public SceneRenderer Renderer { get; }
 
@@ -50,7 +52,10 @@ public sealed class DesktopHost : IDisposable
         overlays.Add(Ui);
         audio = new AudioOutput(this.options.Audio);
         AppLifetime.Reset();
+        Scenes.Loaded += OnSceneLoaded;
     }
+
+    private void OnSceneLoaded(string _) => trimIn = 3;
 
     /// <summary>Adds something drawn over the 3D picture each frame (the UI), in order of adding.</summary>
     public void AddOverlay(IFrameOverlay overlay) => overlays.Add(overlay);
@@ -90,6 +95,7 @@ public sealed class DesktopHost : IDisposable
             PresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
         };
         Frames++;
+        if (trimIn > 0 && --trimIn == 0) NativeHeap.Trim();
         return true;
     }
 
@@ -126,6 +132,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Scenes.Loaded -= OnSceneLoaded;
         GlfwInputHook.Uninstall();
         foreach (var o in overlays) (o as IDisposable)?.Dispose();
         audio.Dispose();
