@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
 using Raylib_cs;
@@ -17,7 +18,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IFrameOverlay> overlays = new();
     private int appliedFps = int.MinValue;
     private bool disposed;
-    // Frames left until the C heap is trimmed after a scene load (the old scene's meshes are gone by then); 0: none due.
+    // Frames left until memory is given back after a scene load (the old scene's meshes are gone by then); 0: none due.
     private int trimIn;
 
     public SceneRenderer Renderer { get; }
@@ -57,6 +58,15 @@ public sealed class DesktopHost : IDisposable
 
     private void OnSceneLoaded(string _) => trimIn = 3;
 
+    // A load is a pause anyway: the left scene's objects are collected with the large-object heap compacted (a
+    // map's merged meshes are built in large arrays that would otherwise stay there as holes), then the C heap.
+    private static void GiveBackMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
     /// <summary>Adds something drawn over the 3D picture each frame (the UI), in order of adding.</summary>
     public void AddOverlay(IFrameOverlay overlay) => overlays.Add(overlay);
 
@@ -95,7 +105,7 @@ public sealed class DesktopHost : IDisposable
             PresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
         };
         Frames++;
-        if (trimIn > 0 && --trimIn == 0) NativeHeap.Trim();
+        if (trimIn > 0 && --trimIn == 0) GiveBackMemory();
         return true;
     }
 
