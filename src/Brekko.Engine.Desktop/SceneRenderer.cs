@@ -23,6 +23,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticBatches.Batch> order = new();
     private readonly List<MeshRenderer> transparent = new();
     private readonly WorldTextPainter texts = new();
+    // Reused every frame with their delegates, so a frame where nothing changes allocates nothing.
+    private readonly List<RenderTarget> targetList = new();
+    private readonly List<Camera> screenCams = new();
+    private readonly Action<StaticBatches.Look> setLook;
+    private readonly Comparison<MeshRenderer> farthestFirst;
+    private readonly Comparison<StaticBatches.Batch> nearestFirst;
+    private Vector3 sortEye;
     // The target being drawn now: a surface showing it is left out, since it would sample the picture it draws.
     private RenderTarget? drawingInto;
 
@@ -54,6 +61,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         RenderTarget.ImmediateDrawer = (target, cam) => DrawInto(target, cam, true, null);
+        setLook = look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White);
+        farthestFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, sortEye));
+        nearestFirst = (a, b) => Vector3.DistanceSquared(a.Bounds.Center, sortEye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, sortEye));
     }
 
     /// <summary>Draws every render target that has a camera or a request; call before the screen is begun.</summary>
@@ -63,10 +73,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Sweep();
         // Merged meshes are uploaded here, before any drawing of the frame has begun.
         if (Batching) statics.Refresh();
-        foreach (var target in RenderTarget.All.ToArray())
+        targetList.Clear();
+        targetList.AddRange(RenderTarget.All);
+        var cams = Camera.All;
+        foreach (var target in targetList)
         {
-            foreach (var cam in Camera.All)
-                if (cam.target == target && cam.IsActiveAndEnabled) DrawInto(target, cam, false, null);
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i] is var cam && cam.target == target && cam.IsActiveAndEnabled) DrawInto(target, cam, false, null);
             foreach (var (cam, readBack, done) in target.TakeRequests())
                 if (cam) DrawInto(target, cam, readBack, done);
         }
@@ -93,13 +106,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the screen cameras in rising depth; the sky alone when there is none.</summary>
     public void RenderScreen()
     {
-        var cams = Camera.All.Where(c => c.target == null).OrderBy(c => c.depth).ToArray();
-        if (cams.Length == 0)
+        var cams = screenCams;
+        cams.Clear();
+        var all = Camera.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].target != null) continue;
+            // Kept in the order of their rise: cameras of equal depth draw in the order they came.
+            var at = cams.Count;
+            while (at > 0 && cams[at - 1].depth > all[i].depth) at--;
+            cams.Insert(at, all[i]);
+        }
+        if (cams.Count == 0)
         {
             Raylib.ClearBackground(RaylibSpace.Color(RenderSettings.skyColor));
             return;
         }
-        for (var i = 0; i < cams.Length; i++) DrawCamera(cams[i], first: i == 0);
+        for (var i = 0; i < cams.Count; i++) DrawCamera(cams[i], first: i == 0);
     }
 
     private void DrawCamera(Camera cam, bool first)
@@ -135,8 +158,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Batching) DrawBatches(frustum, mask, transparent: false, cam.Transform.Position);
         transparent.Clear();
         if (Batching) dynamics.Begin();
-        foreach (var r in MeshRenderer.All)
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (Batching && r.isStatic) continue;
             if (!r.VisibleTo(mask)) continue;
             if (drawingInto != null && r.material?.texture?.Source == drawingInto) continue;
@@ -154,7 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (Batching)
         {
-            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White), material);
+            var n = dynamics.Draw(setLook, material);
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
             stats.StreamBuffers = dynamics.Buffers;
@@ -162,8 +187,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Batching) DrawBatches(frustum, mask, transparent: true, cam.Transform.Position);
         if (transparent.Count > 0)
         {
-            var eye = cam.Transform.Position;
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+            sortEye = cam.Transform.Position;
+            transparent.Sort(farthestFirst);
             foreach (var r in transparent) DrawRenderer(r);
         }
         texts.Draw(cam, Fonts);
@@ -176,7 +201,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Near batches first: the depth test then spares the software rasteriser most hidden pixels.
         order.Clear();
         order.AddRange(statics.Batches);
-        order.Sort((a, b) => Vector3.DistanceSquared(a.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, eye)));
+        sortEye = eye;
+        order.Sort(nearestFirst);
         if (transparent) order.Reverse();
         foreach (var b in order)
         {

@@ -89,7 +89,7 @@ public sealed class ConsoleCommands
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         return string.Create(CultureInfo.InvariantCulture,
             $"memory managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {info.HeapSizeBytes / 1048576.0:0.0} MB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MB, " +
-            $"gen2 collections {GC.CollectionCount(2)}, objects {SceneObject.FindAll<Transform>(includeInactive: true).Length}");
+            $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generations 0/1/2), objects {SceneObject.FindAll<Transform>(includeInactive: true).Length}");
     }
 
     private static void Reply(string text)
