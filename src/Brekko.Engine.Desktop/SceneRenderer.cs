@@ -66,6 +66,131 @@ public sealed unsafe class SceneRenderer : IDisposable
         nearestFirst = (a, b) => Vector3.DistanceSquared(a.Bounds.Center, sortEye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, sortEye));
     }
 
+    /// <summary>
+    /// Adds to a digest what the next <see cref="RenderTargets"/> and <see cref="RenderScreen"/> would draw: the
+    /// cameras, sky, lights, renderers, world texts and lines; live particles, trails and pending read-backs make
+    /// the frame a moving one. With no camera at all only the sky colour counts.
+    /// </summary>
+    public void Sign(ref FrameSignature s)
+    {
+        s.Add(Batching);
+        s.Add(FarCopies);
+        var all1 = RenderTarget.All;
+        for (var i1 = 0; i1 < all1.Count; i1++)
+        {
+            var target = all1[i1];
+            if (target.PendingCount > 0) s.MarkMoving();
+        }
+        var cameras = 0;
+        var all2 = Camera.All;
+        for (var i2 = 0; i2 < all2.Count; i2++)
+        {
+            var cam = all2[i2];
+            if (!cam.IsActiveAndEnabled) continue;
+            cameras++;
+            s.AddIdentity(cam);
+            s.AddIdentity(cam.target);
+            s.Add(cam.depth);
+            s.Add((int)cam.clear);
+            s.Add(cam.BackgroundColor);
+            s.Add(cam.cullingMask);
+            s.Add(cam.Transform.Position);
+            s.Add(cam.ViewMatrix);
+            s.Add(cam.ProjectionMatrix);
+        }
+        s.Add(cameras);
+        s.Add(RenderSettings.skyColor);
+        if (cameras == 0) return;
+        s.Add(RenderSettings.ambientColor);
+        s.Add(RenderSettings.fog);
+        s.Add(RenderSettings.fogColor);
+        s.Add(RenderSettings.fogDensity);
+        var all3 = Light.All;
+        for (var i3 = 0; i3 < all3.Count; i3++)
+        {
+            var l = all3[i3];
+            s.AddIdentity(l);
+            s.Add((int)l.kind);
+            s.Add(l.color);
+            s.Add(l.intensity);
+            s.Add(l.range);
+            s.Add(l.Transform.Position);
+            s.Add(l.Transform.Forward);
+        }
+        s.Add(MeshRenderer.StaticVersion);
+        var all4 = statics.Batches;
+        for (var i4 = 0; i4 < all4.Count; i4++)
+        {
+            var b = all4[i4];
+            // A scrolling material moves a merged mesh's texture without any renderer changing.
+            if (b.Look.Live != null) s.Add(b.Look.CurrentOffset);
+            if (b.Look.Texture is { } t) s.Add(t.Version);
+        }
+        var all5 = MeshRenderer.All;
+        for (var i5 = 0; i5 < all5.Count; i5++)
+        {
+            var r = all5[i5];
+            if (r.isStatic) continue;
+            s.AddIdentity(r);
+            s.Add((int)r.shape);
+            s.Add(r.SceneObject.Layer);
+            s.Add(r.EffectiveColor);
+            s.Add(r.Transform.LocalToWorldMatrix);
+            var m = r.material;
+            s.AddIdentity(m);
+            if (m == null) continue;
+            var texture = m.MainTexture;
+            s.AddIdentity(texture);
+            if (texture != null) s.Add(texture.Version);
+            s.Add(m.lit);
+            s.Add(m.fog);
+            s.Add(m.worldUV);
+            s.Add(m.textureTiling);
+            s.Add(m.textureOffset);
+        }
+        var all6 = WorldText.All;
+        for (var i6 = 0; i6 < all6.Count; i6++)
+        {
+            var t = all6[i6];
+            s.AddIdentity(t);
+            s.Add(t.text);
+            s.Add(t.size);
+            s.Add(t.color);
+            s.Add((int)t.alignment);
+            s.Add(t.maxWidth);
+            s.Add(t.bold);
+            s.Add(t.twoSided);
+            s.Add(t.SceneObject.Layer);
+            s.Add(t.Transform.LocalToWorldMatrix);
+        }
+        var all7 = ParticleEmitter.All;
+        for (var i7 = 0; i7 < all7.Count; i7++)
+        {
+            var e = all7[i7];
+            if (e.HasParticles) s.MarkMoving();
+        }
+        var all8 = TrailRenderer.All;
+        for (var i8 = 0; i8 < all8.Count; i8++)
+        {
+            var t = all8[i8];
+            if (t.PointCount > 0) s.MarkMoving();
+        }
+        var all9 = LineRenderer.All;
+        for (var i9 = 0; i9 < all9.Count; i9++)
+        {
+            var l = all9[i9];
+            s.AddIdentity(l);
+            s.Add(l.SceneObject.Layer);
+            s.Add(l.loop);
+            s.Add(l.startWidth);
+            s.Add(l.endWidth);
+            s.Add(l.startColor);
+            s.Add(l.endColor);
+            s.Add(l.PositionCount);
+            for (var i = 0; i < l.PositionCount; i++) s.Add(l.WorldPosition(i));
+        }
+    }
+
     /// <summary>Draws every render target that has a camera or a request; call before the screen is begun.</summary>
     public void RenderTargets()
     {

@@ -205,6 +205,9 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         for (var i = 0; i < 50; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            // Signed every frame, drawn or not, to tell whether anything would look different.
+            var signature = FrameSignature.Start();
+            Host.Renderer.Sign(ref signature);
             Host.Renderer.RenderTargets();
             Raylib.BeginDrawing();
             Host.Renderer.RenderScreen();
