@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Brekko.Bench.Room;
 using Brekko.Game.Tests.Harness;
-using Brekko.Net.Server;
 
 namespace Brekko.Bench.Monsters;
 
@@ -19,34 +19,31 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var players = Arg(args, "--players", 4);
-        var monsters = Arg(args, "--monsters", 30);
-        var seconds = Arg(args, "--seconds", 15);
-        var root = Path.Combine(Path.GetTempPath(), "brekko-monster-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        using var server = new RoomServer(new ServerSettings { AllowedTemplates = ServerContent.LoadAllowedTemplates(Brekko.Engine.Core.Resources.ContentRoot) });
-        var port = server.ListenUdp(0, "127.0.0.1");
-        server.Start();
-        var room = new List<HeadlessPlayer>();
+        var players = HeadlessRoom.Arg(args, "--players", 4);
+        var monsters = HeadlessRoom.Arg(args, "--monsters", 30);
+        var seconds = HeadlessRoom.Arg(args, "--seconds", 15);
+        var bench = new HeadlessRoom("monster");
+        var port = bench.Port;
+        var room = bench.Players;
         try
         {
             for (var i = 0; i < players; i++)
             {
-                var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
+                var p = bench.Add($"P{i + 1}");
                 p.Call(Match, "Start", p.DataFolder, port, $"Hen{i + 1}", true);
                 p.Call(Elite, "Setup");
                 p.Call(Herder, "Count");
                 p.Call(Match, "QuickPlay", 12);
-                room.Add(p);
-                Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the lobby", 30);
+                bench.Until(() => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the lobby", 30);
             }
             room[^1].Call(Elite, "PressStartNow");
-            Until(room, () => room.All(p => (bool)p.Get(Elite, "Started")!), "the mission started everywhere", 30);
+            bench.Until(() => room.All(p => (bool)p.Get(Elite, "Started")!), "the mission started everywhere", 30);
             for (var i = 0; i < players; i++) room[i].Call(Herder, "Walk", i);
             Run(room, 3.0, null);
 
             var baseline = Measure(room, seconds);
             room[0].Call(Herder, "Spawn", monsters);
-            Until(room, () => room.All(p => (int)p.Get(Herder, "Monsters")! == monsters), $"{monsters} monsters everywhere", 30);
+            bench.Until(() => room.All(p => (int)p.Get(Herder, "Monsters")! == monsters), $"{monsters} monsters everywhere", 30);
             Run(room, 3.0, null);
             var chasing = (int)room[0].Get(Herder, "Chasing")!;
             var withMonsters = Measure(room, seconds);
@@ -59,12 +56,7 @@ public static class Program
         }
         finally
         {
-            foreach (var p in room)
-            {
-                try { p.Call("Brekko.Net.Client.Online", "Disconnect"); } catch (InvalidOperationException) { }
-                p.Dispose();
-            }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            bench.Dispose();
         }
     }
 
@@ -88,23 +80,6 @@ public static class Program
     private static void Print(string what, Figures f) =>
         Console.WriteLine($"{what}: P1 frame median {f.Median:0.000} ms ({f.Median / Budget:P1} of {Budget:0.0} ms), p99 {f.P99:0.000} ms;"
             + $" allocates {f.Alloc:0} bytes a frame; received per player {f.Bytes / 1024:0.00} KB/s (max {f.MaxBytes / 1024:0.00})");
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
-
-    private static void Until(List<HeadlessPlayer> room, Func<bool> condition, string what, double timeout)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeout);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for: {what}");
-            foreach (var p in room) p.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
 
     private static void Run(List<HeadlessPlayer> room, double seconds, List<double>? firstFrames) =>
         WallClock.Run(seconds, dt =>

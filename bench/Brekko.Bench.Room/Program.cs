@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Brekko.Game.Tests.Harness;
-using Brekko.Net.Server;
 
 namespace Brekko.Bench.Room;
 
@@ -18,23 +17,21 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var players = Arg(args, "--players", 20);
-        var seconds = Arg(args, "--seconds", 20);
-        var drivers = Arg(args, "--drivers", 0);
+        var players = HeadlessRoom.Arg(args, "--players", 20);
+        var seconds = HeadlessRoom.Arg(args, "--seconds", 20);
+        var drivers = HeadlessRoom.Arg(args, "--drivers", 0);
         var gun = Array.IndexOf(args, "--gun") is var g && g >= 0 && g + 1 < args.Length ? args[g + 1] : "pecker_smg";
-        var root = Path.Combine(Path.GetTempPath(), "brekko-room-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        var placed = Arg(args, "--placed", 0);
-        using var server = new RoomServer(new ServerSettings { AllowedTemplates = ServerContent.LoadAllowedTemplates(Brekko.Engine.Core.Resources.ContentRoot) });
-        var port = server.ListenUdp(0, "127.0.0.1");
-        server.Start();
-        var room = new List<HeadlessPlayer>();
+        var placed = HeadlessRoom.Arg(args, "--placed", 0);
+        var bench = new HeadlessRoom("room");
+        var port = bench.Port;
+        var room = bench.Players;
         // With placed objects the last of the players joins late, after them.
         var first = placed > 0 ? players - 1 : players;
         try
         {
             for (var i = 0; i < first; i++)
             {
-                var p = new HeadlessPlayer($"P{i + 1}", Path.Combine(root, $"P{i + 1}"));
+                var p = bench.Add($"P{i + 1}");
                 // Thrown grenades come with the map's pick-ups in play.
                 if (args.Contains("--grenades")) p.Call(Match, "WithBonuses");
                 // Drivers come from the end of the room, so P1, whose frame is timed, is a driver too when any drive.
@@ -44,10 +41,9 @@ public static class Program
                 p.Call(Pilot, "Setup");
                 if (i == 0) p.Call(Match, "CreateRoom", 0, "bench", players, double.NaN);
                 else p.Call(Match, "JoinRoom", 0, "bench");
-                room.Add(p);
-                Until(room, () => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
+                bench.Until(() => (bool)p.Get(Match, "InMatch")! && (bool)p.Get(Match, "HasOwn")!, $"{p.Name} in the room", 30);
             }
-            Until(room, () => room.All(p => (int)p.Get(Pilot, "Characters")! == first), "every client sees every character", 30);
+            bench.Until(() => room.All(p => (int)p.Get(Pilot, "Characters")! == first), "every client sees every character", 30);
             for (var i = 0; i < first; i++)
             {
                 if (i < drivers) room[i].Call(Pilot, "Drive", i);
@@ -55,7 +51,7 @@ public static class Program
             }
             if (drivers > 0)
             {
-                Until(room, () => room.Take(drivers).All(p => (bool)p.Get(Pilot, "Seated")!), "every driver seated", 30);
+                bench.Until(() => room.Take(drivers).All(p => (bool)p.Get(Pilot, "Seated")!), "every driver seated", 30);
                 foreach (var p in room.Take(drivers)) p.Call(Pilot, "Throttle");
             }
             if (args.Contains("--grenades")) foreach (var p in room) p.Call(Pilot, "ThrowGrenades");
@@ -99,7 +95,7 @@ public static class Program
                 Console.WriteLine("allocated in P1's timed frames by type (sampled): " + string.Join(", ", topTypes.Select(t => $"{t.Type} {t.Share:P0}")));
             if (drivers > 0)
                 Console.WriteLine($"{drivers} players driving hatchbacks in circles (P1 among them, at {(float)room[0].Get(Pilot, "DrivenSpeed")!:0.0} units/s), the others flying and firing");
-            if (placed > 0) Placed(room, placed, port, root, median, allocPerFrame, bytes.Average(), seconds);
+            if (placed > 0) Placed(bench, placed, median, allocPerFrame, bytes.Average(), seconds);
             // The same room with every animator off, measured after: what the animation of 20 chickens costs.
             foreach (var p in room) p.Call(Pilot, "Animate", false);
             var still = new List<double>();
@@ -124,12 +120,7 @@ public static class Program
         }
         finally
         {
-            foreach (var p in room)
-            {
-                try { p.Call("Brekko.Net.Client.Online", "Disconnect"); } catch (InvalidOperationException) { }
-                p.Dispose();
-            }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            bench.Dispose();
         }
     }
 
@@ -137,10 +128,11 @@ public static class Program
     /// The same room again after the master placed that many sandbox objects: P1's frame, its allocations and each
     /// player's download against the room without them, then a late joiner's download and time until it has them all.
     /// </summary>
-    private static void Placed(List<HeadlessPlayer> room, int placed, int port, string root, double baseMedian, double baseAlloc, double baseBytes, int seconds)
+    private static void Placed(HeadlessRoom bench, int placed, double baseMedian, double baseAlloc, double baseBytes, int seconds)
     {
+        var room = bench.Players;
         room[0].Call(Pilot, "PlaceObjects", placed);
-        Until(room, () => room.All(p => (int)p.Get(Pilot, "PlacedCount")! == placed), $"every client has the {placed} objects", 60);
+        bench.Until(() => room.All(p => (int)p.Get(Pilot, "PlacedCount")! == placed), $"every client has the {placed} objects", 60);
         Run(room, 3.0, null);
         var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
         var alloc0 = (long)room[0].Get(Pilot, "AllocatedBytes")!;
@@ -154,32 +146,14 @@ public static class Program
         Console.WriteLine($"with {placed} placed objects: P1 frame median {median:0.000} ms ({median / baseMedian:0.00}x the room without them), p99 {frames[(int)(frames.Count * 0.99)]:0.000} ms;"
             + $" allocates {alloc:0} bytes a frame (without them {baseAlloc:0}); received per player {bytes.Average() / 1024:0.00} KB/s ({bytes.Average() / baseBytes:0.00}x)");
 
-        var late = new HeadlessPlayer($"P{room.Count + 1}", Path.Combine(root, $"P{room.Count + 1}"));
-        room.Add(late);
-        late.Call(Match, "Start", late.DataFolder, port, "HenLate", true);
+        var late = bench.Add($"P{room.Count + 1}");
+        late.Call(Match, "Start", late.DataFolder, bench.Port, "HenLate", true);
         late.Call(Pilot, "Count");
         late.Call(Pilot, "Setup");
         var joinClock = Stopwatch.StartNew();
         late.Call(Match, "JoinRoom", 0, "bench");
-        Until(room, () => (bool)late.Get(Match, "InMatch")! && (int)late.Get(Pilot, "PlacedCount")! == placed, "the late joiner has every placed object", 60);
+        bench.Until(() => (bool)late.Get(Match, "InMatch")! && (int)late.Get(Pilot, "PlacedCount")! == placed, "the late joiner has every placed object", 60);
         Console.WriteLine($"late joiner: every one of the {placed} objects after {joinClock.Elapsed.TotalSeconds:0.00} s (join, map load and all), {(long)late.Get(Pilot, "ReceivedBytes")! / 1024.0:0.0} KB received by then");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
-
-    private static void Until(List<HeadlessPlayer> room, Func<bool> condition, string what, double timeout)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeout);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for: {what}");
-            foreach (var p in room) p.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
     }
 
     private static string LoadAverage()

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Brekko.Engine;
 using Brekko.Server.Services;
+using Brekko.Server.Tests;
 
 namespace Brekko.Bench.Services;
 
@@ -61,24 +61,7 @@ public static class Program
     {
         var n = Interlocked.Increment(ref nextAddress);
         var address = new IPAddress([127, 88, (byte)(n / 250 % 250), (byte)(n % 250 + 1)]);
-        return new HttpClient(new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, token) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(address, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, token);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        }) { Timeout = TimeSpan.FromSeconds(60) };
+        return LoopbackClient.From(address, TimeSpan.FromSeconds(60));
     }
 
     private static async Task<Result?> Run(string name, string folder, string? postgres, int players, int concurrency, int writes, bool limits)

@@ -26,7 +26,9 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Contains("--bare-window")) return BareWindow();
         var runs = IntArg(args, "--runs", 5);
-        var idle = IntArg(args, "--idle-seconds", 30);
+        // --memory: the long spells, 10 idle minutes and 20 trips to a match and back.
+        var idle = IntArg(args, "--idle-seconds", args.Contains("--memory") ? 600 : 30);
+        var joins = IntArg(args, "--joins", args.Contains("--memory") ? 20 : 0);
         Console.WriteLine($"start-up: {runs} runs of each, alternating; then {idle} s idle on the main menu; load average {LoadAverage()}");
 
         var root = Path.Combine(Path.GetTempPath(), "brekko-startup-" + Environment.ProcessId);
@@ -54,6 +56,7 @@ public static class Program
             Console.WriteLine($"{"peak resident MB",-36}{mem.PeakMb,12:0}{bareMem.PeakMb,14:0}");
             Console.WriteLine($"game resident MB on the idle menu, every {SampleSeconds} s: {string.Join(" ", samples.Select(s => s.ToString("0")))}");
             Console.WriteLine($"load average {LoadAverage()}");
+            if (joins > 0) MatchRoad.Print(MatchRoad.Run(Game(data), content, joins));
             return 0;
         }
         catch (InvalidOperationException e)
@@ -103,7 +106,7 @@ public static class Program
 
     // Ended as a service manager ends a program (a benchmark started in the background has Ctrl+C ignored, and
     // so have the programs it starts); one that does not end is killed.
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         if (p.HasExited) return;
         _ = kill(p.Id, SigTerm);
@@ -111,7 +114,7 @@ public static class Program
         p.WaitForExit(5000);
     }
 
-    private static double ResidentMb(int pid, string field)
+    internal static double ResidentMb(int pid, string field)
     {
         try
         {
@@ -214,7 +217,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Services;
 using Raylib_cs;
@@ -17,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IFrameOverlay> overlays = new();
     private int appliedFps = int.MinValue;
     private bool disposed;
+    // Frames left until memory is given back after a scene load (the old scene's meshes are gone by then); 0: none due.
+    private int trimIn;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double frameStartedAt = double.NaN;
     private double drawnAt = double.NegativeInfinity;
@@ -65,6 +68,18 @@ public sealed class DesktopHost : IDisposable
         overlays.Add(Ui);
         audio = new AudioOutput(this.options.Audio);
         AppLifetime.Reset();
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(string _) => trimIn = 3;
+
+    // A load is a pause anyway: the left scene's objects are collected with the large-object heap compacted (a
+    // map's merged meshes are built in large arrays that would otherwise stay there as holes), then the C heap.
+    private static void GiveBackMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>Adds something drawn over the 3D picture each frame (the UI), in order of adding.</summary>
@@ -118,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         };
         Frames++;
         FramesDrawn++;
+        if (trimIn > 0 && --trimIn == 0) GiveBackMemory();
         return true;
     }
 
@@ -183,6 +199,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Scenes.Loaded -= OnSceneLoaded;
         GlfwInputHook.Uninstall();
         foreach (var o in overlays) (o as IDisposable)?.Dispose();
         audio.Dispose();

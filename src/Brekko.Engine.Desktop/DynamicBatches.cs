@@ -20,12 +20,24 @@ internal sealed unsafe class DynamicBatches : IDisposable
         public int Indices;
     }
 
+    // A look nobody has drawn for this many passes (several seconds) gives its meshes back: each holds a full
+    // buffer on both sides, and looks of a map left behind would otherwise stay for the rest of the run.
+    private const int IdlePasses = 600;
+
     private readonly Dictionary<StaticBatches.Look, List<Chunk>> chunks = new();
+    private readonly Dictionary<StaticBatches.Look, long> lastDrawn = new();
     private readonly List<(StaticBatches.Look Look, Chunk Chunk)> used = new();
+    private readonly List<StaticBatches.Look> idle = new();
+    private long pass;
+
+    /// <summary>Streamed meshes held, drawn lately or not.</summary>
+    public int Buffers { get; private set; }
 
     /// <summary>Empties every batch for a new pass.</summary>
     public void Begin()
     {
+        pass++;
+        if (pass % IdlePasses == 0) FreeIdle();
         foreach (var list in chunks.Values)
             foreach (var c in list)
             {
@@ -33,6 +45,20 @@ internal sealed unsafe class DynamicBatches : IDisposable
                 c.Indices = 0;
             }
         used.Clear();
+    }
+
+    private void FreeIdle()
+    {
+        idle.Clear();
+        foreach (var (look, at) in lastDrawn)
+            if (pass - at >= IdlePasses) idle.Add(look);
+        foreach (var look in idle)
+        {
+            foreach (var c in chunks[look]) Raylib.UnloadMesh(c.Mesh);
+            Buffers -= chunks[look].Count;
+            chunks.Remove(look);
+            lastDrawn.Remove(look);
+        }
     }
 
     public void Add(MeshRenderer r, StaticBatches.Look look)
@@ -73,6 +99,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
     private Chunk ChunkFor(StaticBatches.Look look, int vertices, int indices)
     {
         if (!chunks.TryGetValue(look, out var list)) chunks[look] = list = new List<Chunk>();
+        lastDrawn[look] = pass;
         foreach (var c in list)
             if (c.Vertices + vertices <= GpuMeshes.MaxVertices && c.Indices + indices <= MaxIndices)
             {
@@ -81,6 +108,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
             }
         var chunk = new Chunk { Mesh = Allocate() };
         list.Add(chunk);
+        Buffers++;
         used.Add((look, chunk));
         return chunk;
     }
@@ -124,6 +152,8 @@ internal sealed unsafe class DynamicBatches : IDisposable
         foreach (var list in chunks.Values)
             foreach (var c in list) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
+        lastDrawn.Clear();
         used.Clear();
+        Buffers = 0;
     }
 }

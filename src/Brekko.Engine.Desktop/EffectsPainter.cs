@@ -19,8 +19,10 @@ internal static class EffectsPainter
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var e in ParticleEmitter.All)
+        var all = ParticleEmitter.All;
+        for (var k = 0; k < all.Count; k++)
         {
+            var e = all[k];
             if (!Visible(e, mask)) continue;
             foreach (ref readonly var p in e.Particles)
             {

@@ -9,6 +9,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTarget> released = new();
 
     /// <summary>The GPU texture to sample for a model texture; none (white) when it has nothing yet.</summary>
     public Texture2D? Get(Texture? texture)
@@ -61,12 +62,14 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Frees the copies of released targets and of textures nobody can reach any more.</summary>
     public void Sweep()
     {
-        foreach (var (t, rt) in targets.ToArray())
-            if (t.IsReleased)
-            {
-                Raylib.UnloadRenderTexture(rt);
-                targets.Remove(t);
-            }
+        released.Clear();
+        foreach (var (t, _) in targets)
+            if (t.IsReleased) released.Add(t);
+        foreach (var t in released)
+        {
+            Raylib.UnloadRenderTexture(targets[t]);
+            targets.Remove(t);
+        }
     }
 
     public void Dispose()

@@ -8,6 +8,7 @@ namespace Brekko.Engine.Desktop;
 internal sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
+    private readonly Light?[] nearest = new Light?[MaxPointLights];
 
     private const string VertexSource = """
         #version 330
@@ -109,19 +110,39 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, ambient, RaylibSpace.Rgb(RenderSettings.ambientColor), ShaderUniformDataType.Vec3);
 
         var eye = camera.Transform.Position;
-        var points = Light.All.Where(l => l.kind == LightType.Point && l.intensity > 0f)
-            .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, eye) / MathF.Max(l.range * l.range, 1e-4f))
-            .Take(MaxPointLights).ToArray();
+        // The nearest point lights for their range, kept in order as they are found (no sorting of every light).
+        Span<float> keys = stackalloc float[MaxPointLights];
+        var count = 0;
+        var lights = Light.All;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.kind != LightType.Point || !(l.intensity > 0f)) continue;
+            var key = Vector3.DistanceSquared(l.Transform.Position, eye) / MathF.Max(l.range * l.range, 1e-4f);
+            var at = count;
+            while (at > 0 && keys[at - 1] > key) at--;
+            if (at >= MaxPointLights) continue;
+            for (var j = Math.Min(count, MaxPointLights - 1); j > at; j--)
+            {
+                keys[j] = keys[j - 1];
+                nearest[j] = nearest[j - 1];
+            }
+            keys[at] = key;
+            nearest[at] = l;
+            if (count < MaxPointLights) count++;
+        }
         Span<Vector3> pos = stackalloc Vector3[MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[MaxPointLights];
         Span<float> range = stackalloc float[MaxPointLights];
-        for (var i = 0; i < points.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            pos[i] = RaylibSpace.Point(points[i].Transform.Position);
-            col[i] = RaylibSpace.Rgb(points[i].color) * points[i].intensity;
-            range[i] = MathF.Max(points[i].range, 1e-3f);
+            var l = nearest[i]!;
+            pos[i] = RaylibSpace.Point(l.Transform.Position);
+            col[i] = RaylibSpace.Rgb(l.color) * l.intensity;
+            range[i] = MathF.Max(l.range, 1e-3f);
         }
-        Raylib.SetShaderValue(Shader, pointCount, points.Length, ShaderUniformDataType.Int);
+        Array.Clear(nearest);
+        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, pointPosition, pos, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(Shader, pointColor, col, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(Shader, pointRange, range, ShaderUniformDataType.Float, MaxPointLights);

@@ -15,4 +15,6 @@ public struct RenderStats
     public int FarBatches;
     /// <summary>Triangles of the merged static meshes drawn.</summary>
     public int Triangles;
+    /// <summary>Streamed meshes held for moving renderers (each a full buffer), drawn this frame or lately.</summary>
+    public int StreamBuffers;
 }

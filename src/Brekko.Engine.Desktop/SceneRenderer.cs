@@ -23,6 +23,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticBatches.Batch> order = new();
     private readonly List<MeshRenderer> transparent = new();
     private readonly WorldTextPainter texts = new();
+    // Reused every frame with their delegates, so a frame where nothing changes allocates nothing.
+    private readonly List<RenderTarget> targetList = new();
+    private readonly List<Camera> screenCams = new();
+    private readonly Action<StaticBatches.Look> setLook;
+    private readonly Comparison<MeshRenderer> farthestFirst;
+    private readonly Comparison<StaticBatches.Batch> nearestFirst;
+    private Vector3 sortEye;
     // The target being drawn now: a surface showing it is left out, since it would sample the picture it draws.
     private RenderTarget? drawingInto;
 
@@ -54,6 +61,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         RenderTarget.ImmediateDrawer = (target, cam) => DrawInto(target, cam, true, null);
+        setLook = look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White);
+        farthestFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, sortEye));
+        nearestFirst = (a, b) => Vector3.DistanceSquared(a.Bounds.Center, sortEye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, sortEye));
     }
 
     /// <summary>
@@ -65,11 +75,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         s.Add(Batching);
         s.Add(FarCopies);
-        foreach (var target in RenderTarget.All)
-            if (target.PendingCount > 0) s.MarkMoving();
-        var cameras = 0;
-        foreach (var cam in Camera.All)
+        var all1 = RenderTarget.All;
+        for (var i1 = 0; i1 < all1.Count; i1++)
         {
+            var target = all1[i1];
+            if (target.PendingCount > 0) s.MarkMoving();
+        }
+        var cameras = 0;
+        var all2 = Camera.All;
+        for (var i2 = 0; i2 < all2.Count; i2++)
+        {
+            var cam = all2[i2];
             if (!cam.IsActiveAndEnabled) continue;
             cameras++;
             s.AddIdentity(cam);
@@ -89,8 +105,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Add(RenderSettings.fog);
         s.Add(RenderSettings.fogColor);
         s.Add(RenderSettings.fogDensity);
-        foreach (var l in Light.All)
+        var all3 = Light.All;
+        for (var i3 = 0; i3 < all3.Count; i3++)
         {
+            var l = all3[i3];
             s.AddIdentity(l);
             s.Add((int)l.kind);
             s.Add(l.color);
@@ -100,14 +118,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Add(l.Transform.Forward);
         }
         s.Add(MeshRenderer.StaticVersion);
-        foreach (var b in statics.Batches)
+        var all4 = statics.Batches;
+        for (var i4 = 0; i4 < all4.Count; i4++)
         {
+            var b = all4[i4];
             // A scrolling material moves a merged mesh's texture without any renderer changing.
             if (b.Look.Live != null) s.Add(b.Look.CurrentOffset);
             if (b.Look.Texture is { } t) s.Add(t.Version);
         }
-        foreach (var r in MeshRenderer.All)
+        var all5 = MeshRenderer.All;
+        for (var i5 = 0; i5 < all5.Count; i5++)
         {
+            var r = all5[i5];
             if (r.isStatic) continue;
             s.AddIdentity(r);
             s.Add((int)r.shape);
@@ -126,8 +148,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Add(m.textureTiling);
             s.Add(m.textureOffset);
         }
-        foreach (var t in WorldText.All)
+        var all6 = WorldText.All;
+        for (var i6 = 0; i6 < all6.Count; i6++)
         {
+            var t = all6[i6];
             s.AddIdentity(t);
             s.Add(t.text);
             s.Add(t.size);
@@ -139,12 +163,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Add(t.SceneObject.Layer);
             s.Add(t.Transform.LocalToWorldMatrix);
         }
-        foreach (var e in ParticleEmitter.All)
-            if (e.HasParticles) s.MarkMoving();
-        foreach (var t in TrailRenderer.All)
-            if (t.PointCount > 0) s.MarkMoving();
-        foreach (var l in LineRenderer.All)
+        var all7 = ParticleEmitter.All;
+        for (var i7 = 0; i7 < all7.Count; i7++)
         {
+            var e = all7[i7];
+            if (e.HasParticles) s.MarkMoving();
+        }
+        var all8 = TrailRenderer.All;
+        for (var i8 = 0; i8 < all8.Count; i8++)
+        {
+            var t = all8[i8];
+            if (t.PointCount > 0) s.MarkMoving();
+        }
+        var all9 = LineRenderer.All;
+        for (var i9 = 0; i9 < all9.Count; i9++)
+        {
+            var l = all9[i9];
             s.AddIdentity(l);
             s.Add(l.SceneObject.Layer);
             s.Add(l.loop);
@@ -164,10 +198,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Sweep();
         // Merged meshes are uploaded here, before any drawing of the frame has begun.
         if (Batching) statics.Refresh();
-        foreach (var target in RenderTarget.All.ToArray())
+        targetList.Clear();
+        targetList.AddRange(RenderTarget.All);
+        var cams = Camera.All;
+        foreach (var target in targetList)
         {
-            foreach (var cam in Camera.All)
-                if (cam.target == target && cam.IsActiveAndEnabled) DrawInto(target, cam, false, null);
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i] is var cam && cam.target == target && cam.IsActiveAndEnabled) DrawInto(target, cam, false, null);
             foreach (var (cam, readBack, done) in target.TakeRequests())
                 if (cam) DrawInto(target, cam, readBack, done);
         }
@@ -194,13 +231,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the screen cameras in rising depth; the sky alone when there is none.</summary>
     public void RenderScreen()
     {
-        var cams = Camera.All.Where(c => c.target == null).OrderBy(c => c.depth).ToArray();
-        if (cams.Length == 0)
+        var cams = screenCams;
+        cams.Clear();
+        var all = Camera.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].target != null) continue;
+            // Kept in the order of their rise: cameras of equal depth draw in the order they came.
+            var at = cams.Count;
+            while (at > 0 && cams[at - 1].depth > all[i].depth) at--;
+            cams.Insert(at, all[i]);
+        }
+        if (cams.Count == 0)
         {
             Raylib.ClearBackground(RaylibSpace.Color(RenderSettings.skyColor));
             return;
         }
-        for (var i = 0; i < cams.Length; i++) DrawCamera(cams[i], first: i == 0);
+        for (var i = 0; i < cams.Count; i++) DrawCamera(cams[i], first: i == 0);
     }
 
     private void DrawCamera(Camera cam, bool first)
@@ -236,8 +283,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Batching) DrawBatches(frustum, mask, transparent: false, cam.Transform.Position);
         transparent.Clear();
         if (Batching) dynamics.Begin();
-        foreach (var r in MeshRenderer.All)
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (Batching && r.isStatic) continue;
             if (!r.VisibleTo(mask)) continue;
             if (drawingInto != null && r.material?.texture?.Source == drawingInto) continue;
@@ -255,15 +304,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (Batching)
         {
-            var n = dynamics.Draw(look => SetSurface(look.Texture, look.Lit, look.Fog, look.Tiling, look.CurrentOffset, Color.White), material);
+            var n = dynamics.Draw(setLook, material);
             stats.DrawCalls += n;
             stats.BatchesDrawn += n;
+            stats.StreamBuffers = dynamics.Buffers;
         }
         if (Batching) DrawBatches(frustum, mask, transparent: true, cam.Transform.Position);
         if (transparent.Count > 0)
         {
-            var eye = cam.Transform.Position;
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+            sortEye = cam.Transform.Position;
+            transparent.Sort(farthestFirst);
             foreach (var r in transparent) DrawRenderer(r);
         }
         texts.Draw(cam, Fonts);
@@ -276,7 +326,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Near batches first: the depth test then spares the software rasteriser most hidden pixels.
         order.Clear();
         order.AddRange(statics.Batches);
-        order.Sort((a, b) => Vector3.DistanceSquared(a.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(b.Bounds.Center, eye)));
+        sortEye = eye;
+        order.Sort(nearestFirst);
         if (transparent) order.Reverse();
         foreach (var b in order)
         {

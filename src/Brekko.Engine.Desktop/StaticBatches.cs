@@ -62,8 +62,9 @@ internal sealed class StaticBatches : IDisposable
     {
         var m = r.material;
         if (m == null) return new Look(null, true, true, r.EffectiveColor.A < 0.999f, Vector2.One, Vector2.Zero, r.SceneObject.Layer, false, null);
-        return new Look(m.MainTexture, m.lit, m.fog, r.EffectiveColor.A < 0.999f, m.textureTiling, m.textureOffset, r.SceneObject.Layer,
-            m.worldUV && r.isStatic && m.MainTexture != null, m.IsAnimated ? m : null);
+        // A scrolling material's offset is read when drawn: kept in the key, it would make a new look every frame.
+        return new Look(m.MainTexture, m.lit, m.fog, r.EffectiveColor.A < 0.999f, m.textureTiling, m.IsAnimated ? Vector2.Zero : m.textureOffset,
+            r.SceneObject.Layer, m.worldUV && r.isStatic && m.MainTexture != null, m.IsAnimated ? m : null);
     }
 
     public void Refresh()

@@ -27,8 +27,10 @@ internal sealed class WorldTextPainter
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var t in WorldText.All)
+        var all = WorldText.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var t = all[i];
             if (!t.VisibleTo(cam.cullingMask) || string.IsNullOrEmpty(t.text) || !(t.size > 0f) || !float.IsFinite(t.size)) continue;
             var tr = t.Transform;
             var toText = cam.orthographic ? look : tr.Position - eye;

@@ -64,9 +64,11 @@ public static class Program
         using (host)
         {
             if (!Scenes.LoadNow(scene, early.GetAwaiter().GetResult())) return 1;
+            var commands = options.Commands ? ConsoleCommands.Listen() : null;
             while (host.IsRunning)
             {
                 if (options.Screenshot != null && host.Frames == options.Frames - 1) ScreenCapture.Capture(options.Screenshot);
+                commands?.RunPending();
                 host.RunFrame();
                 if (host.Frames == 1) Log.Info($"first frame drawn {SinceStart().TotalMilliseconds:0} ms after the program started");
                 if (options.Frames > 0 && host.Frames >= options.Frames) break;

@@ -15,6 +15,8 @@ public sealed class ProgramOptions
     public bool DumpUi { get; private set; }
     /// <summary>Folder of the preference stores and the log file instead of the user's data folder.</summary>
     public string? DataFolder { get; private set; }
+    /// <summary>Take button presses and memory questions from standard input (benchmarks; see <see cref="ConsoleCommands"/>).</summary>
+    public bool Commands { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -62,6 +64,9 @@ public sealed class ProgramOptions
                     break;
                 case "--dump-ui":
                     o.DumpUi = true;
+                    break;
+                case "--commands":
+                    o.Commands = true;
                     break;
                 case "--no-audio":
                     o.Audio = false;

@@ -183,6 +183,72 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         Assert.InRange(changing, 0, 256);
     }
 
+    [WindowFact]
+    public void AnUnchangedSceneDrawsWithoutAllocating()
+    {
+        new SceneObject("eye").AddComponent<Camera>();
+        var mirror = new SceneObject("mirror");
+        var mirrorCam = mirror.AddComponent<Camera>();
+        mirrorCam.target = new RenderTarget(64, 64);
+        foreach (var (name, z, isStatic, alpha) in new[] { ("wall", 8f, true, 1f), ("walker", 5f, false, 1f), ("glass", 4f, false, 0.5f), ("pane", 3f, false, 0.5f) })
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(0f, 0f, z);
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = isStatic;
+            r.material = new Material(new Color(200, 100, 50, (byte)(alpha * 255)));
+        }
+        for (var i = 0; i < 5; i++) Host.RunFrame();
+
+        // An idle menu is drawn like this sixty times a second: bytes a frame there fill the heap over minutes.
+        var bytes = 0L;
+        for (var i = 0; i < 50; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // Signed every frame, drawn or not, to tell whether anything would look different.
+            var signature = FrameSignature.Start();
+            Host.Renderer.Sign(ref signature);
+            Host.Renderer.RenderTargets();
+            Raylib.BeginDrawing();
+            Host.Renderer.RenderScreen();
+            Raylib.EndDrawing();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(Host.Renderer.LastStats.Passes == 2 && Host.Renderer.LastStats.DrawCalls >= 3, $"{Host.Renderer.LastStats.Passes} passes, {Host.Renderer.LastStats.DrawCalls} draws");
+        Assert.Equal(0, bytes / 50);
+    }
+
+    [WindowFact]
+    public void AScrollingMovingSurfaceKeepsOneStreamedMeshAndALeftOneGivesItBack()
+    {
+        var eye = new SceneObject("eye");
+        eye.AddComponent<Camera>();
+        var belt = new SceneObject("belt");
+        belt.Transform.Position = new Vector3(0f, 0f, 5f);
+        var material = new Material(Color.White) { pattern = TexturePattern.Stripes };
+        belt.AddComponent<MeshRenderer>().material = material;
+        Time.TargetFrameRate = 0;
+        try
+        {
+            // Looks another test drew stay held for a while; they may go meanwhile, never come.
+            Host.RunFrame();
+            var before = Host.Renderer.LastStats.StreamBuffers;
+            for (var i = 0; i < 120; i++)
+            {
+                material.textureOffset = new Vector2(0f, i * 0.01f);
+                material.MarkAnimated();
+                Host.RunFrame();
+            }
+            Assert.InRange(Host.Renderer.LastStats.StreamBuffers, 1, before + 1);
+
+            EngineObject.Destroy(belt);
+            var frames = 0;
+            while (Host.Renderer.LastStats.StreamBuffers > 0 && frames++ < 2000) Host.RunFrame();
+            Assert.Equal(0, Host.Renderer.LastStats.StreamBuffers);
+        }
+        finally { Time.TargetFrameRate = 60; }
+    }
+
     private string Capture(UiLabel label, string text, string name)
     {
         label.text = text;

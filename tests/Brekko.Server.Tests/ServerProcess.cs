@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -23,24 +22,7 @@ public sealed partial class ServerProcess : IDisposable
 
     /// <summary>A client whose connections come from <paramref name="from"/> (any 127.x.y.z is this machine), as
     /// another player's would.</summary>
-    public static HttpClient ClientFrom(IPAddress from) => ClientsFrom.GetOrAdd(from, address => new HttpClient(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, token) =>
-        {
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(address, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    }) { Timeout = TimeSpan.FromSeconds(30) });
+    public static HttpClient ClientFrom(IPAddress from) => ClientsFrom.GetOrAdd(from, address => LoopbackClient.From(address, TimeSpan.FromSeconds(30)));
 
     /// <summary>A loopback address of its own for each account a test makes, so the per-address limits meet
     /// players the way they would on the internet.</summary>

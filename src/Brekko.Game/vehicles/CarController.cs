@@ -19,7 +19,7 @@ namespace Brekko.Game.vehicles;
 /// stream through the smoother, its wheels turned by <see cref="CarCloneAssist"/>. Also the car's burning,
 /// crash, horn, boost calls and run-over damage.
 /// </summary>
-public class CarController : Vehicle, IStreamObserver
+public class CarController : MotorVehicle, IStreamObserver
 {
     /// <summary>Least engine time between two stream samples.</summary>
     public const float StreamPeriod = 0.14f;
@@ -43,9 +43,6 @@ public class CarController : Vehicle, IStreamObserver
 
     public CarInfo carInfo = new();
     public CarCamParams camFollowSettings = new();
-    [NonSerialized] public PhysicsBody? rb;
-    /// <summary>Where the fire and the explosion show.</summary>
-    public Transform? FumePivot;
     public Transform[] FrontWheelPivots = [];
     public Transform[] BackWheelPivots = [];
     [NonSerialized] public VehicleRoot? vp;
@@ -54,21 +51,15 @@ public class CarController : Vehicle, IStreamObserver
     [NonSerialized] public Vector3 resPos;
     [NonSerialized] public Vector3 resRot;
     [NonSerialized] public float lastSendTime = float.NegativeInfinity;
-    /// <summary>The heavy-damage fire (a child effect of the template); shown once.</summary>
-    public SceneObject? Fire;
-    /// <summary>The explosion effect, shown at the crash.</summary>
-    public SceneObject? Explosion;
     /// <summary>Holds a parked car on its wheels' height while the package is off.</summary>
     public BoxCollider? underCollider;
     /// <summary>The car's body box: the run-over contact is between it and the player.</summary>
     public BoxCollider? bodyCollider;
     public AudioSource? carHornAudio;
-    public AudioSource? crashAudio;
     /// <summary>Plays while the package's tyres screech (on the driving client, where the package runs).</summary>
     public AudioSource? screechAudio;
     private TireScreech? screech;
 
-    [NonSerialized] public bool physicsOn;
     private readonly (Collider? Other, float Until)[] runOvers = new (Collider?, float)[4];
 
     protected override void OnCreate()
@@ -76,23 +67,13 @@ public class CarController : Vehicle, IStreamObserver
         base.OnCreate();
         vp = GetComponent<VehicleRoot>();
         carCloneAssist = GetComponent<CarCloneAssist>();
-        rb = GetComponent<PhysicsBody>();
         bodyCollider ??= GetComponent<BoxCollider>();
         screech = GetComponent<TireScreech>();
         if (screech != null) screech.Changed += OnScreech;
         engine = GetComponent<VehicleEngine>();
     }
 
-    private void OnScreech(bool on)
-    {
-        if (screechAudio == null || !screechAudio) return;
-        if (on)
-        {
-            screechAudio.loop = true;
-            if (!screechAudio.IsPlaying) screechAudio.Play();
-        }
-        else screechAudio.Stop();
-    }
+    private void OnScreech(bool on) => Loop(screechAudio, on);
 
     protected override void OnDestroyed()
     {
@@ -110,12 +91,7 @@ public class CarController : Vehicle, IStreamObserver
 
     protected override void OnUpdate()
     {
-        var mine = IsMine;
-        if (isClone == mine)
-        {
-            isClone = !mine;
-            OnOwnerTransfer(!mine);
-        }
+        FollowOwnership();
         UpdateEnginePitch(Time.Delta);
     }
 
@@ -250,36 +226,16 @@ public class CarController : Vehicle, IStreamObserver
 
     // ---- hit points and the crash ----
 
-    public override void CreateHighlyDamagedFX()
-    {
-        if (Fire != null && !Fire.ActiveSelf) Fire.SetActive(true);
-    }
-
-    protected override void OnHitPointsGone()
-    {
-        if (crashed) return;
-        StartRoutine(nameof(OnCrash));
-    }
-
-    private IEnumerator OnCrash()
-    {
-        VehicleCrashed();
-        yield return null;
-        CreateCrashFX();
-        if (IsMine) AddCrashPhysics();
-        yield return new WaitSeconds(CrashDestroyDelay);
-        if (IsMine && view != null) Online.Destroy(view);
-    }
+    protected override float WreckSeconds => CrashDestroyDelay;
 
     public override void CreateCrashFX()
     {
-        if (Fire != null) Fire.SetActive(false);
-        if (Explosion != null) Explosion.SetActive(true);
-        if (crashAudio != null && crashAudio) crashAudio.Play();
+        base.CreateCrashFX();
         carCloneAssist?.StopEngineSound(true);
     }
 
-    public void AddCrashPhysics()
+    /// <summary>The wreck jumps and spins on the owner.</summary>
+    public override void AddCrashPhysics()
     {
         if (rb == null) return;
         EnablePhysics(false);
@@ -341,16 +297,13 @@ public class CarController : Vehicle, IStreamObserver
     [NetCall(From.Anyone)]
     public void StartBibikR(CallInfo info)
     {
-        if (!FromDriver(info) || carHornAudio == null || !carHornAudio) return;
-        carHornAudio.loop = true;
-        if (!carHornAudio.IsPlaying) carHornAudio.Play();
+        if (FromDriver(info)) Loop(carHornAudio, true);
     }
 
     [NetCall(From.Anyone)]
     public void StopBibikR(CallInfo info)
     {
-        if (!FromDriver(info) || carHornAudio == null || !carHornAudio) return;
-        carHornAudio.Stop();
+        if (FromDriver(info)) Loop(carHornAudio, false);
     }
 
     /// <summary>True while the horn sounds on this client.</summary>

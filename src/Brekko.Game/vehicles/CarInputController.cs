@@ -13,15 +13,12 @@ namespace Brekko.Game.vehicles;
 /// Desktop keys press the same buttons. Only the driver's inputs reach the car; a passenger sees the gun
 /// and the camera gestures.
 /// </summary>
-public sealed class CarInputController : Behaviour
+public sealed class CarInputController : VehiclePanel
 {
     public static CarInputController? instance;
 
-    public SceneObject? shootBtn;
     public SceneObject? boostBtn;
     public SceneObject? hornBtn;
-    /// <summary>The driving controls: pedals, steering and handbrake.</summary>
-    public SceneObject? window;
     public SceneObject? gestureArea;
     [NonSerialized] public CarController? carController;
     [NonSerialized] public Vehicle? vehicle;
@@ -31,10 +28,10 @@ public sealed class CarInputController : Behaviour
     [NonSerialized] public Vector2 initScaleDelta;
     [NonSerialized] public float currentScale = 1f;
     [NonSerialized] public float accel, brake, steer, ebrake;
-    [NonSerialized] public bool asPassenger;
     private float left, right;
     private bool handbrakeHeld;
-    private int sitFrame = -1;
+
+    protected override Vehicle? Bound => vehicle;
 
     static CarInputController() => EngineLoop.Resetting += () => instance = null;
 
@@ -55,11 +52,7 @@ public sealed class CarInputController : Behaviour
     /// <summary>Binds the panel to the vehicle the own character sits in and shows the controls its seat allows.</summary>
     public void OnPlayerSit(bool asPassenger)
     {
-        SceneObject.SetActive(true);
-        sitFrame = Time.FrameCount;
-        this.asPassenger = asPassenger;
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
-        vehicle = own?.seatVehicle ?? own?.myCar as Vehicle;
+        vehicle = Sit(asPassenger);
         carController = vehicle as CarController;
         if (vehicle == null) return;
         var drives = vehicle.vehicleType is VehicleType.Car or VehicleType.Moto;
@@ -69,11 +62,6 @@ public sealed class CarInputController : Behaviour
         Show(boostBtn, drives && !asPassenger && vehicle.booster is { maxSpeed: > 0f });
         if (!asPassenger) toucheFingers.Clear();
         StopAllActions();
-    }
-
-    private static void Show(SceneObject? o, bool show)
-    {
-        if (o != null && o.ActiveSelf != show) o.SetActive(show);
     }
 
     protected override void OnUpdate()
@@ -133,9 +121,6 @@ public sealed class CarInputController : Behaviour
         car.ebrake = ebrake;
     }
 
-    private static bool OwnDrives(Vehicle v) =>
-        GameController.instance && GameController.instance!.OurPlayer is { } own && own && ReferenceEquals(v.myDriver, own);
-
     // ---- the buttons ----
 
     public void OnAccelDown() => accel = 1f;
@@ -148,9 +133,6 @@ public sealed class CarInputController : Behaviour
     public void OnRightUp() => right = 0f;
     public void OnHandbrakeDown() => handbrakeHeld = true;
     public void OnHandbrakeUp() => handbrakeHeld = false;
-
-    public void ShootBtnDown() => vehicle?.StartShoot(0f);
-    public void ShootBtnUp() => vehicle?.StopShooting();
 
     public void BoostBtnDown()
     {
@@ -170,16 +152,6 @@ public sealed class CarInputController : Behaviour
     public void BibikBtnUp()
     {
         if (carController != null && OwnDrives(carController)) carController.StopBibik();
-    }
-
-    /// <summary>
-    /// The get-out button of the panel, on its press. A press in the frame the player sat down is the get-in's
-    /// own key reaching the panel that just appeared, and is not a wish to leave.
-    /// </summary>
-    public void OnGetOutBtn()
-    {
-        if (Time.FrameCount == sitFrame) return;
-        CarOrPlayerSwitcher.instance?.GetOutFromCar(true);
     }
 
     public void OnGesturePointerDown()

@@ -3,10 +3,7 @@ using System.Numerics;
 using Brekko.Engine;
 using Brekko.Engine.Audio;
 using Brekko.Engine.Maths;
-using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
-using Brekko.Net.Client;
-using Brekko.Net.Views;
 
 namespace Brekko.Game.vehicles;
 
@@ -17,7 +14,7 @@ namespace Brekko.Game.vehicles;
 /// helicopter is parked (kinematic) by its owner: after a leave it falls freely for a while, then levels.
 /// The rescue helicopter of the co-operative mission derives from it.
 /// </summary>
-public class HelicopterController : Vehicle
+public class HelicopterController : Aircraft
 {
     /// <summary>The owner's first park check after the start, in seconds.</summary>
     public const float FirstParkCheck = 3f;
@@ -29,17 +26,12 @@ public class HelicopterController : Vehicle
     public const float NoseDown = 29f, NoseUp = 15f, Bank = 29f;
     /// <summary>Rate per second at which the stick and the lift are smoothed.</summary>
     public const float InputSmoothing = 4f;
-    /// <summary>The wreck goes this long after its explosion.</summary>
-    public const float CrashDestroyDelay = 2.7f;
-    /// <summary>Torque of the crash spin, per unit of mass.</summary>
-    public const float CrashSpin = 160f;
 
     /// <summary>The rotor sound; plays on every client while a pilot sits.</summary>
     public AudioSource? HelicopterSound;
     /// <summary>The visible body, levelled with the helicopter when it is parked.</summary>
     public SceneObject? heliBody;
     public HeliCamSetings cameraSettings = new();
-    [NonSerialized] public PhysicsBody? rb;
     /// <summary>Forward speed at full stick, units per second.</summary>
     public float horizSpeed = 5f;
     /// <summary>Climb speed at full lift, units per second.</summary>
@@ -53,51 +45,15 @@ public class HelicopterController : Vehicle
     [NonSerialized] public Vector2 delta;
     /// <summary>1 while climbing, -1 while descending, 0 otherwise; the panel writes it.</summary>
     [NonSerialized] public float liftForce;
-    /// <summary>Where the fire and the explosion show.</summary>
-    public Transform? FumePivot;
     [NonSerialized] public float deltaY, deltaX, liftForceLelp;
-    /// <summary>The heavy-damage fire (a child effect of the template), shown until the crash.</summary>
-    public SceneObject? Fire;
-    /// <summary>The explosion effect, shown at the crash.</summary>
-    public SceneObject? Explosion;
-    public AudioSource? crashAudio;
     /// <summary>The rotors turn while a pilot sits; may be empty.</summary>
     public RotateObjest[] rotors = [];
-
-    [NonSerialized] public bool physicsOn;
-    /// <summary>Velocity of the helicopter as this client sees it move, for a copy that has to carry on a flight it did not fly.</summary>
-    [NonSerialized] public Vector3 seenVelocity;
-    private Vector3 lastSeenAt;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        rb = GetComponent<PhysicsBody>();
-        lastSeenAt = Transform.Position;
-    }
 
     protected override void OnStart()
     {
         if (IsMine) Invoke(nameof(DisablePhysics), FirstParkCheck);
         base.OnStart();
         SpinRotors(false);
-    }
-
-    protected override void OnUpdate()
-    {
-        var dt = Time.Delta;
-        if (dt > 0f)
-        {
-            var v = (Transform.Position - lastSeenAt) / dt;
-            if (Mathx.IsFinite(v)) seenVelocity = Vector3.Lerp(seenVelocity, v, Mathx.Clamp01(dt * 5f));
-        }
-        lastSeenAt = Transform.Position;
-        var mine = IsMine;
-        if (isClone == mine)
-        {
-            isClone = !mine;
-            OnOwnerTransfer(!mine);
-        }
     }
 
     protected override void OnFixedUpdate() => FlightStep(Time.Delta);
@@ -137,25 +93,9 @@ public class HelicopterController : Vehicle
     public override void EnablePhysics(bool enable)
     {
         base.EnablePhysics(enable);
-        physicsOn = enable;
-        if (rb != null)
-        {
-            rb.IsKinematic = !enable;
-            if (enable) rb.WakeUp();
-        }
         if (!IsMine) return;
         CancelInvoke(nameof(DisablePhysics));
         Invoke(nameof(DisablePhysics), ParkRecheck);
-    }
-
-    /// <summary>Ownership arrived or left. A pilot who sat before the view came flies from its arrival on.</summary>
-    public override void OnOwnerTransfer(bool hasBecomeClone)
-    {
-        if (hasBecomeClone)
-        {
-            if (physicsOn || rb is { IsKinematic: false }) EnablePhysics(false);
-        }
-        else if (myDriver != null && myDriver && myDriver.IsMine) EnablePhysics(true);
     }
 
     // ---- the pilot seat ----
@@ -163,22 +103,13 @@ public class HelicopterController : Vehicle
     public override void OnPlayerSitMeRPC(int playerViewId)
     {
         base.OnPlayerSitMeRPC(playerViewId);
-        StopRoutine(nameof(LeaveSequence));
-        if (IsMine) CancelInvoke(nameof(DisablePhysics));
-        if (Online.FindView(playerViewId) is { } pv && pv)
-        {
-            myDriver ??= pv.GetComponent<character.CharacterMotor>();
-            // Only the pilot's client flies, and only once the view is its own; elsewhere the copy follows.
-            EnablePhysics(pv.IsMine && IsMine);
-        }
-        isBusyByPlayer = true;
         liftForceLelp = deltaX = deltaY = 0f;
-        if (HelicopterSound != null && HelicopterSound)
-        {
-            HelicopterSound.loop = true;
-            if (!HelicopterSound.IsPlaying) HelicopterSound.Play();
-        }
-        SpinRotors(true);
+    }
+
+    protected override void EngineRuns(bool on)
+    {
+        Loop(HelicopterSound, on);
+        SpinRotors(on);
     }
 
     public override void OnPlayerLeaveMeRPC()
@@ -218,15 +149,13 @@ public class HelicopterController : Vehicle
         // seat would park it in the air.
         if (rb != null) rb.UseGravity = true;
         CancelInvoke(nameof(DisablePhysics));
-        StopRoutine(nameof(LeaveSequence));
-        StartRoutine(nameof(LeaveSequence));
+        RestartLeave();
     }
 
-    private IEnumerator LeaveSequence()
+    protected override IEnumerator LeaveSequence()
     {
         isBusyByPlayer = false;
-        if (HelicopterSound != null && HelicopterSound) HelicopterSound.Stop();
-        SpinRotors(false);
+        EngineRuns(false);
         yield return new WaitSeconds(ParkAfterLeave);
         if (!isBusyByPlayer && IsMine) Park();
         else if (isBusyByPlayer && !IsMine) EnablePhysics(false);
@@ -249,49 +178,6 @@ public class HelicopterController : Vehicle
             if (on) r.StartRotating();
             else r.Stop();
         }
-    }
-
-    // ---- hit points and the crash ----
-
-    public override void CreateHighlyDamagedFX()
-    {
-        if (Fire != null && !Fire.ActiveSelf) Fire.SetActive(true);
-    }
-
-    protected override void OnHitPointsGone()
-    {
-        if (crashed) return;
-        StartRoutine(nameof(OnCrash));
-    }
-
-    private IEnumerator OnCrash()
-    {
-        VehicleCrashed();
-        if (HelicopterSound != null && HelicopterSound) HelicopterSound.Stop();
-        SpinRotors(false);
-        yield return null;
-        CreateCrashFX();
-        if (IsMine) AddCrashPhysics();
-        yield return new WaitSeconds(CrashDestroyDelay);
-        if (IsMine && view != null) Online.Destroy(view);
-    }
-
-    public override void CreateCrashFX()
-    {
-        if (Fire != null) Fire.SetActive(false);
-        if (Explosion != null) Explosion.SetActive(true);
-        if (crashAudio != null && crashAudio) crashAudio.Play();
-    }
-
-    /// <summary>The wreck falls and spins on the owner.</summary>
-    public void AddCrashPhysics()
-    {
-        if (rb == null) return;
-        CancelInvoke(nameof(DisablePhysics));
-        rb.IsKinematic = false;
-        rb.UseGravity = true;
-        rb.WakeUp();
-        rb.AddTorqueImpulse(Vector3.UnitY * CrashSpin * rb.Mass / 100f);
     }
 
     public override float VelMagnitude() => IsMine && rb != null ? rb.Velocity.Length() : seenVelocity.Length();

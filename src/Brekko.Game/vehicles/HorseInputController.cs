@@ -9,33 +9,22 @@ namespace Brekko.Game.vehicles;
 /// The horse panel of the HUD: forward and back, left and right, and the mounted gun. On a desktop the
 /// movement keys ride the horse. Only the rider's inputs reach the horse.
 /// </summary>
-public sealed class HorseInputController : Behaviour
+public sealed class HorseInputController : VehiclePanel
 {
     [NonSerialized] public HorseController? horseController;
-    public SceneObject? shootBtn;
-    public SceneObject? window;
     [NonSerialized] public float accel, steer;
-    [NonSerialized] public bool asPassenger;
     private float forward, back, left, right;
-    private int sitFrame = -1;
+
+    protected override Vehicle? Bound => horseController;
 
     protected override void OnDisable() => StopAllActions();
 
     public void OnPlayerSit(bool asPassenger)
     {
-        SceneObject.SetActive(true);
-        sitFrame = Time.FrameCount;
-        this.asPassenger = asPassenger;
+        horseController = Sit(asPassenger) as HorseController;
         Show(window, !asPassenger);
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
-        horseController = (own?.seatVehicle ?? own?.myCar as Vehicle) as HorseController;
         Show(shootBtn, horseController != null && horseController.Shootable());
         StopAllActions();
-    }
-
-    private static void Show(SceneObject? o, bool show)
-    {
-        if (o != null && o.ActiveSelf != show) o.SetActive(show);
     }
 
     protected override void OnUpdate()
@@ -59,22 +48,7 @@ public sealed class HorseInputController : Behaviour
     public void OnRightDown() => right = 1f;
     public void OnRightUp() => right = 0f;
 
-    public void ShootBtnDown() => horseController?.StartShoot(0f);
-    public void ShootBtnUp() => horseController?.StopShooting();
-
-    /// <summary>The get-out button; a press in the frame the player sat down is the get-in's own key.</summary>
-    public void OnGetOutBtn()
-    {
-        if (Time.FrameCount != sitFrame) CarOrPlayerSwitcher.instance?.GetOutFromCar(true);
-    }
-
-    private HorseController? RidersHorse()
-    {
-        var horse = horseController;
-        if (horse == null || !horse || asPassenger) return null;
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
-        return own != null && own && ReferenceEquals(horse.myDriver, own) ? horse : null;
-    }
+    private HorseController? RidersHorse() => Driven(horseController);
 
     public void StopAllActions()
     {

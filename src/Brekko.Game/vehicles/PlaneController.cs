@@ -7,7 +7,6 @@ using Brekko.Engine.Maths;
 using Brekko.Engine.Rendering;
 using Brekko.Engine.Physics;
 using Brekko.Game.frontend;
-using Brekko.Net.Client;
 
 namespace Brekko.Game.vehicles;
 
@@ -17,7 +16,7 @@ namespace Brekko.Game.vehicles;
 /// kinematic and follows the generic motion synchroniser. An empty plane glides down under gravity at the
 /// speed it was left with and is parked by its owner five seconds later, also when its pilot left the room.
 /// </summary>
-public class PlaneController : Vehicle
+public class PlaneController : Aircraft
 {
     /// <summary>The owner's re-check after physics comes on, in seconds.</summary>
     public const float ParkRecheck = 3f;
@@ -27,24 +26,16 @@ public class PlaneController : Vehicle
     public const float LeftThrottle = -0.01f;
     public const float ThrottleRise = 5f, ThrottleFall = 0.5f;
     public const float FireShown = 2.8f;
-    public const float CrashDestroyDelay = 2.7f;
-    public const float CrashSpin = 160f;
 
-    [NonSerialized] public PhysicsBody? rb;
     /// <summary>The last stick deflection, written by the panel; the plane itself does not read it.</summary>
     [NonSerialized] public Vector2 delta;
     /// <summary>The throttle, -0.001..1, set by <see cref="SetAccel"/>.</summary>
     [NonSerialized] public float liftForce;
-    public Transform? FumePivot;
     public AudioSource? engineSound;
     /// <summary>Exhaust effects played while a pilot sits; empty entries are skipped.</summary>
     public ParticleEmitter?[] particleVFXs = [];
     /// <summary>Optional: "Crash" is played in the crash; the bird drives its "Speed".</summary>
     public Animator? animator;
-    /// <summary>The heavy-damage fire (a child effect of the template), shown once.</summary>
-    public SceneObject? Fire;
-    public SceneObject? Explosion;
-    public AudioSource? crashAudio;
     /// <summary>The propeller turns while a pilot sits; may be absent.</summary>
     public RotateObjest? propeller;
     public float m_MovementSpeed = 10f;
@@ -56,23 +47,12 @@ public class PlaneController : Vehicle
     public float m_YawSensibilityOnRoll = 0.33f;
     [NonSerialized] public float bufLiftForce;
 
-    [NonSerialized] public bool physicsOn;
     [NonSerialized] private bool fireShown;
-    /// <summary>Velocity of the plane as this client sees it move, for a copy that carries on a flight it did not fly.</summary>
-    [NonSerialized] public Vector3 seenVelocity;
-    private Vector3 lastSeenAt;
     private float leftThrottle;
     // The glide of a plane whose pilot left the room, as this client saw it fly; none after a normal leave.
     private Vector3? carriedGlide;
 
     public bool IsDodging => false;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        rb = GetComponent<PhysicsBody>();
-        lastSeenAt = Transform.Position;
-    }
 
     protected override void OnStart()
     {
@@ -81,23 +61,6 @@ public class PlaneController : Vehicle
         if (m_Rigidbody != null) m_Rigidbody.UseGravity = false;
         base.OnStart();
         propeller?.Stop();
-    }
-
-    protected override void OnUpdate()
-    {
-        var dt = Time.Delta;
-        if (dt > 0f)
-        {
-            var v = (Transform.Position - lastSeenAt) / dt;
-            if (Mathx.IsFinite(v)) seenVelocity = Vector3.Lerp(seenVelocity, v, Mathx.Clamp01(dt * 5f));
-        }
-        lastSeenAt = Transform.Position;
-        var mine = IsMine;
-        if (isClone == mine)
-        {
-            isClone = !mine;
-            OnOwnerTransfer(!mine);
-        }
     }
 
     protected override void OnFixedUpdate() => UpdateYawFromRoll();
@@ -180,16 +143,11 @@ public class PlaneController : Vehicle
 
     // ---- physics ----
 
+    /// <summary>Flies by moving the body, not by gravity: only the leave's glide and the wreck fall.</summary>
     public override void EnablePhysics(bool enable)
     {
         base.EnablePhysics(enable);
-        physicsOn = enable;
-        if (rb != null)
-        {
-            rb.IsKinematic = !enable;
-            rb.UseGravity = false;
-            if (enable) rb.WakeUp();
-        }
+        if (rb != null) rb.UseGravity = false;
         if (enable && IsMine)
         {
             CancelInvoke(nameof(DisablePhysics));
@@ -197,37 +155,22 @@ public class PlaneController : Vehicle
         }
     }
 
-    /// <summary>Ownership arrived or left. A pilot who sat before the view came flies from its arrival on.</summary>
-    public override void OnOwnerTransfer(bool hasBecomeClone)
-    {
-        if (hasBecomeClone)
-        {
-            if (physicsOn || rb is { IsKinematic: false }) EnablePhysics(false);
-        }
-        else if (myDriver != null && myDriver && myDriver.IsMine) EnablePhysics(true);
-    }
-
     // ---- the pilot seat ----
 
-    public override void OnPlayerSitMeRPC(int playerViewId)
+    protected override void EngineRuns(bool on)
     {
-        base.OnPlayerSitMeRPC(playerViewId);
-        StopRoutine(nameof(LeaveRoutine));
-        if (IsMine) CancelInvoke(nameof(DisablePhysics));
-        if (engineSound != null && engineSound)
-        {
-            engineSound.loop = true;
-            if (!engineSound.IsPlaying) engineSound.Play();
-        }
-        ShowParticles(true);
-        propeller?.StartRotating();
-        if (Online.FindView(playerViewId) is { } pv && pv)
-        {
-            myDriver ??= pv.GetComponent<character.CharacterMotor>();
-            // Only the pilot's client flies, and only once the view is its own.
-            EnablePhysics(pv.IsMine && IsMine);
-        }
-        isBusyByPlayer = true;
+        SoundAndExhaust(on);
+        if (on) propeller?.StartRotating();
+        else propeller?.Stop();
+    }
+
+    // The propeller of the wreck turns on as it falls.
+    protected override void OnCrashStarted() => SoundAndExhaust(false);
+
+    private void SoundAndExhaust(bool on)
+    {
+        Loop(engineSound, on);
+        ShowParticles(on);
     }
 
     public override void OnPlayerLeaveMe(character.CharacterMotor player)
@@ -243,19 +186,16 @@ public class PlaneController : Vehicle
     public override void OnPlayerLeaveMeRPC()
     {
         base.OnPlayerLeaveMeRPC();
-        StopRoutine(nameof(LeaveRoutine));
-        StartRoutine(nameof(LeaveRoutine));
+        RestartLeave();
     }
 
-    private IEnumerator LeaveRoutine() => OnPlayerLeaveMeRPCrt();
+    protected override IEnumerator LeaveSequence() => OnPlayerLeaveMeRPCrt();
 
     /// <summary>The leave on every client: engine off; the owner lets the plane glide and parks it five seconds later.</summary>
     public virtual IEnumerator OnPlayerLeaveMeRPCrt()
     {
         isBusyByPlayer = false;
-        if (engineSound != null && engineSound) engineSound.Stop();
-        ShowParticles(false);
-        propeller?.Stop();
+        EngineRuns(false);
         if (IsMine && rb != null)
         {
             // A recheck still pending from the seat would park the plane in the air before the glide ends.
@@ -290,8 +230,7 @@ public class PlaneController : Vehicle
             EnablePhysics(true);
             carriedGlide = Mathx.IsFinite(seen) ? seen : Vector3.Zero;
         }
-        StopRoutine(nameof(LeaveRoutine));
-        StartRoutine(nameof(LeaveRoutine));
+        RestartLeave();
     }
 
     public void ShowParticles(bool show)
@@ -320,23 +259,9 @@ public class PlaneController : Vehicle
         if (Fire != null && Fire) Fire.SetActive(false);
     }
 
-    protected override void OnHitPointsGone()
+    protected override void OnWreckShown()
     {
-        if (crashed) return;
-        StartRoutine(nameof(OnCrash));
-    }
-
-    private IEnumerator OnCrash()
-    {
-        VehicleCrashed();
-        if (engineSound != null && engineSound) engineSound.Stop();
-        ShowParticles(false);
-        yield return null;
-        CreateCrashFX();
         if (animator != null && animator) animator.Play("Crash");
-        if (IsMine) AddCrashPhysics();
-        yield return new WaitSeconds(CrashDestroyDelay);
-        if (IsMine && view != null) Online.Destroy(view);
     }
 
     public override void CreateCrashFX()
@@ -344,17 +269,6 @@ public class PlaneController : Vehicle
         if (FumePivot == null) return;
         if (Explosion != null) Explosion.SetActive(true);
         if (crashAudio != null && crashAudio) crashAudio.Play();
-    }
-
-    /// <summary>The wreck spins and, unlike the flying plane, falls.</summary>
-    public void AddCrashPhysics()
-    {
-        if (rb == null) return;
-        CancelInvoke(nameof(DisablePhysics));
-        rb.IsKinematic = false;
-        rb.UseGravity = true;
-        rb.WakeUp();
-        rb.AddTorqueImpulse(Vector3.UnitY * CrashSpin * rb.Mass / 100f);
     }
 
     public override float VelMagnitude() => seenVelocity.Length();

@@ -11,16 +11,14 @@ namespace Brekko.Game.vehicles;
 /// the stick and press the buttons. It flies only the pilot's own plane: a passenger's panel moves nothing,
 /// where it would otherwise push its own copy of a plane that another client flies.
 /// </summary>
-public sealed class PlaneInputController : Behaviour, IJoystickListener
+public sealed class PlaneInputController : VehiclePanel, IJoystickListener
 {
     /// <summary>The throttle while the slower button is held, after it, while the faster one is held, and after that.</summary>
     public const float ThrottleStop = -0.001f, ThrottleIdle = 0.1f, ThrottleFull = 1f, ThrottleCruise = 0.8f;
 
     public JoystickController? myJoystick;
     [NonSerialized] public Vector2 joystickDelta;
-    public SceneObject? shootBtn;
     [NonSerialized] public PlaneController? myHeli;
-    public SceneObject? window;
     [NonSerialized] public PlaneController? m_Character;
     public EResetOrientationMethod m_ResetOrientationMethod = EResetOrientationMethod.AllAxis;
     public float m_ResetAllAxisTimeToWait = 1f;
@@ -32,8 +30,8 @@ public sealed class PlaneInputController : Behaviour, IJoystickListener
     public PlaneCamera? m_TPSCamera;
     public FPSCamera? m_FPSCamera;
     [NonSerialized] public PlaneCamera? m_CurrentCamera;
-    [NonSerialized] public bool asPassenger;
-    private int sitFrame = -1;
+
+    protected override Vehicle? Bound => myHeli;
 
     protected override void OnStart()
     {
@@ -46,22 +44,13 @@ public sealed class PlaneInputController : Behaviour, IJoystickListener
     /// <summary>Binds the panel to the plane the own character sits in and shows what its seat allows.</summary>
     public void OnPlayerSit(bool asPassenger)
     {
-        SceneObject.SetActive(true);
-        sitFrame = Time.FrameCount;
-        this.asPassenger = asPassenger;
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
-        myHeli = (own?.seatVehicle ?? own?.myCar as Vehicle) as PlaneController;
+        myHeli = Sit(asPassenger) as PlaneController;
         m_Character = myHeli;
         if (myJoystick != null) myJoystick.myInputListener = this;
         Show(shootBtn, myHeli != null && myHeli.Shootable());
         Show(window, !asPassenger);
         joystickDelta = Vector2.Zero;
         m_ResetAllAxisTimer = m_ResetPitchAxisTimer = m_ResetRollAxisTimer = 0f;
-    }
-
-    private static void Show(SceneObject? o, bool show)
-    {
-        if (o != null && o.ActiveSelf != show) o.SetActive(show);
     }
 
     public void SetDelta(Vector2 d)
@@ -118,21 +107,6 @@ public sealed class PlaneInputController : Behaviour, IJoystickListener
     public void OnEngineDownBtnDown() => PilotsPlane()?.SetAccel(ThrottleFull);
     public void OnEngineDownBtnUp() => PilotsPlane()?.SetAccel(ThrottleCruise);
 
-    public void ShootBtnDown() => myHeli?.StartShoot(0f);
-    public void ShootBtnUp() => myHeli?.StopShooting();
-
-    /// <summary>The get-out button; a press in the frame the player sat down is the get-in's own key.</summary>
-    public void OnGetOutBtn()
-    {
-        if (Time.FrameCount != sitFrame) CarOrPlayerSwitcher.instance?.GetOutFromCar(true);
-    }
-
     /// <summary>The bound plane while the own character flies it and this client owns it, else null.</summary>
-    private PlaneController? PilotsPlane()
-    {
-        var plane = myHeli;
-        if (plane == null || !plane || asPassenger || !plane.IsMine) return null;
-        var own = GameController.instance ? GameController.instance!.OurPlayer : null;
-        return own != null && own && ReferenceEquals(plane.myDriver, own) ? plane : null;
-    }
+    private PlaneController? PilotsPlane() => Driven(myHeli) is { IsMine: true } plane ? plane : null;
 }

@@ -114,10 +114,14 @@ public sealed partial class RoomServer
         room.Lobby.Dirty.Add(room);
     }
 
+    private readonly List<ServerLobby> flushing = [];
+
     private void FlushLobbies()
     {
         var now = Time;
-        foreach (var lobby in lobbies.Values.ToList())
+        flushing.Clear();
+        flushing.AddRange(lobbies.Values);
+        foreach (var lobby in flushing)
         {
             if (lobby.Dirty.Count > 0) FlushChanges(lobby);
             if (lobby.Owed.Count > 0)

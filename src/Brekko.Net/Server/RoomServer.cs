@@ -177,11 +177,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (gate) Pump(true);
     }
 
+    // Copied into for each pump (under the gate), so a pump of an idle server allocates nothing: it runs every
+    // couple of milliseconds for the whole life of a game that embeds it.
+    private readonly List<IServerTransport> pumping = [];
+
     private void Pump(bool updateStats)
     {
-        IServerTransport[] all;
-        lock (transports) all = transports.ToArray();
-        foreach (var t in all)
+        pumping.Clear();
+        lock (transports) pumping.AddRange(transports);
+        foreach (var t in pumping)
         {
             try { t.Poll(this); }
             catch (Exception e)

@@ -12,22 +12,17 @@ namespace Brekko.Game.modes.battleroyale;
 /// The every-player-for-himself standings: opened at the own death and kept live through every later death,
 /// departure and counter change, then turned into the result when the match ends, which pays the own reward.
 /// </summary>
-public sealed class BattleRoyalePvpFinaleTable : Behaviour
+public sealed class BattleRoyalePvpFinaleTable : BattleRoyaleStandings
 {
     public SceneObject? window;
     public UiLabel? winnerNameText;
     public SceneObject? matchFinishedText;
-    public SceneObject? tableRowPrefab;
     public Transform? listContainer;
     public UiLabel? coinsText;
     public UiLabel? epxText;
-    [NonSerialized] public bool isActivated;
-    [NonSerialized] public readonly List<TeamPlayerRowFinal> rows = new();
     /// <summary>Shown as the winner's name when nobody survived.</summary>
     public string noWinnerName = "O_o";
     [NonSerialized] public bool paid;
-
-    private bool subscribed;
 
     private static CharacterMotor? OurPlayer => GameController.instance ? GameController.instance!.OurPlayer : null;
 
@@ -36,24 +31,18 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
         if (MultiplayerController.gameType == GameMode.BattleRoyalePvP)
         {
             GameController.BattleRoyalePvPFinished += BattleRoyalePvPFinished;
-            GameController.PlayerKilled += OnPlayerKilled;
-            GameController.PlayerDisconnected += OnPlayerDisconnected;
-            CharacterMotor.PropsUpdated += OnPlayerPropsUpdated;
-            subscribed = true;
+            FollowMatch();
         }
         SceneObject.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
-        if (!subscribed) return;
         GameController.BattleRoyalePvPFinished -= BattleRoyalePvPFinished;
-        GameController.PlayerKilled -= OnPlayerKilled;
-        GameController.PlayerDisconnected -= OnPlayerDisconnected;
-        CharacterMotor.PropsUpdated -= OnPlayerPropsUpdated;
+        base.OnDestroyed();
     }
 
-    public void OnPlayerKilled(CharacterMotor player)
+    public override void OnPlayerKilled(CharacterMotor player)
     {
         if (MultiplayerController.gameType != GameMode.BattleRoyalePvP || player == null) return;
         var own = player.IsMine;
@@ -73,23 +62,6 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
         window.Transform.ScaleTo(1f, 0.3f).SetDelay(1.2f);
     }
 
-    public void OnPlayerDisconnected(CharacterMotor player)
-    {
-        if (!isActivated) return;
-        var row = rows.FirstOrDefault(r => r && ReferenceEquals(r.player, player));
-        if (row != null)
-        {
-            rows.Remove(row);
-            Destroy(row.SceneObject);
-        }
-        UpdateTables();
-    }
-
-    public void OnPlayerPropsUpdated(CharacterMotor player)
-    {
-        if (isActivated) UpdateTables();
-    }
-
     private System.Collections.IEnumerator UpdateNextFrame()
     {
         yield return null;
@@ -101,28 +73,13 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
     private SceneObject? WinnerPanel => winnerNameText?.Transform.Parent?.SceneObject;
 
     /// <summary>Rows by frags, highest first, made once per character and refreshed in place.</summary>
-    public void UpdateTables()
+    public override void UpdateTables()
     {
-        var hub = GameController.instance;
-        if (!hub) return;
-        rows.RemoveAll(r => !r);
-        var players = hub!.Players.Where(p => p).ToList();
-        players.Sort((a, b) => b.fragsCount.CompareTo(a.fragsCount));
+        if (PlayersByFrags() is not { } players) return;
         for (var n = 0; n < players.Count; n++)
         {
             var p = players[n];
-            var row = rows.FirstOrDefault(r => ReferenceEquals(r.player, p));
-            if (row == null)
-            {
-                if (tableRowPrefab == null || listContainer == null) continue;
-                var obj = SceneObject.Instantiate(tableRowPrefab, parent: listContainer);
-                obj.SetActive(true);
-                obj.Transform.LocalScale = System.Numerics.Vector3.One;
-                row = obj.GetComponent<TeamPlayerRowFinal>();
-                if (row == null) continue;
-                rows.Add(row);
-                if (ReferenceEquals(p, hub.OurPlayer)) row.HighlightAsSelf();
-            }
+            if (RowOf(p, listContainer) is not { } row) continue;
             row.Transform.SiblingIndex = n;
             row.SetPlayer(p);
         }
@@ -170,11 +127,6 @@ public sealed class BattleRoyalePvpFinaleTable : Behaviour
         Write(epxText, exp);
         GameWindow.SetShown(RewardPanel, true);
         Log.Info($"BattleRoyalePvpFinaleTable: paid {exp} experience and {coins} coins");
-    }
-
-    public void BackToLobby()
-    {
-        if (GameController.instance) GameController.instance!.GoToMainMenu();
     }
 
     internal static void Write(UiLabel? label, int value)

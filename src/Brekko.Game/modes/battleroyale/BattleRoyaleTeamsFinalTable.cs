@@ -11,7 +11,7 @@ namespace Brekko.Game.modes.battleroyale;
 /// The side battle royale's standings: opened at the own death (which pays its share), live until the end,
 /// then the result of the blues against the reds, which pays the end's share.
 /// </summary>
-public sealed class BattleRoyaleTeamsFinalTable : Behaviour
+public sealed class BattleRoyaleTeamsFinalTable : BattleRoyaleStandings
 {
     public SceneObject? Window;
     public UiLabel? WinTextState;
@@ -23,16 +23,11 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
     public UiLabel? coinstext;
     public Transform? BluesContainer;
     public Transform? RedsContainer;
-    public SceneObject? tableRowPrefab;
     public UiLabel? AlivesCountWidget;
     public SceneObject? watchButton;
-    [NonSerialized] public bool isActivated;
     [NonSerialized] public int xp;
     [NonSerialized] public int coins;
-    [NonSerialized] public readonly List<TeamPlayerRowFinal> rows = new();
     [NonSerialized] public bool endPaid;
-
-    private bool subscribed;
 
     private static bool InTeams => MultiplayerController.gameType == GameMode.BattleRoyaleTeams;
 
@@ -41,27 +36,21 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
         if (MultiplayerController.gameType is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams)
         {
             GameController.BattleRoyaleTeamsFinished += OnBattleRoyaleTeamsFinished;
-            GameController.PlayerKilled += OnPlayerKilled;
-            GameController.PlayerDisconnected += OnPlayerDisconnected;
-            CharacterMotor.PropsUpdated += OnPlayerPropsUpdated;
-            subscribed = true;
+            FollowMatch();
         }
         GameWindow.SetShown(Window, false);
     }
 
     protected override void OnDestroyed()
     {
-        if (!subscribed) return;
         GameController.BattleRoyaleTeamsFinished -= OnBattleRoyaleTeamsFinished;
-        GameController.PlayerKilled -= OnPlayerKilled;
-        GameController.PlayerDisconnected -= OnPlayerDisconnected;
-        CharacterMotor.PropsUpdated -= OnPlayerPropsUpdated;
+        base.OnDestroyed();
     }
 
     private IEnumerable<SceneObject?> ResultLabels =>
         new[] { WinTextState, DefeatTextState, DrawTextState, RedsWon, BluesWon }.Select(l => l?.SceneObject);
 
-    public void OnPlayerKilled(CharacterMotor player)
+    public override void OnPlayerKilled(CharacterMotor player)
     {
         if (!InTeams || player == null) return;
         var own = player.IsMine;
@@ -92,23 +81,6 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
         if (!window) yield break;
         window.SetActive(true);
         window.Transform.ScaleTo(1f, 0.3f);
-    }
-
-    public void OnPlayerDisconnected(CharacterMotor player)
-    {
-        if (!isActivated) return;
-        var row = rows.FirstOrDefault(r => r && ReferenceEquals(r.player, player));
-        if (row != null)
-        {
-            rows.Remove(row);
-            Destroy(row.SceneObject);
-        }
-        UpdateTables();
-    }
-
-    public void OnPlayerPropsUpdated(CharacterMotor player)
-    {
-        if (isActivated) UpdateTables();
     }
 
     public void OnBattleRoyaleTeamsFinished(TeamID team)
@@ -153,32 +125,14 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
     }
 
     /// <summary>Rows are made once, in frag order within each side, and then keep their places.</summary>
-    public void UpdateTables()
+    public override void UpdateTables()
     {
-        var hub = GameController.instance;
-        if (!hub) return;
-        rows.RemoveAll(r => !r);
-        var players = hub!.Players.Where(p => p).ToList();
-        players.Sort((a, b) => b.fragsCount.CompareTo(a.fragsCount));
+        if (PlayersByFrags() is not { } players) return;
         int blues = 0, reds = 0;
         foreach (var p in players)
         {
-            var row = rows.FirstOrDefault(r => ReferenceEquals(r.player, p));
-            if (row == null && tableRowPrefab != null)
-            {
-                var blue = p.myTeam == TeamID.TeamA;
-                var container = blue ? BluesContainer : RedsContainer;
-                if (container == null) continue;
-                var obj = SceneObject.Instantiate(tableRowPrefab, parent: container);
-                obj.SetActive(true);
-                obj.Transform.SiblingIndex = blue ? blues++ : reds++;
-                obj.Transform.LocalScale = System.Numerics.Vector3.One;
-                row = obj.GetComponent<TeamPlayerRowFinal>();
-                if (row == null) continue;
-                rows.Add(row);
-                if (ReferenceEquals(p, hub.OurPlayer)) row.HighlightAsSelf();
-            }
-            row?.SetPlayer(p);
+            var blue = p.myTeam == TeamID.TeamA;
+            RowOf(p, blue ? BluesContainer : RedsContainer, () => blue ? blues++ : reds++)?.SetPlayer(p);
         }
         if (AlivesCountWidget != null)
             AlivesCountWidget.text = $"{players.Count(p => p.IsAlive && p.myTeam == TeamID.TeamA)} : {players.Count(p => p.IsAlive && p.myTeam == TeamID.TeamB)}";
@@ -189,10 +143,5 @@ public sealed class BattleRoyaleTeamsFinalTable : Behaviour
         if (Window == null) return;
         var window = Window;
         window.Transform.ScaleTo(0.01f, 0.3f).OnComplete(() => window.SetActive(false));
-    }
-
-    public void BackToLobby()
-    {
-        if (GameController.instance) GameController.instance!.GoToMainMenu();
     }
 }
