@@ -58,7 +58,7 @@ public static class Program
             if (args.Contains("--no-kills")) foreach (var p in room) p.Call(Pilot, "Miss");
             // With grenades the warm-up also holds the first throws and blasts of all players at once, which fill the
             // pools and compile that code (frames of 5 to 35 ms); measured, they made the grenades' whole p99.
-            Run(room, Arg(args, "--warmup", args.Contains("--grenades") ? 8 : 3), null);
+            Run(room, HeadlessRoom.Arg(args, "--warmup", args.Contains("--grenades") ? 8 : 3), null);
 
             var bytes0 = room.Select(p => (long)p.Get(Pilot, "ReceivedBytes")!).ToArray();
             var msgs0 = room.Select(p => (long)p.Get(Pilot, "ReceivedMessages")!).ToArray();
