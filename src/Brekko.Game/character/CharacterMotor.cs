@@ -77,7 +77,7 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     /// <summary>Game time this character was last found visible to the local player; -1 while it is a hidden enemy.</summary>
     public float lastAtGunPointTime = -1f;
     /// <summary>Received movement samples, oldest first; at most four after each receipt.</summary>
-    [NonSerialized] public List<BufferRecord> BufferedPositions = new(5);
+    [NonSerialized] public List<BufferRecord> BufferedPositions = new(MaxBufferedSamples + 1);
     /// <summary>Above the head: name plates and markers hang here; the shadow's ray starts from it.</summary>
     public Transform? hudPivot;
     /// <summary>The point tested for visibility on screen.</summary>

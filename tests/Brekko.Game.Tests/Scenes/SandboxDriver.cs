@@ -24,7 +24,10 @@ public static class SandboxDriver
 
     private static SceneObject? pinHolder;
 
-    /// <summary>Holds the own character at a point above the ground, every frame, so what it carries hangs in the air.</summary>
+    /// <summary>
+    /// Holds the own character at a point above the ground, every frame, so what it carries hangs in the air. It is
+    /// put there at once: a wait for the copies to show it where it stands must not see the place it had before.
+    /// </summary>
     public static void Pin(float x, float y, float z)
     {
         if (pinHolder == null || !pinHolder)
@@ -36,6 +39,7 @@ public static class SandboxDriver
         var pin = pinHolder.GetComponent<PinToPoint>()!;
         pin.at = new Vector3(x, y, z);
         pin.on = true;
+        pin.Hold();
     }
 
     public static void Unpin()

@@ -44,7 +44,8 @@ public sealed class SandboxMatchTests : IDisposable
             var at = Ask<float[]>(seer, "CharacterAt", OwnId(p));
             var own = Get<float[]>(p, "OwnPosition");
             return at.Length == 3 && own.Length == 3 && MathF.Abs(at[0] - own[0]) + MathF.Abs(at[2] - own[2]) < 0.3f;
-        })), "every client shows every character in its place");
+        })), "every client shows every character in its place", () => string.Join("; ", players.SelectMany(seer => players.Select(p =>
+            $"{seer.Name} shows {p.Name} at ({string.Join(", ", Ask<float[]>(seer, "CharacterAt", OwnId(p)))}), own ({string.Join(", ", Get<float[]>(p, "OwnPosition"))})"))));
 
     private void Until(Func<bool> condition, string what, double seconds = 15) => net.Match.StepUntil(condition, what, seconds);
 
@@ -69,19 +70,9 @@ public sealed class SandboxMatchTests : IDisposable
     private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate, float reach = 6f)
     {
         var before = Get<int[]>(by, "Ids");
-        // The master checks the place against its copy of the requester, which a test's teleports can leave
-        // elsewhere for a moment; a refused player taps again, as one would.
-        for (var attempt = 1; ; attempt++)
-        {
-            Assert.True(Ask<bool>(by, "Place", item));
-            try
-            {
-                net.Match.StepUntil(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", attempt < 3 ? 5 : 15);
-                break;
-            }
-            catch (TimeoutException) when (attempt < 3 && by.LogLines.Any(l => l.Contains("the master refused a creation"))) { }
-            catch (TimeoutException e) { throw new TimeoutException($"{by.Name}'s {item} appears; shown: {Get<string>(by, "Message")}", e); }
-        }
+        Assert.True(Ask<bool>(by, "Place", item));
+        try { net.Match.StepUntil(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", 15); }
+        catch (TimeoutException e) { throw new TimeoutException($"{by.Name}'s {item} appears; shown: {Get<string>(by, "Message")}", e); }
         var id = Get<int[]>(by, "Ids").Except(before).Single();
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
