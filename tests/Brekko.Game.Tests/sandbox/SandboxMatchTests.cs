@@ -325,6 +325,9 @@ public sealed class SandboxMatchTests : IDisposable
         var players = Three();
         var (a, b, c) = (players[0], players[1], players[2]);
         var crate = Place(a, players);
+        // The hay bale beside the crate, not on it: C holds it still, and the crate must fall to the ground past it.
+        Pin(a, -2, 0.05f, 0);
+        Settle(players);
         var hay = Place(a, players, Hay);
         net.Match.Step(30);
 
@@ -345,7 +348,8 @@ public sealed class SandboxMatchTests : IDisposable
         b.Call("Brekko.Net.Client.Online", "Disconnect");
         var stay = new[] { a, c, d };
         Until(() => stay.All(p => !Ask<bool>(p, "IsSelected", crate) && Ask<int>(p, "HolderOf", crate) == 0), "the leaver's object is free everywhere");
-        Until(() => stay.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 1f), "it falls for the master, which controls it now", 10);
+        Until(() => stay.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 1f), "it falls for the master, which controls it now",
+            () => string.Join("; ", stay.Select(p => $"{p.Name}: ({string.Join(", ", Ask<float[]>(p, "PositionOf", crate))}) by {Ask<int>(p, "ControllerOf", crate)}")));
         Assert.All(stay, p => Assert.True(Ask<bool>(p, "Has", crate)));
         Grab(d, crate);
         Until(() => stay.All(p => Ask<int>(p, "HolderOf", crate) == OwnId(d)), "someone else can take it");
