@@ -235,7 +235,8 @@ public sealed class SandboxMatchTests : IDisposable
         Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
 
         a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 0.5f, at[2], 8f);
-        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere", 20);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere",
+            () => $"bomb at ({string.Join(", ", at)}); " + string.Join("; ", players.Select(p => $"{p.Name} has " + string.Join(", ", new[] { crate, bCrate }.Where(id => Ask<bool>(p, "Has", id)).Select(id => $"{id} at ({string.Join(", ", Ask<float[]>(p, "PositionOf", id))}) by {Ask<int>(p, "ControllerOf", id)}")))));
         net.Match.Step(30);
         Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
         Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
