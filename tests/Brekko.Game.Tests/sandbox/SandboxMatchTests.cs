@@ -234,7 +234,9 @@ public sealed class SandboxMatchTests : IDisposable
         var at = Ask<float[]>(a, "PositionOf", crate);
         Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
 
-        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 0.5f, at[2], 8f);
+        // Set down on top of the crate, clear of its box: one inside it was thrown out by the two bodies' push apart,
+        // as far as its fuse let it fly, and went off away from them.
+        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 1.5f, at[2], 8f);
         Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere",
             () => $"bomb at ({string.Join(", ", at)}); " + string.Join("; ", players.Select(p => $"{p.Name} has " + string.Join(", ", new[] { crate, bCrate }.Where(id => Ask<bool>(p, "Has", id)).Select(id => $"{id} at ({string.Join(", ", Ask<float[]>(p, "PositionOf", id))}) by {Ask<int>(p, "ControllerOf", id)}")))));
         net.Match.Step(30);
