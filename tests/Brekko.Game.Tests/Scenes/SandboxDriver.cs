@@ -187,7 +187,14 @@ public static class SandboxDriver
             ?? throw new InvalidOperationException("no barrel bomb");
         bomb.damage = -1f;
         bomb.damageRadius = radius;
+        if (!listening) Brekko.Game.weapons.BaseGrenade.Exploded += (at, _) => LastBlast = [at.X, at.Y, at.Z];
+        listening = true;
     }
+
+    private static bool listening;
+
+    /// <summary>Where the last blast on this client went off, empty before any.</summary>
+    public static float[] LastBlast { get; private set; } = [];
 
     public static float HitPointsOf(int viewId) => Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.HP ?? float.NaN;
 

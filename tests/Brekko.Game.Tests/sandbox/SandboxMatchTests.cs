@@ -234,11 +234,12 @@ public sealed class SandboxMatchTests : IDisposable
         var at = Ask<float[]>(a, "PositionOf", crate);
         Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
 
-        // Set down on top of the crate, clear of its box: one inside it was thrown out by the two bodies' push apart,
-        // as far as its fuse let it fly, and went off away from them.
-        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 1.5f, at[2], 8f);
+        // Set down on the ground between the two crates, clear of both: one set inside a crate's box was thrown out by
+        // the push apart, and one set on top rolled off; either went off away from what it should sweep.
+        var bAt = Ask<float[]>(a, "PositionOf", bCrate);
+        a.Call(Sandbox, "DropBarrelBomb", (at[0] + bAt[0]) / 2f, at[1] + 0.45f, (at[2] + bAt[2]) / 2f, 8f);
         Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere",
-            () => $"bomb at ({string.Join(", ", at)}); " + string.Join("; ", players.Select(p => $"{p.Name} has " + string.Join(", ", new[] { crate, bCrate }.Where(id => Ask<bool>(p, "Has", id)).Select(id => $"{id} at ({string.Join(", ", Ask<float[]>(p, "PositionOf", id))}) by {Ask<int>(p, "ControllerOf", id)}")))));
+            () => $"bomb set down at ({string.Join(", ", at)}), went off at ({string.Join(", ", Get<float[]>(a, "LastBlast"))}); " + string.Join("; ", players.Select(p => $"{p.Name} has " + string.Join(", ", new[] { crate, bCrate }.Where(id => Ask<bool>(p, "Has", id)).Select(id => $"{id} at ({string.Join(", ", Ask<float[]>(p, "PositionOf", id))}) by {Ask<int>(p, "ControllerOf", id)}")))));
         net.Match.Step(30);
         Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
         Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
