@@ -374,9 +374,12 @@ public sealed class SandboxMatchTests : IDisposable
         // Half a charge: 0.5 x 80 = 40 units a second along the aim, which points ahead of B (+z) and a little down.
         b.Call(Sandbox, "Throw", 0.5f);
         net.Match.Step(30);
-        float Speed(HeadlessPlayer seer, float[] from, float[] to) => MathF.Sqrt(MathF.Pow(to[0] - from[0], 2) + MathF.Pow(to[2] - from[2], 2)) / (15f / 60f);
         var (b0, c0) = (Ask<float[]>(b, "PositionOf", crate), Ask<float[]>(c, "PositionOf", crate));
-        net.Match.Step(15);
+        // A quarter of a second at the wall clock's pace, since C draws its copy on the server clock: frames quicker or
+        // slower than the clock would make the copy seem slower or faster than the crate itself.
+        var span = 0f;
+        WallClock.Run(0.25, dt => { net.Match.Step(dt); span += dt; });
+        float Speed(HeadlessPlayer seer, float[] from, float[] to) => MathF.Sqrt(MathF.Pow(to[0] - from[0], 2) + MathF.Pow(to[2] - from[2], 2)) / span;
         var (b1, c1) = (Ask<float[]>(b, "PositionOf", crate), Ask<float[]>(c, "PositionOf", crate));
         var own = Speed(b, b0, b1);
         var seen = Speed(c, c0, c1);
