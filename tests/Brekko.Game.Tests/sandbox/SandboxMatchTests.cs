@@ -373,10 +373,10 @@ public sealed class SandboxMatchTests : IDisposable
 
         // Half a charge: 0.5 x 80 = 40 units a second along the aim, which points ahead of B (+z) and a little down.
         b.Call(Sandbox, "Throw", 0.5f);
-        net.Match.Step(30);
+        WallClock.Run(0.5, dt => net.Match.Step(dt));
         var (b0, c0) = (Ask<float[]>(b, "PositionOf", crate), Ask<float[]>(c, "PositionOf", crate));
-        // A quarter of a second at the wall clock's pace, since C draws its copy on the server clock: frames quicker or
-        // slower than the clock would make the copy seem slower or faster than the crate itself.
+        // At the wall clock's pace from the throw on, since C draws its copy on the server clock: frames quicker or slower
+        // than the clock would catch C's copy still at the throw, or make it seem slower or faster than the crate itself.
         var span = 0f;
         WallClock.Run(0.25, dt => { net.Match.Step(dt); span += dt; });
         float Speed(HeadlessPlayer seer, float[] from, float[] to) => MathF.Sqrt(MathF.Pow(to[0] - from[0], 2) + MathF.Pow(to[2] - from[2], 2)) / span;
