@@ -15,6 +15,12 @@ public sealed partial class CharacterMotor
     /// <summary>Remote copies are drawn this far behind the network time.</summary>
     public const float InterpolationDelay = 0.2f;
     private const int BufferSize = 4;
+    /// <summary>
+    /// Samples a copy keeps at most. Past the last four it keeps those it may still be drawn from: when samples come
+    /// faster than usual (a sender whose clock runs fast, a burst), the four newest can all be newer than the drawing
+    /// time, and a copy drawn from them alone would stand where it last was (its spawn point, halfway along a move).
+    /// </summary>
+    public const int MaxBufferedSamples = 32;
 
     /// <summary>Position, then yaw and spine pitch as angle bytes.</summary>
     public void OnStream(NetStream stream, StreamInfo info)
@@ -42,8 +48,16 @@ public sealed partial class CharacterMotor
             spineAngle = cloneSpineEules,
             eulerY = recivedPlayerRotY,
         });
-        if (BufferedPositions.Count > BufferSize) BufferedPositions.RemoveAt(0);
+        DropSamplesBehindDrawing();
         lastSampleAt = Time.UnscaledNow;
+    }
+
+    // The oldest sample goes once the next one is older than the drawing time, or when the buffer is full.
+    private void DropSamplesBehindDrawing()
+    {
+        var drawnAt = GameController.NetworkTime - InterpolationDelay;
+        var samples = BufferedPositions;
+        while (samples.Count > BufferSize && (samples.Count > MaxBufferedSamples || samples[1].time < drawnAt)) samples.RemoveAt(0);
     }
 
     private readonly double[] wireDelays = new double[BufferSize];

@@ -76,8 +76,8 @@ public sealed partial class CharacterMotor : Behaviour, IStreamObserver
     [NonSerialized] public int myPassengerIndex = -1;
     /// <summary>Game time this character was last found visible to the local player; -1 while it is a hidden enemy.</summary>
     public float lastAtGunPointTime = -1f;
-    /// <summary>Received movement samples, oldest first; at most four after each receipt.</summary>
-    [NonSerialized] public List<BufferRecord> BufferedPositions = new(5);
+    /// <summary>Received movement samples, oldest first: the last four, and older ones while the drawing time has not passed them (at most <see cref="MaxBufferedSamples"/>).</summary>
+    [NonSerialized] public List<BufferRecord> BufferedPositions = new(MaxBufferedSamples + 1);
     /// <summary>Above the head: name plates and markers hang here; the shadow's ray starts from it.</summary>
     public Transform? hudPivot;
     /// <summary>The point tested for visibility on screen.</summary>

@@ -152,12 +152,36 @@ public static class GadgetDriver
 
     public static int PadTouches => SceneObject.FindAll<JumpingPlatform>().Sum(p => p.Touches);
 
-    /// <summary>Puts this client's copy of another player's character onto the pad, as its interpolation would.</summary>
+    /// <summary>
+    /// Puts this client's copy of another player's character onto the pad, as its interpolation would, and keeps it
+    /// there before each physics step until the pad has felt it: the copy's own frame draws it back from its samples,
+    /// and a frame without a physics step would do so before the pad could feel it.
+    /// </summary>
     public static void PutCopyOnPad(int viewId)
     {
         var copy = Hub!.Players.First(p => p && p.ViewID == viewId);
-        copy.Transform.Position = PadAt + Vector3.UnitY * 0.3f;
-        Engine.Physics.Physics.SyncTransforms();
+        var hold = new SceneObject("CopyOnPad").AddComponent<HoldCopyOnPad>();
+        hold.copy = copy;
+        hold.touchesBefore = PadTouches;
+        hold.Hold();
+    }
+
+    private sealed class HoldCopyOnPad : Behaviour
+    {
+        public CharacterMotor? copy;
+        public int touchesBefore;
+
+        protected override void OnFixedUpdate()
+        {
+            if (PadTouches > touchesBefore || copy == null || !copy) SceneObject.Destroy(SceneObject);
+            else Hold();
+        }
+
+        public void Hold()
+        {
+            copy!.Transform.Position = PadAt + Vector3.UnitY * 0.3f;
+            Engine.Physics.Physics.SyncTransforms();
+        }
     }
 
     public static void StandOn(float x, float y, float z)

@@ -24,7 +24,10 @@ public static class SandboxDriver
 
     private static SceneObject? pinHolder;
 
-    /// <summary>Holds the own character at a point above the ground, every frame, so what it carries hangs in the air.</summary>
+    /// <summary>
+    /// Holds the own character at a point above the ground, every frame, so what it carries hangs in the air. It is
+    /// put there at once: a wait for the copies to show it where it stands must not see the place it had before.
+    /// </summary>
     public static void Pin(float x, float y, float z)
     {
         if (pinHolder == null || !pinHolder)
@@ -36,6 +39,7 @@ public static class SandboxDriver
         var pin = pinHolder.GetComponent<PinToPoint>()!;
         pin.at = new Vector3(x, y, z);
         pin.on = true;
+        pin.Hold();
     }
 
     public static void Unpin()
@@ -183,7 +187,14 @@ public static class SandboxDriver
             ?? throw new InvalidOperationException("no barrel bomb");
         bomb.damage = -1f;
         bomb.damageRadius = radius;
+        if (!listening) Brekko.Game.weapons.BaseGrenade.Exploded += (at, _) => LastBlast = [at.X, at.Y, at.Z];
+        listening = true;
     }
+
+    private static bool listening;
+
+    /// <summary>Where the last blast on this client went off, empty before any.</summary>
+    public static float[] LastBlast { get; private set; } = [];
 
     public static float HitPointsOf(int viewId) => Hub?.Players.FirstOrDefault(p => p && p.ViewID == viewId)?.HP ?? float.NaN;
 

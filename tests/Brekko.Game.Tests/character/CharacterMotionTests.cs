@@ -11,6 +11,7 @@ public sealed class CharacterMotionTests : IDisposable
 {
     private const string Match = "Brekko.Game.Tests.Scenes.MatchDriver";
     private const string Driver = "Brekko.Game.Tests.Scenes.CharacterDriver";
+    private const string Sandbox = "Brekko.Game.Tests.Scenes.SandboxDriver";
     private const int PvP = 0;
     private const float Tolerance = 0.3f;
     private const double Delay = 0.2;
@@ -278,6 +279,25 @@ public sealed class CharacterMotionTests : IDisposable
     [Fact]
     // Each player's link takes half, so between two players a message waits 80 ± 20 ms and about 2 % are lost.
     public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgoOverABadLink() => WalkAndWatch(40, 10, 0.01, 0.16, 0.2);
+
+    [Fact]
+    public void ACopyFollowsAnOwnerWhoseSamplesComeFasterThanUsual()
+    {
+        var (a, b) = (Player(), Player());
+        Enter(a);
+        Enter(b);
+        AllSee([a, b]);
+        // B's game clock runs four times as fast as the server's (as a harness's quick frames do), so its samples come
+        // four times as often: the last four of them reach back a tenth of a second, half the drawing delay.
+        void Frames(double seconds) => WallClock.Run(seconds, dt => { a.Step(dt); b.Step(dt * 4f); });
+        Frames(1);
+        var from = Ask<float[]>(b, "PositionOf", OwnId(b));
+        var to = new[] { from[0] + 8f, from[1] + 0.05f, from[2] };
+        b.Call(Sandbox, "Pin", to[0], to[1], to[2]);
+        Frames(1.5);
+        var seen = Ask<float[]>(a, "PositionOf", OwnId(b));
+        Assert.True(Near(seen, to, Tolerance), $"A draws B at ({string.Join(", ", seen)}), B stands at ({string.Join(", ", to)}), came from ({string.Join(", ", from)})");
+    }
 
     private static bool Near(float[] a, float[] b, float within) =>
         a.Length == 3 && b.Length == 3 && MathF.Abs(a[0] - b[0]) < within && MathF.Abs(a[1] - b[1]) < within && MathF.Abs(a[2] - b[2]) < within;

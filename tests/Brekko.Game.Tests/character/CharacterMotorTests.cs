@@ -170,13 +170,14 @@ public sealed class CharacterMotorTests : GameContentTestBase
         Assert.Single(copy.BufferedPositions);
         Assert.Equal(179.3f, copy.BufferedPositions[0].eulerY, 1);
 
-        // The buffer keeps the last four.
-        for (var i = 0; i < 5; i++)
+        // A burst of samples all newer than the drawing time is kept up to the cap, the oldest going first.
+        GameController.NetworkTime = 0;
+        for (var i = 0; i < CharacterMotor.MaxBufferedSamples + 5; i++)
         {
             copy.OnStream(NetStream.ForReading(new Vector3(i, 0, 0), (byte)0, (byte)0), default);
         }
-        Assert.Equal(4, copy.BufferedPositions.Count);
-        Assert.Equal(1f, copy.BufferedPositions[0].pos.X);
+        Assert.Equal(CharacterMotor.MaxBufferedSamples, copy.BufferedPositions.Count);
+        Assert.Equal(5f, copy.BufferedPositions[0].pos.X);
     }
 
     [Fact]

@@ -44,7 +44,8 @@ public sealed class SandboxMatchTests : IDisposable
             var at = Ask<float[]>(seer, "CharacterAt", OwnId(p));
             var own = Get<float[]>(p, "OwnPosition");
             return at.Length == 3 && own.Length == 3 && MathF.Abs(at[0] - own[0]) + MathF.Abs(at[2] - own[2]) < 0.3f;
-        })), "every client shows every character in its place");
+        })), "every client shows every character in its place", () => string.Join("; ", players.SelectMany(seer => players.Select(p =>
+            $"{seer.Name} shows {p.Name} at ({string.Join(", ", Ask<float[]>(seer, "CharacterAt", OwnId(p)))}), own ({string.Join(", ", Get<float[]>(p, "OwnPosition"))})"))));
 
     private void Until(Func<bool> condition, string what, double seconds = 15) => net.Match.StepUntil(condition, what, seconds);
 
@@ -69,19 +70,9 @@ public sealed class SandboxMatchTests : IDisposable
     private int Place(HeadlessPlayer by, HeadlessPlayer[] all, string item = Crate, float reach = 6f)
     {
         var before = Get<int[]>(by, "Ids");
-        // The master checks the place against its copy of the requester, which a test's teleports can leave
-        // elsewhere for a moment; a refused player taps again, as one would.
-        for (var attempt = 1; ; attempt++)
-        {
-            Assert.True(Ask<bool>(by, "Place", item));
-            try
-            {
-                net.Match.StepUntil(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", attempt < 3 ? 5 : 15);
-                break;
-            }
-            catch (TimeoutException) when (attempt < 3 && by.LogLines.Any(l => l.Contains("the master refused a creation"))) { }
-            catch (TimeoutException e) { throw new TimeoutException($"{by.Name}'s {item} appears; shown: {Get<string>(by, "Message")}", e); }
-        }
+        Assert.True(Ask<bool>(by, "Place", item));
+        try { net.Match.StepUntil(() => Get<int[]>(by, "Ids").Except(before).Any(), $"{by.Name}'s {item} appears", 15); }
+        catch (TimeoutException e) { throw new TimeoutException($"{by.Name}'s {item} appears; shown: {Get<string>(by, "Message")}", e); }
         var id = Get<int[]>(by, "Ids").Except(before).Single();
         Until(() => all.All(p => Ask<bool>(p, "Has", id)), "every client has the new object");
         var at = Ask<float[]>(by, "PositionOf", id);
@@ -243,8 +234,12 @@ public sealed class SandboxMatchTests : IDisposable
         var at = Ask<float[]>(a, "PositionOf", crate);
         Assert.True(Distance(at, Ask<float[]>(a, "PositionOf", bCrate)) < 7f && Distance(at, Ask<float[]>(a, "PositionOf", hay)) < 7f);
 
-        a.Call(Sandbox, "DropBarrelBomb", at[0], at[1] + 0.5f, at[2], 8f);
-        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere", 20);
+        // Set down on the ground between the two crates, clear of both: one set inside a crate's box was thrown out by
+        // the push apart, and one set on top rolled off; either went off away from what it should sweep.
+        var bAt = Ask<float[]>(a, "PositionOf", bCrate);
+        a.Call(Sandbox, "DropBarrelBomb", (at[0] + bAt[0]) / 2f, at[1] + 0.45f, (at[2] + bAt[2]) / 2f, 8f);
+        Until(() => players.All(p => !Ask<bool>(p, "Has", crate) && !Ask<bool>(p, "Has", bCrate)), "both crates are swept away everywhere",
+            () => $"bomb set down at ({string.Join(", ", at)}), went off at ({string.Join(", ", Get<float[]>(a, "LastBlast"))}); " + string.Join("; ", players.Select(p => $"{p.Name} has " + string.Join(", ", new[] { crate, bCrate }.Where(id => Ask<bool>(p, "Has", id)).Select(id => $"{id} at ({string.Join(", ", Ask<float[]>(p, "PositionOf", id))}) by {Ask<int>(p, "ControllerOf", id)}")))));
         net.Match.Step(30);
         Assert.All(players, p => Assert.True(Ask<bool>(p, "Has", hay), $"{p.Name} keeps the hay in B's hands"));
         Assert.All(players, p => Assert.Equal(OwnId(b), Ask<int>(p, "HolderOf", hay)));
@@ -334,6 +329,9 @@ public sealed class SandboxMatchTests : IDisposable
         var players = Three();
         var (a, b, c) = (players[0], players[1], players[2]);
         var crate = Place(a, players);
+        // The hay bale beside the crate, not on it: C holds it still, and the crate must fall to the ground past it.
+        Pin(a, -2, 0.05f, 0);
+        Settle(players);
         var hay = Place(a, players, Hay);
         net.Match.Step(30);
 
@@ -354,7 +352,8 @@ public sealed class SandboxMatchTests : IDisposable
         b.Call("Brekko.Net.Client.Online", "Disconnect");
         var stay = new[] { a, c, d };
         Until(() => stay.All(p => !Ask<bool>(p, "IsSelected", crate) && Ask<int>(p, "HolderOf", crate) == 0), "the leaver's object is free everywhere");
-        Until(() => stay.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 1f), "it falls for the master, which controls it now", 10);
+        Until(() => stay.All(p => Ask<float[]>(p, "PositionOf", crate)[1] < 1f), "it falls for the master, which controls it now",
+            () => string.Join("; ", stay.Select(p => $"{p.Name}: ({string.Join(", ", Ask<float[]>(p, "PositionOf", crate))}) by {Ask<int>(p, "ControllerOf", crate)}")));
         Assert.All(stay, p => Assert.True(Ask<bool>(p, "Has", crate)));
         Grab(d, crate);
         Until(() => stay.All(p => Ask<int>(p, "HolderOf", crate) == OwnId(d)), "someone else can take it");
@@ -374,10 +373,13 @@ public sealed class SandboxMatchTests : IDisposable
 
         // Half a charge: 0.5 x 80 = 40 units a second along the aim, which points ahead of B (+z) and a little down.
         b.Call(Sandbox, "Throw", 0.5f);
-        net.Match.Step(30);
-        float Speed(HeadlessPlayer seer, float[] from, float[] to) => MathF.Sqrt(MathF.Pow(to[0] - from[0], 2) + MathF.Pow(to[2] - from[2], 2)) / (15f / 60f);
+        WallClock.Run(0.5, dt => net.Match.Step(dt));
         var (b0, c0) = (Ask<float[]>(b, "PositionOf", crate), Ask<float[]>(c, "PositionOf", crate));
-        net.Match.Step(15);
+        // At the wall clock's pace from the throw on, since C draws its copy on the server clock: frames quicker or slower
+        // than the clock would catch C's copy still at the throw, or make it seem slower or faster than the crate itself.
+        var span = 0f;
+        WallClock.Run(0.25, dt => { net.Match.Step(dt); span += dt; });
+        float Speed(HeadlessPlayer seer, float[] from, float[] to) => MathF.Sqrt(MathF.Pow(to[0] - from[0], 2) + MathF.Pow(to[2] - from[2], 2)) / span;
         var (b1, c1) = (Ask<float[]>(b, "PositionOf", crate), Ask<float[]>(c, "PositionOf", crate));
         var own = Speed(b, b0, b1);
         var seen = Speed(c, c0, c1);

@@ -73,7 +73,12 @@ public sealed class ArsenalMatchTests : IDisposable
             $"A saw it at ({at[0]}, {at[1]}, {at[2]}), B at ({seen[0]}, {seen[1]}, {seen[2]})");
 
         // 30 to each of B's two hit boxes in the radius, the head's doubled: 90, once, though both clients exploded it.
-        Until(() => players.All(p => Fights<int>(p, "HitPointsOf", ib) == 10), "B took the blast on every client");
+        try { Until(() => players.All(p => Fights<int>(p, "HitPointsOf", ib) == 10), "B took the blast on every client"); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"B took the blast on every client; blast at ({string.Join(", ", at)}), B from ({string.Join(", ", bAt)}); " + string.Join("; ", players.Select(p =>
+                $"{p.Name} shows B with {Fights<int>(p, "HitPointsOf", ib)} at ({string.Join(", ", Fights<float[]>(p, "PositionOf", ib))})")), e);
+        }
         net.Match.Step(60);
         Assert.All(players, p => Assert.Equal(10, Fights<int>(p, "HitPointsOf", ib)));
         Assert.All(players, p => Assert.Equal(100, Fights<int>(p, "HitPointsOf", ia)));
