@@ -59,7 +59,7 @@ public sealed class LoadRun
         phase = LoadPhase.Joining;
         foreach (var p in pumps) p.Start();
         var failures = new List<string>();
-        var m = new Measured(0, 0, 0, []);
+        var m = new Measured(0, 0, 0, 0, []);
         try
         {
             if (Join(players, failures, progress)) m = Measure(players, relay);
@@ -72,7 +72,7 @@ public sealed class LoadRun
         return Tally(players, stats, m, failures);
     }
 
-    private sealed record Measured(double Window, double ServerCpu, double LoadCpu, List<ThreadCpu> Threads);
+    private sealed record Measured(double Window, double ServerCpu, double ServerKernel, double LoadCpu, List<ThreadCpu> Threads);
 
     private Measured Measure(SimPlayer[] players, RelayProcess relay)
     {
@@ -81,12 +81,14 @@ public sealed class LoadRun
         var loadCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var threads0 = relay.ThreadCpuSeconds();
         var cpu0 = relay.CpuSeconds();
+        var kernel0 = relay.KernelSeconds();
         var start = Now;
         Volatile.Write(ref windowStart, start);
         Thread.Sleep(TimeSpan.FromSeconds(Options.MeasureSeconds));
         var end = Now;
         Volatile.Write(ref windowEnd, end);
         var cpu = relay.CpuSeconds() - cpu0;
+        var kernel = relay.KernelSeconds() - kernel0;
         var threads1 = relay.ThreadCpuSeconds();
         var loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpu0).TotalSeconds;
         var window = Seconds(end - start);
@@ -96,7 +98,7 @@ public sealed class LoadRun
 
         phase = LoadPhase.Draining;
         Drain(players);
-        return new Measured(window, cpu, loadCpu, threads);
+        return new Measured(window, cpu, kernel, loadCpu, threads);
     }
 
     // An overloaded relay may hold calls for seconds: wait while they still come in, and call lost only what stops coming.
@@ -146,11 +148,15 @@ public sealed class LoadRun
         {
             var start = Now;
             var current = phase;
-            foreach (var p in group) p.Manager.PollEvents();
-            foreach (var p in group) p.Step(start, current);
             var elapsedMs = (float)Ms(start - last);
-            // What a pass sent leaves at its end, as the game's client flushes at the end of its frame's network step.
-            foreach (var p in group) p.Manager.ManualUpdate(elapsedMs);
+            // Each player in turn reads what came, sends what is due and flushes it at once, so a message's stamp is
+            // the moment it is handed to the socket, not the start of a pass that still had the other players to step.
+            foreach (var p in group)
+            {
+                p.Receive(current);
+                p.Step(Now, current);
+                p.Manager.ManualUpdate(elapsedMs);
+            }
             last = start;
             var passMs = Ms(Now - start);
             stats.Passes++;
@@ -176,12 +182,16 @@ public sealed class LoadRun
         var stream = new LatencyHistogram();
         var call = new LatencyHistogram();
         var all = new LatencyHistogram();
+        var floor = new LatencyHistogram();
+        var gaps = new LatencyHistogram();
         foreach (var s in stats)
         {
             stream.Merge(s.StreamLatency);
             call.Merge(s.CallLatency);
             all.Merge(s.StreamLatency);
             all.Merge(s.CallLatency);
+            floor.Merge(s.FloorLatency);
+            gaps.Merge(s.ReadGaps);
         }
         long streamsExpected = 0, streamsGot = 0, callsExpected = 0, callsGot = 0, disorder = 0, misrouted = 0;
         foreach (var r in players)
@@ -203,10 +213,11 @@ public sealed class LoadRun
         return new LoadResult(Kind, m.Window,
             stats.Sum(s => s.StreamsInWindow + s.CallsInWindow), stats.Sum(s => s.StreamsInWindow), stats.Sum(s => s.CallsInWindow),
             stats.Sum(s => s.StreamsSentInWindow + s.CallsSentInWindow) * (Options.Players - 1),
-            m.ServerCpu, m.LoadCpu, m.Threads,
+            m.ServerCpu, m.ServerKernel, m.LoadCpu, m.Threads,
             stream.Percentile(0.5), stream.Percentile(0.99), stream.MaxMs,
             call.Percentile(0.5), call.Percentile(0.99), call.MaxMs,
             all.Percentile(0.5), all.Percentile(0.99),
+            floor.Percentile(0.5), floor.Percentile(0.99), gaps.Percentile(0.5), gaps.Percentile(0.99), gaps.MaxMs,
             streamsExpected, streamsExpected - streamsGot, callsExpected, callsExpected - callsGot,
             disorder, misrouted,
             passes == 0 ? 0 : stats.Sum(s => s.PassMsTotal) / passes, stats.Max(s => s.PassMsMax),

@@ -91,6 +91,14 @@ public sealed partial class RelayProcess : IDisposable
     /// <summary>User plus system CPU seconds the process has used so far.</summary>
     public double CpuSeconds() => CpuSecondsOf(File.ReadAllText($"/proc/{process.Id}/stat"), ClockTicksPerSecond);
 
+    /// <summary>The system (kernel) part of <see cref="CpuSeconds"/>.</summary>
+    public double KernelSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[15 - 3], CultureInfo.InvariantCulture) / ClockTicksPerSecond;
+    }
+
     /// <summary>CPU seconds so far of each of its threads by thread id, with the thread's name (to tell where the time goes).</summary>
     public Dictionary<int, (string Name, double Seconds)> ThreadCpuSeconds()
     {
@@ -123,7 +131,8 @@ public sealed partial class RelayProcess : IDisposable
         return (utime + stime) / ticksPerSecond;
     }
 
-    private static double ClockTicksPerSecond { get; } = ReadClockTicks();
+    /// <summary>The kernel's clock ticks per second, the unit of /proc's CPU times.</summary>
+    public static double ClockTicksPerSecond { get; } = ReadClockTicks();
 
     private static double ReadClockTicks()
     {
