@@ -42,7 +42,12 @@ public sealed class BareRelay
         // The parent closes our input when it is done with us (or dies): either way we end.
         var watcher = new Thread(() =>
         {
-            try { while (Console.In.ReadLine() != null) { } }
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                    if (line.Trim() == "stats")
+                        Console.WriteLine($"bare relay: collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)");
+            }
             catch (IOException) { }
             stop.Set();
         }) { IsBackground = true, Name = ThreadName };

@@ -11,6 +11,7 @@ public sealed record LoadResult(
     double ServerCpuSeconds,
     double ServerKernelSeconds,
     double LoadCpuSeconds,
+    long DatagramsOut,
     IReadOnlyList<ThreadCpu> RelayThreads,
     double StreamP50, double StreamP99, double StreamMax,
     double CallP50, double CallP99, double CallMax,
@@ -26,6 +27,12 @@ public sealed record LoadResult(
 
     /// <summary>Server CPU seconds per 1,000 relayed messages.</summary>
     public double CpuPerThousand => Relayed == 0 ? double.NaN : ServerCpuSeconds * 1000 / Relayed;
+
+    /// <summary>Relayed messages per datagram the relay sent: above 1 only where sends to one player were merged.</summary>
+    public double MessagesPerDatagram => DatagramsOut == 0 ? double.NaN : (double)Relayed / DatagramsOut;
+
+    /// <summary>Server CPU microseconds per datagram it sent, which stays comparable when a relay that falls behind merges more.</summary>
+    public double CpuMicrosPerDatagram => DatagramsOut == 0 ? double.NaN : ServerCpuSeconds * 1e6 / DatagramsOut;
 
     /// <summary>The part of the server's CPU time spent in the kernel (system calls, and on loopback the receivers' side of each datagram).</summary>
     public double KernelShare => ServerCpuSeconds <= 0 ? double.NaN : ServerKernelSeconds / ServerCpuSeconds;

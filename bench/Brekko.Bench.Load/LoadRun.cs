@@ -33,6 +33,10 @@ public sealed class LoadRun
     public RelayKind Kind { get; }
     public int Port { get; }
     public LoadPhase Phase => phase;
+
+    /// <summary>The relay's "stats" answer as the measured window opened and as it closed (null when none came).</summary>
+    public string? FiguresBefore { get; private set; }
+    public string? FiguresAfter { get; private set; }
     public long StreamInterval { get; }
     public long CallInterval { get; }
     public long Now => clock.ElapsedTicks;
@@ -59,7 +63,7 @@ public sealed class LoadRun
         phase = LoadPhase.Joining;
         foreach (var p in pumps) p.Start();
         var failures = new List<string>();
-        var m = new Measured(0, 0, 0, 0, []);
+        var m = new Measured(0, 0, 0, 0, 0, []);
         try
         {
             if (Join(players, failures, progress)) m = Measure(players, relay);
@@ -72,16 +76,21 @@ public sealed class LoadRun
         return Tally(players, stats, m, failures);
     }
 
-    private sealed record Measured(double Window, double ServerCpu, double ServerKernel, double LoadCpu, List<ThreadCpu> Threads);
+    private sealed record Measured(double Window, double ServerCpu, double ServerKernel, double LoadCpu, long Datagrams, List<ThreadCpu> Threads);
+
+    // Datagrams the players have received so far, which are those the relay sent them (acknowledgements and pings too).
+    private static long DatagramsIn(SimPlayer[] players) => players.Sum(p => p.Manager.Statistics.PacketsReceived);
 
     private Measured Measure(SimPlayer[] players, RelayProcess relay)
     {
         phase = LoadPhase.Streaming;
         Thread.Sleep(TimeSpan.FromSeconds(Options.WarmupSeconds));
+        FiguresBefore = Figures(relay);
         var loadCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var threads0 = relay.ThreadCpuSeconds();
         var cpu0 = relay.CpuSeconds();
         var kernel0 = relay.KernelSeconds();
+        var datagrams0 = DatagramsIn(players);
         var start = Now;
         Volatile.Write(ref windowStart, start);
         Thread.Sleep(TimeSpan.FromSeconds(Options.MeasureSeconds));
@@ -89,8 +98,10 @@ public sealed class LoadRun
         Volatile.Write(ref windowEnd, end);
         var cpu = relay.CpuSeconds() - cpu0;
         var kernel = relay.KernelSeconds() - kernel0;
+        var datagrams = DatagramsIn(players) - datagrams0;
         var threads1 = relay.ThreadCpuSeconds();
         var loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpu0).TotalSeconds;
+        FiguresAfter = Figures(relay);
         var window = Seconds(end - start);
         var threads = threads1
             .Select(t => new ThreadCpu(t.Value.Name, (t.Value.Seconds - (threads0.TryGetValue(t.Key, out var was) ? was.Seconds : 0)) / window))
@@ -98,7 +109,13 @@ public sealed class LoadRun
 
         phase = LoadPhase.Draining;
         Drain(players);
-        return new Measured(window, cpu, kernel, loadCpu, threads);
+        return new Measured(window, cpu, kernel, loadCpu, datagrams, threads);
+    }
+
+    private string? Figures(RelayProcess relay)
+    {
+        var prefix = Kind == RelayKind.RoomServer ? "room server: " : "bare relay: ";
+        return relay.Ask("stats", prefix, TimeSpan.FromSeconds(3)) is { } line ? line[prefix.Length..] : null;
     }
 
     // An overloaded relay may hold calls for seconds: wait while they still come in, and call lost only what stops coming.
@@ -213,7 +230,7 @@ public sealed class LoadRun
         return new LoadResult(Kind, m.Window,
             stats.Sum(s => s.StreamsInWindow + s.CallsInWindow), stats.Sum(s => s.StreamsInWindow), stats.Sum(s => s.CallsInWindow),
             stats.Sum(s => s.StreamsSentInWindow + s.CallsSentInWindow) * (Options.Players - 1),
-            m.ServerCpu, m.ServerKernel, m.LoadCpu, m.Threads,
+            m.ServerCpu, m.ServerKernel, m.LoadCpu, m.Datagrams, m.Threads,
             stream.Percentile(0.5), stream.Percentile(0.99), stream.MaxMs,
             call.Percentile(0.5), call.Percentile(0.99), call.MaxMs,
             all.Percentile(0.5), all.Percentile(0.99),

@@ -92,9 +92,9 @@ public static class Program
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
         var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
-        // The server's own account of the run: its room logic's handling time per message, beside the relay's figures.
-        if (kind == RelayKind.RoomServer && relay.Ask("stats", "room server: ", TimeSpan.FromSeconds(3)) is { } figures)
-            Console.WriteLine($"{name}: its own figures as the players leave: {figures["room server: ".Length..]}");
+        // The relay's own account of the window (the server's handling time per message; the collections of either).
+        if (run.FiguresBefore != null) Console.WriteLine($"{name}: its own figures as the window opened: {run.FiguresBefore}");
+        if (run.FiguresAfter != null) Console.WriteLine($"{name}: its own figures as the window closed: {run.FiguresAfter}");
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
@@ -102,7 +102,7 @@ public static class Program
     // One row per send period, the server and the bare relay flushing at that period side by side.
     private static void ReportPeriods(BenchOptions options, List<(int Period, LoadResult? Server, LoadResult? Bare)> runs)
     {
-        Table.Add("send period ms", "relayed/s", "bare", "p50 ms", "bare", "p99 ms", "bare", "p99 floor", "bare", "CPU s/1,000", "bare", "ratio", "kernel %", "bare", "players/core", "bare");
+        Table.Add("send period ms", "relayed/s", "bare", "p50 ms", "bare", "p99 ms", "bare", "p99 floor", "bare", "CPU s/1,000", "bare", "ratio", "msgs/datagram", "bare", "us/datagram", "bare", "kernel %", "bare", "players/core", "bare");
         foreach (var (period, s, b) in runs)
         {
             var ratio = s != null && b != null ? s.CpuPerThousand / b.CpuPerThousand : double.NaN;
@@ -110,7 +110,8 @@ public static class Program
                 F(s?.RelayedPerSecond, "#,0"), F(b?.RelayedPerSecond, "#,0"), F(s?.AllP50, "0.00"), F(b?.AllP50, "0.00"),
                 F(s?.AllP99, "0.00"), F(b?.AllP99, "0.00"), F(s?.FloorP99, "0.00"), F(b?.FloorP99, "0.00"),
                 F(s?.CpuPerThousand, "0.00000"), F(b?.CpuPerThousand, "0.00000"),
-                double.IsNaN(ratio) ? "-" : ratio.ToString("0.00"), F(100 * s?.KernelShare, "0"), F(100 * b?.KernelShare, "0"),
+                double.IsNaN(ratio) ? "-" : ratio.ToString("0.00"), F(s?.MessagesPerDatagram, "0.00"), F(b?.MessagesPerDatagram, "0.00"),
+                F(s?.CpuMicrosPerDatagram, "0.00"), F(b?.CpuMicrosPerDatagram, "0.00"), F(100 * s?.KernelShare, "0"), F(100 * b?.KernelShare, "0"),
                 F(PlayersPerCore(options, s), "#,0"), F(PlayersPerCore(options, b), "#,0"));
         }
         Table.Print(Console.Out);
@@ -144,6 +145,9 @@ public static class Program
         Row("server CPU s per 1,000 relayed", s?.CpuPerThousand, b?.CpuPerThousand, "0.00000", ratio: true);
         Row("server CPU cores busy", s?.ServerCpuSeconds / s?.WindowSeconds, b?.ServerCpuSeconds / b?.WindowSeconds, "0.00");
         Row("  of it in the kernel %", 100 * s?.KernelShare, 100 * b?.KernelShare, "0");
+        Row("datagrams sent/s", s?.DatagramsOut / s?.WindowSeconds, b?.DatagramsOut / b?.WindowSeconds, "#,0");
+        Row("  messages per datagram", s?.MessagesPerDatagram, b?.MessagesPerDatagram, "0.00");
+        Row("server CPU us per datagram", s?.CpuMicrosPerDatagram, b?.CpuMicrosPerDatagram, "0.00", ratio: true);
         Row("relay latency p50 ms", s?.AllP50, b?.AllP50, "0.00", ratio: true);
         Row("relay latency p99 ms", s?.AllP99, b?.AllP99, "0.00", ratio: true);
         Row("  streams p50/p99/max ms", Triple(s?.StreamP50, s?.StreamP99, s?.StreamMax), Triple(b?.StreamP50, b?.StreamP99, b?.StreamMax));

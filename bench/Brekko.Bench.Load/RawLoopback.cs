@@ -77,6 +77,7 @@ public static unsafe class RawLoopback
             $"{(rate > 0 ? rate.ToString("#,0", CultureInfo.InvariantCulture) + "/s" : "as fast as one thread can")}; load average {Program.LoadAverage()}");
         var results = new List<Result>
         {
+            Measure("Socket.SendTo", receivers, size, seconds, 0, rate),
             Measure("sendto", receivers, size, seconds, 1, rate),
             Measure($"sendmmsg x{batch}", receivers, size, seconds, batch, rate),
         };
@@ -117,7 +118,9 @@ public static unsafe class RawLoopback
         foreach (var r in readers) r.Start();
 
         Result result = default;
-        var thread = new Thread(() => result = Send(way, sender.Handle, addresses, size, seconds, batch, rate)) { Name = "raw sender" };
+        var thread = new Thread(() => result = batch == 0
+            ? SendManaged(way, sender, sinks.Select(k => k.LocalEndPoint!).ToArray(), size, seconds, rate)
+            : Send(way, sender.Handle, addresses, size, seconds, batch, rate)) { Name = "raw sender" };
         thread.Start();
         thread.Join();
         Volatile.Write(ref stop, true);
@@ -167,6 +170,27 @@ public static unsafe class RawLoopback
             var (user1, kernel1) = ThreadTimes();
             return new Result(way, elapsed, sent, user1 - user0, kernel1 - kernel0);
         }
+    }
+
+    // .NET's own call, to an end point object each time, as the library sends when it does not make the system call itself.
+    private static Result SendManaged(string way, Socket sender, EndPoint[] to, int size, double seconds, double rate)
+    {
+        var payload = new byte[size];
+        var (user0, kernel0) = ThreadTimes();
+        var clock = Stopwatch.StartNew();
+        long sent = 0;
+        var next = 0;
+        var ticksPer = rate > 0 ? Stopwatch.Frequency / rate : 0;
+        var end = (long)(seconds * Stopwatch.Frequency);
+        while (clock.ElapsedTicks < end)
+        {
+            if (ticksPer > 0 && sent > clock.ElapsedTicks / ticksPer) { Thread.Sleep(1); continue; }
+            if (sender.SendTo(payload, 0, size, SocketFlags.None, to[next]) > 0) sent++;
+            next = (next + 1) % to.Length;
+        }
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var (user1, kernel1) = ThreadTimes();
+        return new Result(way, elapsed, sent, user1 - user0, kernel1 - kernel0);
     }
 
     // utime and stime of the calling thread, in seconds.

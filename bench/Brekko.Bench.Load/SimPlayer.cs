@@ -38,7 +38,8 @@ public sealed class SimPlayer : INetEventListener
         CallsFrom = new long[run.Options.Players];
         nextStreamSeq = new uint[run.Options.Players];
         nextCallSeq = new uint[run.Options.Players];
-        Manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        // Counting what arrives tells how many datagrams the relay sent, and so how many messages shared one.
+        Manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ChannelsCount = 1, EnableStatistics = true };
     }
 
     public int Index { get; }

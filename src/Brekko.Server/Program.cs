@@ -141,7 +141,7 @@ public static class Program
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line.Trim() == "stats") Console.WriteLine(server.Stats.ToString());
+                    if (line.Trim() == "stats") Console.WriteLine($"{server.Stats}, {Collections()}");
             }
             catch (IOException) { }
         }) { IsBackground = true, Name = "operator input" }.Start();
@@ -152,6 +152,10 @@ public static class Program
         done.Set();
         return 0;
     }
+
+    /// <summary>The runtime's collections so far by generation: a collection stops every thread, relaying ones too.</summary>
+    public static string Collections() =>
+        $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
 
     private static IEnumerable<string> Args(string[] args, string name)
     {
