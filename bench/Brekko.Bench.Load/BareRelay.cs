@@ -46,7 +46,7 @@ public sealed class BareRelay
             {
                 while (Console.In.ReadLine() is { } line)
                     if (line.Trim() == "stats")
-                        Console.WriteLine($"bare relay: collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)");
+                        Console.WriteLine("bare relay: " + Brekko.Server.Program.Collections());
             }
             catch (IOException) { }
             stop.Set();

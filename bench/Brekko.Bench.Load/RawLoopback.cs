@@ -194,11 +194,5 @@ public static unsafe class RawLoopback
     }
 
     // utime and stime of the calling thread, in seconds.
-    private static (double User, double Kernel) ThreadTimes()
-    {
-        var stat = File.ReadAllText("/proc/thread-self/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var hz = RelayProcess.ClockTicksPerSecond;
-        return (long.Parse(fields[14 - 3], CultureInfo.InvariantCulture) / hz, long.Parse(fields[15 - 3], CultureInfo.InvariantCulture) / hz);
-    }
+    private static (double User, double Kernel) ThreadTimes() => RelayProcess.TimesOf(File.ReadAllText("/proc/thread-self/stat"));
 }
