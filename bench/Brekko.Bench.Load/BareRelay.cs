@@ -19,10 +19,10 @@ public sealed class BareRelay
     private readonly Dictionary<NetPeer, int> roomOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, List<(NetPeer Peer, Lane Lane)>> rooms = new();
 
-    public BareRelay(int lanes, int sendPeriodMs)
+    public BareRelay(int lanes, int sendPeriodMs, bool nativeSockets)
     {
         this.lanes = new Lane[Math.Clamp(lanes, 1, 16)];
-        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, this.lanes.Length > 1, sendPeriodMs);
+        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, this.lanes.Length > 1, sendPeriodMs, nativeSockets);
     }
 
     /// <summary>Serves on loopback until its standard input closes or <paramref name="maxSeconds"/> pass.</summary>
@@ -42,7 +42,12 @@ public sealed class BareRelay
         // The parent closes our input when it is done with us (or dies): either way we end.
         var watcher = new Thread(() =>
         {
-            try { while (Console.In.ReadLine() != null) { } }
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                    if (line.Trim() == "stats")
+                        Console.WriteLine("bare relay: " + Brekko.Server.Program.Collections());
+            }
             catch (IOException) { }
             stop.Set();
         }) { IsBackground = true, Name = ThreadName };
@@ -73,11 +78,12 @@ public sealed class BareRelay
         public readonly NetManager Manager;
         public readonly SendPacer Pacer;
 
-        public Lane(BareRelay owner, bool shared, int sendPeriodMs)
+        public Lane(BareRelay owner, bool shared, int sendPeriodMs, bool nativeSockets)
         {
             this.owner = owner;
             // The options of the server's UDP transport, so the two differ only in what happens per message.
-            Manager = new NetManager(this) { AutoRecycle = true, UnsyncedEvents = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReuseAddress = shared };
+            Manager = new NetManager(this) { AutoRecycle = true, UnsyncedEvents = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReuseAddress = shared,
+                UseNativeSockets = nativeSockets };
             Pacer = new SendPacer(Manager, sendPeriodMs);
         }
 

@@ -7,8 +7,9 @@ public sealed class BenchOptions
 {
     public const string Usage =
         "usage: Brekko.Bench.Load [--rooms R] [--players P] [--stream-rate HZ] [--call-rate HZ] [--warmup S] [--seconds S]\n" +
-        "                         [--threads N] [--lanes N] [--send-periods MS,MS,...] [--only server|bare]\n" +
-        "       Brekko.Bench.Load --bare-relay [--port P] [--lanes N] [--send-period MS] [--max-seconds S]";
+        "                         [--threads N] [--lanes N] [--send-periods MS,MS,...] [--native-sockets on|off] [--only server|bare]\n" +
+        "       Brekko.Bench.Load --bare-relay [--port P] [--lanes N] [--send-period MS] [--native-sockets on|off] [--max-seconds S]\n" +
+        "       Brekko.Bench.Load --raw-loopback [--receivers N] [--size BYTES] [--batch N] [--rate PER_SECOND] [--seconds S]";
 
     /// <summary>By default a load the machine carries beside the server it measures (five rooms per core, at most
     /// 100); heavier loads are an option.</summary>
@@ -37,6 +38,9 @@ public sealed class BenchOptions
     /// <summary>The bare relay child's send period.</summary>
     public int SendPeriod { get; private set; }
 
+    /// <summary>Direct system calls for the sockets of the server and the bare relay alike; null leaves the server's default.</summary>
+    public bool? NativeSockets { get; private set; }
+
     /// <summary>"server", "bare" or null for both.</summary>
     public string? Only { get; private set; }
 
@@ -44,6 +48,15 @@ public sealed class BenchOptions
     public bool BareRelay { get; private set; }
 
     public int Port { get; private set; }
+
+    /// <summary>Measure what a bare datagram costs on loopback (no library) instead of the load.</summary>
+    public bool RawLoopback { get; private set; }
+    public int Receivers { get; private set; } = 500;
+    public int DatagramSize { get; private set; } = 40;
+    public int Batch { get; private set; } = 32;
+
+    /// <summary>Datagrams a second the raw sender keeps to; 0 sends as fast as it can.</summary>
+    public double Rate { get; private set; }
 
     /// <summary>The bare relay stops by itself after this long even if its parent never closes its input.</summary>
     public double MaxSeconds { get; private set; } = 300;
@@ -59,6 +72,7 @@ public sealed class BenchOptions
         {
             var name = args[i];
             if (name == "--bare-relay") { o.BareRelay = true; continue; }
+            if (name == "--raw-loopback") { o.RawLoopback = true; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return null; }
             var value = args[++i];
             var ok = name switch
@@ -75,6 +89,11 @@ public sealed class BenchOptions
                 "--max-seconds" => Real(value, 1, 3600, v => o.MaxSeconds = v),
                 "--send-period" => Int(value, 0, 100, v => o.SendPeriod = v),
                 "--send-periods" => Periods(value, v => o.SendPeriods = v),
+                "--receivers" => Int(value, 1, 4096, v => o.Receivers = v),
+                "--size" => Int(value, 1, 1400, v => o.DatagramSize = v),
+                "--batch" => Int(value, 2, 1024, v => o.Batch = v),
+                "--rate" => Real(value, 0, 10_000_000, v => o.Rate = v),
+                "--native-sockets" => value is "on" or "off" && Set(() => o.NativeSockets = value == "on"),
                 "--only" => value is "server" or "bare" && Set(() => o.Only = value),
                 _ => (bool?)null,
             };

@@ -33,6 +33,10 @@ public sealed class LoadRun
     public RelayKind Kind { get; }
     public int Port { get; }
     public LoadPhase Phase => phase;
+
+    /// <summary>The relay's "stats" answer as the measured window opened and as it closed (null when none came).</summary>
+    public string? FiguresBefore { get; private set; }
+    public string? FiguresAfter { get; private set; }
     public long StreamInterval { get; }
     public long CallInterval { get; }
     public long Now => clock.ElapsedTicks;
@@ -59,7 +63,7 @@ public sealed class LoadRun
         phase = LoadPhase.Joining;
         foreach (var p in pumps) p.Start();
         var failures = new List<string>();
-        var m = new Measured(0, 0, 0, []);
+        var m = new Measured(0, 0, 0, 0, 0, []);
         try
         {
             if (Join(players, failures, progress)) m = Measure(players, relay);
@@ -72,23 +76,32 @@ public sealed class LoadRun
         return Tally(players, stats, m, failures);
     }
 
-    private sealed record Measured(double Window, double ServerCpu, double LoadCpu, List<ThreadCpu> Threads);
+    private sealed record Measured(double Window, double ServerCpu, double ServerKernel, double LoadCpu, long Datagrams, List<ThreadCpu> Threads);
+
+    // Datagrams the players have received so far, which are those the relay sent them (acknowledgements and pings too).
+    private static long DatagramsIn(SimPlayer[] players) => players.Sum(p => p.Manager.Statistics.PacketsReceived);
 
     private Measured Measure(SimPlayer[] players, RelayProcess relay)
     {
         phase = LoadPhase.Streaming;
         Thread.Sleep(TimeSpan.FromSeconds(Options.WarmupSeconds));
+        FiguresBefore = Figures(relay);
         var loadCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var threads0 = relay.ThreadCpuSeconds();
         var cpu0 = relay.CpuSeconds();
+        var kernel0 = relay.KernelSeconds();
+        var datagrams0 = DatagramsIn(players);
         var start = Now;
         Volatile.Write(ref windowStart, start);
         Thread.Sleep(TimeSpan.FromSeconds(Options.MeasureSeconds));
         var end = Now;
         Volatile.Write(ref windowEnd, end);
         var cpu = relay.CpuSeconds() - cpu0;
+        var kernel = relay.KernelSeconds() - kernel0;
+        var datagrams = DatagramsIn(players) - datagrams0;
         var threads1 = relay.ThreadCpuSeconds();
         var loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpu0).TotalSeconds;
+        FiguresAfter = Figures(relay);
         var window = Seconds(end - start);
         var threads = threads1
             .Select(t => new ThreadCpu(t.Value.Name, (t.Value.Seconds - (threads0.TryGetValue(t.Key, out var was) ? was.Seconds : 0)) / window))
@@ -96,7 +109,13 @@ public sealed class LoadRun
 
         phase = LoadPhase.Draining;
         Drain(players);
-        return new Measured(window, cpu, loadCpu, threads);
+        return new Measured(window, cpu, kernel, loadCpu, datagrams, threads);
+    }
+
+    private string? Figures(RelayProcess relay)
+    {
+        var prefix = Kind == RelayKind.RoomServer ? "room server: " : "bare relay: ";
+        return relay.Ask("stats", prefix, TimeSpan.FromSeconds(3)) is { } line ? line[prefix.Length..] : null;
     }
 
     // An overloaded relay may hold calls for seconds: wait while they still come in, and call lost only what stops coming.
@@ -146,11 +165,15 @@ public sealed class LoadRun
         {
             var start = Now;
             var current = phase;
-            foreach (var p in group) p.Manager.PollEvents();
-            foreach (var p in group) p.Step(start, current);
             var elapsedMs = (float)Ms(start - last);
-            // What a pass sent leaves at its end, as the game's client flushes at the end of its frame's network step.
-            foreach (var p in group) p.Manager.ManualUpdate(elapsedMs);
+            // Each player in turn reads what came, sends what is due and flushes it at once, so a message's stamp is
+            // the moment it is handed to the socket, not the start of a pass that still had the other players to step.
+            foreach (var p in group)
+            {
+                p.Receive(current);
+                p.Step(Now, current);
+                p.Manager.ManualUpdate(elapsedMs);
+            }
             last = start;
             var passMs = Ms(Now - start);
             stats.Passes++;
@@ -176,12 +199,16 @@ public sealed class LoadRun
         var stream = new LatencyHistogram();
         var call = new LatencyHistogram();
         var all = new LatencyHistogram();
+        var floor = new LatencyHistogram();
+        var gaps = new LatencyHistogram();
         foreach (var s in stats)
         {
             stream.Merge(s.StreamLatency);
             call.Merge(s.CallLatency);
             all.Merge(s.StreamLatency);
             all.Merge(s.CallLatency);
+            floor.Merge(s.FloorLatency);
+            gaps.Merge(s.ReadGaps);
         }
         long streamsExpected = 0, streamsGot = 0, callsExpected = 0, callsGot = 0, disorder = 0, misrouted = 0;
         foreach (var r in players)
@@ -203,10 +230,11 @@ public sealed class LoadRun
         return new LoadResult(Kind, m.Window,
             stats.Sum(s => s.StreamsInWindow + s.CallsInWindow), stats.Sum(s => s.StreamsInWindow), stats.Sum(s => s.CallsInWindow),
             stats.Sum(s => s.StreamsSentInWindow + s.CallsSentInWindow) * (Options.Players - 1),
-            m.ServerCpu, m.LoadCpu, m.Threads,
+            m.ServerCpu, m.ServerKernel, m.LoadCpu, m.Datagrams, m.Threads,
             stream.Percentile(0.5), stream.Percentile(0.99), stream.MaxMs,
             call.Percentile(0.5), call.Percentile(0.99), call.MaxMs,
             all.Percentile(0.5), all.Percentile(0.99),
+            floor.Percentile(0.5), floor.Percentile(0.99), gaps.Percentile(0.5), gaps.Percentile(0.99), gaps.MaxMs,
             streamsExpected, streamsExpected - streamsGot, callsExpected, callsExpected - callsGot,
             disorder, misrouted,
             passes == 0 ? 0 : stats.Sum(s => s.PassMsTotal) / passes, stats.Max(s => s.PassMsMax),

@@ -29,11 +29,12 @@ public static class Program
             Console.Error.WriteLine(BenchOptions.Usage);
             return 2;
         }
-        if (options.BareRelay) return new BareRelay(options.Lanes, options.SendPeriod).Run(options.Port, options.MaxSeconds);
+        if (options.RawLoopback) return RawLoopback.Run(options.Receivers, options.DatagramSize, options.MeasureSeconds, options.Batch, options.Rate);
+        if (options.BareRelay) return new BareRelay(options.Lanes, options.SendPeriod, Native(options)).Run(options.Port, options.MaxSeconds);
 
         Console.WriteLine($"load: {options.Rooms} rooms x {options.Players} players over loopback; each streams a {Sample.Size}-byte sample " +
             $"{options.StreamRate:0.#}/s and calls the others {options.CallRate:0.#}/s; {options.Threads} pump threads; {options.Lanes} lanes; " +
-            $"send periods {string.Join(", ", options.SendPeriods)} ms (the server's default {DefaultPeriod} ms); load average {LoadAverage()}");
+            $"send periods {string.Join(", ", options.SendPeriods)} ms (the server's default {DefaultPeriod} ms); native sockets {(Native(options) ? "on" : "off")} for both; load average {LoadAverage()}");
         var clock = Stopwatch.StartNew();
         var runs = new List<(int Period, LoadResult? Server, LoadResult? Bare)>();
         try
@@ -64,6 +65,8 @@ public static class Program
 
     private static int DefaultPeriod => new ServerSettings().SendPeriodMs;
 
+    private static bool Native(BenchOptions options) => options.NativeSockets ?? new ServerSettings().NativeSockets;
+
     /// <summary>The machine's 1, 5 and 15 minute load averages, as the figures of a shared machine must be read beside.</summary>
     public static string LoadAverage()
     {
@@ -77,20 +80,21 @@ public static class Program
         var lanes = options.Lanes.ToString(CultureInfo.InvariantCulture);
         var sendPeriod = period.ToString(CultureInfo.InvariantCulture);
         var serverArgs = new List<string> { "--port", "0", "--bind", "127.0.0.1", "--content", Resources.ContentRoot, "--allow-template", SimPlayer.Template,
-            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture), "--lanes", lanes, "--send-period", sendPeriod };
+            "--max-per-address", options.TotalPlayers.ToString(CultureInfo.InvariantCulture), "--lanes", lanes, "--send-period", sendPeriod,
+            "--native-sockets", Native(options) ? "on" : "off" };
         var (dll, args) = kind == RelayKind.RoomServer
             ? (Path.Combine(here, "Brekko.Server.dll"), serverArgs.ToArray())
             : (typeof(Program).Assembly.Location,
-                new[] { "--bare-relay", "--port", "0", "--lanes", lanes, "--send-period", sendPeriod,
+                new[] { "--bare-relay", "--port", "0", "--lanes", lanes, "--send-period", sendPeriod, "--native-sockets", Native(options) ? "on" : "off",
                     "--max-seconds", (options.WarmupSeconds + options.MeasureSeconds + 120).ToString(CultureInfo.InvariantCulture) });
         var name = (kind == RelayKind.RoomServer ? "room server" : "bare relay") + $" at {period} ms";
         using var relay = RelayProcess.Start(dll, args, StartTimeout);
         Console.WriteLine($"{name}: pid {relay.Pid}, port {relay.Port}");
         var run = new LoadRun(options, kind, relay.Port, clock);
         var result = run.Execute(relay, line => Console.WriteLine($"{name}: {line}"));
-        // The server's own account of the run: its room logic's handling time per message, beside the relay's figures.
-        if (kind == RelayKind.RoomServer && relay.Ask("stats", "room server: ", TimeSpan.FromSeconds(3)) is { } figures)
-            Console.WriteLine($"{name}: its own figures as the players leave: {figures["room server: ".Length..]}");
+        // The relay's own account of the window (the server's handling time per message; the collections of either).
+        if (run.FiguresBefore != null) Console.WriteLine($"{name}: its own figures as the window opened: {run.FiguresBefore}");
+        if (run.FiguresAfter != null) Console.WriteLine($"{name}: its own figures as the window closed: {run.FiguresAfter}");
         if (relay.HasExited) result.Failures.Add($"{name} exited during the run; its last lines:\n{relay.Tail()}");
         return result;
     }
@@ -98,14 +102,17 @@ public static class Program
     // One row per send period, the server and the bare relay flushing at that period side by side.
     private static void ReportPeriods(BenchOptions options, List<(int Period, LoadResult? Server, LoadResult? Bare)> runs)
     {
-        Table.Add("send period ms", "relayed/s", "bare", "p50 ms", "bare", "p99 ms", "bare", "CPU s/1,000", "bare", "ratio", "players/core", "bare");
+        Table.Add("send period ms", "relayed/s", "bare", "p50 ms", "bare", "p99 ms", "bare", "p99 floor", "bare", "CPU s/1,000", "bare", "ratio", "msgs/datagram", "bare", "us/datagram", "bare", "kernel %", "bare", "players/core", "bare");
         foreach (var (period, s, b) in runs)
         {
             var ratio = s != null && b != null ? s.CpuPerThousand / b.CpuPerThousand : double.NaN;
             Table.Add(period.ToString(CultureInfo.InvariantCulture),
                 F(s?.RelayedPerSecond, "#,0"), F(b?.RelayedPerSecond, "#,0"), F(s?.AllP50, "0.00"), F(b?.AllP50, "0.00"),
-                F(s?.AllP99, "0.00"), F(b?.AllP99, "0.00"), F(s?.CpuPerThousand, "0.00000"), F(b?.CpuPerThousand, "0.00000"),
-                double.IsNaN(ratio) ? "-" : ratio.ToString("0.00"), F(PlayersPerCore(options, s), "#,0"), F(PlayersPerCore(options, b), "#,0"));
+                F(s?.AllP99, "0.00"), F(b?.AllP99, "0.00"), F(s?.FloorP99, "0.00"), F(b?.FloorP99, "0.00"),
+                F(s?.CpuPerThousand, "0.00000"), F(b?.CpuPerThousand, "0.00000"),
+                double.IsNaN(ratio) ? "-" : ratio.ToString("0.00"), F(s?.MessagesPerDatagram, "0.00"), F(b?.MessagesPerDatagram, "0.00"),
+                F(s?.CpuMicrosPerDatagram, "0.00"), F(b?.CpuMicrosPerDatagram, "0.00"), F(100 * s?.KernelShare, "0"), F(100 * b?.KernelShare, "0"),
+                F(PlayersPerCore(options, s), "#,0"), F(PlayersPerCore(options, b), "#,0"));
         }
         Table.Print(Console.Out);
         Console.WriteLine();
@@ -137,10 +144,16 @@ public static class Program
         Row("  of offered %", Pct(s?.Relayed, s?.Offered), Pct(b?.Relayed, b?.Offered), "0.00");
         Row("server CPU s per 1,000 relayed", s?.CpuPerThousand, b?.CpuPerThousand, "0.00000", ratio: true);
         Row("server CPU cores busy", s?.ServerCpuSeconds / s?.WindowSeconds, b?.ServerCpuSeconds / b?.WindowSeconds, "0.00");
+        Row("  of it in the kernel %", 100 * s?.KernelShare, 100 * b?.KernelShare, "0");
+        Row("datagrams sent/s", s?.DatagramsOut / s?.WindowSeconds, b?.DatagramsOut / b?.WindowSeconds, "#,0");
+        Row("  messages per datagram", s?.MessagesPerDatagram, b?.MessagesPerDatagram, "0.00");
+        Row("server CPU us per datagram", s?.CpuMicrosPerDatagram, b?.CpuMicrosPerDatagram, "0.00", ratio: true);
         Row("relay latency p50 ms", s?.AllP50, b?.AllP50, "0.00", ratio: true);
         Row("relay latency p99 ms", s?.AllP99, b?.AllP99, "0.00", ratio: true);
         Row("  streams p50/p99/max ms", Triple(s?.StreamP50, s?.StreamP99, s?.StreamMax), Triple(b?.StreamP50, b?.StreamP99, b?.StreamMax));
         Row("  calls p50/p99/max ms", Triple(s?.CallP50, s?.CallP99, s?.CallMax), Triple(b?.CallP50, b?.CallP99, b?.CallMax));
+        Row("latency floor p50 / p99 ms", s == null ? null : $"{s.FloorP50:0.00} / {s.FloorP99:0.00}", b == null ? null : $"{b.FloorP50:0.00} / {b.FloorP99:0.00}");
+        Row("load side read gap p50/p99/max ms", Triple(s?.ReadGapP50, s?.ReadGapP99, s?.ReadGapMax), Triple(b?.ReadGapP50, b?.ReadGapP99, b?.ReadGapMax));
         Row("stream drops", Drops(s), Drops(b));
         Row("reliable calls lost", s?.CallsLost.ToString("#,0"), b?.CallsLost.ToString("#,0"));
         Row("  of calls expected", s?.CallsExpected.ToString("#,0"), b?.CallsExpected.ToString("#,0"));

@@ -91,6 +91,9 @@ public sealed partial class RelayProcess : IDisposable
     /// <summary>User plus system CPU seconds the process has used so far.</summary>
     public double CpuSeconds() => CpuSecondsOf(File.ReadAllText($"/proc/{process.Id}/stat"), ClockTicksPerSecond);
 
+    /// <summary>The system (kernel) part of <see cref="CpuSeconds"/>.</summary>
+    public double KernelSeconds() => TimesOf(File.ReadAllText($"/proc/{process.Id}/stat")).Kernel;
+
     /// <summary>CPU seconds so far of each of its threads by thread id, with the thread's name (to tell where the time goes).</summary>
     public Dictionary<int, (string Name, double Seconds)> ThreadCpuSeconds()
     {
@@ -116,14 +119,26 @@ public sealed partial class RelayProcess : IDisposable
     /// <summary>utime + stime from a /proc/PID/stat line; the name in parentheses may hold spaces, so fields count from its end.</summary>
     public static double CpuSecondsOf(string stat, double ticksPerSecond)
     {
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // After the name: state is field 3, utime 14 and stime 15 of the whole line.
-        var utime = long.Parse(fields[14 - 3], CultureInfo.InvariantCulture);
-        var stime = long.Parse(fields[15 - 3], CultureInfo.InvariantCulture);
-        return (utime + stime) / ticksPerSecond;
+        var (user, kernel) = TicksOf(stat);
+        return (user + kernel) / ticksPerSecond;
     }
 
-    private static double ClockTicksPerSecond { get; } = ReadClockTicks();
+    /// <summary>User and system seconds from a /proc stat line (of a process or of one thread).</summary>
+    public static (double User, double Kernel) TimesOf(string stat)
+    {
+        var (user, kernel) = TicksOf(stat);
+        return (user / ClockTicksPerSecond, kernel / ClockTicksPerSecond);
+    }
+
+    private static (long User, long Kernel) TicksOf(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // After the name: state is field 3, utime 14 and stime 15 of the whole line.
+        return (long.Parse(fields[14 - 3], CultureInfo.InvariantCulture), long.Parse(fields[15 - 3], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The kernel's clock ticks per second, the unit of /proc's CPU times.</summary>
+    public static double ClockTicksPerSecond { get; } = ReadClockTicks();
 
     private static double ReadClockTicks()
     {

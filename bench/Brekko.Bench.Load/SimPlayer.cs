@@ -25,6 +25,7 @@ public sealed class SimPlayer : INetEventListener
     private bool welcomed, joinSent, inRoom;
     private int viewId;
     private long nextStreamAt, nextCallAt;
+    private long readAt, previousReadAt;
     private uint streamSeq, callSeq;
 
     public SimPlayer(LoadRun run, int index)
@@ -37,7 +38,8 @@ public sealed class SimPlayer : INetEventListener
         CallsFrom = new long[run.Options.Players];
         nextStreamSeq = new uint[run.Options.Players];
         nextCallSeq = new uint[run.Options.Players];
-        Manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        // Counting what arrives tells how many datagrams the relay sent, and so how many messages shared one.
+        Manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ChannelsCount = 1, EnableStatistics = true };
     }
 
     public int Index { get; }
@@ -82,6 +84,15 @@ public sealed class SimPlayer : INetEventListener
     }
 
     public void Stop() => Manager.Stop(true);
+
+    /// <summary>Reads its socket and handles what came (the manager's manual receive), noting when, for the latency floor.</summary>
+    public void Receive(LoadPhase phase)
+    {
+        previousReadAt = readAt;
+        readAt = run.Now;
+        if (phase == LoadPhase.Streaming && previousReadAt != 0 && run.InWindow(readAt)) stats.ReadGaps.Add(run.Ms(readAt - previousReadAt));
+        Manager.PollEvents();
+    }
 
     /// <summary>Sends whatever is due at <paramref name="now"/> (clock ticks).</summary>
     public void Step(long now, LoadPhase phase)
@@ -300,6 +311,7 @@ public sealed class SimPlayer : INetEventListener
         if (!run.InWindow(now)) return;
         stats.StreamsInWindow++;
         stats.StreamLatency.Add(run.Ms(now - s.Stamp));
+        stats.FloorLatency.Add(run.Ms(Math.Max(0, previousReadAt - s.Stamp)));
     }
 
     private void OnCall(Sample s)
@@ -312,6 +324,7 @@ public sealed class SimPlayer : INetEventListener
         if (!run.InWindow(now)) return;
         stats.CallsInWindow++;
         stats.CallLatency.Add(run.Ms(now - s.Stamp));
+        stats.FloorLatency.Add(run.Ms(Math.Max(0, previousReadAt - s.Stamp)));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Failure ??= "socket error " + socketError;

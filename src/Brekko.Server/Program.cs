@@ -10,6 +10,7 @@ namespace Brekko.Server;
 /// <c>--max-per-address N</c> (connections one host may hold; a load harness on one machine needs many),
 /// <c>--lanes N</c> (sockets sharing the port, each with its own threads; by default one per four cores, up to four),
 /// <c>--send-period MS</c> (the longest a relayed message waits for its datagram while the server is busy; 0 is at once),
+/// <c>--native-sockets on|off</c> (direct system calls for the UDP sockets; see <see cref="ServerSettings.NativeSockets"/>),
 /// and <c>--allow-template NAME</c> (repeatable) to allow a template beyond the content's list, so a load harness
 /// can create its own objects without a name of its own in the game's content; the HTTP services take the options of
 /// <see cref="ServicesOptions"/>. Several processes share one room directory in PostgreSQL when the environment
@@ -20,7 +21,7 @@ namespace Brekko.Server;
 /// </summary>
 public static class Program
 {
-    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--send-period MS] [--allow-template NAME]... [--public-address HOST:PORT] [--directory-expiry S] {ServicesOptions.Usage}";
+    private static readonly string Usage = $"usage: Brekko.Server [--port P] [--bind ADDRESS] [--content DIR] [--max-per-address N] [--lanes N] [--send-period MS] [--native-sockets on|off] [--allow-template NAME]... [--public-address HOST:PORT] [--directory-expiry S] {ServicesOptions.Usage}";
 
     /// <summary>The environment variable with the room directory's PostgreSQL connection string (kept off the
     /// command line, where other users of the machine could read its password).</summary>
@@ -71,6 +72,15 @@ public static class Program
                 return 2;
             }
             settings.SendPeriodMs = period;
+        }
+        if (Arg(args, "--native-sockets") is { } ns)
+        {
+            if (ns is not ("on" or "off"))
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            settings.NativeSockets = ns == "on";
         }
         var server = new RoomServer(settings);
         var bound = server.ListenUdp(port, bind);
@@ -131,7 +141,7 @@ public static class Program
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line.Trim() == "stats") Console.WriteLine(server.Stats.ToString());
+                    if (line.Trim() == "stats") Console.WriteLine($"{server.Stats}, {Collections()}");
             }
             catch (IOException) { }
         }) { IsBackground = true, Name = "operator input" }.Start();
@@ -142,6 +152,10 @@ public static class Program
         done.Set();
         return 0;
     }
+
+    /// <summary>The runtime's collections so far by generation: a collection stops every thread, relaying ones too.</summary>
+    public static string Collections() =>
+        $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
 
     private static IEnumerable<string> Args(string[] args, string name)
     {

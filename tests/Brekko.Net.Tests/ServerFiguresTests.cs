@@ -28,15 +28,18 @@ public class ServerFiguresTests
     }
 
     // A send period holds what a busy lane sends back for the library's next update: held messages must still leave,
-    // in order, with nothing more arriving to flush them.
+    // in order, with nothing more arriving to flush them. Direct system calls must carry the same traffic over lanes
+    // sharing one port.
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(3, 0)]
-    [InlineData(1, 1)]
-    [InlineData(3, 20)]
-    public void A_server_on_its_own_thread_relays_straight_from_the_receive_threads_and_keeps_every_order(int lanes, int sendPeriodMs)
+    [InlineData(1, 0, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(3, 20, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(3, 1, true)]
+    public void A_server_on_its_own_thread_relays_straight_from_the_receive_threads_and_keeps_every_order(int lanes, int sendPeriodMs, bool nativeSockets)
     {
-        using var rig = new Rig(udp: true, tune: s => { s.UdpLanes = lanes; s.SendPeriodMs = sendPeriodMs; });
+        using var rig = new Rig(udp: true, tune: s => { s.UdpLanes = lanes; s.SendPeriodMs = sendPeriodMs; s.NativeSockets = nativeSockets; });
         rig.Server.Start();
         var a = rig.InRoom("a", "room", create: true);
         var others = Enumerable.Range(0, 4).Select(i => rig.InRoom("p" + i, "room")).ToList();

@@ -97,7 +97,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Listens on UDP; port 0 picks a free port. Returns the bound port, or -1 when it could not bind.</summary>
     public int ListenUdp(int port, string bindAddress = "0.0.0.0")
     {
-        var udp = new UdpServerTransport(Settings.MaxConnections, Settings.MaxConnectionsPerAddress, Settings.UdpLanes, Settings.SendPeriodMs);
+        var udp = new UdpServerTransport(Settings.MaxConnections, Settings.MaxConnectionsPerAddress, Settings.UdpLanes, Settings.SendPeriodMs, Settings.NativeSockets);
         if (!udp.Start(port, bindAddress)) { udp.Dispose(); return -1; }
         udp.Arrived = wakeUp;
         AddTransport(udp);

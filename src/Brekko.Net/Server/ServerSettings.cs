@@ -78,4 +78,9 @@ public sealed class ServerSettings
     /// message after a quiet spell leaves at once; within the period, what one peer is sent goes in one datagram, which
     /// is most of what relaying costs. 0 sends after every message handled (a datagram per message under load).</summary>
     public int SendPeriodMs { get; set; } = 1;
+
+    /// <summary>Whether the UDP library sends and receives with direct system calls instead of .NET's socket calls, which
+    /// spares it their per-datagram work (address objects, handle counting) on Linux and Windows; elsewhere the library
+    /// keeps its usual calls.</summary>
+    public bool NativeSockets { get; set; }
 }

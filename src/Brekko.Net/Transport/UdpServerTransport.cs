@@ -38,12 +38,13 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly ConcurrentQueue<Inbound> inbound = new();
 
     /// <param name="sendPeriodMs">Longest a message waits for its datagram while a lane is busy (see <see cref="SendPacer"/>); 0 sends after every message handled.</param>
-    public UdpServerTransport(int maxConnections = 4096, int maxPerAddress = int.MaxValue, int lanes = 1, int sendPeriodMs = 0)
+    /// <param name="nativeSockets">Direct system calls for the sockets where the library has them (see <see cref="Server.ServerSettings.NativeSockets"/>).</param>
+    public UdpServerTransport(int maxConnections = 4096, int maxPerAddress = int.MaxValue, int lanes = 1, int sendPeriodMs = 0, bool nativeSockets = false)
     {
         this.maxConnections = maxConnections;
         this.maxPerAddress = maxPerAddress;
         this.lanes = new Lane[Math.Clamp(lanes, 1, 16)];
-        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, i, this.lanes.Length > 1, sendPeriodMs);
+        for (var i = 0; i < this.lanes.Length; i++) this.lanes[i] = new Lane(this, i, this.lanes.Length > 1, sendPeriodMs, nativeSockets);
         LiteNetLog.Install();
     }
 
@@ -234,7 +235,7 @@ public sealed class UdpServerTransport : IServerTransport
         public readonly NetManager Manager;
         public readonly SendPacer Pacer;
 
-        public Lane(UdpServerTransport owner, int index, bool shared, int sendPeriodMs)
+        public Lane(UdpServerTransport owner, int index, bool shared, int sendPeriodMs, bool nativeSockets)
         {
             this.owner = owner;
             Index = index;
@@ -250,6 +251,7 @@ public sealed class UdpServerTransport : IServerTransport
                 // Fragments of a message past the largest one the server reads are refused as they arrive, so nobody
                 // can make it reassemble megabytes only to drop them.
                 MaxFragmentsCount = FragmentsOfLargestMessage,
+                UseNativeSockets = nativeSockets,
             };
             Pacer = new SendPacer(Manager, sendPeriodMs);
         }
