@@ -34,12 +34,13 @@ public static class Program
         // scene's objects is done meanwhile on another, and nothing here reads content until it is done.
         var early = Task.Run(() => Prepare(options));
         DesktopHost host;
+        var graphics = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot);
         try
         {
             host = new DesktopHost(new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Audio = options.Audio,
-                Antialias = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling,
+                Antialias = graphics.Multisampling, UnchangedRedrawRate = graphics.UnchangedRedrawRate,
             });
         }
         catch (InvalidOperationException e)
