@@ -30,6 +30,7 @@ public static class Program
         var idle = IntArg(args, "--idle-seconds", args.Contains("--memory") ? 600 : 30);
         var joins = IntArg(args, "--joins", args.Contains("--memory") ? 20 : 0);
         Console.WriteLine($"start-up: {runs} runs of each, alternating; then {idle} s idle on the main menu; load average {LoadAverage()}");
+        Console.WriteLine($"start-up: {AheadOfTimeImages()}");
 
         var root = Path.Combine(Path.GetTempPath(), "brekko-startup-" + Environment.ProcessId);
         var content = PrivateContent(Path.Combine(root, "content"));
@@ -203,6 +204,22 @@ public static class Program
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // Whether the game measured runs compiled code from its files (a Release build's) or compiles it as it starts.
+    private static string AheadOfTimeImages()
+    {
+        var dlls = Directory.GetFiles(AppContext.BaseDirectory, "*.dll");
+        var compiled = dlls.Count(f =>
+        {
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(f));
+                return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+            }
+            catch (BadImageFormatException) { return false; }
+        });
+        return $"{compiled} of the {dlls.Length} assemblies beside the game are compiled ahead of time";
     }
 
     private static double Median(List<double> values)

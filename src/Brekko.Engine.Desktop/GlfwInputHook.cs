@@ -45,7 +45,7 @@ internal static unsafe class GlfwInputHook
         if (Installed) return true;
         try
         {
-            var symbols = RaylibSymbols.Open();
+            var symbols = RaylibSymbols.Open("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback");
             if (symbols == null) return false;
             var current = (delegate* unmanaged[Cdecl]<IntPtr>)symbols.Address("glfwGetCurrentContext");
             var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)symbols.Address("glfwSetMouseButtonCallback");

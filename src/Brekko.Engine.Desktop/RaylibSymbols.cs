@@ -19,13 +19,13 @@ internal sealed class RaylibSymbols
         this.bias = bias;
     }
 
-    /// <summary>The table of the raylib library mapped into this process; absent off Linux or without a symbol table.</summary>
-    public static RaylibSymbols? Open()
+    /// <summary>The named functions of the raylib library mapped into this process; absent off Linux or without a symbol table.</summary>
+    public static RaylibSymbols? Open(params string[] names)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var path = MappedPath();
         if (path == null) return null;
-        var values = ReadFunctions(File.ReadAllBytes(path));
+        var values = ReadFunctions(File.ReadAllBytes(path), [.. names, "InitWindow"]);
         if (!values.TryGetValue("InitWindow", out var initValue)) return null;
         if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var init)) return null;
         return new RaylibSymbols(values, (long)init - (long)initValue);
@@ -48,9 +48,12 @@ internal sealed class RaylibSymbols
         return null;
     }
 
-    private static Dictionary<string, ulong> ReadFunctions(byte[] elf)
+    // Only the wanted names are kept: the table holds thousands of functions, and turning each into a string and a
+    // dictionary entry cost the window's first moments tens of milliseconds.
+    private static Dictionary<string, ulong> ReadFunctions(byte[] elf, string[] names)
     {
         var result = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var wanted = names.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
             return result;
         var span = elf.AsSpan();
@@ -80,7 +83,9 @@ internal sealed class RaylibSymbols
                 var start = (int)(strOffset + name);
                 var end = span[start..(int)(strOffset + strSize)].IndexOf((byte)0);
                 if (end <= 0) continue;
-                result.TryAdd(Encoding.ASCII.GetString(elf, start, end), value);
+                var found = span.Slice(start, end);
+                foreach (var (n, bytes) in wanted)
+                    if (found.SequenceEqual(bytes)) { result.TryAdd(n, value); break; }
             }
         }
         return result;

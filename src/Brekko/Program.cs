@@ -24,28 +24,15 @@ public static class Program
         }
         if (options.DataFolder != null) Preferences.Configure(options.DataFolder);
         Log.SetFile(Path.Combine(Preferences.Folder, "brekko.log"));
-        DocumentLoader.Install();
-        Brekko.Game.GameAssembly.Register();
         if (options.Server != null && !ConnectionSettings.TryApply(options.Server))
         {
             Console.Error.WriteLine($"--server {options.Server} is not a usable address\n{ProgramOptions.Usage}");
             return 2;
         }
-        using var embedded = options.Server == null ? EmbeddedServer.StartBehind() : null;
-        var scene = options.Scene;
-        if (scene == "MainMenu" && !Scenes.Exists(scene))
-        {
-            Log.Warning($"no MainMenu scene yet: opening {FallbackScene}");
-            scene = FallbackScene;
-        }
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            AppLifetime.Quit();
-        };
 
-        // Opening the window holds this thread for a few hundred milliseconds: the first scene is built meanwhile.
-        var early = Task.Run(() => BuildAhead(scene));
+        // Opening the window holds this thread for a few hundred milliseconds: everything else up to the first
+        // scene's objects is done meanwhile on another, and nothing here reads content until it is done.
+        var early = Task.Run(() => Prepare(options));
         DesktopHost host;
         var graphics = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot);
         try
@@ -59,11 +46,14 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
+            early.GetAwaiter().GetResult().Embedded?.Dispose();
             return 3;
         }
+        var (embedded, scene, built) = early.GetAwaiter().GetResult();
+        using var _ = embedded;
         using (host)
         {
-            if (!Scenes.LoadNow(scene, early.GetAwaiter().GetResult())) return 1;
+            if (!Scenes.LoadNow(scene, built)) return 1;
             var commands = options.Commands ? ConsoleCommands.Listen() : null;
             while (host.IsRunning)
             {
@@ -79,6 +69,29 @@ public static class Program
             Log.SetFile(null);
         }
         return options.Screenshot != null && ScreenCapture.Count == 0 ? 4 : 0;
+    }
+
+    private sealed record Prepared(EmbeddedServer? Embedded, string Scene, IReadOnlyList<SceneObject>? Built);
+
+    // What the program sets up before its first scene: the document loader and the game's types, the embedded servers
+    // (behind, on threads of their own), the stop key, and the first scene built ahead.
+    private static Prepared Prepare(ProgramOptions options)
+    {
+        DocumentLoader.Install();
+        Brekko.Game.GameAssembly.Register();
+        var embedded = options.Server == null ? EmbeddedServer.StartBehind() : null;
+        var scene = options.Scene;
+        if (scene == "MainMenu" && !Scenes.Exists(scene))
+        {
+            Log.Warning($"no MainMenu scene yet: opening {FallbackScene}");
+            scene = FallbackScene;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            AppLifetime.Quit();
+        };
+        return new Prepared(embedded, scene, BuildAhead(scene));
     }
 
     // The scene's objects, not yet live, and the character the menu shows with its animations, loaded into the
