@@ -30,9 +30,9 @@ public sealed class HeliInputController : Behaviour, IJoystickListener
         SceneObject.SetActive(true);
         sitFrame = Time.FrameCount;
         this.asPassenger = asPassenger;
-        Show(window, !asPassenger);
         var own = GameController.instance ? GameController.instance!.OurPlayer : null;
         myHeli = (own?.seatVehicle ?? own?.myCar as Vehicle) as HelicopterController;
+        Show(window, !asPassenger && (myHeli == null || myHeli.PilotFlies));
         if (myJoystick != null) myJoystick.myInputListener = this;
         Show(shootBtn, myHeli != null && myHeli.Shootable());
         StopAllActions();
