@@ -55,4 +55,15 @@ foreach (var (mode, batching) in new[] { ("batched (ours)", true), ("one draw pe
     Console.WriteLine($"{mode,-26}{fps,8:0.0}{times.Average(),10:0.00}{times[frames / 2],9:0.00}{times[(int)(frames * 0.95)],9:0.00}{s.DrawCalls,8}{s.BatchesDrawn,9}{s.Culled,8}{step / frames,8:0.00}{draw / frames,8:0.00}{present / frames,9:0.00}");
 }
 Console.WriteLine($"speed-up of batching over one draw per object: {results[0].Fps / results[1].Fps:0.0}x (repeat {results[2].Fps / results[1].Fps:0.0}x)");
+// What telling an unchanged frame from a changed one adds to every frame of a window that skips unchanged ones.
+const int digests = 300;
+var digestClock = Stopwatch.StartNew();
+for (var i = 0; i < digests; i++)
+{
+    var digest = FrameSignature.Start();
+    host.Renderer.Sign(ref digest);
+    ((IFrameOverlay)host.Ui).Sign(ref digest);
+}
+var digestMs = digestClock.Elapsed.TotalMilliseconds / digests;
+Console.WriteLine($"digest of a frame (scene and UI): {digestMs:0.000} ms, {digestMs * results[0].Fps / 10:0.00}% of a batched frame");
 return 0;

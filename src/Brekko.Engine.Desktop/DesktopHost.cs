@@ -17,6 +17,11 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IFrameOverlay> overlays = new();
     private int appliedFps = int.MinValue;
     private bool disposed;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double frameStartedAt = double.NaN;
+    private double drawnAt = double.NegativeInfinity;
+    private ulong lastSignature;
+    private bool signed;
 
     public SceneRenderer Renderer { get; }
 
@@ -32,9 +37,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Frames of those that were drawn and presented (the others showed the picture before them).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Above 0: a frame that would draw what the last one drew, with no input from the player, is not drawn; the
+    /// unchanged picture is drawn again only this many times a second. 0 draws every frame.
+    /// </summary>
+    public float UnchangedRedrawRate { get; set; }
+
     public DesktopHost(DesktopOptions? options = null)
     {
         this.options = options ?? new DesktopOptions();
+        UnchangedRedrawRate = this.options.UnchangedRedrawRate;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = this.options.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (this.options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -68,11 +83,23 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTargetFPS(Math.Max(0, appliedFps));
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        // Measured here, not by raylib: a frame left undrawn never reaches raylib's end of frame, which times it.
+        var now = clock.Elapsed.TotalSeconds;
+        var measured = double.IsNaN(frameStartedAt) ? Raylib.GetFrameTime() : now - frameStartedAt;
+        frameStartedAt = now;
+        var dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : Math.Clamp((float)measured, 0f, 0.25f);
         var t0 = Stopwatch.GetTimestamp();
         foreach (var o in overlays) o.BeforeStep();
         EngineLoop.Step(dt);
         var t1 = Stopwatch.GetTimestamp();
+        if (!ShouldDraw())
+        {
+            Idle(now);
+            LastTimings = new FrameTimings { StepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Skipped = true };
+            Frames++;
+            return true;
+        }
+        drawnAt = clock.Elapsed.TotalSeconds;
 
         Renderer.RenderTargets();
         Raylib.BeginDrawing();
@@ -90,7 +117,37 @@ public sealed class DesktopHost : IDisposable
             PresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
         };
         Frames++;
+        FramesDrawn++;
         return true;
+    }
+
+    // The software renderer spends most of an idle menu's time drawing the same picture again: the frame's
+    // digest says whether anything would look different.
+    private bool ShouldDraw()
+    {
+        if (UnchangedRedrawRate <= 0f) return true;
+        var s = FrameSignature.Start();
+        s.Add(Screen.Width);
+        s.Add(Screen.Height);
+        Renderer.Sign(ref s);
+        foreach (var o in overlays) o.Sign(ref s);
+        var changed = s.Moving || !signed || s.Value != lastSignature || InputSampler.Active
+            || ScreenCapture.Pending > 0 || Raylib.IsWindowResized();
+        lastSignature = s.Value;
+        signed = true;
+        // Drawn again now and then all the same: a window uncovered on a desktop that keeps no copy of it shows it again.
+        return changed || clock.Elapsed.TotalSeconds - drawnAt >= 1.0 / UnchangedRedrawRate;
+    }
+
+    // What the end of a drawn frame does besides drawing: wait out the frame's share of time, hear the input.
+    // A plain sleep: raylib's own wait spins through the last twentieth of the frame, the most an idle frame costs.
+    private void Idle(double startedAt)
+    {
+        var period = 1.0 / (appliedFps > 0 ? appliedFps : 60);
+        var left = period - (clock.Elapsed.TotalSeconds - startedAt);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        Raylib.PollInputEvents();
+        audio.Pump();
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame budget (0: none) is spent.</summary>

@@ -13,4 +13,6 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
     /// <summary>A fixed frame time in seconds instead of the measured one (repeatable captures); 0 measures.</summary>
     public float FixedFrameTime { get; init; }
+    /// <summary>See <see cref="DesktopHost.UnchangedRedrawRate"/>; 0 (the default) draws every frame.</summary>
+    public float UnchangedRedrawRate { get; init; }
 }

@@ -9,4 +9,6 @@ public struct FrameTimings
     public double DrawMs;
     /// <summary>Finishing the frame: the GPU catching up, the buffer swap and input polling.</summary>
     public double PresentMs;
+    /// <summary>Nothing would have looked different: the frame was not drawn (draw and present are 0).</summary>
+    public bool Skipped;
 }

@@ -8,4 +8,10 @@ public interface IFrameOverlay
 
     /// <summary>After the 3D picture, inside the frame's drawing.</summary>
     void Draw();
+
+    /// <summary>
+    /// After the step: adds what <see cref="Draw"/> would draw to the frame's digest, so an unchanged frame need
+    /// not be drawn again. An overlay that cannot tell marks every frame as moving.
+    /// </summary>
+    void Sign(ref FrameSignature signature) => signature.MarkMoving();
 }

@@ -39,6 +39,15 @@ internal static class InputSampler
 
     private static bool Printable(int c) => c >= 32 && c != 127 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF;
 
+    private static Vector2 lastMouse = new(float.NaN);
+    private static bool lastFocused = true;
+
+    /// <summary>
+    /// The last sample held anything from the player: a key or button down, the pointer moved, the wheel, typed
+    /// text, or the window's focus changed.
+    /// </summary>
+    public static bool Active { get; private set; }
+
     /// <summary>Engine keys that have a raylib key.</summary>
     internal static int MappedKeyCount => Keys.Length;
 
@@ -93,6 +102,10 @@ internal static class InputSampler
                 else if (KeyOf.TryGetValue(key, out var k)) f.Typed.Add(TypedInput.Press(k));
             }
         }
+        Active = f.HeldKeys.Count > 0 || f.RepeatedKeys.Count > 0 || f.HeldButtons.Count > 0 || f.Wheel != 0f
+            || f.Text.Length > 0 || f.Typed.Count > 0 || f.MousePosition != lastMouse || f.Focused != lastFocused;
+        lastMouse = f.MousePosition;
+        lastFocused = f.Focused;
         return f;
     }
 }

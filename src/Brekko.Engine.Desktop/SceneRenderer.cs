@@ -56,6 +56,107 @@ public sealed unsafe class SceneRenderer : IDisposable
         RenderTarget.ImmediateDrawer = (target, cam) => DrawInto(target, cam, true, null);
     }
 
+    /// <summary>
+    /// Adds to a digest what the next <see cref="RenderTargets"/> and <see cref="RenderScreen"/> would draw: the
+    /// cameras, sky, lights, renderers, world texts and lines; live particles, trails and pending read-backs make
+    /// the frame a moving one. With no camera at all only the sky colour counts.
+    /// </summary>
+    public void Sign(ref FrameSignature s)
+    {
+        s.Add(Batching);
+        s.Add(FarCopies);
+        foreach (var target in RenderTarget.All)
+            if (target.PendingCount > 0) s.MarkMoving();
+        var cameras = 0;
+        foreach (var cam in Camera.All)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            cameras++;
+            s.AddIdentity(cam);
+            s.AddIdentity(cam.target);
+            s.Add(cam.depth);
+            s.Add((int)cam.clear);
+            s.Add(cam.BackgroundColor);
+            s.Add(cam.cullingMask);
+            s.Add(cam.Transform.Position);
+            s.Add(cam.ViewMatrix);
+            s.Add(cam.ProjectionMatrix);
+        }
+        s.Add(cameras);
+        s.Add(RenderSettings.skyColor);
+        if (cameras == 0) return;
+        s.Add(RenderSettings.ambientColor);
+        s.Add(RenderSettings.fog);
+        s.Add(RenderSettings.fogColor);
+        s.Add(RenderSettings.fogDensity);
+        foreach (var l in Light.All)
+        {
+            s.AddIdentity(l);
+            s.Add((int)l.kind);
+            s.Add(l.color);
+            s.Add(l.intensity);
+            s.Add(l.range);
+            s.Add(l.Transform.Position);
+            s.Add(l.Transform.Forward);
+        }
+        s.Add(MeshRenderer.StaticVersion);
+        foreach (var b in statics.Batches)
+        {
+            // A scrolling material moves a merged mesh's texture without any renderer changing.
+            if (b.Look.Live != null) s.Add(b.Look.CurrentOffset);
+            if (b.Look.Texture is { } t) s.Add(t.Version);
+        }
+        foreach (var r in MeshRenderer.All)
+        {
+            if (r.isStatic) continue;
+            s.AddIdentity(r);
+            s.Add((int)r.shape);
+            s.Add(r.SceneObject.Layer);
+            s.Add(r.EffectiveColor);
+            s.Add(r.Transform.LocalToWorldMatrix);
+            var m = r.material;
+            s.AddIdentity(m);
+            if (m == null) continue;
+            var texture = m.MainTexture;
+            s.AddIdentity(texture);
+            if (texture != null) s.Add(texture.Version);
+            s.Add(m.lit);
+            s.Add(m.fog);
+            s.Add(m.worldUV);
+            s.Add(m.textureTiling);
+            s.Add(m.textureOffset);
+        }
+        foreach (var t in WorldText.All)
+        {
+            s.AddIdentity(t);
+            s.Add(t.text);
+            s.Add(t.size);
+            s.Add(t.color);
+            s.Add((int)t.alignment);
+            s.Add(t.maxWidth);
+            s.Add(t.bold);
+            s.Add(t.twoSided);
+            s.Add(t.SceneObject.Layer);
+            s.Add(t.Transform.LocalToWorldMatrix);
+        }
+        foreach (var e in ParticleEmitter.All)
+            if (e.HasParticles) s.MarkMoving();
+        foreach (var t in TrailRenderer.All)
+            if (t.PointCount > 0) s.MarkMoving();
+        foreach (var l in LineRenderer.All)
+        {
+            s.AddIdentity(l);
+            s.Add(l.SceneObject.Layer);
+            s.Add(l.loop);
+            s.Add(l.startWidth);
+            s.Add(l.endWidth);
+            s.Add(l.startColor);
+            s.Add(l.endColor);
+            s.Add(l.PositionCount);
+            for (var i = 0; i < l.PositionCount; i++) s.Add(l.WorldPosition(i));
+        }
+    }
+
     /// <summary>Draws every render target that has a camera or a request; call before the screen is begun.</summary>
     public void RenderTargets()
     {

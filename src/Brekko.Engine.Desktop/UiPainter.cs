@@ -34,13 +34,73 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     public void BeforeStep() => InputState.Submit(InputSampler.Sample());
 
+    // The list is built once a frame: by the frame's digest when the host asks for one, else by the drawing.
+    private int preparedFrame = -1;
+
+    private void Prepare()
+    {
+        var cam = Camera.Main;
+        if (cam != null) UiCanvas.FaceViewers(cam.Transform.Position);
+        UiDrawList.Build(items);
+        preparedFrame = Core.Time.FrameCount;
+    }
+
+    public void Sign(ref FrameSignature s)
+    {
+        Prepare();
+        s.Add(items.Count);
+        foreach (var item in items)
+        {
+            s.AddIdentity(item.Graphic);
+            s.AddIdentity(item.Canvas);
+            // A world canvas's corners are its own units: where it stands moves the picture.
+            if (item.Canvas.IsWorld) s.Add(item.Canvas.Transform.LocalToWorldMatrix);
+            s.Add(item.BottomLeft);
+            s.Add(item.TopLeft);
+            s.Add(item.TopRight);
+            s.Add(item.BottomRight);
+            s.Add(item.Color);
+            s.Add(item.PixelsPerUnit);
+            s.Add(item.Clip.HasValue);
+            if (item.Clip is { } clip)
+            {
+                s.Add(clip.Min);
+                s.Add(clip.Size);
+            }
+            switch (item.Graphic)
+            {
+                case UiImage image:
+                    s.Add(image.sprite);
+                    s.Add((int)image.fillMethod);
+                    s.Add(image.Fill);
+                    s.Add(image.fillReversed);
+                    var texture = SpriteTable.Find(image.sprite);
+                    s.AddIdentity(texture);
+                    if (texture != null) s.Add(texture.Version);
+                    break;
+                case UiLabel label:
+                    _ = label.Runs;
+                    s.Add(label.RunsVersion);
+                    s.Add(label.color);
+                    s.Add(label.fontSize);
+                    s.Add((int)label.alignment);
+                    s.Add(label.shadow);
+                    s.Add(label.wrap);
+                    break;
+                default:
+                    s.MarkMoving();
+                    break;
+            }
+        }
+    }
+
     public void Draw()
     {
         LabelsDrawn = 0;
         MissingGlyphs = 0;
         var cam = Camera.Main;
-        if (cam != null) UiCanvas.FaceViewers(cam.Transform.Position);
-        UiDrawList.Build(items);
+        if (preparedFrame != Core.Time.FrameCount) Prepare();
+        preparedFrame = -1;
         var height = Raylib.GetScreenHeight();
         Span<Vector2> c = stackalloc Vector2[4];
         // World canvases first, under the screen ones.

@@ -47,12 +47,13 @@ public static class Program
         // Opening the window holds this thread for a few hundred milliseconds: the first scene is built meanwhile.
         var early = Task.Run(() => BuildAhead(scene));
         DesktopHost host;
+        var graphics = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot);
         try
         {
             host = new DesktopHost(new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Audio = options.Audio,
-                Antialias = Brekko.Game.frontend.GraphicsSettings.Load(Resources.ContentRoot).Multisampling,
+                Antialias = graphics.Multisampling, UnchangedRedrawRate = graphics.UnchangedRedrawRate,
             });
         }
         catch (InvalidOperationException e)

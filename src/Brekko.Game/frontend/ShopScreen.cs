@@ -42,7 +42,9 @@ public sealed class ShopScreen : BaseScreen
     public override void OnHide()
     {
         base.OnHide();
-        if (camera) camera!.SetParent(null);
+        // The shop's own camera stays on its stage and goes dark with it: let go, it drew the stage under the
+        // menu's backdrop every frame, unseen. A camera brought from elsewhere is let go as before.
+        if (camera && !(stage && camera!.IsChildOf(stage!.Transform))) camera!.SetParent(null);
         if (stage) stage!.SetActive(false);
         if (menuBackground) menuBackground!.SetActive(true);
         if (Alive(ShopController.instance)) ShopController.instance!.OnLeaveShop();

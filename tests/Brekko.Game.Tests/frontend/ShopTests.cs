@@ -35,6 +35,24 @@ public sealed class ShopTests : GameContentTestBase
             .Any(t => t.SceneObject.Name == id && t.SceneObject.ActiveInHierarchy && t.Parent?.SceneObject.Name == id);
 
     [Fact]
+    public void LeavingTheShopTakesItsCameraOffWithItsStageAndAVisitBringsItBack()
+    {
+        OpenShop(coins: 0);
+        bool CameraOn() => Engine.Rendering.Camera.All.Any(c => c.IsActiveAndEnabled);
+        Assert.True(CameraOn());
+        var manager = ScreenManager.instance!;
+        manager.HideScreen(manager.currentScreen);
+        Frames(30);
+        Assert.True(manager.IsINMainMenu());
+        // Under the menu's backdrop a camera left on would draw the shop's stage every frame, unseen.
+        Assert.False(CameraOn());
+
+        manager.mainMenuScreen!.OnShopBtnClick();
+        Frames(30);
+        Assert.True(CameraOn());
+    }
+
+    [Fact]
     public void APreviewedLockedHeadGivesWayToTheStoredOneOnATabSwitchAndOnLeaving()
     {
         var shop = OpenShop(coins: 0);
