@@ -203,7 +203,7 @@ def heli_template():
             {"type": "NetworkView", "viewId": HELI_VIEW},
             {"type": "AudioSource", "clip": {"asset": "Sounds/Rotor"}, "loop": True, "spatialBlend": 1, "maxDistance": 160},
             {"type": "ResqueHeliAnimEvents"},
-            {"type": "EliteSquadResqueHeli", "vehicleType": "Car", "maxHP": 1000, "playerSitAnimType": "SitingInCar",
+            {"type": "EliteSquadResqueHeli", "vehicleType": "Heli", "maxHP": 1000, "playerSitAnimType": "SitingInCar",
              "PlayerPlacePivot": {"ref": "Pilot", "component": "Transform"},
              "PassengerPlacePivots": [{"ref": f"Seat{i}", "component": "Transform"} for i in (1, 2, 3)],
              "hudPivot": {"ref": "HudPivot", "component": "Transform"}, "ladder": {"ref": "Ladder"}, "rotor": {"ref": "Rotor", "component": "Transform"},

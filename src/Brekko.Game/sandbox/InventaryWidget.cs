@@ -27,8 +27,23 @@ public sealed class InventaryWidget : Behaviour
     [NonSerialized] public InventoryCategoryData? shownCategory;
 
     [NonSerialized] private bool tabsBuilt;
+    [NonSerialized] private bool royaleStarted;
 
     public bool IsOpen => window != null && window.SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// Placing and grabbing are offered here and now: the map allows placed objects, and a battle royale has
+    /// left its lobby (nothing is placed there, so nothing could be grabbed either).
+    /// </summary>
+    public bool HandsOffered
+    {
+        get
+        {
+            var arena = ArenaScript.instance;
+            if (arena != null && arena && arena.MaxInvObjectsCount == 0) return false;
+            return royaleStarted || MultiplayerController.gameType is not (GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams);
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -41,17 +56,17 @@ public sealed class InventaryWidget : Behaviour
     protected override void OnStart()
     {
         var arena = ArenaScript.instance;
-        var allows = arena == null || !arena || arena.MaxInvObjectsCount != 0;
-        if (allows)
-        {
-            CloseWidget();
-            if (MultiplayerController.gameType is GameMode.BattleRoyalePvP or GameMode.BattleRoyaleTeams) ShawInventoryCallBtn(false);
-        }
-        else ShawInventoryCallBtn(false);
+        if (arena == null || !arena || arena.MaxInvObjectsCount != 0) CloseWidget();
+        if (!HandsOffered) SetShown(mainCallBtn, false);
         SetShown(loadingLockPanel, false);
     }
 
-    public void OnBattleRoyaleStarted() => ShawInventoryCallBtn(true);
+    public void OnBattleRoyaleStarted()
+    {
+        royaleStarted = true;
+        ShawInventoryCallBtn(true);
+        if (GameWindow.instance is { } hud && hud && hud.inventoryInputController is { } controls && controls) controls.OnHandsOffered();
+    }
 
     /// <summary>Opens a closed window and closes an open one; the tabs are made at the first opening.</summary>
     public void Show()
@@ -65,11 +80,11 @@ public sealed class InventaryWidget : Behaviour
         if (window != null) SetShown(window.SceneObject, false);
     }
 
-    public void ShawInventoryCallBtn(bool show) => SetShown(mainCallBtn, show);
+    public void ShawInventoryCallBtn(bool show) => SetShown(mainCallBtn, show && HandsOffered);
 
     public void ShawAllInventoryWidgetUI(bool show)
     {
-        SetShown(mainCallBtn, show);
+        SetShown(mainCallBtn, show && HandsOffered);
         if (window != null) SetShown(window.SceneObject, show);
     }
 

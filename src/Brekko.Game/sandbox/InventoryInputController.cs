@@ -55,9 +55,19 @@ public sealed class InventoryInputController : Behaviour
         if (throwBtn != null) throwBtn.OnLongTapUpIncomplete -= OnThrowBtn;
     }
 
+    /// <summary>Grabbing is offered where placing is; with no inventory window in the HUD it always is.</summary>
+    private static bool GrabOffered =>
+        GameWindow.instance is not { } hud || !hud || hud.inventaryWidget is not { } widget || !widget || widget.HandsOffered;
+
+    /// <summary>Placing became possible (a battle royale left its lobby): empty hands are offered the grab.</summary>
+    public void OnHandsOffered()
+    {
+        if (inventoryManager is { } m && m && !m.HasSelection && !m.IsGrabPending) ShowSelectBtn(true);
+    }
+
     public void SelectBtnClick()
     {
-        if (inventoryManager == null || !inventoryManager.SelectItemInFront()) return;
+        if (!GrabOffered || inventoryManager == null || !inventoryManager.SelectItemInFront()) return;
         ShowSelectBtn(false);
         ShowDeselectBtn(true);
     }
@@ -164,7 +174,7 @@ public sealed class InventoryInputController : Behaviour
         if (InputState.GetKey(tiltDownKey)) manager.SetRotationDeltaHoriz(step);
     }
 
-    public void ShowSelectBtn(bool show) => Shown(selectItemBtn, show);
+    public void ShowSelectBtn(bool show) => Shown(selectItemBtn, show && GrabOffered);
 
     public void ShowDeselectBtn(bool show) => Shown(deselectItemBtn, show);
 

@@ -25,7 +25,7 @@ public sealed class HeliInputController : VehiclePanel, IJoystickListener
     public void OnPlayerSit(bool asPassenger)
     {
         myHeli = Sit(asPassenger) as HelicopterController;
-        Show(window, !asPassenger);
+        Show(window, !asPassenger && (myHeli == null || myHeli.PilotFlies));
         if (myJoystick != null) myJoystick.myInputListener = this;
         Show(shootBtn, myHeli != null && myHeli.Shootable());
         StopAllActions();

@@ -84,6 +84,9 @@ public class HelicopterController : Aircraft
 
     public void SetLiftForce(float force) => liftForce = force;
 
+    /// <summary>Its pilot flies it from the panel; one that a script poses shows its pilot no flying controls.</summary>
+    public virtual bool PilotFlies => true;
+
     public Transform? CamTarget() => camPivot;
 
     public Transform? CamLookPoint() => camLookPoint;

@@ -25,8 +25,13 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     public const float MaxDamagePerCall = 9999f;
     /// <summary>Share of the hit points at or below which the vehicle burns.</summary>
     public const float HeavyDamageShare = 0.3f;
+    /// <summary>Seconds a hand-over of the view is taken to be on the way at most.</summary>
+    public const float HandOverSeconds = 5f;
 
     [NonSerialized] public float _hp;
+    // Damage this controller applied after it sent the view away, whose hit points the others will refuse.
+    [NonSerialized] private int handOverDamage;
+    [NonSerialized] private float handOverSince = float.NegativeInfinity;
     public PlayerSitAnimType playerSitAnimType = vehicles.PlayerSitAnimType.SitingInCar;
     [NonSerialized] public SmoothMove? smoothMove;
     [NonSerialized] public bool isClone;
@@ -185,7 +190,11 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         if (!CanGrant(character, seat)) return;
         // Grant first, then hand the view over: every client hears the grant from the controller it knows.
         view.Rpc(nameof(SeatGrantR), CallTarget.All, playerViewId, seat);
-        if (seat == DriverSeat && view.OwnerActor != info.Sender.Actor) view.TransferOwnership(info.Sender);
+        if (seat == DriverSeat && view.OwnerActor != info.Sender.Actor)
+        {
+            BeginHandOver();
+            view.TransferOwnership(info.Sender);
+        }
     }
 
     private bool CanGrant(CharacterMotor character, int seat)
@@ -300,14 +309,35 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     // ---- ownership ----
 
     /// <summary>A free vehicle goes to whoever takes it; a crewed one only through the driver seat.</summary>
-    public bool OnOwnershipRequest(NetworkView v, NetPlayer requester) => !HasAnyCrew() && !crashed;
+    public bool OnOwnershipRequest(NetworkView v, NetPlayer requester)
+    {
+        var grant = !HasAnyCrew() && !crashed;
+        if (grant) BeginHandOver();
+        return grant;
+    }
 
     public void OnOwnershipChanged(NetworkView v, NetPlayer? previousController)
     {
         var mine = v.IsMine;
         isClone = !mine;
+        // What this client took while its hand-over was on the way reached nobody else (its hit points came
+        // from a controller the others no longer heard): the new controller takes it now.
+        var missed = !mine && HandOverPending ? handOverDamage : 0;
+        handOverSince = float.NegativeInfinity;
+        handOverDamage = 0;
+        if (missed > 0) SendDamage((short)missed);
         OnOwnerTransfer(!mine);
     }
+
+    /// <summary>This controller sent the view to another player; until the server says so, it still decides.</summary>
+    private void BeginHandOver()
+    {
+        handOverSince = Time.Now;
+        handOverDamage = 0;
+    }
+
+    // A hand-over the server refused never comes back; after this long none is taken to be on the way.
+    private bool HandOverPending => Time.Now - handOverSince < HandOverSeconds;
 
     /// <summary>Ownership arrived or left; physics follows it while the local character drives.</summary>
     public virtual void OnOwnerTransfer(bool hasBecomeClone)
@@ -362,6 +392,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
             return;
         }
         if (_hp == 0f) return;
+        if (HandOverPending) handOverDamage = Math.Min(handOverDamage + dmg, (int)MaxDamagePerCall);
         _hp = MathF.Max(_hp - dmg, 0f);
         if (!crashed) view!.Rpc(nameof(UpdateHp), CallTarget.All, GeneralUtils.ShortIt(_hp));
     }

@@ -18,4 +18,6 @@ public enum DisconnectCause
     VersionMismatch,
     /// <summary>The server is full.</summary>
     ServerFull,
+    /// <summary>The server closed the link for another reason: this link fell behind, or a code this client does not know.</summary>
+    ClosedByServer,
 }

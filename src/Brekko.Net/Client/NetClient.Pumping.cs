@@ -135,7 +135,9 @@ public sealed partial class NetClient
                 CloseReason.ClosedByMaster => DisconnectCause.ClosedByMaster,
                 CloseReason.ProtocolViolation => DisconnectCause.VersionMismatch,
                 CloseReason.ServerFull => DisconnectCause.ServerFull,
-                _ => DisconnectCause.ServerDisconnect,
+                // A close that names no reason is the server's link going; one this client cannot read says only that it was closed.
+                CloseReason.ServerShutdown or 0 => DisconnectCause.ServerDisconnect,
+                _ => DisconnectCause.ClosedByServer,
             },
         };
         Drop(cause, notify: true);

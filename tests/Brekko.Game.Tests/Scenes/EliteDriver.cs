@@ -202,6 +202,12 @@ public static class EliteDriver
     public static bool RoomHas(string key) => Online.CurrentRoom?.Properties.ContainsKey(key) ?? false;
     public static string CounterText => Mission?.GetComponentInChildren<EliteSquadWidget>(includeInactive: true)?.secretsText?.text ?? "";
     public static bool Shown(string path) => MatchDriver.Shown(path);
+    /// <summary>The vehicle panels switched on, whether or not the HUD above them shows.</summary>
+    public static string[] VehiclePanelsOn => GameWindow.instance is { } w && w
+        ? new[] { w.CarControlsPanel?.SceneObject, w.HeliControlsPanel, w.PlaneControlsPanel?.SceneObject, w.HorseControlsPanel?.SceneObject }
+            .Where(o => o is { ActiveSelf: true }).Select(o => o!.Name).ToArray()
+        : [];
+    public static bool HeliFlyControlsOn => GameWindow.instance?.HeliControlsPanel?.Transform.Find("Fly")?.SceneObject is { ActiveSelf: true };
     public static int Coins => LocalStore.currencyBalance;
     public static int Exp => DataModel.PlayerExp;
     public static int StoredCompletions => Preferences.Plain.GetInt(Engine.Core.Scenes.ActiveName + ElitSquadeGameManager.CompletionSuffix, 0);

@@ -45,11 +45,11 @@ public class LocalizationTests : GameContentTestBase
         // "applied", the 21 of the on-foot buttons, the chat and the kick vote, the bomb mode's 12, the vehicle
         // panel's 9 and its gun key's 1, the 19 of the battle royale and the duel, the smoke and molotov buttons' 2, capture the flag's 12,
         // the sandbox's 3 refusals and 7 controls; the browser's filters and empty list, 13 mode names, the three chat
-        // lines and the 30 map names; the 114 names of the catalogue's items, cosmetics, guns and gun skins; the
+        // lines and the 30 map names; the 115 names of the catalogue's items, cosmetics, guns and gun skins; the
         // automatic room name, the sandbox inventory's 9 category names and the cross-promotion window's title; the
         // flying panels' 4 engine buttons; the co-operative mission's 15 (lobby, counter, helicopter message, markers,
         // completion screen, bodyguard list).
-        Assert.Equal(368, en.Count);
+        Assert.Equal(369, en.Count);
         Assert.Equal(en.Keys.OrderBy(k => k, StringComparer.Ordinal), ru.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.All(en.Keys, k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         Assert.All(en.Values.Concat(ru.Values), v => Assert.False(string.IsNullOrEmpty(v)));

@@ -12,6 +12,7 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
     private const int BattleRoyalePvP = 5, BattleRoyaleTeams = 6;
     private const string Lobby = "BattleRoyaleLobby/Window";
     private const string Table = "Hud/BattleRoyaleTables/PvpTable/Window";
+    private const string Hands = "Hud/MainUI/SandboxHud";
 
     private static bool AtOneOf(float[] position, float[][] points) =>
         points.Any(q => MathF.Abs(q[0] - position[0]) < 0.01f && MathF.Abs(q[2] - position[2]) < 0.01f);
@@ -30,6 +31,9 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
         Assert.All(all, p => Assert.True(Read<bool>(p, "RoyaleWaiting") && Ask<bool>(p, "Shown", Lobby), $"{p.Name} waits in the lobby"));
         Assert.Equal(["Ada", "Bea", "Cid"], ListedNames(a));
         Assert.False(Ask<bool>(a, "Shown", Lobby + "/NotEnough"));
+        // Nothing is placed in the lobby, so the sandbox's hands offer neither building nor grabbing there.
+        Assert.All(all, p => Assert.True(Ask<bool>(p, "Shown", Hands) && !Ask<bool>(p, "Shown", Hands + "/Grab") && !Ask<bool>(p, "Shown", Hands + "/CallBtn"),
+            $"{p.Name} is offered the hands in the lobby"));
 
         // Nobody is hurt in the lobby.
         Drive(b, "HitBody", Id(a), 1000f);
@@ -51,6 +55,7 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
             Assert.False(Read<bool>(p, "RoyaleWaiting"));
             Assert.False(Ask<bool>(p, "Shown", Lobby));
             Assert.True(AtOneOf(Read<float[]>(p, "OwnPosition"), Read<float[][]>(p, "GeneralPointPositions")), $"{p.Name} stands in the arena");
+            Assert.True(Ask<bool>(p, "Shown", Hands + "/Grab") && Ask<bool>(p, "Shown", Hands + "/CallBtn"), $"{p.Name} has the hands in the arena");
         }
 
         var coins = all.Select(p => Read<int>(p, "Coins")).ToArray();

@@ -128,6 +128,57 @@ public sealed class DuelMatchTests : ModesMatchTestBase
     }
 
     [Fact]
+    public void ADeathTheMasterLeftBeforeSeeingIsJudgedByTheNewMasterAndItsNextRoundOpens()
+    {
+        var all = new[] { Player("Ada"), Player("Bea"), Player("Cid"), Player("Dan") };
+        var a = all[0];
+        Drive(a, "CreateRoom", Duel, "pairs", 4, double.NaN);
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn") && Read<int>(a, "OwnTeam") is TeamA or TeamB, "the first duellist on a side");
+        // One at a time, so each newcomer counts the sides already taken: two against two.
+        for (var i = 1; i < all.Length; i++)
+        {
+            var p = all[i];
+            var seen = i + 1;
+            Drive(p, "JoinRoom", Duel, "pairs");
+            Until(() => Read<bool>(p, "HasOwn") && Read<int>(p, "OwnTeam") is TeamA or TeamB
+                && all.Take(seen).All(q => Read<int[]>(q, "RegisteredIds").Length == seen), $"{p.Name} on a side");
+        }
+        Until(() => all.All(p => Read<int>(p, "duelStarts") == 1), "the full room's duel starts everywhere");
+        Drive(a, "SetBetweenRounds", 0.4);
+        var side = Read<int>(a, "OwnTeam");
+        var mate = all.Single(p => p != a && Read<int>(p, "OwnTeam") == side);
+        var foes = all.Where(p => Read<int>(p, "OwnTeam") != side).ToArray();
+
+        // The master's mate fells both foes, whose clients take their deaths at once; the master's link goes
+        // before the deaths reach it (a quit, not a leave that would still hear them), so where it decided the
+        // round is still open.
+        foreach (var f in foes) Drive(mate, "HitBody", Id(f), 1000f);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (foes.Any(f => Ask<bool>(f, "AliveOf", Id(f))))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the foes never fell");
+            foreach (var f in foes) f.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.False(Read<bool>(a, "RoundClosed"));
+        Assert.Equal([0, 0], Score(a));
+        a.Call("Brekko.Net.Client.Online", "Disconnect");
+        var left = all.Skip(1).ToArray();
+        Until(() => left.Count(p => Read<bool>(p, "IsMaster")) == 1, "a new master");
+        var master = left.Single(p => Read<bool>(p, "IsMaster"));
+        // The new master finds the side with nobody alive and gives the round to the other, once.
+        Until(() => left.All(p => Score(p).Sum() == 1), "the round closed everywhere");
+        Assert.All(left, p => Assert.Equal(side == TeamA ? [1, 0] : [0, 1], Score(p)));
+        Assert.All(left, p => Assert.Equal(Playing, Read<int>(p, "DuelState")));
+        // And it opens the next round once everyone is up, as the old master would have.
+        UntilRoundOpen(master, left);
+        match.Step(20);
+        Assert.All(left, p => Assert.Equal(1, Score(p).Sum()));
+        Assert.Equal(0, a.LogLines.Count(l => l.Contains("RaunndFinished", StringComparison.Ordinal)));
+        Assert.Equal(1, master.LogLines.Count(l => l.Contains("RaunndFinished", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TheMasterLeavingBetweenRoundsEndsTheDuelForTheOtherSide()
     {
         var (a, b) = Started();

@@ -13,6 +13,8 @@ public sealed class EliteSquadMatchTests : IDisposable
 {
     private const string Elite = "Brekko.Game.Tests.Scenes.EliteDriver";
     private const string MatchDriver = "Brekko.Game.Tests.Scenes.MatchDriver";
+    private const string Flying = "Brekko.Game.Tests.Scenes.FlyingDriver";
+    private const string Driving = "Brekko.Game.Tests.Scenes.DrivingDriver";
     private const int Mode = 12;
 
     private readonly NetMatch net = new(0, ["P_Player", "monster_zombie"]);
@@ -132,6 +134,14 @@ public sealed class EliteSquadMatchTests : IDisposable
             Key(p, "E");
         }
         Until(() => Read<bool>(a, "InHeli") && Read<bool>(b, "InHeli"), "Ada and Bea in the helicopter");
+        // Both sit in a helicopter: its rig and panel (under the hidden HUD), not the car's, and no flying controls for a flight the clock flies.
+        foreach (var p in new[] { a, b })
+        {
+            Assert.True((bool)p.Get(Flying, "HeliRigOn")!, $"{p.Name} has the helicopter camera");
+            Assert.False((bool)p.Get(Driving, "CarRigOn")!, $"{p.Name} has the car camera");
+            Assert.Equal(["HeliPanel"], Read<string[]>(p, "VehiclePanelsOn"));
+            Assert.False(Read<bool>(p, "HeliFlyControlsOn"), $"{p.Name} has flying controls");
+        }
         c.Call("Brekko.Game.Tests.Scenes.DrivingDriver", "WalkTo", 20, -2f);
         Run(0.2);
         Key(c, "E");

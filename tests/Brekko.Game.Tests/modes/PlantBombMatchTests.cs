@@ -65,6 +65,33 @@ public sealed class PlantBombMatchTests : IDisposable
     private (HeadlessPlayer Defender, HeadlessPlayer Attacker) Sides(HeadlessPlayer x, HeadlessPlayer y) => Team(x) == A ? (x, y) : (y, x);
 
     [Fact]
+    public void NoHitLandsBeforeTheRoomHoldsTheModesStatusAndHitsLandOnceItDoes()
+    {
+        // A master whose map has no bomb rig never writes the status: the room stays as a fresh one before it.
+        var master = net.Join();
+        net.QuickPlay(master, PlantBomb);
+        master.Call("Brekko.Game.Tests.Scenes.CharacterDriver", "Script");
+        var guest = Enter();
+        var both = new[] { master, guest };
+        net.UntilAllSee(both);
+        Until(() => both.All(p => Team(p) is A or B), "both on a side");
+        Assert.NotEqual(Team(master), Team(guest));
+        Run(0.5);
+        Assert.Equal(-1, Ask<int>(guest, "RoomStatus"));
+
+        // The guest's deadly hit on the master is not sent while the mode is not set up.
+        guest.Call(Bomb, "Kill", NetMatch.OwnId(master));
+        Run(1.0);
+        Assert.True(Ask<bool>(master, "Alive"), "a hit landed before the mode's status existed");
+
+        // Once the master writes the status, the same hit lands.
+        master.Call(Bomb, "WriteRoomKey", "sstat", (byte)1);
+        Until(() => Ask<int>(guest, "RoomStatus") == 1, "the status reaches the guest");
+        guest.Call(Bomb, "Kill", NetMatch.OwnId(master));
+        Until(() => !Ask<bool>(master, "Alive"), "the master falls");
+    }
+
+    [Fact]
     public void TheExplosionGivesSideBTheRoundAndADefuseSideAOnlyOnceWhileALateJoinerSeesTheRoundAsItIs()
     {
         var p1 = Enter();

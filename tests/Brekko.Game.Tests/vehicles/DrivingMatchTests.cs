@@ -203,6 +203,49 @@ public sealed class DrivingMatchTests : IDisposable
     }
 
     [Fact]
+    public void DamageTheControllerTakesWhileItHandsTheCarToItsNewDriverCountsOnceEverywhere()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b);
+        var bActor = Ask<int>(b, "Actor");
+        Assert.True(Ask<bool>(a, "CarIsMine", Car), "the master controls the parked car");
+
+        // B asks for the driver seat; A grants it and sends the car on to B. Before the server's word comes back
+        // A still decides, and a hit lands on it then.
+        b.Call(Drive, "WalkTo", Car, -2f);
+        Until(() => Ask<bool>(b, "GetInShown"), "B is offered the get-in button");
+        // The button clicks as the key comes up: B alone steps through the press.
+        Keys(b, "E");
+        b.Step(1f / 60f);
+        b.Step(1f / 60f);
+        Keys(b);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!(Ask<int>(a, "DriverOf", Car) == ib && Ask<bool>(a, "CarIsMine", Car)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "A never granted B the seat while it still controlled the car");
+            b.Step(1f / 60f);
+            c.Step(1f / 60f);
+            a.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        a.Call(Drive, "Damage", Car, 150f);
+        Until(() => players.All(p => Ask<int>(p, "OwnerOf", Car) == bActor) && Ask<bool>(b, "CarIsMine", Car), "B controls the car everywhere");
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 650f), "650 of 800 everywhere");
+        // And only once: nothing more arrives later.
+        net.Match.Step(60);
+        Assert.All(players, p => Assert.Equal(650f, Ask<float>(p, "HpOf", Car)));
+        // A hit after the hand-over counts once too, through the new controller.
+        c.Call(Drive, "Damage", Car, 50f);
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 600f), "600 of 800 everywhere");
+        net.Match.Step(60);
+        Assert.All(players, p => Assert.Equal(600f, Ask<float>(p, "HpOf", Car)));
+    }
+
+    [Fact]
     public void ForgedHitPointsNegativeDamageAStrangersBoostAndAnOwnershipGrabChangeNothing()
     {
         var a = Enter();

@@ -19,7 +19,7 @@ public sealed class ParkedVehiclesTests : GameContentTestBase
         OfflinePlay.EnterRoom("yard");
         var parking = new SceneObject("ParkedVehicles");
         parking.AddComponent<ParkedVehicles>();
-        var templates = new[] { "car_hatch", "moto_dirt", "heli_crop", "plane_biplane" };
+        var templates = new[] { "car_hatch", "moto_dirt", "heli_crop", "plane_biplane", "bird_goose" };
         var parked = templates.Select((t, i) =>
         {
             var v = SceneObject.Instantiate(Resources.Load(t)!);
@@ -39,5 +39,25 @@ public sealed class ParkedVehiclesTests : GameContentTestBase
         Assert.Contains(wrapper, InventoryObject.Live);
         Assert.Equal(InventoryCategoryType.OtherVehicles, wrapper.category);
         Assert.Same(placed.GetComponent<HelicopterController>(), wrapper.MyCar);
+    }
+
+    [Fact]
+    public void TheSandboxOffersTheGooseBesideTheOtherFlyersAndAPlacedOneIsItsItem()
+    {
+        MultiplayerController.gameType = GameMode.Sandbox;
+        OfflinePlay.Floor();
+        OfflinePlay.EnterRoom("yard");
+        var db = SceneObject.Instantiate(Resources.Load("Catalogue")!).GetComponent<InvItemsPrefabDatabase>()!;
+        var flyers = db.GetCategoryItems(InventoryCategoryType.OtherVehicles);
+        Assert.Contains(flyers, i => i.id == "plane_biplane");
+        var goose = Assert.Single(flyers, i => i.id == "bird_goose");
+
+        var placed = SceneObject.Instantiate(Resources.Load(goose.prebabName)!);
+        placed.Transform.Position = new Vector3(0, 0.3f, 20);
+        EngineLoop.Step(0.02f);
+        var wrapper = placed.GetComponent<InventoryCarObject>()!;
+        Assert.Contains(wrapper, InventoryObject.Live);
+        Assert.Equal(("bird_goose", InventoryCategoryType.OtherVehicles, goose.spawnLimitCount), (wrapper.baseScrObjPreviewData.id, wrapper.category, wrapper.baseScrObjPreviewData.spawnLimitCount));
+        Assert.Same(placed.GetComponent<BirdPlaneController>(), wrapper.MyCar);
     }
 }

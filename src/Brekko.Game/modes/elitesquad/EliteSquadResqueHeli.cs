@@ -33,6 +33,9 @@ public sealed class EliteSquadResqueHeli : HelicopterController
     private bool hidMap, fadedFog, delivered;
     private ResqueHeliAnimEvents? events;
 
+    // The room's clock flies it: its pilot seat is a seat like the others.
+    public override bool PilotFlies => false;
+
     public bool Landing => double.IsFinite(landAt);
     public bool Flying => double.IsFinite(departAt);
 
