@@ -79,7 +79,8 @@ public sealed partial class CharacterMotor : IDestroyable
     /// <summary>
     /// Damage for the owner copy. A call that is not a number or negative is ignored (a negative hit would
     /// raise the armor), and so is one naming an attacker the calling player does not control: its own
-    /// character or object, or a room object for the master. Sources without a view (0, -1) hurt without credit.
+    /// character or object, or a room object for the master, and one that comes while the mode holds all
+    /// damage (the sandbox, a lobby, a bomb round not yet set up). Sources without a view (0, -1) hurt without credit.
     /// </summary>
     [NetCall(From.Anyone)]
     public void DamageRPC(float dmg, int fromWhom, CallInfo info)
@@ -106,8 +107,14 @@ public sealed partial class CharacterMotor : IDestroyable
             }
             attacker = source != null && source ? source.GetComponent<CharacterMotor>() : null;
         }
-        // The hitting client filtered the hit already; the owner holds to the same rule against a call that did not.
-        if (IsFriendlyFire(MultiplayerController.gameType, attacker)) return;
+        // The hitting client filtered the hit already; the owner holds to the same rules against a call that did not.
+        var mode = MultiplayerController.gameType;
+        if (mode == GameMode.Sandbox || LobbyHolds(mode))
+        {
+            Log.Warning("DamageRPC: a hit while the mode holds all damage; ignored");
+            return;
+        }
+        if (IsFriendlyFire(mode, attacker)) return;
         lastDamagedMeViewID = fromWhom;
         if (!isOwner || playerInfo.hitPoints == 0) return;
         // The difference is cut toward zero, not the damage: 10 armor less 3.7 leaves 6.

@@ -83,6 +83,12 @@ public sealed class PlantBombMatchTests : IDisposable
         guest.Call(Bomb, "Kill", NetMatch.OwnId(master));
         Run(1.0);
         Assert.True(Ask<bool>(master, "Alive"), "a hit landed before the mode's status existed");
+        // Nor does a call a modified client sends the owner straight away: the guest, whose map has the rig, holds
+        // to the same rule as the hitting client.
+        master.Call("Brekko.Game.Tests.Scenes.FightDriver", "Forge", NetMatch.OwnId(guest), 500f, NetMatch.OwnId(master));
+        Run(1.0);
+        Assert.True(Ask<bool>(guest, "Alive"), "a forged hit landed before the mode's status existed");
+        Assert.True(guest.LogContains("DamageRPC: a hit while the mode holds all damage; ignored"), "the refusal is logged");
 
         // Once the master writes the status, the same hit lands.
         master.Call(Bomb, "WriteRoomKey", "sstat", (byte)1);
