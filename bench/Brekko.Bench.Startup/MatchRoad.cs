@@ -83,7 +83,7 @@ public static class MatchRoad
                 WaitForScene(Ask, name => name == "MainMenu");
                 Thread.Sleep(Settle);
                 trips.Add(new Trip(map, inMatch, Resident(), Managed(Ask("memory"))));
-                Console.WriteLine($"join {i + 1}: {map}, {inMatch:0} MB in the match, {trips[^1].OnMenuMb:0} MB back on the menu; load average {Program.LoadAverage()}");
+                Console.WriteLine($"join {i + 1}: {map}, {inMatch:0} MB in the match, {trips[^1].OnMenuMb:0} MB back on the menu; load average {RunFigures.LoadAverage()}");
             }
             var full = stopped == null ? Managed(Ask("memory full")) : "";
             return new Figures(firstMb, firstManaged, trips, Program.ResidentMb(p.Id, "VmHWM"), full, stopped);
@@ -128,6 +128,6 @@ public static class MatchRoad
         }
         if (f.Stopped != null) Console.WriteLine("the game was " + f.Stopped);
         else Console.WriteLine($"after a full collection on the menu: {f.FullManaged}");
-        Console.WriteLine($"peak resident MB {f.PeakMb:0}; load average {Program.LoadAverage()}");
+        Console.WriteLine($"peak resident MB {f.PeakMb:0}; load average {RunFigures.LoadAverage()}");
     }
 }

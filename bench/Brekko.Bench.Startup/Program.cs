@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Brekko.Engine;
 using Brekko.Engine.Desktop;
 using Raylib_cs;
+using static Brekko.Bench.RunFigures;
 
 namespace Brekko.Bench.Startup;
 
@@ -220,24 +221,6 @@ public static class Program
             catch (BadImageFormatException) { return false; }
         });
         return $"{compiled} of the {dlls.Length} assemblies beside the game are compiled ahead of time";
-    }
-
-    private static double Median(List<double> values)
-    {
-        var s = values.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
-
-    internal static string LoadAverage()
-    {
-        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "?"; }
     }
 
     [DllImport("libc", SetLastError = true)]
