@@ -52,7 +52,8 @@ public sealed class ShopTests : GameContentTestBase
         // The main menu shows the dressed chicken on its own stage, holding its pose: an untouched menu is a still picture.
         Assert.Equal("MenuStage", Drawing());
         Assert.False(backdrop.ActiveInHierarchy);
-        Assert.Equal("MenuStage", preview.Transform.Root.SceneObject.Name);
+        // It stands beside the stage, not on it: a screen change while its animator is rebuilt must not cut the rebuild short.
+        Assert.Same(manager.mainMenuScreen.playerPosForThisScreen, preview.Transform.Parent);
         Assert.True(preview.SceneObject.ActiveInHierarchy);
         Assert.False(Moves());
         // Its animator is live: let go, it plays.
@@ -75,12 +76,27 @@ public sealed class ShopTests : GameContentTestBase
         Frames(30);
         Assert.Equal("ShopStage", Drawing());
         Assert.Equal("ShopStage", preview.Transform.Root.SceneObject.Name);
+        // In the shop it breathes, with the animator built for its gun.
+        Assert.NotNull(preview.SceneObject.GetComponentInChildren<Engine.Animation.Animator>());
+        Assert.True(Moves());
         manager.HideScreen(manager.currentScreen);
         Frames(30);
         Assert.True(manager.IsINMainMenu());
         Assert.Equal("MenuStage", Drawing());
-        Assert.Equal("MenuStage", preview.Transform.Root.SceneObject.Name);
+        Assert.Same(manager.mainMenuScreen.playerPosForThisScreen, preview.Transform.Parent);
         Assert.False(Moves());
+    }
+
+    [Fact]
+    public void AShopOpenedWhileTheMenuChickenIsBeingDressedShowsItBreathing()
+    {
+        // The menu's first frames dress the chicken and build its animator for the gun over a few frames.
+        var shop = OpenShop(coins: 0);
+        var preview = shop.playerShopPreview!;
+        Assert.NotNull(preview.SceneObject.GetComponentInChildren<Engine.Animation.Animator>());
+        var before = string.Join(";", preview.SceneObject.GetComponentsInChildren<Transform>().Select(t => t.LocalToWorldMatrix.ToString()));
+        Frames(10);
+        Assert.NotEqual(before, string.Join(";", preview.SceneObject.GetComponentsInChildren<Transform>().Select(t => t.LocalToWorldMatrix.ToString())));
     }
 
     [Fact]
