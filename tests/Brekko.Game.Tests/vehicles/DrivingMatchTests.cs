@@ -246,6 +246,48 @@ public sealed class DrivingMatchTests : IDisposable
     }
 
     [Fact]
+    public void HitsAsTheDriverLeavesTheRoomCountOnceTheOneItTookAndTheOneSentAfterItWent()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b);
+        GetIn(b, Car);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ib) == -1) && Ask<bool>(b, "CarIsMine", Car), "B drives its car");
+
+        // C hits the car; B, its controller, takes the hit and leaves the room at once, before C has heard of either.
+        c.Call(Drive, "Damage", Car, 100f);
+        c.Step(1f / 60f);
+        StepAlone(b, () => Ask<float>(b, "HpOf", Car) == 700f, "B takes the hit");
+        b.Call(MatchDriver, "Leave");
+        StepAlone(b, () => (bool)b.Get(MatchDriver, "OutOfRoom")!, "the server has taken B out");
+        // C still sees B in control: this hit goes to a player the room no longer has.
+        c.Call(Drive, "Damage", Car, 50f);
+
+        var stay = new[] { a, c };
+        Until(() => stay.All(p => Ask<int>(p, "OwnerOf", Car) == 0) && Ask<bool>(a, "CarIsMine", Car), "the master controls the car");
+        // The hit B took counts once, the one sent after it went reaches the master: 800 - 100 - 50.
+        Until(() => stay.All(p => Ask<float>(p, "HpOf", Car) == 650f), "650 of 800 everywhere");
+        net.Match.Step(60);
+        Assert.All(stay, p => Assert.Equal(650f, Ask<float>(p, "HpOf", Car)));
+        Assert.Equal(0, Ask<int>(c, "UnansweredHits", Car));
+    }
+
+    /// <summary>Steps one player alone (the others hear nothing meanwhile) until the condition holds.</summary>
+    private static void StepAlone(HeadlessPlayer p, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for: {what}");
+            p.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void ForgedHitPointsNegativeDamageAStrangersBoostAndAnOwnershipGrabChangeNothing()
     {
         var a = Enter();
@@ -261,8 +303,8 @@ public sealed class DrivingMatchTests : IDisposable
         // C is neither the controller nor the driver.
         c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)1 });
         c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)0 });
-        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)-500 });
-        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)30000 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)-500, 1 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)30000, 1 });
         c.Call(Drive, "SendCall", Car, "StartBoostR", Array.Empty<object>());
         c.Call(Drive, "SendCall", Car, "StartBibikR", Array.Empty<object>());
         c.Call(Drive, "RequestOwnership", Car);
