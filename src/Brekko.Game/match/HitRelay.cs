@@ -33,6 +33,7 @@ public sealed class HitRelay
         public int To;
         public float At;
         public bool Held;
+        public bool Due;
     }
 
     private readonly NetworkView view;
@@ -112,9 +113,24 @@ public sealed class HitRelay
             w.To = controller.Actor;
             w.Held = false;
             w.At = Time.Now;
+            w.Due = true;
+            waiting[i] = w;
+        }
+        // A call to this client itself runs at once, and its answer takes the hit off the list.
+        for (var i = NextDue(); i >= 0; i = NextDue())
+        {
+            var w = waiting[i];
+            w.Due = false;
             waiting[i] = w;
             view.Rpc(hitCall, controller, w.Damage, w.Id);
         }
+    }
+
+    private int NextDue()
+    {
+        for (var i = 0; i < waiting.Count; i++)
+            if (waiting[i].Due) return i;
+        return -1;
     }
 
     /// <summary>This controller sends the view to another player; until the server says so, it still decides.</summary>

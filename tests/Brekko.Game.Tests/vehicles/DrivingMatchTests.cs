@@ -246,7 +246,7 @@ public sealed class DrivingMatchTests : IDisposable
     }
 
     [Fact]
-    public void HitsAsTheDriverLeavesTheRoomCountOnceTheOneItTookAndTheOneSentAfterItWent()
+    public void HitsAsTheDriverLeavesTheRoomCountOnceTheOneItTookAndTheOnesSentAfterItWent()
     {
         var a = Enter();
         var b = Enter();
@@ -263,16 +263,18 @@ public sealed class DrivingMatchTests : IDisposable
         StepAlone(b, () => Ask<float>(b, "HpOf", Car) == 700f, "B takes the hit");
         b.Call(MatchDriver, "Leave");
         StepAlone(b, () => (bool)b.Get(MatchDriver, "OutOfRoom")!, "the server has taken B out");
-        // C still sees B in control: this hit goes to a player the room no longer has.
-        c.Call(Drive, "Damage", Car, 50f);
+        // A and C still see B in control: these hits go to a player the room no longer has. A, the master, is
+        // the one that takes the car over.
+        a.Call(Drive, "Damage", Car, 50f);
+        c.Call(Drive, "Damage", Car, 30f);
 
         var stay = new[] { a, c };
         Until(() => stay.All(p => Ask<int>(p, "OwnerOf", Car) == 0) && Ask<bool>(a, "CarIsMine", Car), "the master controls the car");
-        // The hit B took counts once, the one sent after it went reaches the master: 800 - 100 - 50.
-        Until(() => stay.All(p => Ask<float>(p, "HpOf", Car) == 650f), "650 of 800 everywhere");
+        // The hit B took counts once, the two sent after it went reach the master: 800 - 100 - 50 - 30.
+        Until(() => stay.All(p => Ask<float>(p, "HpOf", Car) == 620f), "620 of 800 everywhere");
         net.Match.Step(60);
-        Assert.All(stay, p => Assert.Equal(650f, Ask<float>(p, "HpOf", Car)));
-        Assert.Equal(0, Ask<int>(c, "UnansweredHits", Car));
+        Assert.All(stay, p => Assert.Equal(620f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(stay, p => Assert.Equal(0, Ask<int>(p, "UnansweredHits", Car)));
     }
 
     /// <summary>Steps one player alone (the others hear nothing meanwhile) until the condition holds.</summary>
