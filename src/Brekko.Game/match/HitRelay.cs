@@ -39,18 +39,21 @@ public sealed class HitRelay
     private readonly NetworkView view;
     private readonly string hitCall;
     private readonly short maxDamage;
+    private readonly string rangeWarning;
     private readonly List<Waiting> waiting = new(8);
     private int lastId;
     private float handOverSince = float.NegativeInfinity;
 
     /// <param name="view">The object's view.</param>
     /// <param name="hitCall">The object's call that takes a hit on the controller: (short damage, int hit id).</param>
-    /// <param name="maxDamage">The most one call may carry; more is sent as this much.</param>
-    public HitRelay(NetworkView view, string hitCall, short maxDamage)
+    /// <param name="maxDamage">The most one call may carry; more is sent as this much, and the controller refuses more.</param>
+    /// <param name="rangeWarning">The line the controller logs for damage out of range.</param>
+    public HitRelay(NetworkView view, string hitCall, short maxDamage, string rangeWarning)
     {
         this.view = view;
         this.hitCall = hitCall;
         this.maxDamage = maxDamage;
+        this.rangeWarning = rangeWarning;
     }
 
     /// <summary>Hits sent from this client that no answer has named yet.</summary>
@@ -74,10 +77,18 @@ public sealed class HitRelay
     }
 
     /// <summary>
-    /// On the receiving client: whether it takes the hit now. Only the controller does; one that let go drops
-    /// it, since its hitter sends it on to the new controller.
+    /// On the receiving client: whether it takes the hit now. Damage out of range is refused with the warning;
+    /// only the controller takes a hit, and one that let go drops it, since its hitter sends it on to the new one.
     /// </summary>
-    public bool Takes(CallInfo info) => view.IsMine && info.Sender != null;
+    public bool Takes(short dmg, CallInfo info)
+    {
+        if (dmg <= 0 || dmg > maxDamage)
+        {
+            Log.Warning(rangeWarning);
+            return false;
+        }
+        return view.IsMine && info.Sender != null;
+    }
 
     /// <summary>
     /// The controller's answer to a hit, heard on every client through the object's own broadcast of the hit

@@ -67,7 +67,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     protected override void OnCreate()
     {
         view = GetComponent<NetworkView>();
-        if (view != null) hits = new HitRelay(view, nameof(ApplyDamageRPC), (short)MaxDamagePerCall);
+        if (view != null) hits = new HitRelay(view, nameof(ApplyDamageRPC), (short)MaxDamagePerCall, "ApplyDamageRPC: damage out of range; ignored");
         booster = SceneObject.GetComponentInChildren<VehBooster>(includeInactive: true);
         smoothMove = GetComponent<SmoothMove>();
         damageReciver = GetComponent<DamageReciver2>() ?? SceneObject.AddComponent<DamageReciver2>();
@@ -358,12 +358,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     [NetCall(From.Anyone)]
     public virtual void ApplyDamageRPC(short dmg, int hit, CallInfo info)
     {
-        if (dmg <= 0 || dmg > MaxDamagePerCall)
-        {
-            Log.Warning("ApplyDamageRPC: damage out of range; ignored");
-            return;
-        }
-        if (hits == null || !hits.Takes(info) || _hp == 0f) return;
+        if (hits == null || !hits.Takes(dmg, info) || _hp == 0f) return;
         _hp = MathF.Max(_hp - dmg, 0f);
         if (!crashed) view!.Rpc(nameof(UpdateHp), CallTarget.All, GeneralUtils.ShortIt(_hp), info.Sender!.Actor, hit);
     }
@@ -381,8 +376,11 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     {
         if (newVal < 0) return;
         _hp = newVal;
-        if (_hp == 0f) hits?.Forget();
-        if (_hp == 0f) OnHitPointsGone();
+        if (_hp == 0f)
+        {
+            hits?.Forget();
+            OnHitPointsGone();
+        }
         else if (_hp <= HeavyDamageShare * maxHP) CreateHighlyDamagedFX();
     }
 

@@ -90,7 +90,7 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver, IOwnership
     protected override void OnCreate()
     {
         view = GetComponent<NetworkView>();
-        if (view != null) hits = new HitRelay(view, nameof(DamageRPC), MaxDamagePerCall);
+        if (view != null) hits = new HitRelay(view, nameof(DamageRPC), MaxDamagePerCall, "DamageRPC: monster damage out of range; ignored");
         animator ??= GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();
         agent ??= GetComponent<NavAgent>();
         bodyCollider ??= GetComponent<CapsuleCollider>();
@@ -277,12 +277,7 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver, IOwnership
     [NetCall(From.Anyone)]
     public virtual void DamageRPC(short dmg, int hit, CallInfo info)
     {
-        if (dmg <= 0 || dmg > MaxDamagePerCall)
-        {
-            Log.Warning("DamageRPC: monster damage out of range; ignored");
-            return;
-        }
-        if (hits == null || !hits.Takes(info) || hp <= 0f || dead) return;
+        if (hits == null || !hits.Takes(dmg, info) || hp <= 0f || dead) return;
         var left = GeneralUtils.ShortIt(hp - dmg);
         view!.Rpc(nameof(UpdateHP), CallTarget.All, left, info.Sender!.Actor, hit);
     }
