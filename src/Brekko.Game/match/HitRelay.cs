@@ -69,11 +69,14 @@ public sealed class HitRelay
         if (dmg <= 0) return;
         if (dmg > maxDamage) dmg = maxDamage;
         Expire();
-        if (Controller is not { } controller) return;
+        if (view.Client?.CurrentRoom is not { } room) return;
+        // The controller may have just left while its successor is not known yet (a master who left before the
+        // word of the new one came): the hit waits for the change.
+        var controller = room.Player(view.ControllerActor);
         lastId = lastId == int.MaxValue ? 1 : lastId + 1;
         if (waiting.Count >= MaxWaiting) waiting.RemoveAt(0);
-        waiting.Add(new Waiting { Id = lastId, Damage = dmg, To = controller.Actor, At = Time.Now });
-        view.Rpc(hitCall, controller, dmg, lastId);
+        waiting.Add(new Waiting { Id = lastId, Damage = dmg, To = controller?.Actor ?? 0, At = Time.Now });
+        if (controller != null) view.Rpc(hitCall, controller, dmg, lastId);
     }
 
     /// <summary>

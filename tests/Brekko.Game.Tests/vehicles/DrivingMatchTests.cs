@@ -223,6 +223,13 @@ public sealed class DrivingMatchTests : IDisposable
         b.Step(1f / 60f);
         b.Step(1f / 60f);
         Keys(b);
+        // C's hit goes out behind B's request, so A mostly meets it after it has granted the seat: A's answer is
+        // refused everywhere, and C sends the hit again to B. Met earlier or later, it counts once all the same.
+        b.Step(1f / 60f);
+        Thread.Sleep(100);
+        c.Call(Drive, "Damage", Car, 20f);
+        c.Step(1f / 60f);
+        Thread.Sleep(100);
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!(Ask<int>(a, "DriverOf", Car) == ib && Ask<bool>(a, "CarIsMine", Car)))
         {
@@ -234,15 +241,16 @@ public sealed class DrivingMatchTests : IDisposable
         }
         a.Call(Drive, "Damage", Car, 150f);
         Until(() => players.All(p => Ask<int>(p, "OwnerOf", Car) == bActor) && Ask<bool>(b, "CarIsMine", Car), "B controls the car everywhere");
-        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 650f), "650 of 800 everywhere");
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 630f), "630 of 800 everywhere");
         // And only once: nothing more arrives later.
         net.Match.Step(60);
-        Assert.All(players, p => Assert.Equal(650f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(630f, Ask<float>(p, "HpOf", Car)));
         // A hit after the hand-over counts once too, through the new controller.
         c.Call(Drive, "Damage", Car, 50f);
-        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 600f), "600 of 800 everywhere");
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 580f), "580 of 800 everywhere");
         net.Match.Step(60);
-        Assert.All(players, p => Assert.Equal(600f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(580f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(0, Ask<int>(p, "UnansweredHits", Car)));
     }
 
     [Fact]
