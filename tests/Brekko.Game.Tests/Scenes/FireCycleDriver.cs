@@ -63,8 +63,9 @@ public static class FireCycleDriver
             var from = target + up + d * 0.8f;
             var to = target + up + d * (distance + 0.6f);
             if (Engine.Physics.Physics.LineCast(from, to, triggers: Engine.Physics.QueryTriggers.Ignore)) continue;
-            // Ground under the spot, so the character does not fall off a ledge.
-            if (!Engine.Physics.Physics.RayCast(target + d * distance + up, -System.Numerics.Vector3.UnitY, 2.5f, triggers: Engine.Physics.QueryTriggers.Ignore)) continue;
+            // Ground under the spot at the target's own level: below a ledge the target stands on, a shot at its feet
+            // meets the ledge's face close by, and a rocket's blast takes the shooter with it.
+            if (!Engine.Physics.Physics.RayCast(target + d * distance + up, -System.Numerics.Vector3.UnitY, 1.3f, triggers: Engine.Physics.QueryTriggers.Ignore)) continue;
             var at = target + d * distance;
             me.Transform.Position = at;
             me.Transform.Rotation = Engine.Maths.Quat.LookRotation(target - at, System.Numerics.Vector3.UnitY);
