@@ -107,6 +107,7 @@ public static class ModesDriver
     public static int OwnTeam => MatchDriver.OwnTeam;
     public static bool IsMaster => MatchDriver.IsMaster;
     public static int[] RegisteredIds => MatchDriver.RegisteredIds;
+    public static int TeamOf(int viewId) => MatchDriver.TeamOf(viewId);
     public static float[] OwnPosition => MatchDriver.OwnPosition;
     public static bool Shown(string path) => MatchDriver.Shown(path);
     public static string Text(string path) => SceneObject.FindByName(path)?.GetComponent<UiLabel>()?.text ?? "<none>";
