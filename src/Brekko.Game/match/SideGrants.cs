@@ -72,10 +72,8 @@ public sealed class SideGrants : Behaviour, INetCallbacks
     private void Send()
     {
         askedAt = WallSeconds;
-        var me = Online.LocalPlayer.Actor;
-        // Already decided (a grant that arrived before this client read the room): that side it is.
-        if (decisions!.TryGet(Kind, me, out var d) && d.Stamp == decisions.Stamp()) Apply(d);
-        else if (!decisions.Request(Kind, me, asked)) Log.Warning("SideGrants: the side request could not be sent; asking again shortly");
+        // A grant is taken only as it arrives from the master, never from what the room's table holds.
+        if (!decisions!.Request(Kind, Online.LocalPlayer.Actor, asked)) Log.Warning("SideGrants: the side request could not be sent; asking again shortly");
     }
 
     protected override void OnUpdate()

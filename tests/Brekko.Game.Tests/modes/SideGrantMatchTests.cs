@@ -60,4 +60,66 @@ public sealed class SideGrantMatchTests : ModesMatchTestBase, IDisposable
         Assert.Equal((2, 2), Sides(all));
         if (mode == Duel) Until(() => all.All(p => Read<int>(p, "duelStarts") == 1), "the full room's duel starts everywhere");
     }
+
+    // Ada (master) on side A and Bea on side B; Cid in the room, its side window open and nothing asked yet.
+    private (HeadlessPlayer Ada, HeadlessPlayer Bea, HeadlessPlayer Cid) Three()
+    {
+        var (a, b, c) = (Linked("Ada"), Linked("Bea"), Linked("Cid"));
+        Drive(a, "CreateRoom", Duel, "held", 4, double.NaN);
+        Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "WindowShown"), "Ada choosing");
+        Drive(a, "PickSide", TeamA);
+        Until(() => Read<bool>(a, "HasOwn"), "Ada on her side");
+        Drive(b, "JoinRoom", Duel, "held");
+        Until(() => Read<bool>(b, "InMatch") && Read<bool>(b, "WindowShown"), "Bea choosing");
+        Drive(b, "PickSide", TeamB);
+        Drive(c, "JoinRoom", Duel, "held");
+        Until(() => Read<int>(b, "OwnTeam") == TeamB && Read<bool>(c, "InMatch") && Read<bool>(c, "WindowShown")
+            && new[] { a, b, c }.All(p => Read<int[]>(p, "RegisteredIds").Length == 2), "Bea on side B and Cid choosing");
+        return (a, b, c);
+    }
+
+    // Real time passes for some players only; the others' links hold what comes for them.
+    private static void StepOnly(double seconds, params HeadlessPlayer[] players)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            foreach (var p in players) p.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void AGrantWrittenByAPlayerWhoIsNotMasterIsIgnoredAndTheMastersIsTaken()
+    {
+        var (a, b, c) = Three();
+        // Cid asks for side A while the master hears nothing; Bea writes him a grant of side B as the master would.
+        Drive(c, "PickSide", TeamA);
+        Assert.True(Read<bool>(c, "AskingSide"));
+        Drive(b, "ForgeSideGrant", Read<int>(c, "Actor"), TeamB);
+        // Longer than a request waits before it is asked again.
+        StepOnly(3, b, c);
+        Assert.True(Read<bool>(c, "AskingSide"));
+        Assert.False(Read<bool>(c, "HasOwn"));
+        Assert.Equal(0, Read<int>(c, "SelectedTeam"));
+        Until(() => Read<bool>(c, "HasOwn"), "Cid on a side once the master answers");
+        Assert.Equal(TeamA, Read<int>(c, "OwnTeam"));
+        Assert.Equal((2, 1), Sides([a, b, c]));
+    }
+
+    [Fact]
+    public void TheMasterLeavingWhileARequestIsOpenStillGivesTheJoinerASide()
+    {
+        var (a, b, c) = Three();
+        Drive(c, "PickSide", TeamB);
+        Assert.True(Read<bool>(c, "AskingSide"));
+        StepOnly(0.3, b, c);
+        // The master quits before it has read the request.
+        a.Call("Brekko.Net.Client.Online", "Disconnect");
+        var left = new[] { b, c };
+        Until(() => left.Count(p => Read<bool>(p, "IsMaster")) == 1 && Read<bool>(c, "HasOwn"), "a new master and Cid on a side");
+        Assert.False(Read<bool>(c, "AskingSide"));
+        // Side B has room for two: Cid takes the side he asked for.
+        Assert.Equal((0, 2), Sides(left));
+    }
 }
