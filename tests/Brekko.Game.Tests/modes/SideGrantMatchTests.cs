@@ -48,15 +48,26 @@ public sealed class SideGrantMatchTests : ModesMatchTestBase, IDisposable
         return (sides.Count(s => s == TeamA), sides.Count(s => s == TeamB));
     }
 
+    // With no pick the panel's count-down (the duel and team fight) or the mode (the others) chooses; with a pick all
+    // three press the same side's button in one frame.
     [Theory]
-    [InlineData(Duel, 4)]
-    [InlineData(TeamFight, 4)]
-    [InlineData(CaptureFlag, 6)]
-    [InlineData(PlantBomb, 6)]
-    public void ThreeJoinersInOneFrameComeOutTwoAgainstTwo(int mode, int limit)
+    [InlineData(Duel, 4, 0)]
+    [InlineData(Duel, 4, TeamA)]
+    [InlineData(Duel, 4, TeamB)]
+    [InlineData(TeamFight, 4, 0)]
+    [InlineData(TeamFight, 4, TeamA)]
+    [InlineData(CaptureFlag, 6, 0)]
+    [InlineData(PlantBomb, 6, 0)]
+    public void ThreeJoinersInOneFrameComeOutTwoAgainstTwo(int mode, int limit, int pick)
     {
         var all = Room(mode, limit, "Ada", "Bea", "Cid", "Dan");
-        foreach (var p in all.Skip(1)) Drive(p, "JoinRoom", mode, "sides");
+        var joiners = all.Skip(1).ToArray();
+        foreach (var p in joiners) Drive(p, "JoinRoom", mode, "sides");
+        if (pick != 0)
+        {
+            Until(() => joiners.All(p => Read<bool>(p, "InMatch") && Read<bool>(p, "WindowShown")), "the joiners choosing");
+            foreach (var p in joiners) Drive(p, "PickSide", pick);
+        }
         Assert.Equal((2, 2), Sides(all));
         if (mode == Duel) Until(() => all.All(p => Read<int>(p, "duelStarts") == 1), "the full room's duel starts everywhere");
     }
