@@ -223,7 +223,7 @@ public sealed class TeamSelectionPanel : Behaviour
 
     public void UpdateTables()
     {
-        if (joiningCompleted || !tablesInitialized) return;
+        if (joiningCompleted || awaitingGrant || !tablesInitialized) return;
         if (MultiplayerController.gameType is not (GameMode.TeamFight or GameMode.Duel)) return;
         if (selectTeamCrt != null) StopRoutine(selectTeamCrt);
         selectTeamCrt = StartRoutine(SelectTeamCRT(false));
