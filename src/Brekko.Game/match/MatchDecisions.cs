@@ -141,11 +141,12 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
 
     // Outcomes of past rounds would fill the room's property table over a long match; the master takes them
     // out, expecting each as it saw it, so a write that crossed this one simply makes it fail until next time.
-    private static void ClearOldRounds(NetRoom room, int stamp)
+    // Only its own kinds: other components' decisions count their rounds apart (or not at all, like the sides).
+    private void ClearOldRounds(NetRoom room, int stamp)
     {
         var old = new PropertyTable();
         foreach (var (key, value) in room.Properties)
-            if (key.StartsWith(KeyPrefix, StringComparison.Ordinal) && value is int[] { Length: 3 } v && v[0] < stamp) old[key] = value;
+            if (key.StartsWith(KeyPrefix, StringComparison.Ordinal) && value is int[] { Length: 3 } v && v[0] < stamp && OwnKind(key)) old[key] = value;
         if (old.Count == 0) return;
         room.SetProperties(new PropertyTable(old.Keys.Select(k => new KeyValuePair<string, object?>(k, null))), old);
     }
@@ -226,6 +227,12 @@ public sealed class MatchDecisions : Behaviour, INetCallbacks
     {
         try { action(); }
         catch (Exception e) { Log.Error($"decisions: applying \"{kind}\" failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private bool OwnKind(string key)
+    {
+        var dot = key.IndexOf('.', KeyPrefix.Length);
+        return dot > KeyPrefix.Length && rules.ContainsKey(key[KeyPrefix.Length..dot]);
     }
 
     private static string Key(string kind, int subject) => KeyPrefix + kind + "." + subject.ToString(System.Globalization.CultureInfo.InvariantCulture);

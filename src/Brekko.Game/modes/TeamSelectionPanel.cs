@@ -13,8 +13,8 @@ namespace Brekko.Game.modes;
 /// <summary>
 /// The side-choosing panel of the match HUD, opened once when the map scene starts. By the room's mode it
 /// lets the player pick a side within a count-down, puts the player into the smaller side at once, or into
-/// side A or no side; the choice goes to <see cref="MultiplayerController.JoinToTeam"/>, which creates the
-/// own character.
+/// side A or no side; side A or B is the master's grant (<see cref="SideGrants"/>), and the granted side goes to
+/// <see cref="MultiplayerController.JoinToTeam"/>, which creates the own character.
 /// </summary>
 public sealed class TeamSelectionPanel : Behaviour
 {
@@ -42,6 +42,7 @@ public sealed class TeamSelectionPanel : Behaviour
     public List<TeamJoiningPlayerRow>? rows;
 
     private bool subscribed;
+    private bool awaitingGrant;
 
     protected override void OnCreate()
     {
@@ -118,11 +119,33 @@ public sealed class TeamSelectionPanel : Behaviour
     public void JoinCampaign()
     {
         SceneObject.SetActive(true);
-        JoinToTeam(TeamID.TeamA);
+        // One side for everyone: nothing to grant.
+        Joined(TeamID.TeamA);
     }
 
-    public void JoinToTeam(TeamID team)
+    /// <summary>The player's pick (the side buttons): the master grants it while the side has room, else the other.</summary>
+    public void JoinToTeam(TeamID team) => JoinSide(team, smaller: false);
+
+    // A side of a two-sided mode is the master's to grant: two joiners choosing from what each sees would both
+    // take the last place, or the side that looked smaller. Until the grant comes the panel waits, choosing nothing more.
+    private void JoinSide(TeamID team, bool smaller)
     {
+        if (awaitingGrant) return;
+        if (team is TeamID.TeamA or TeamID.TeamB && SideGrants.instance is { } grants && grants
+            && grants.Ask(team, smaller, granted => { if (this) Joined(granted); }))
+        {
+            awaitingGrant = true;
+            SetShown(SelectTeamA_Btn, false);
+            SetShown(SelectTeamB_Btn, false);
+            SetShown(loading, true);
+            return;
+        }
+        Joined(team);
+    }
+
+    private void Joined(TeamID team)
+    {
+        awaitingGrant = false;
         var hud = GameWindow.instance;
         if (hud) hud!.HideTeamJoiningPanel();
         else SceneObject.SetActive(false);
@@ -187,7 +210,7 @@ public sealed class TeamSelectionPanel : Behaviour
     public IEnumerator JoinCaptureFlagC()
     {
         yield return new WaitSeconds(0.2f);
-        JoinToTeam(SmallerTeam());
+        JoinSide(SmallerTeam(), smaller: true);
     }
 
     /// <summary>The smaller side a frame after the window is hidden.</summary>
@@ -195,12 +218,12 @@ public sealed class TeamSelectionPanel : Behaviour
     {
         SetShown(window, false);
         yield return null;
-        JoinToTeam(SmallerTeam());
+        JoinSide(SmallerTeam(), smaller: true);
     }
 
     public void UpdateTables()
     {
-        if (joiningCompleted || !tablesInitialized) return;
+        if (joiningCompleted || awaitingGrant || !tablesInitialized) return;
         if (MultiplayerController.gameType is not (GameMode.TeamFight or GameMode.Duel)) return;
         if (selectTeamCrt != null) StopRoutine(selectTeamCrt);
         selectTeamCrt = StartRoutine(SelectTeamCRT(false));
@@ -221,12 +244,13 @@ public sealed class TeamSelectionPanel : Behaviour
         }
         if (timer != null) timer.text = LocalizatioManager.GetStringByKey(JoiningRandomKey);
         if (timeCounter < -0.7f) SetShown(loading, true);
-        if (timeCounter >= -1.3f || joiningCompleted) return;
+        if (timeCounter >= -1.3f || joiningCompleted || awaitingGrant) return;
         TeamID team;
         if (teamA_count < teamB_count) team = TeamID.TeamA;
         else if (teamA_count > teamB_count) team = TeamID.TeamB;
         else team = SeededRandom.Value > 0.5f ? TeamID.TeamA : TeamID.TeamB;
-        JoinToTeam(team);
+        // Counted here, but the master's count of the smaller side is the one that holds.
+        JoinSide(team, smaller: true);
     }
 
     // Counted from the characters this client sees; the own one does not exist yet.

@@ -58,6 +58,12 @@ public static class DecisionAgent
     public static void ForgeOutcome(int subject) =>
         Online.CurrentRoom!.SetProperties(new PropertyTable { [MatchDecisions.KeyPrefix + "case." + subject] = new[] { Round, Actor, 0 } });
 
+    /// <summary>The master writes an outcome of a kind this agent has no rule for, as another component's decisions would.</summary>
+    public static void WriteOtherKind(int subject) =>
+        Online.CurrentRoom!.SetProperties(new PropertyTable { [MatchDecisions.KeyPrefix + "other." + subject] = new[] { 0, Actor, 0 } });
+
+    public static bool HasOtherKind(int subject) => Online.CurrentRoom?.Properties.ContainsKey(MatchDecisions.KeyPrefix + "other." + subject) == true;
+
     /// <summary>An old round's outcome repeated by the master after the round moved on.</summary>
     public static void RepeatOldOutcome(int subject) =>
         Online.CurrentRoom!.SetProperties(new PropertyTable { [MatchDecisions.KeyPrefix + "case." + subject] = new[] { Round - 1, Actor, 0 } });

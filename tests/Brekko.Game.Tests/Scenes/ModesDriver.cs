@@ -107,6 +107,12 @@ public static class ModesDriver
     public static int OwnTeam => MatchDriver.OwnTeam;
     public static bool IsMaster => MatchDriver.IsMaster;
     public static int[] RegisteredIds => MatchDriver.RegisteredIds;
+    public static int TeamOf(int viewId) => MatchDriver.TeamOf(viewId);
+    public static int SelectedTeam => MatchDriver.SelectedTeam;
+    public static bool WindowShown => MatchDriver.WindowShown;
+    public static int Actor => MatchDriver.Actor;
+    /// <summary>This client waits for the master's grant of its side.</summary>
+    public static bool AskingSide => SideGrants.instance is { } g && g && g.Asking;
     public static float[] OwnPosition => MatchDriver.OwnPosition;
     public static bool Shown(string path) => MatchDriver.Shown(path);
     public static string Text(string path) => SceneObject.FindByName(path)?.GetComponent<UiLabel>()?.text ?? "<none>";
@@ -201,6 +207,15 @@ public static class ModesDriver
         Character(viewId)!.Transform.Find("hips/bodyHitBox")!.SceneObject.GetComponent<DamageReciver2>()!.Damage(dmg, Me!.ViewID);
 
     public static void Leave() => MatchDriver.Leave();
+
+    public static void PickSide(int side) => MatchDriver.PickSide(side);
+
+    /// <summary>Writes a side grant for another player as the master would, whoever this client is.</summary>
+    public static bool ForgeSideGrant(int actor, int side) =>
+        Brekko.Net.Client.Online.CurrentRoom!.SetProperties(new Brekko.Net.Protocol.PropertyTable
+        {
+            [MatchDecisions.KeyPrefix + SideGrants.Kind + "." + actor] = new[] { 0, Brekko.Net.Client.Online.LocalPlayer.Actor, side },
+        });
 
     public static void Press(string path) => UiPointer.Over(path, held: true);
 

@@ -98,11 +98,15 @@ public class MatchDecisionsTests
         Assert.True((bool)p2.Call(Agent, "Request", 7)!);
         m.Match.StepUntil(() => m.Match.Players.All(p => Outcomes(p) == outcome + round1 + round1), "everyone sees the second outcome");
 
-        // A new round clears the past rounds' outcomes from the room.
+        // A new round clears the past rounds' outcomes from the room, and only those of its own kinds: another
+        // component's decisions count their rounds apart.
+        master.Call(Agent, "WriteOtherKind", 5);
+        m.Match.StepUntil(() => m.Match.Players.All(p => (bool)p.Call(Agent, "HasOtherKind", 5)!), "another kind's outcome in the room");
         m.Match.Each(p => p.Call(Agent, "NextRound"));
         m.Match.StepUntil(() => m.Match.Players.All(p => (string)p.Call(Agent, "RoomCase", 7)! == ""), "round 1's outcome cleared");
         Settle(m);
         Assert.All(m.Match.Players, p => Assert.Equal(outcome + round1 + round1, Outcomes(p)));
+        Assert.All(m.Match.Players, p => Assert.True((bool)p.Call(Agent, "HasOtherKind", 5)!));
     }
 
     [Theory]
