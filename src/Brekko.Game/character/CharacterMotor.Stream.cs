@@ -219,12 +219,22 @@ public sealed partial class CharacterMotor
         var previous = LevelVelocity(earlier, before);
         if (!float.IsFinite(velocity.X + velocity.Z) || !float.IsFinite(previous.X + previous.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
         var alike = (velocity - previous).Length() <= MathF.Max(1f, 0.5f * velocity.Length());
-        var setOff = previous.Length() < 0.5f && velocity.Length() <= MaxSetOffSpeed;
+        var setOff = (previous.Length() < 0.5f || SpeedingUp(previous, velocity)) && velocity.Length() <= MaxSetOffSpeed;
         if (!alike && !setOff) return Vector3.Zero;
         if (ahead <= ExtrapolationLimit) return velocity * (float)ahead;
         var settling = (ahead - ExtrapolationLimit) / SettleSeconds;
         if (settling > 3) moveNormalDir = Vector2.Zero;
         return velocity * (float)(ExtrapolationLimit + SettleSeconds * (1 - Math.Exp(-settling)));
+    }
+
+    /// <summary>
+    /// Whether the step before went the same way, only slower: a set-off whose first moving sample was lost, so the
+    /// step before spans the stand and the start.
+    /// </summary>
+    private static bool SpeedingUp(Vector3 previous, Vector3 velocity)
+    {
+        var (slow, fast) = (previous.Length(), velocity.Length());
+        return slow < fast && Vector3.Dot(previous, velocity) >= 0.9f * slow * fast;
     }
 
     private void PlaceAt(in BufferRecord sample)

@@ -126,6 +126,27 @@ public sealed class CharacterMotorTests : GameContentTestBase
     }
 
     [Theory]
+    // A set-off whose first moving sample was lost: the step before spans the stand and the start, the same way slower.
+    [InlineData(0f, 0.7f, 1.6f, true)]
+    // Turned back slower: no run the way it went last.
+    [InlineData(0f, 0.7f, 0.3f, false)]
+    // The same way, but faster than a walker sets off (a scripted move after a slow step): put there, not carried on.
+    [InlineData(0f, 0.7f, 3.2f, false)]
+    public void ACopyRunsOnFromASlowerStepTheSameWayOnlyAtAWalkersPace(float earlierX, float beforeX, float newestX, bool runsOn)
+    {
+        var copy = Copy();
+        Frames(1, Dt);
+        copy.BufferedPositions.AddRange([Sample(9.72, new Vector3(earlierX, 0, 0), 0, 0), Sample(10.0, new Vector3(beforeX, 0, 0), 0, 0),
+            Sample(10.14, new Vector3(newestX, 0, 0), 0, 0)]);
+        // A tenth of a second past the newest sample.
+        GameController.NetworkTime = 10.24 + 0.2;
+        copy.UpdateClonePosition();
+        var ranOn = copy.Transform.Position.X - newestX;
+        if (runsOn) Assert.Equal((newestX - beforeX) / 0.14f * 0.1f, ranOn, 2);
+        else Assert.Equal(0f, ranOn, 3);
+    }
+
+    [Theory]
     [InlineData(3f, true)]   // a late sample elsewhere: blended in over a tenth of a second
     [InlineData(40f, false)] // a respawn's teleport: drawn at once
     public void ASampleLandingAfterARunOnIsBlendedInUnlessItIsATeleport(float landedX, bool blended)
