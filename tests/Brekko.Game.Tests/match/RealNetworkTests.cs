@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brekko.Game.Tests.Harness;
 
 namespace Brekko.Game.Tests.match;
@@ -114,7 +115,13 @@ public sealed class RealNetworkTests : IDisposable
         walker.Call(Character, "SetMove", 0f, 1f);
         RunFor(1.0);
         walker.Call(Character, "SetMove", 0f, 0f);
-        RunFor(0.6);
+        // The record starts once the copy stands where its owner stopped: a run on past the stop is blended back after
+        // a while, and in the record that move back and the stand before the walk would count as a hold of the walk.
+        float[] Drawn() => (float[])watcher.Call(Character, "PositionOf", id)!;
+        float[] Own() => (float[])walker.Call(Character, "PositionOf", id)!;
+        var standing = 0;
+        net.Match.StepLiveUntil(() => (Vector3.Distance(new(Drawn()), new(Own())) < 1e-3f ? ++standing : standing = 0) >= 6,
+            $"{watcher.Name}'s copy standing where {walker.Name} stopped", 5);
         watcher.Call(Character, "Watch", id);
         walker.Call(Character, "SetMove", 0f, 1f);
         RunFor(3.5);

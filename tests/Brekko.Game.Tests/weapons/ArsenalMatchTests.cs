@@ -135,15 +135,7 @@ public sealed class ArsenalMatchTests : IDisposable
     }
 
     /// <summary>Steps at the wall clock's pace until the condition holds, for rules that need remote copies to move.</summary>
-    private void UntilLive(Func<bool> condition, string what, double seconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"timed out waiting for: {what}");
-            WallClock.Run(0.05, dt => net.Match.Step(dt));
-        }
-    }
+    private void UntilLive(Func<bool> condition, string what, double seconds = 15) => net.Match.StepLiveUntil(condition, what, seconds);
 
     private static int Hp(HeadlessPlayer p, int viewId) => Fights<int>(p, "HitPointsOf", viewId);
 
