@@ -100,8 +100,11 @@ public sealed partial class CharacterMotor
     private const float MaxRunOnSpeed = 25f;
     // A character setting off from a stand is at most this fast by its first sample.
     private const float MaxSetOffSpeed = 8f;
-    // A correction this large is a teleport as well: it is drawn at once.
+    // A correction this large is a teleport as well: it is drawn at once...
     private const float MaxBlendedCorrection = 2.5f;
+    // ...unless a walk at this pace through the silence before the sample explains it: with a second's samples lost,
+    // a walker is further from where its copy ran on to than a teleport's limit, and it walked there.
+    private const float MaxSilentWalkSpeed = 8f;
 
     private Vector3 correction;
     private float correctionLeft, correctionLength;
@@ -176,7 +179,8 @@ public sealed partial class CharacterMotor
         {
             var miss = Transform.Position - position;
             var length = miss.Length();
-            if (length > 0.001f && length < MaxBlendedCorrection)
+            var walked = MaxSilentWalkSpeed * (float)(newest.time - drawnNewestTime);
+            if (length > 0.001f && length < MathF.Max(MaxBlendedCorrection, walked))
             {
                 correction = miss;
                 correctionLength = Math.Clamp(length / CorrectionSpeed, CorrectionSeconds, LongestCorrection);
