@@ -54,8 +54,9 @@ public sealed class RealNetworkTests : IDisposable
 
     /// <summary>
     /// How one client drew another's walking copy, frame by frame: the holds (runs of frames in which it stood
-    /// still while its owner walked) and the jumps (the largest move between two frames). Frames after one the busy
-    /// machine held up (over 50 ms) are counted apart, since any drawing moves far across them.
+    /// still while its owner walked) and the jumps (the largest move between two frames, scaled to a frame of a 60th
+    /// of a second: a walk and a blend go further in a frame the busy machine stretched, a jump does not). Frames after
+    /// one the busy machine held up (over 50 ms) are counted apart, since any drawing moves far across them.
     /// </summary>
     private sealed record Walk(double[] Holds, float[] Steps, int HeldUpFrames)
     {
@@ -84,10 +85,11 @@ public sealed class RealNetworkTests : IDisposable
         var stillSince = -1;
         for (var k = first; k <= last; k++)
         {
-            var late = times[k] - times[k - 1] > 0.05;
+            var frame = times[k] - times[k - 1];
+            var late = frame > 0.05;
             if (late) heldUp++;
             var step = Step(k);
-            if (!late) steps.Add(step);
+            if (!late) steps.Add(step * (float)(1.0 / 60 / Math.Max(frame, 1.0 / 60)));
             if (step <= 1e-4f)
             {
                 if (stillSince < 0) stillSince = k - 1;
