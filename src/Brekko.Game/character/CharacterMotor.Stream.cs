@@ -100,8 +100,11 @@ public sealed partial class CharacterMotor
     private const float MaxRunOnSpeed = 25f;
     // A character setting off from a stand is at most this fast by its first sample.
     private const float MaxSetOffSpeed = 8f;
-    // A correction this large is a teleport as well: it is drawn at once.
+    // A correction this large is a teleport as well: it is drawn at once...
     private const float MaxBlendedCorrection = 2.5f;
+    // ...unless a walk at this pace through the silence before the sample explains it: with a second's samples lost,
+    // a walker is further from where its copy ran on to than a teleport's limit, and it walked there.
+    private const float MaxSilentWalkSpeed = 8f;
 
     private Vector3 correction;
     private float correctionLeft, correctionLength;
@@ -176,7 +179,8 @@ public sealed partial class CharacterMotor
         {
             var miss = Transform.Position - position;
             var length = miss.Length();
-            if (length > 0.001f && length < MaxBlendedCorrection)
+            var walked = MaxSilentWalkSpeed * (float)(newest.time - drawnNewestTime);
+            if (length > 0.001f && length < MathF.Max(MaxBlendedCorrection, walked))
             {
                 correction = miss;
                 correctionLength = Math.Clamp(length / CorrectionSpeed, CorrectionSeconds, LongestCorrection);
@@ -219,12 +223,22 @@ public sealed partial class CharacterMotor
         var previous = LevelVelocity(earlier, before);
         if (!float.IsFinite(velocity.X + velocity.Z) || !float.IsFinite(previous.X + previous.Z) || velocity.Length() > MaxRunOnSpeed) return Vector3.Zero;
         var alike = (velocity - previous).Length() <= MathF.Max(1f, 0.5f * velocity.Length());
-        var setOff = previous.Length() < 0.5f && velocity.Length() <= MaxSetOffSpeed;
+        var setOff = (previous.Length() < 0.5f || SpeedingUp(previous, velocity)) && velocity.Length() <= MaxSetOffSpeed;
         if (!alike && !setOff) return Vector3.Zero;
         if (ahead <= ExtrapolationLimit) return velocity * (float)ahead;
         var settling = (ahead - ExtrapolationLimit) / SettleSeconds;
         if (settling > 3) moveNormalDir = Vector2.Zero;
         return velocity * (float)(ExtrapolationLimit + SettleSeconds * (1 - Math.Exp(-settling)));
+    }
+
+    /// <summary>
+    /// Whether the step before went the same way, only slower: a set-off whose first moving sample was lost, so the
+    /// step before spans the stand and the start.
+    /// </summary>
+    private static bool SpeedingUp(Vector3 previous, Vector3 velocity)
+    {
+        var (slow, fast) = (previous.Length(), velocity.Length());
+        return slow < fast && Vector3.Dot(previous, velocity) >= 0.9f * slow * fast;
     }
 
     private void PlaceAt(in BufferRecord sample)

@@ -57,14 +57,30 @@ public sealed class Match : IDisposable
         while (true)
         {
             if (condition()) return;
-            if (DateTime.UtcNow > deadline)
-            {
-                var tails = string.Join("\n", Players.Select(p => $"--- {p.Name} ---\n" + string.Join("\n", p.LogLines.TakeLast(15))));
-                throw new TimeoutException($"timed out waiting for: {what}\n{tails}");
-            }
+            if (DateTime.UtcNow > deadline) throw TimedOut(what);
             Step(dt);
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Steps at the wall clock's pace (<see cref="WallClock"/>) until the condition holds, for rules that need remote
+    /// copies to move as they do over a real link. On time-out the failure names what was awaited.
+    /// </summary>
+    public void StepLiveUntil(Func<bool> condition, string what, double timeoutSeconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds) throw TimedOut(what);
+            WallClock.Run(0.05, dt => Step(dt));
+        }
+    }
+
+    private TimeoutException TimedOut(string what)
+    {
+        var tails = string.Join("\n", Players.Select(p => $"--- {p.Name} ---\n" + string.Join("\n", p.LogLines.TakeLast(15))));
+        return new TimeoutException($"timed out waiting for: {what}\n{tails}");
     }
 
     public void Dispose()

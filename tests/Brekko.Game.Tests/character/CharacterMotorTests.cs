@@ -126,27 +126,51 @@ public sealed class CharacterMotorTests : GameContentTestBase
     }
 
     [Theory]
-    [InlineData(3f, true)]   // a late sample elsewhere: blended in over a tenth of a second
-    [InlineData(40f, false)] // a respawn's teleport: drawn at once
-    public void ASampleLandingAfterARunOnIsBlendedInUnlessItIsATeleport(float landedX, bool blended)
+    // A set-off whose first moving sample was lost: the step before spans the stand and the start, the same way slower.
+    [InlineData(0f, 0.7f, 1.6f, true)]
+    // Turned back slower: no run the way it went last.
+    [InlineData(0f, 0.7f, 0.3f, false)]
+    // The same way, but faster than a walker sets off (a scripted move after a slow step): put there, not carried on.
+    [InlineData(0f, 0.7f, 3.2f, false)]
+    public void ACopyRunsOnFromASlowerStepTheSameWayOnlyAtAWalkersPace(float earlierX, float beforeX, float newestX, bool runsOn)
+    {
+        var copy = Copy();
+        Frames(1, Dt);
+        copy.BufferedPositions.AddRange([Sample(9.72, new Vector3(earlierX, 0, 0), 0, 0), Sample(10.0, new Vector3(beforeX, 0, 0), 0, 0),
+            Sample(10.14, new Vector3(newestX, 0, 0), 0, 0)]);
+        // A tenth of a second past the newest sample.
+        GameController.NetworkTime = 10.24 + 0.2;
+        copy.UpdateClonePosition();
+        var ranOn = copy.Transform.Position.X - newestX;
+        if (runsOn) Assert.Equal((newestX - beforeX) / 0.14f * 0.1f, ranOn, 2);
+        else Assert.Equal(0f, ranOn, 3);
+    }
+
+    [Theory]
+    [InlineData(3f, 10.8, true)]    // a late sample elsewhere: blended in over a tenth of a second
+    [InlineData(40f, 10.8, false)]  // a respawn's teleport: drawn at once
+    [InlineData(9.3f, 11.3, true)]  // a walk on through a second of lost samples: further than a teleport, yet blended
+    [InlineData(40f, 11.3, false)]  // a teleport after as long a silence is still drawn at once
+    public void ASampleLandingAfterARunOnIsBlendedInUnlessItIsATeleport(float landedX, double landedAt, bool blended)
     {
         var copy = Copy();
         Frames(1, Dt);
         copy.BufferedPositions.AddRange([Sample(9.86, new Vector3(-1, 0, 0), 0, 0), Sample(10.0, new Vector3(0, 0, 0), 0, 0), Sample(10.14, new Vector3(1, 0, 0), 0, 0)]);
-        GameController.NetworkTime = 10.14 + 0.2 + 0.3;
+        var landing = landedAt - 0.16;
+        GameController.NetworkTime = landing;
         copy.UpdateClonePosition();
         var stood = copy.Transform.Position.X;
         Assert.True(stood > 2f, $"ran on to {stood}");
 
         // The sample that lands at last puts the render time between it and the one before.
-        copy.BufferedPositions.Add(Sample(10.8, new Vector3(landedX, 0, 0), 0, 0));
-        float OnPath() => 1f + (landedX - 1f) * (float)((GameController.NetworkTime - 0.2 - 10.14) / (10.8 - 10.14));
+        copy.BufferedPositions.Add(Sample(landedAt, new Vector3(landedX, 0, 0), 0, 0));
+        float OnPath() => 1f + (landedX - 1f) * (float)((GameController.NetworkTime - 0.2 - 10.14) / (landedAt - 10.14));
         var steps = new List<float>();
         var last = stood;
         var miss = 0f;
-        for (var i = 1; i <= 8; i++)
+        for (var i = 1; i <= 16; i++)
         {
-            GameController.NetworkTime = 10.64 + i * Dt;
+            GameController.NetworkTime = landing + i * Dt;
             if (i == 1) miss = MathF.Abs(OnPath() - stood);
             EngineLoop.Step(Dt); // the copy's own frame draws it
             steps.Add(MathF.Abs(copy.Transform.Position.X - last));

@@ -94,11 +94,14 @@ public sealed class MatchHubTests : IDisposable
             (Z_WaVe, 0, -1), (ZombieSurvival, 0, -1),
         };
         var players = cases.Select(_ => Player()).ToArray();
+        // Each map scene (with the HUD and the duel's lobby) loads in its player's turn, and each player has the time
+        // an entry has elsewhere: twelve loads at once in this one process took as long in all as the machine was busy.
         for (var i = 0; i < cases.Length; i++)
-            Drive(players[i], "CreateRoom", cases[i].Mode, "mode" + i, cases[i].Limit == 0 ? 12 : cases[i].Limit, double.NaN);
-        var choosing = players.Where((_, i) => cases[i].Side >= 0).ToArray();
-        // Twelve map scenes (with the HUD and the duel's lobby) load one after another in this one process.
-        match.StepUntil(() => players.All(InMatch) && choosing.All(HasOwn), "every player of a choosing mode has its character", 25);
+        {
+            var (p, c) = (players[i], cases[i]);
+            Drive(p, "CreateRoom", c.Mode, "mode" + i, c.Limit == 0 ? 12 : c.Limit, double.NaN);
+            match.StepUntil(() => InMatch(p) && (c.Side < 0 || HasOwn(p)), $"mode {c.Mode}: the player in the match" + (c.Side < 0 ? "" : " with its character"));
+        }
         // The waiting modes are given as long again to prove that they never join.
         match.Step(90);
         for (var i = 0; i < cases.Length; i++)
@@ -122,9 +125,9 @@ public sealed class MatchHubTests : IDisposable
         {
             var p = Player();
             Drive(p, "JoinRoom", c.Item1, "mode" + c.Item2);
+            match.StepUntil(() => HasOwn(p), $"mode {c.Item1}: the second player has its character");
             return p;
         }).ToArray();
-        match.StepUntil(() => seconds.All(HasOwn), "the second players have their characters");
         Assert.All(seconds, p => Assert.Equal(TeamB, Read<int>(p, "OwnTeam")));
     }
 

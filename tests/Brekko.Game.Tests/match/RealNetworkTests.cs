@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brekko.Game.Tests.Harness;
 
 namespace Brekko.Game.Tests.match;
@@ -53,10 +54,11 @@ public sealed class RealNetworkTests : IDisposable
 
     /// <summary>
     /// How one client drew another's walking copy, frame by frame: the holds (runs of frames in which it stood
-    /// still while its owner walked) and the jumps (the largest move between two frames). Frames after one the busy
-    /// machine held up (over 50 ms) are counted apart, since any drawing moves far across them.
+    /// still while its owner walked) and the jumps (the largest move between two frames, scaled to a frame of a 60th
+    /// of a second: a walk and a blend go further in a frame the busy machine stretched, a jump does not). Frames after
+    /// one the busy machine held up (over 50 ms) are counted apart, since any drawing moves far across them.
     /// </summary>
-    private sealed record Walk(double[] Holds, float[] Steps, int HeldUpFrames)
+    private sealed record Walk(double[] Holds, float[] Steps, int HeldUpFrames, double CountedSeconds)
     {
         public double LongestHold => Holds.DefaultIfEmpty(0).Max();
         public float LargestStep => Steps.DefaultIfEmpty(0).Max();
@@ -65,7 +67,7 @@ public sealed class RealNetworkTests : IDisposable
         {
             var holds = string.Join(", ", Holds.Select(h => $"{h * 1000:0}"));
             var big = Steps.OrderDescending().Take(5).Select(s => $"{s:0.00}");
-            return $"{Holds.Length} holds [{holds}] ms, largest steps [{string.Join(", ", big)}], {HeldUpFrames} frames after a held-up one";
+            return $"{Holds.Length} holds [{holds}] ms, largest steps [{string.Join(", ", big)}], {Steps.Length} frames counted over {CountedSeconds:0.00} s, {HeldUpFrames} frames after a held-up one";
         }
     }
 
@@ -75,18 +77,24 @@ public sealed class RealNetworkTests : IDisposable
         float Step(int k) => MathF.Sqrt(Sq(xyz[k * 3] - xyz[k * 3 - 3]) + Sq(xyz[k * 3 + 1] - xyz[k * 3 - 2]) + Sq(xyz[k * 3 + 2] - xyz[k * 3 - 1]));
         static float Sq(float v) => v * v;
         var moving = Enumerable.Range(1, n - 1).Where(k => Step(k) > 1e-4f).ToArray();
-        if (moving.Length < 2) return new Walk([], [], 0);
+        if (moving.Length < 2) return new Walk([], [], 0, 0);
         var (first, last) = (moving[0], moving[^1]);
         var holds = new List<double>();
         var steps = new List<float>();
         var heldUp = 0;
+        var counted = 0.0;
         var stillSince = -1;
         for (var k = first; k <= last; k++)
         {
-            var late = times[k] - times[k - 1] > 0.05;
+            var frame = times[k] - times[k - 1];
+            var late = frame > 0.05;
             if (late) heldUp++;
             var step = Step(k);
-            if (!late) steps.Add(step);
+            if (!late)
+            {
+                steps.Add(step * (float)(1.0 / 60 / Math.Max(frame, 1.0 / 60)));
+                counted += frame;
+            }
             if (step <= 1e-4f)
             {
                 if (stillSince < 0) stillSince = k - 1;
@@ -95,7 +103,7 @@ public sealed class RealNetworkTests : IDisposable
             if (stillSince >= 0) holds.Add(times[k] - times[stillSince]);
             stillSince = -1;
         }
-        return new Walk([.. holds], [.. steps], heldUp);
+        return new Walk([.. holds], [.. steps], heldUp, counted);
     }
 
     [Fact]
@@ -114,7 +122,13 @@ public sealed class RealNetworkTests : IDisposable
         walker.Call(Character, "SetMove", 0f, 1f);
         RunFor(1.0);
         walker.Call(Character, "SetMove", 0f, 0f);
-        RunFor(0.6);
+        // The record starts once the copy stands where its owner stopped: a run on past the stop is blended back after
+        // a while, and in the record that move back and the stand before the walk would count as a hold of the walk.
+        float[] Drawn() => (float[])watcher.Call(Character, "PositionOf", id)!;
+        float[] Own() => (float[])walker.Call(Character, "PositionOf", id)!;
+        var standing = 0;
+        net.Match.StepLiveUntil(() => (Vector3.Distance(new(Drawn()), new(Own())) < 1e-3f ? ++standing : standing = 0) >= 6,
+            $"{watcher.Name}'s copy standing where {walker.Name} stopped", 5);
         watcher.Call(Character, "Watch", id);
         walker.Call(Character, "SetMove", 0f, 1f);
         RunFor(3.5);
@@ -124,7 +138,9 @@ public sealed class RealNetworkTests : IDisposable
         var walk = Measure((double[])watcher.Call(Character, "DrawnTimes", id)!, (float[])watcher.Call(Character, "DrawnPositions", id)!);
         var what = $"{watcher.Name} drew {walker.Name}: {walk}; proxy passed {link.Passed}, dropped {link.Dropped}";
         Console.WriteLine(what);
-        Assert.True(walk.Steps.Length > 150, what);
+        // The counted frames cover most of the walk: two and a half seconds, 150 frames at the harness's 60 a second,
+        // however many fewer a busy machine draws in that time.
+        Assert.True(walk.CountedSeconds >= 2.5, what);
         Assert.True(walk.LongestHold <= 0.35, what);
         Assert.True(walk.LargestStep <= 0.5f, what);
     }

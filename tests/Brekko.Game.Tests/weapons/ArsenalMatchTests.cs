@@ -63,8 +63,10 @@ public sealed class ArsenalMatchTests : IDisposable
         a.Call(Arsenal, "MoveTo", bAt[0], 0.1f, bAt[2] + 9f);
         var before = Get<int>(a, "Grenades");
 
-        // Dropped from above B's shoulder: it touches B's capsule (a "Player" that is not the thrower) and goes off.
-        a.Call(Arsenal, "StartThrow", 2, bAt[0] + 0.8f, 2.2f, bAt[2], 0f, -1f, 0f);
+        // Dropped from above B's shoulder, within the capsule's radius and the grenade's of B's axis: it lands on B's
+        // capsule (a "Player" that is not the thrower) and goes off. Dropped wider, it would bounce off the floor
+        // with the random spin each copy is thrown with, and reach B or roll away by chance.
+        a.Call(Arsenal, "StartThrow", 2, bAt[0] + 0.25f, 2.2f, bAt[2], 0f, -1f, 0f);
         Until(() => players.All(p => Get<int>(p, "BlastCount") == 1), "the grenade explodes on every client");
         Assert.Equal(before - 1, Get<int>(a, "Grenades"));
         var at = Ask<float[]>(a, "Blast", 0);
@@ -133,15 +135,7 @@ public sealed class ArsenalMatchTests : IDisposable
     }
 
     /// <summary>Steps at the wall clock's pace until the condition holds, for rules that need remote copies to move.</summary>
-    private void UntilLive(Func<bool> condition, string what, double seconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"timed out waiting for: {what}");
-            WallClock.Run(0.05, dt => net.Match.Step(dt));
-        }
-    }
+    private void UntilLive(Func<bool> condition, string what, double seconds = 15) => net.Match.StepLiveUntil(condition, what, seconds);
 
     private static int Hp(HeadlessPlayer p, int viewId) => Fights<int>(p, "HitPointsOf", viewId);
 
