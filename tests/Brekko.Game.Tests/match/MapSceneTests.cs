@@ -83,6 +83,12 @@ public class MapSceneTests : GameContentTestBase
         Assert.Equal(entry.EliteSquadCompatible, arena.EliteSquadLobbyPointsContainer != null);
         if (entry.EliteSquadCompatible) Assert.True(arena.EliteSquadLobbyPoints.Count >= 4, $"{id}: mission lobby");
 
+        // Scene views carry the ids the document fixes; two with one id would leave the later one unnetworked.
+        var twice = SceneObject.FindAll<Brekko.Net.Views.NetworkView>(includeInactive: true)
+            .Where(v => v.ViewId != 0).GroupBy(v => v.ViewId).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(v => v.SceneObject.Name))}").ToList();
+        Assert.True(twice.Count == 0, $"{id}: view ids used twice: {string.Join("; ", twice)}");
+
         // The scene camera starts at the overview point, looking at the ground.
         var cam = Engine.Rendering.Camera.Main!;
         Assert.True(Physics.RayCast(cam.Transform.Position, cam.Transform.Forward, 2000f, triggers: QueryTriggers.Ignore), $"{id}: the overview looks at nothing");
