@@ -114,25 +114,51 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         var label = LabelOn(Color.White);
         label.color = Color.White;
 
-        int Dark(string path)
-        {
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                var dark = 0;
-                for (var y = 300; y < 420; y++)
-                    for (var x = 190; x < 1090; x++)
-                        if (Raylib.GetImageColor(image, x, y).R < 160) dark++;
-                return dark;
-            }
-            finally { Raylib.UnloadImage(image); }
-        }
-
         var plain = Dark(Capture(label, "Snow on snow", "plain.png"));
         label.shadow = true;
         var shadowed = Dark(Capture(label, "Snow on snow", "shadow.png"));
         Assert.True(plain < 50, $"white on white shows {plain} dark pixels");
         Assert.True(shadowed > 1000, $"the shadow shows only {shadowed} dark pixels");
+    }
+
+    /// <summary>Dark pixels of a screenshot within the rectangle of <see cref="LabelOn"/>'s label.</summary>
+    private static int Dark(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var dark = 0;
+            for (var y = 300; y < 420; y++)
+                for (var x = 190; x < 1090; x++)
+                    if (Raylib.GetImageColor(image, x, y).R < 160) dark++;
+            return dark;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void AFocusedFieldDrawsItsCaretAsABarTheHeightOfTheText()
+    {
+        var label = LabelOn(Color.White);
+        label.color = Color.Black;
+        var field = label.SceneObject.AddComponent<UiTextField>();
+        field.textLabel = label;
+        field.Text = "Ab";
+        string Shot(string name)
+        {
+            var path = Path.Combine(folder, name);
+            ScreenCapture.Capture(path);
+            Host.RunFrame();
+            return path;
+        }
+
+        var unfocused = Dark(Shot("unfocused.png"));
+        field.Focus();
+        var focused = Dark(Shot("focused.png"));
+        // 60 units of text on a canvas of the window's size: a bar some 5 pixels wide and 60 high.
+        Assert.InRange(focused - unfocused, 150, 600);
+        for (var i = 0; i < (int)(UiTextField.CaretBlinkSeconds * 60f); i++) Host.RunFrame();
+        Assert.Equal(unfocused, Dark(Shot("blinked.png")));
     }
 
     [WindowFact]
