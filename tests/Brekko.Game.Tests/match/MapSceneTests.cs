@@ -83,12 +83,6 @@ public class MapSceneTests : GameContentTestBase
         Assert.Equal(entry.EliteSquadCompatible, arena.EliteSquadLobbyPointsContainer != null);
         if (entry.EliteSquadCompatible) Assert.True(arena.EliteSquadLobbyPoints.Count >= 4, $"{id}: mission lobby");
 
-        // Scene views carry the ids the document fixes; two with one id would leave the later one unnetworked.
-        var twice = SceneObject.FindAll<Brekko.Net.Views.NetworkView>(includeInactive: true)
-            .Where(v => v.ViewId != 0).GroupBy(v => v.ViewId).Where(g => g.Count() > 1)
-            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(v => v.SceneObject.Name))}").ToList();
-        Assert.True(twice.Count == 0, $"{id}: view ids used twice: {string.Join("; ", twice)}");
-
         // The scene camera starts at the overview point, looking at the ground.
         var cam = Engine.Rendering.Camera.Main!;
         Assert.True(Physics.RayCast(cam.Transform.Position, cam.Transform.Forward, 2000f, triggers: QueryTriggers.Ignore), $"{id}: the overview looks at nothing");
@@ -122,6 +116,22 @@ public class MapSceneTests : GameContentTestBase
                 if (fault != null) faults.Add($"{id} {name} {p.SceneObject.Name} at {p.Position}: {fault}");
             }
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllMaps))]
+    public void NoTwoSceneViewsOfAMapShareAnId(MapID id)
+    {
+        // In the sandbox, where the parked vehicles stay; the modes' objects are there, idle, in every mode.
+        MultiplayerController.gameType = GameMode.Sandbox;
+        Load(id);
+        var views = SceneObject.FindAll<Brekko.Net.Views.NetworkView>(includeInactive: true).Where(v => v.ViewId != 0).ToList();
+        var parked = System.Text.RegularExpressions.Regex.Count(File.ReadAllText(DocumentLoader.SceneFile(id.ToString())!), "\"name\": *\"Parked[0-9]");
+        Assert.Equal(parked, views.Count(v => v.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal) && char.IsAsciiDigit(v.SceneObject.Name[^1])));
+        // Two with one id would leave the later one unnetworked.
+        var twice = views.GroupBy(v => v.ViewId).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(v => v.SceneObject.Name))}").ToList();
+        Assert.True(twice.Count == 0, $"{id}: view ids used twice: {string.Join("; ", twice)}");
     }
 
     /// <summary>Why a character could not stand at a point, or null when it can.</summary>
