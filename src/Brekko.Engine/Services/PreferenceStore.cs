@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Loader;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Brekko.Engine.Core;
@@ -39,10 +40,11 @@ public sealed class PreferenceStore
     static PreferenceStore()
     {
         EngineLoop.AddSystem(FramePhase.EndOfFrame, _ => FlushAll(), order: int.MaxValue);
-        // The program's quit resets the engine; a process that ends without it still writes, and so does a crash.
+        // The program's quit resets the engine; a process that ends without it still writes. The engine's own load
+        // context says when it goes (the default one as the process exits): a handler on the process's events would
+        // keep a headless player's unloadable context alive.
         EngineLoop.Resetting += FlushAll;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
+        if (AssemblyLoadContext.GetLoadContext(typeof(PreferenceStore).Assembly) is { } context) context.Unloading += _ => FlushAll();
     }
 
     /// <summary>Writes every store that holds changes not yet in its file; the end of each frame calls it.</summary>
