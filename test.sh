@@ -50,6 +50,28 @@ for trx in "$results"/*.trx; do
   p=$(echo "$line" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); f=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+# A failed test's name and the first lines of its message, so a run's log says why without its result files.
+if [ $failed -gt 0 ] && command -v python3 >/dev/null 2>&1; then
+  python3 - "$results"/*.trx <<'PY'
+import sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for path in sys.argv[1:]:
+    try:
+        root = ET.parse(path).getroot()
+    except Exception:
+        continue
+    for r in root.iter("{%s}UnitTestResult" % ns["t"]):
+        if r.get("outcome") != "Failed":
+            continue
+        msg = r.find(".//t:Message", ns)
+        out = r.find(".//t:StdOut", ns)
+        print("FAILED " + r.get("testName", "?"))
+        for line in ((msg.text if msg is not None else "") or "").splitlines()[:12]:
+            print("    " + line[:600])
+        for line in ((out.text if out is not None else "") or "").splitlines()[-8:]:
+            print("    | " + line[:600])
+PY
+fi
 if [ -n "$touched" ]; then
   echo "tests wrote into the player's data folder (keep them to temp folders):"; echo "$touched"
   failed=$((failed + 1))

@@ -4,9 +4,10 @@ namespace Brekko.Net.Transport;
 
 /// <summary>
 /// Wraps a client transport in a worse link: both ways every message waits for its delay and unreliable ones
-/// may be lost. Unreliable messages stay sequenced (one overtaken by a later one is dropped, as the UDP
-/// transport's sequenced channel does); reliable ones keep their order. Delayed messages move on when the
-/// client polls, so the frame loop's own pace adds to the delay. For tests and trials of bad networks.
+/// may be lost (<see cref="LinkConditions"/> says whether they may overtake). Unreliable messages stay sequenced
+/// (one overtaken by a later one is dropped, as the UDP transport's sequenced channel does); reliable ones keep
+/// their order. Delayed messages move on when the client polls, so the frame loop's own pace adds to the delay.
+/// For tests and trials of bad networks.
 /// </summary>
 public sealed class ConditionedClientTransport : IClientTransport, IClientTransportHandler
 {
@@ -60,7 +61,12 @@ public sealed class ConditionedClientTransport : IClientTransport, IClientTransp
     {
         if (channel == NetChannel.Unreliable && random.NextDouble() < conditions.Loss) return;
         var due = Now + Math.Max(0, conditions.LatencyMs + (random.NextDouble() * 2 - 1) * conditions.JitterMs);
-        if (channel == NetChannel.Reliable)
+        if (conditions.KeepOrder)
+        {
+            due = Math.Max(due, lane.lastDue);
+            lane.lastDue = due;
+        }
+        else if (channel == NetChannel.Reliable)
         {
             due = Math.Max(due, lane.lastReliableDue);
             lane.lastReliableDue = due;
@@ -95,6 +101,6 @@ public sealed class ConditionedClientTransport : IClientTransport, IClientTransp
         public readonly List<Held> held = new();
         public long nextSequence;
         public long lastUnreliable = -1;
-        public double lastReliableDue;
+        public double lastReliableDue, lastDue;
     }
 }

@@ -21,9 +21,12 @@ public static class CharacterDriver
     private static GameController? Hub => GameController.instance ? GameController.instance : null;
     private static CharacterMotor? Me => Hub?.OurPlayer is { } p && p ? p : null;
 
-    /// <summary>Every message of this player's link waits latency ± jitter each way; unreliable ones are lost at the rate.</summary>
+    /// <summary>
+    /// Every message of this player's link waits latency ± jitter each way, in the order sent (a queue's jitter);
+    /// unreliable ones are lost at the rate.
+    /// </summary>
     public static void SetLink(double latencyMs, double jitterMs, double loss, int seed) =>
-        Online.Client.LinkFilter = t => new ConditionedClientTransport(t, new LinkConditions(latencyMs, jitterMs, loss, seed));
+        Online.Client.LinkFilter = t => new ConditionedClientTransport(t, new LinkConditions(latencyMs, jitterMs, loss, seed, KeepOrder: true));
 
     public static bool OwnStarted => Me != null && Hub!.Players.Contains(Me);
 

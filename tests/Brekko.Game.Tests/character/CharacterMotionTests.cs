@@ -23,7 +23,7 @@ public sealed class CharacterMotionTests : IDisposable
     private HeadlessPlayer Player(double latencyMs = 0, double jitterMs = 0, double loss = 0)
     {
         var p = net.Join();
-        if (latencyMs > 0 || loss > 0) p.Call(Driver, "SetLink", latencyMs, jitterMs, loss, p.Name.GetHashCode());
+        if (latencyMs > 0 || loss > 0) p.Call(Driver, "SetLink", latencyMs, jitterMs, loss, p.Name.Aggregate(17, (h, c) => h * 31 + c));
         return p;
     }
 
@@ -183,6 +183,15 @@ public sealed class CharacterMotionTests : IDisposable
             for (var s = t - lag; s < t; s += 1.0 / 240) best = MathF.Min(best, Distance(drawn, k, OwnerAt(ownTimes, own, s)));
             return best;
         }
+        float Unforeseen(double sampled, double render)
+        {
+            var at = OwnerAt(ownTimes, own, sampled);
+            var was = OwnerAt(ownTimes, own, sampled - 0.15);
+            var ahead = (float)Math.Min(render - sampled, 0.3) / 0.15f;
+            var (x, z) = (at.X + (at.X - was.X) * ahead, at.Z + (at.Z - was.Z) * ahead);
+            var now = OwnerAt(ownTimes, own, render);
+            return MathF.Sqrt((now.X - x) * (now.X - x) + (now.Y - at.Y) * (now.Y - at.Y) + (now.Z - z) * (now.Z - z));
+        }
         for (var k = 0; k < times.Length; k++)
         {
             full |= samples[k] >= 4;
@@ -199,8 +208,9 @@ public sealed class CharacterMotionTests : IDisposable
                 if (last >= 0 && next < sentTimes.Length && arrived[next] - sentTimes[last] > 0.17 + lag) { ownerHeldUp++; continue; }
                 if (last >= 0 && next < sentTimes.Length && Overtaken(next)) { overtaken++; continue; }
                 starved++;
-                // It runs on along the owner's last velocity: where the owner was at the newest sample or since, up to the render time.
-                worstStarved = MathF.Max(worstStarved, MathF.Min(Nearest(k, newest[k]), Nearest(k, render)));
+                // It runs on along the owner's last velocity: where the owner was at the newest sample or since, up to the render time,
+                // less what no copy could foresee: how far the owner left that straight level run meanwhile (it turned, stopped or rose).
+                worstStarved = MathF.Max(worstStarved, MathF.Min(Nearest(k, newest[k]), Nearest(k, render)) - Unforeseen(newest[k], render));
                 continue;
             }
             var a = SampleOrdinal(sentTimes, sentAt, fromAt, k, fromTimes[k]);
@@ -259,7 +269,7 @@ public sealed class CharacterMotionTests : IDisposable
             var othersSent = observers.Where(x => x != o).SelectMany(x => { var t = Read<double[]>(x, "OwnTimes"); return Read<int[]>(x, "OwnSent").Select(f => t[f]); }).ToArray();
             // Each of the two legs may shift a message by the jitter, either way.
             var d = Compare(owner, o, id, start, start - 0.3, start + 7.6 + 0.3, lag, othersSent, 4 * jitterMs / 1000 + 1.0 / 60);
-            var what = $"{o.Name}: of {d.Frames} frames {d.Covered} within the samples (worst {d.WorstCovered:0.000}, {d.WorstAt:0.00} s into the path), {d.Starved} past the newest sample (worst {d.WorstStarved:0.000}), {d.AcrossLoss} across a lost sample (worst {d.WorstAcrossLoss:0.000}); held up by the busy machine: {d.OwnerHeldUp} at the owner, {d.HeldUpOnTheWay} on the way; {d.Overtaken} past a sample another player's overtook";
+            var what = $"{o.Name}: of {d.Frames} frames {d.Covered} within the samples (worst {d.WorstCovered:0.000}, {d.WorstAt:0.00} s into the path), {d.Starved} past the newest sample (worst {d.WorstStarved:0.000} beyond the owner's own unforeseen turn), {d.AcrossLoss} across a lost sample (worst {d.WorstAcrossLoss:0.000}); held up by the busy machine: {d.OwnerHeldUp} at the owner, {d.HeldUpOnTheWay} on the way; {d.Overtaken} past a sample another player's overtook";
             Console.WriteLine(what);
             var measured = d.Covered + d.Starved + d.AcrossLoss;
             Assert.True(measured >= 150 && measured >= d.Frames / 2, what);
@@ -277,7 +287,7 @@ public sealed class CharacterMotionTests : IDisposable
     public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgo() => WalkAndWatch(0, 0, 0, 0.03, 0);
 
     [Fact]
-    // Each player's link takes half, so between two players a message waits 80 ± 20 ms and about 2 % are lost.
+    // Each player's link takes half, in the order sent (a queue's jitter), so between two players a message waits 80 ± 20 ms and about 2 % are lost.
     public void OthersDrawTheOwnerWhereItWasAFifthOfASecondAgoOverABadLink() => WalkAndWatch(40, 10, 0.01, 0.16, 0.2);
 
     [Fact]
