@@ -65,9 +65,12 @@ for path in sys.argv[1:]:
             continue
         msg = r.find(".//t:Message", ns)
         out = r.find(".//t:StdOut", ns)
+        stack = r.find(".//t:StackTrace", ns)
         print("FAILED " + r.get("testName", "?"))
         for line in ((msg.text if msg is not None else "") or "").splitlines()[:12]:
             print("    " + line[:600])
+        for line in [l for l in ((stack.text if stack is not None else "") or "").splitlines() if ".Tests." in l][:3]:
+            print("    " + line.strip()[:600])
         for line in ((out.text if out is not None else "") or "").splitlines()[-8:]:
             print("    | " + line[:600])
 PY

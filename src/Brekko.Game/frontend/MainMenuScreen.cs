@@ -26,6 +26,10 @@ public sealed class MainMenuScreen : BaseScreen
     public UiRect? otherModesContent;
     public SceneObject? leaderboardButton;
     public SceneObject? rateButton;
+    /// <summary>The main menu's stage (camera, light, the floor the menu character stands on), shown only with this screen.</summary>
+    public SceneObject? stage;
+    /// <summary>The menu's flat backdrop, which would cover the stage; hidden while this screen shows.</summary>
+    public SceneObject? menuBackground;
     public int playerNameLength = MaxNameLength;
 
     /// <summary>The social page the social button opens.</summary>
@@ -82,6 +86,8 @@ public sealed class MainMenuScreen : BaseScreen
     public override void OnShow()
     {
         base.OnShow();
+        if (stage) stage!.SetActive(true);
+        if (menuBackground) menuBackground!.SetActive(false);
         if (camera && CameraPosForThisScreen)
         {
             camera!.SetParent(CameraPosForThisScreen);
@@ -95,6 +101,8 @@ public sealed class MainMenuScreen : BaseScreen
         {
             ShopController.instance!.CreateMenuPlayer(playerPosForThisScreen);
             ShopController.instance.PlaceMenuPlayer(playerPosForThisScreen);
+            // It stands still here, so an untouched main menu is a still picture and is hardly redrawn.
+            ShopController.instance.HoldMenuPlayerStill(true);
         }
         if (MultiplayerController.instance)
         {
@@ -121,6 +129,10 @@ public sealed class MainMenuScreen : BaseScreen
     public override void OnHide()
     {
         base.OnHide();
+        // Its camera goes dark with the stage: the other menu screens lie on the backdrop, and a camera under it
+        // would draw the stage every frame unseen.
+        if (stage) stage!.SetActive(false);
+        if (menuBackground) menuBackground!.SetActive(true);
         if (camera) camera!.SetParent(null);
         if (threeDTitle) threeDTitle!.SetActive(false);
         HideOtherModebtns();

@@ -107,6 +107,12 @@ public sealed class ShopController : Behaviour
         ApplyLastBoughtParams();
     }
 
+    /// <summary>Holds the menu character's pose (the main menu) or lets its animator play again (it breathes in the shop).</summary>
+    public void HoldMenuPlayerStill(bool still)
+    {
+        if (playerShopPreview) playerShopPreview!.HoldStill = still;
+    }
+
     /// <summary>Moves the menu character to an anchor (the main menu's or the shop's).</summary>
     public void PlaceMenuPlayer(Transform? anchor)
     {
@@ -160,6 +166,7 @@ public sealed class ShopController : Behaviour
     public void OnShow()
     {
         if (!playerShopPreview) CreateMenuPlayer(menuPlayerPivot);
+        HoldMenuPlayerStill(false);
         if (ShopItemButtonPrefab != null && ObjectPool.CountIdle(ShopItemButtonPrefab) == 0) ObjectPool.CreatePool(ShopItemButtonPrefab, 1);
         Show(BuyButton, false);
         Show(ApplyButton, false);

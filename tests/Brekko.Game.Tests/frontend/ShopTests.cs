@@ -35,21 +35,68 @@ public sealed class ShopTests : GameContentTestBase
             .Any(t => t.SceneObject.Name == id && t.SceneObject.ActiveInHierarchy && t.Parent?.SceneObject.Name == id);
 
     [Fact]
-    public void LeavingTheShopTakesItsCameraOffWithItsStageAndAVisitBringsItBack()
+    public void EachMenuScreenDrawsOnlyItsOwnStageAndTheMainMenuChickenHoldsStill()
     {
-        OpenShop(coins: 0);
-        bool CameraOn() => Engine.Rendering.Camera.All.Any(c => c.IsActiveAndEnabled);
-        Assert.True(CameraOn());
+        Plain.SetInt("AdsConsent", 1);
+        Assert.True(Engine.Core.Scenes.LoadNow("MainMenu"));
+        Frames(20);
         var manager = ScreenManager.instance!;
+        var shop = ShopController.instance!;
+        // The stages whose cameras draw; none where a screen lies on the backdrop.
+        string Drawing() => string.Join(",", Engine.Rendering.Camera.All.Where(c => c.IsActiveAndEnabled).Select(c => c.Transform.Root.SceneObject.Name).Order());
+        var backdrop = manager.mainMenuScreen!.menuBackground!;
+        var preview = shop.playerShopPreview!;
+        string Pose() => string.Join(";", preview.SceneObject.GetComponentsInChildren<Transform>().Select(t => t.LocalToWorldMatrix.ToString()));
+        bool Moves() { var before = Pose(); Frames(10); return Pose() != before; }
+
+        // The main menu shows the dressed chicken on its own stage, holding its pose: an untouched menu is a still picture.
+        Assert.Equal("MenuStage", Drawing());
+        Assert.False(backdrop.ActiveInHierarchy);
+        // It stands beside the stage, not on it: a screen change while its animator is rebuilt must not cut the rebuild short.
+        Assert.Same(manager.mainMenuScreen.playerPosForThisScreen, preview.Transform.Parent);
+        Assert.True(preview.SceneObject.ActiveInHierarchy);
+        Assert.False(Moves());
+        // Its animator is live: let go, it plays.
+        preview.HoldStill = false;
+        Assert.True(Moves());
+        preview.HoldStill = true;
+        Frames(1);
+        Assert.False(Moves());
+
+        // Under the backdrop a camera left on would draw its stage every frame, unseen.
+        manager.ShowScreen(manager.settingsScreen);
+        Frames(30);
+        Assert.Equal("", Drawing());
+        Assert.True(backdrop.ActiveInHierarchy);
         manager.HideScreen(manager.currentScreen);
         Frames(30);
-        Assert.True(manager.IsINMainMenu());
-        // Under the menu's backdrop a camera left on would draw the shop's stage every frame, unseen.
-        Assert.False(CameraOn());
+        Assert.Equal("MenuStage", Drawing());
 
         manager.mainMenuScreen!.OnShopBtnClick();
         Frames(30);
-        Assert.True(CameraOn());
+        Assert.Equal("ShopStage", Drawing());
+        Assert.Equal("ShopStage", preview.Transform.Root.SceneObject.Name);
+        // In the shop it breathes, with the animator built for its gun.
+        Assert.NotNull(preview.SceneObject.GetComponentInChildren<Engine.Animation.Animator>());
+        Assert.True(Moves());
+        manager.HideScreen(manager.currentScreen);
+        Frames(30);
+        Assert.True(manager.IsINMainMenu());
+        Assert.Equal("MenuStage", Drawing());
+        Assert.Same(manager.mainMenuScreen.playerPosForThisScreen, preview.Transform.Parent);
+        Assert.False(Moves());
+    }
+
+    [Fact]
+    public void AShopOpenedWhileTheMenuChickenIsBeingDressedShowsItBreathing()
+    {
+        // The menu's first frames dress the chicken and build its animator for the gun over a few frames.
+        var shop = OpenShop(coins: 0);
+        var preview = shop.playerShopPreview!;
+        Assert.NotNull(preview.SceneObject.GetComponentInChildren<Engine.Animation.Animator>());
+        var before = string.Join(";", preview.SceneObject.GetComponentsInChildren<Transform>().Select(t => t.LocalToWorldMatrix.ToString()));
+        Frames(10);
+        Assert.NotEqual(before, string.Join(";", preview.SceneObject.GetComponentsInChildren<Transform>().Select(t => t.LocalToWorldMatrix.ToString())));
     }
 
     [Fact]

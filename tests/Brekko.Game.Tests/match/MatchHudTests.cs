@@ -81,7 +81,8 @@ public sealed class MatchHudTests : IDisposable
 
         RealKill(a, b, idB);
         // The killer: its own kill count and badge; the board lists it first on both clients.
-        Assert.Equal("1", Text(a, "MainUI/Frags/DeathMatch/Count"));
+        var count = Text(a, "MainUI/Frags/DeathMatch/Count");
+        Assert.True(count == "1", $"the killer's count reads {count}: its HUD {(Shown(a, "MainUI") ? "shown" : "hidden")}, its death window {(Shown(a, "Death/Window") ? "shown" : "hidden")}, its hit points {a.Call(Fight, "HitPointsOf", idA)}");
         Assert.True(Shown(a, "MainUI/KillEvents/Kill"));
         Assert.False(Shown(b, "MainUI/KillEvents/Kill"));
         foreach (var p in new[] { a, b })
