@@ -102,6 +102,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         var cam = Camera.Main;
         if (preparedFrame != Core.Time.FrameCount) Prepare();
         preparedFrame = -1;
+        MakeFonts();
         var height = Raylib.GetScreenHeight();
         Span<Vector2> c = stackalloc Vector2[4];
         // World canvases first, under the screen ones.
@@ -136,6 +137,21 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
                 }
                 if (clip != null) Raylib.EndScissorMode();
             }
+    }
+
+    // The sizes the screen's labels need and the cache lacks are made together before drawing (a world canvas's
+    // size is known only when projected; it is made when drawn).
+    private void MakeFonts()
+    {
+        foreach (var item in items)
+        {
+            if (item.Graphic is not UiLabel label || item.Canvas.IsWorld) continue;
+            var size = label.fontSize * item.PixelsPerUnit;
+            if (size < 1f) continue;
+            var runs = label.Runs;
+            for (var r = 0; r < runs.Count; r++) fonts.Want(size, runs[r].Bold);
+        }
+        fonts.MakeWanted();
     }
 
     private static bool Project(UiCanvas canvas, Camera cam, Span<Vector2> corners)

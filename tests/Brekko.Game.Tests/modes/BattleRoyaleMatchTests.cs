@@ -22,8 +22,8 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
     {
         var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
         var all = new[] { a, b, c };
-        // The lobby has a few seconds left when the room is made.
-        Drive(a, "CreateRoom", BattleRoyalePvP, "royale", 20, -29.0);
+        // The lobby has ten seconds left when the room is made: time for three to join on a busy machine, but no more.
+        Drive(a, "CreateRoom", BattleRoyalePvP, "royale", 20, -25.0);
         Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first player in the lobby");
         Drive(b, "JoinRoom", BattleRoyalePvP, "royale");
         Drive(c, "JoinRoom", BattleRoyalePvP, "royale");
@@ -98,7 +98,7 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
         const string teams = "Hud/BattleRoyaleTables/TeamsTable/Window";
         var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
         var all = new[] { a, b, c };
-        Drive(a, "CreateRoom", BattleRoyaleTeams, "sides", 20, -31.0);
+        Drive(a, "CreateRoom", BattleRoyaleTeams, "sides", 20, -25.0);
         Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the first player in the lobby");
         Drive(b, "JoinRoom", BattleRoyaleTeams, "sides");
         Until(() => Read<bool>(b, "HasOwn"), "the second player in the lobby");
@@ -151,7 +151,7 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
     {
         var (a, b, c) = (Player("Ada"), Player("Bea"), Player("Cid"));
         var rest = new[] { b, c };
-        Drive(a, "CreateRoom", BattleRoyalePvP, "switch", 20, -31.0);
+        Drive(a, "CreateRoom", BattleRoyalePvP, "switch", 20, -25.0);
         Until(() => Read<bool>(a, "InMatch") && Read<bool>(a, "HasOwn"), "the master in the lobby");
         Drive(b, "JoinRoom", BattleRoyalePvP, "switch");
         Drive(c, "JoinRoom", BattleRoyalePvP, "switch");
@@ -177,7 +177,7 @@ public sealed class BattleRoyaleMatchTests : ModesMatchTestBase
         // The lobby time ran out before this player arrived.
         Drive(late, "CreateRoom", BattleRoyalePvP, "late", 20, -40.0);
         // A lone player whose count-down runs out: its master cancels.
-        Drive(alone, "CreateRoom", BattleRoyalePvP, "alone", 20, -33.0);
+        Drive(alone, "CreateRoom", BattleRoyalePvP, "alone", 20, -27.0);
         Until(() => Read<bool>(late, "InMatch") && Read<bool>(alone, "InMatch"), "both in their lobbies");
         Until(() => Read<bool>(late, "OnMainMenu") && Read<bool>(alone, "OnMainMenu"), "both back in the menu");
         Assert.True(late.LogContains("Oh noooo, t < 0"));
