@@ -94,14 +94,25 @@ internal sealed unsafe class FontCache : IDisposable
     // Apart from MakeWanted: the workers' closure would otherwise be made on every call, even with nothing wanted.
     private void MakeTogether((bool Face, int Size)[] keys)
     {
+        // The biggest takes longest: it is made here, the others on threads of their own (plain threads: the
+        // parallel library's first use costs the first frame more compiling than it saves).
+        Array.Sort(keys, static (a, b) => b.Size.CompareTo(a.Size));
+        var data = new byte[]?[keys.Length];
         // Read here, not on the workers, so each face's file is read once.
-        var data = keys.Select(k => Data(k.Face)).ToArray();
+        for (var i = 0; i < keys.Length; i++) data[i] = Data(keys[i].Face);
         var made = new Rasterised[keys.Length];
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            // The biggest first: they take longest.
-            Parallel.ForEach(Enumerable.Range(0, keys.Length).OrderByDescending(i => keys[i].Size), i => made[i] = Rasterise(keys[i], data[i]));
+            var workers = new Thread[keys.Length - 1];
+            for (var i = 1; i < keys.Length; i++)
+            {
+                var n = i;
+                workers[i - 1] = new Thread(() => made[n] = Rasterise(keys[n], data[n])) { IsBackground = true, Name = "font atlas" };
+                workers[i - 1].Start();
+            }
+            made[0] = Rasterise(keys[0], data[0]);
+            foreach (var w in workers) w.Join();
             for (var i = 0; i < keys.Length; i++) Upload(keys[i], made[i]);
         }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }

@@ -25,13 +25,9 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     public const float MaxDamagePerCall = 9999f;
     /// <summary>Share of the hit points at or below which the vehicle burns.</summary>
     public const float HeavyDamageShare = 0.3f;
-    /// <summary>Seconds a hand-over of the view is taken to be on the way at most.</summary>
-    public const float HandOverSeconds = 5f;
 
     [NonSerialized] public float _hp;
-    // Damage this controller applied after it sent the view away, whose hit points the others will refuse.
-    [NonSerialized] private int handOverDamage;
-    [NonSerialized] private float handOverSince = float.NegativeInfinity;
+    [NonSerialized] private HitRelay? hits;
     public PlayerSitAnimType playerSitAnimType = vehicles.PlayerSitAnimType.SitingInCar;
     [NonSerialized] public SmoothMove? smoothMove;
     [NonSerialized] public bool isClone;
@@ -71,6 +67,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     protected override void OnCreate()
     {
         view = GetComponent<NetworkView>();
+        if (view != null) hits = new HitRelay(view, nameof(ApplyDamageRPC), (short)MaxDamagePerCall, "ApplyDamageRPC: damage out of range; ignored");
         booster = SceneObject.GetComponentInChildren<VehBooster>(includeInactive: true);
         smoothMove = GetComponent<SmoothMove>();
         damageReciver = GetComponent<DamageReciver2>() ?? SceneObject.AddComponent<DamageReciver2>();
@@ -192,7 +189,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
         view.Rpc(nameof(SeatGrantR), CallTarget.All, playerViewId, seat);
         if (seat == DriverSeat && view.OwnerActor != info.Sender.Actor)
         {
-            BeginHandOver();
+            hits?.BeginHandOver();
             view.TransferOwnership(info.Sender);
         }
     }
@@ -312,7 +309,7 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     public bool OnOwnershipRequest(NetworkView v, NetPlayer requester)
     {
         var grant = !HasAnyCrew() && !crashed;
-        if (grant) BeginHandOver();
+        if (grant) hits?.BeginHandOver();
         return grant;
     }
 
@@ -320,24 +317,10 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     {
         var mine = v.IsMine;
         isClone = !mine;
-        // What this client took while its hand-over was on the way reached nobody else (its hit points came
-        // from a controller the others no longer heard): the new controller takes it now.
-        var missed = !mine && HandOverPending ? handOverDamage : 0;
-        handOverSince = float.NegativeInfinity;
-        handOverDamage = 0;
-        if (missed > 0) SendDamage((short)missed);
+        // Hits the former controller did not answer (it handed the view on, or left the room) go to the new one.
+        hits?.ControllerChanged();
         OnOwnerTransfer(!mine);
     }
-
-    /// <summary>This controller sent the view to another player; until the server says so, it still decides.</summary>
-    private void BeginHandOver()
-    {
-        handOverSince = Time.Now;
-        handOverDamage = 0;
-    }
-
-    // A hand-over the server refused never comes back; after this long none is taken to be on the way.
-    private bool HandOverPending => Time.Now - handOverSince < HandOverSeconds;
 
     /// <summary>Ownership arrived or left; physics follows it while the local character drives.</summary>
     public virtual void OnOwnerTransfer(bool hasBecomeClone)
@@ -361,40 +344,31 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     /// <summary>Damage found on this client goes to the controller, which alone changes the hit points.</summary>
     public virtual void ApplyDamage(float val, int fromWhom)
     {
-        if (_hp <= 0f || view == null || !float.IsFinite(val)) return;
-        var dmg = GeneralUtils.ShortIt(val);
-        if (dmg <= 0) return;
-        SendDamage(dmg);
+        if (_hp <= 0f || hits == null || !float.IsFinite(val)) return;
+        hits.Send(GeneralUtils.ShortIt(val));
     }
 
-    private void SendDamage(short dmg)
-    {
-        var controller = view!.Client?.CurrentRoom?.Player(view.ControllerActor);
-        if (controller == null) return;
-        view.Rpc(nameof(ApplyDamageRPC), controller, dmg);
-    }
+    /// <summary>Hits this client sent that the controller has not answered yet.</summary>
+    public int UnansweredHits => hits?.Unanswered ?? 0;
 
     /// <summary>Healing is local to the calling client, with no upper bound.</summary>
     public virtual void ApplyHeal(float val) => _hp += val;
 
+    /// <summary>A hit on the controller, numbered by its hitter; the answer names it, so the hitter forgets it.</summary>
     [NetCall(From.Anyone)]
-    public virtual void ApplyDamageRPC(short dmg)
+    public virtual void ApplyDamageRPC(short dmg, int hit, CallInfo info)
     {
-        if (dmg <= 0 || dmg > MaxDamagePerCall)
-        {
-            Log.Warning("ApplyDamageRPC: damage out of range; ignored");
-            return;
-        }
-        // Sent while the view changed hands: the new controller decides.
-        if (!IsMine)
-        {
-            if (view != null && view.ControllerActor != view.Client?.LocalActor) SendDamage(dmg);
-            return;
-        }
-        if (_hp == 0f) return;
-        if (HandOverPending) handOverDamage = Math.Min(handOverDamage + dmg, (int)MaxDamagePerCall);
+        if (hits == null || !hits.Takes(dmg, info) || _hp == 0f) return;
         _hp = MathF.Max(_hp - dmg, 0f);
-        if (!crashed) view!.Rpc(nameof(UpdateHp), CallTarget.All, GeneralUtils.ShortIt(_hp));
+        if (!crashed) view!.Rpc(nameof(UpdateHp), CallTarget.All, GeneralUtils.ShortIt(_hp), info.Sender!.Actor, hit);
+    }
+
+    /// <summary>The hit points after a hit, with the hit they answer.</summary>
+    [NetCall(From.Owner)]
+    public void UpdateHp(short newVal, int hitter, int hit)
+    {
+        hits?.Answered(hitter, hit);
+        UpdateHp(newVal);
     }
 
     [NetCall(From.Owner)]
@@ -402,7 +376,11 @@ public abstract class Vehicle : Behaviour, IDestroyable, IPlayerSittableVehicle,
     {
         if (newVal < 0) return;
         _hp = newVal;
-        if (_hp == 0f) OnHitPointsGone();
+        if (_hp == 0f)
+        {
+            hits?.Forget();
+            OnHitPointsGone();
+        }
         else if (_hp <= HeavyDamageShare * maxHP) CreateHighlyDamagedFX();
     }
 

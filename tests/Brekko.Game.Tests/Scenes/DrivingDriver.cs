@@ -74,6 +74,7 @@ public static class DrivingDriver
     public static float[] PositionOf(int playerViewId) => Character(playerViewId) is { } c ? Arr(c.Transform.Position) : [];
     public static bool Exists(int carViewId) => VehicleOf(carViewId) != null;
     public static float HpOf(int carViewId) => VehicleOf(carViewId)?.hp ?? -1f;
+    public static int UnansweredHits(int carViewId) => VehicleOf(carViewId)?.UnansweredHits ?? -1;
     public static bool Burning(int carViewId) => Car(carViewId)?.Fire is { } f && f.ActiveSelf;
     public static bool Crashed(int carViewId) => VehicleOf(carViewId)?.crashed ?? false;
     public static int OwnerOf(int carViewId) => VehicleOf(carViewId)?.GetNetworkView()?.OwnerActor ?? -1;

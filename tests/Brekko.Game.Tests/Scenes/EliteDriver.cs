@@ -173,11 +173,17 @@ public static class EliteDriver
     public static void HitMonster(int viewId, float dmg) =>
         Monster(viewId)!.Transform.Find("BodyHitBox")!.SceneObject.GetComponent<DamageReciver2>()!.Damage(dmg, Me!.ViewID);
 
+    /// <summary>Damage found on the own client, as the monster's hit box hands it on.</summary>
+    public static void DamageMonster(int viewId, float dmg) => Monster(viewId)!.ApplyDamage(dmg, Me!.ViewID);
+
+    public static int UnansweredHits(int viewId) => Monster(viewId)?.UnansweredHits ?? -1;
+
     /// <summary>A modified client's calls: straight to every client, as only the monster's controller may send them.</summary>
     public static void ForgeMonster(int viewId, string call, short value)
     {
         var v = Monster(viewId)!.View!;
         if (call == "DieR") v.Rpc(call, CallTarget.All);
+        else if (call == "DamageRPC") v.Rpc(call, CallTarget.All, value, 1);
         else v.Rpc(call, CallTarget.All, value);
     }
 

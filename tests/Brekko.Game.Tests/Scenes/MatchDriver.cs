@@ -293,6 +293,8 @@ public static class MatchDriver
     public static bool InMatch => Engine.Core.Scenes.ActiveName == Map.ToString() && !Engine.Core.Scenes.IsLoading && Hub != null && Online.InRoom;
     public static bool OnMainMenu => Engine.Core.Scenes.ActiveName == MultiplayerController.MenuScene && !Engine.Core.Scenes.IsLoading && !Online.InRoom;
     public static bool IsMaster => Online.IsMasterClient;
+    /// <summary>The server has taken this client out of its room (its answer to the leave has come).</summary>
+    public static bool OutOfRoom => Online.CurrentRoom == null && Online.Client.State != ClientState.Leaving;
     public static int Actor => Online.LocalPlayer.Actor;
     public static string State => Online.State.ToString();
     public static string Nickname => Online.Nickname;

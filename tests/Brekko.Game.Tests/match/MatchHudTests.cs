@@ -82,7 +82,7 @@ public sealed class MatchHudTests : IDisposable
         RealKill(a, b, idB);
         // The killer: its own kill count and badge; the board lists it first on both clients.
         var count = Text(a, "MainUI/Frags/DeathMatch/Count");
-        Assert.True(count == "1", $"the killer's count reads {count}: its HUD {(Shown(a, "MainUI") ? "shown" : "hidden")}, its death window {(Shown(a, "Death/Window") ? "shown" : "hidden")}, its hit points {a.Call(Fight, "HitPointsOf", idA)}");
+        Assert.True(count == "1", $"the killer's count reads {count}: its HUD {(Shown(a, "MainUI") ? "shown" : "hidden")}, its death window {(Shown(a, "Death/Window") ? "shown" : "hidden")}, its hit points {a.Call(Fight, "HitPointsOf", idA)}, killed by {a.Call(Fight, "LastKillerOf", idA)} (itself {idA}), at {string.Join(",", (float[])a.Call(Fight, "PositionOf", idA)!)}, the victim at {string.Join(",", (float[])a.Call(Fight, "PositionOf", idB)!)}");
         Assert.True(Shown(a, "MainUI/KillEvents/Kill"));
         Assert.False(Shown(b, "MainUI/KillEvents/Kill"));
         foreach (var p in new[] { a, b })

@@ -234,8 +234,20 @@ public sealed class EliteSquadMatchTests : IDisposable
         c.Call(Elite, "GoTo", 25f, 0.05f, 25f);
         Run(0.5);
         a.Call(Elite, "Leave");
+        // Cid's hit goes out once the server has taken Ada out, to Ada whom Cid still sees running the monster.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!(bool)a.Get(MatchDriver, "OutOfRoom")!)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server never took Ada out");
+            a.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        c.Call(Elite, "DamageMonster", m, 10f);
         Until(() => (bool)b.Get(MatchDriver, "IsMaster")!, "Bea the new master");
         Until(() => Ask<bool>(b, "RunsMonster", m), "the new master runs the monster");
+        // The new master takes it once, and the hit taken before Ada left does not count again.
+        Until(() => new[] { b, c }.All(p => Ask<float>(p, "HpOf", m) == 80f), "80 hit points everywhere");
+        Assert.Equal(0, Ask<int>(c, "UnansweredHits", m));
         var before = Gap(b, m, b);
         Run(3.0);
         var after = Gap(b, m, b);

@@ -223,6 +223,13 @@ public sealed class DrivingMatchTests : IDisposable
         b.Step(1f / 60f);
         b.Step(1f / 60f);
         Keys(b);
+        // C's hit goes out behind B's request, so A mostly meets it after it has granted the seat: A's answer is
+        // refused everywhere, and C sends the hit again to B. Met earlier or later, it counts once all the same.
+        b.Step(1f / 60f);
+        Thread.Sleep(100);
+        c.Call(Drive, "Damage", Car, 20f);
+        c.Step(1f / 60f);
+        Thread.Sleep(100);
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!(Ask<int>(a, "DriverOf", Car) == ib && Ask<bool>(a, "CarIsMine", Car)))
         {
@@ -234,15 +241,60 @@ public sealed class DrivingMatchTests : IDisposable
         }
         a.Call(Drive, "Damage", Car, 150f);
         Until(() => players.All(p => Ask<int>(p, "OwnerOf", Car) == bActor) && Ask<bool>(b, "CarIsMine", Car), "B controls the car everywhere");
-        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 650f), "650 of 800 everywhere");
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 630f), "630 of 800 everywhere");
         // And only once: nothing more arrives later.
         net.Match.Step(60);
-        Assert.All(players, p => Assert.Equal(650f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(630f, Ask<float>(p, "HpOf", Car)));
         // A hit after the hand-over counts once too, through the new controller.
         c.Call(Drive, "Damage", Car, 50f);
-        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 600f), "600 of 800 everywhere");
+        Until(() => players.All(p => Ask<float>(p, "HpOf", Car) == 580f), "580 of 800 everywhere");
         net.Match.Step(60);
-        Assert.All(players, p => Assert.Equal(600f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(580f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(players, p => Assert.Equal(0, Ask<int>(p, "UnansweredHits", Car)));
+    }
+
+    [Fact]
+    public void HitsAsTheDriverLeavesTheRoomCountOnceTheOneItTookAndTheOnesSentAfterItWent()
+    {
+        var a = Enter();
+        var b = Enter();
+        var c = Enter();
+        var players = new[] { a, b, c };
+        net.UntilAllSee(players);
+        int ib = NetMatch.OwnId(b);
+        GetIn(b, Car);
+        Until(() => players.All(p => Ask<int>(p, "SeatOf", Car, ib) == -1) && Ask<bool>(b, "CarIsMine", Car), "B drives its car");
+
+        // C hits the car; B, its controller, takes the hit and leaves the room at once, before C has heard of either.
+        c.Call(Drive, "Damage", Car, 100f);
+        c.Step(1f / 60f);
+        StepAlone(b, () => Ask<float>(b, "HpOf", Car) == 700f, "B takes the hit");
+        b.Call(MatchDriver, "Leave");
+        StepAlone(b, () => (bool)b.Get(MatchDriver, "OutOfRoom")!, "the server has taken B out");
+        // A and C still see B in control: these hits go to a player the room no longer has. A, the master, is
+        // the one that takes the car over.
+        a.Call(Drive, "Damage", Car, 50f);
+        c.Call(Drive, "Damage", Car, 30f);
+
+        var stay = new[] { a, c };
+        Until(() => stay.All(p => Ask<int>(p, "OwnerOf", Car) == 0) && Ask<bool>(a, "CarIsMine", Car), "the master controls the car");
+        // The hit B took counts once, the two sent after it went reach the master: 800 - 100 - 50 - 30.
+        Until(() => stay.All(p => Ask<float>(p, "HpOf", Car) == 620f), "620 of 800 everywhere");
+        net.Match.Step(60);
+        Assert.All(stay, p => Assert.Equal(620f, Ask<float>(p, "HpOf", Car)));
+        Assert.All(stay, p => Assert.Equal(0, Ask<int>(p, "UnansweredHits", Car)));
+    }
+
+    /// <summary>Steps one player alone (the others hear nothing meanwhile) until the condition holds.</summary>
+    private static void StepAlone(HeadlessPlayer p, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for: {what}");
+            p.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
     }
 
     [Fact]
@@ -261,8 +313,8 @@ public sealed class DrivingMatchTests : IDisposable
         // C is neither the controller nor the driver.
         c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)1 });
         c.Call(Drive, "SendCall", Car, "UpdateHp", new object[] { (short)0 });
-        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)-500 });
-        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)30000 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)-500, 1 });
+        c.Call(Drive, "SendToController", Car, "ApplyDamageRPC", new object[] { (short)30000, 1 });
         c.Call(Drive, "SendCall", Car, "StartBoostR", Array.Empty<object>());
         c.Call(Drive, "SendCall", Car, "StartBibikR", Array.Empty<object>());
         c.Call(Drive, "RequestOwnership", Car);

@@ -25,7 +25,7 @@ namespace Brekko.Game.modes.monsters;
 /// tells everyone the new value and the death; the body goes over the network <see cref="destroyingDuration"/>
 /// later, also when the controller changed in between.
 /// </summary>
-public class BotController : Behaviour, IDestroyable, IDamageReciver
+public class BotController : Behaviour, IDestroyable, IDamageReciver, IOwnershipObserver
 {
     /// <summary>The largest damage one call may carry; a hit box passes more as several calls' worth only by batching.</summary>
     public const short MaxDamagePerCall = 5000;
@@ -57,6 +57,7 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver
     private static readonly int AttackIndex = Animator.ParameterId("AttackIndex");
 
     protected NetworkView? view;
+    private HitRelay? hits;
     private Color[] initColors = [];
     private Routine? dmgFXCrt;
     private bool dead;
@@ -89,6 +90,7 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver
     protected override void OnCreate()
     {
         view = GetComponent<NetworkView>();
+        if (view != null) hits = new HitRelay(view, nameof(DamageRPC), MaxDamagePerCall, "DamageRPC: monster damage out of range; ignored");
         animator ??= GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();
         agent ??= GetComponent<NavAgent>();
         bodyCollider ??= GetComponent<CapsuleCollider>();
@@ -267,42 +269,40 @@ public class BotController : Behaviour, IDestroyable, IDamageReciver
     /// <summary>Damage found on this client: whole points, above 0 and at most the cap, go to the controller.</summary>
     public virtual void ApplyDamage(float val, int fromWhom)
     {
-        if (view == null || dead || hp <= 0f || !float.IsFinite(val)) return;
-        var dmg = GeneralUtils.ShortIt(MathF.Min(val, MaxDamagePerCall));
-        if (dmg <= 0) return;
-        SendDamage(dmg);
+        if (hits == null || dead || hp <= 0f || !float.IsFinite(val)) return;
+        hits.Send(GeneralUtils.ShortIt(MathF.Min(val, MaxDamagePerCall)));
     }
 
-    private void SendDamage(short dmg)
-    {
-        var controller = view!.Client?.CurrentRoom?.Player(view.ControllerActor);
-        if (controller == null) return;
-        view.Rpc(nameof(DamageRPC), controller, dmg);
-    }
-
+    /// <summary>A hit on the controller, numbered by its hitter; the answer names it, so the hitter forgets it.</summary>
     [NetCall(From.Anyone)]
-    public virtual void DamageRPC(short dmg)
+    public virtual void DamageRPC(short dmg, int hit, CallInfo info)
     {
-        if (dmg <= 0 || dmg > MaxDamagePerCall)
-        {
-            Log.Warning("DamageRPC: monster damage out of range; ignored");
-            return;
-        }
-        if (!IsMine)
-        {
-            // Sent while the monster changed hands: passed on to whoever runs it now.
-            if (view != null && view.ControllerActor != view.Client?.LocalActor) SendDamage(dmg);
-            return;
-        }
-        if (hp <= 0f || dead) return;
+        if (hits == null || !hits.Takes(dmg, info) || hp <= 0f || dead) return;
         var left = GeneralUtils.ShortIt(hp - dmg);
-        view!.Rpc(nameof(UpdateHP), CallTarget.All, left);
+        view!.Rpc(nameof(UpdateHP), CallTarget.All, left, info.Sender!.Actor, hit);
     }
+
+    /// <summary>The hit points after a hit, with the hit they answer.</summary>
+    [NetCall(From.Owner)]
+    public void UpdateHP(short newHP, int hitter, int hit)
+    {
+        hits?.Answered(hitter, hit);
+        UpdateHP(newHP);
+    }
+
+    /// <summary>Hits this client sent that the controller has not answered yet.</summary>
+    public int UnansweredHits => hits?.Unanswered ?? 0;
+
+    // A monster changes hands only when its controller leaves (a new master takes the room's monsters).
+    bool IOwnershipObserver.OnOwnershipRequest(NetworkView v, NetPlayer requester) => false;
+
+    void IOwnershipObserver.OnOwnershipChanged(NetworkView v, NetPlayer? previousController) => hits?.ControllerChanged();
 
     [NetCall(From.Owner)]
     public virtual void UpdateHP(short newHP)
     {
         if (dead) return;
+        if (newHP <= 0) hits?.Forget();
         var hurt = newHP < hp;
         hp = newHP;
         if (hp > 0f && hurt) FlashDamageFX();
