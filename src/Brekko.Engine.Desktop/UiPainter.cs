@@ -86,6 +86,7 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
                     s.Add((int)label.alignment);
                     s.Add(label.shadow);
                     s.Add(label.wrap);
+                    s.Add(label.Caret);
                     break;
                 default:
                     s.MarkMoving();
@@ -251,9 +252,10 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
 
     // ---- text ----
 
-    private readonly record struct Piece(string Text, Core.Color Color, bool Bold, float Width, bool Space);
+    // Start: where the piece, or the line, begins in the runs' text, so a caret there can be placed.
+    private readonly record struct Piece(string Text, Core.Color Color, bool Bold, float Width, bool Space, int Start);
 
-    private readonly record struct Line(int First, int Count, float Width);
+    private readonly record struct Line(int First, int Count, float Width, int Start);
 
     /// <summary>
     /// A label's words measured and broken into lines, kept until its runs (text, colour, style), its pixel
@@ -297,6 +299,26 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
             DrawLines(layout, left, right, width, y + offset, lineHeight, size, h, offset, shade, tint, true);
         }
         DrawLines(layout, left, right, width, y, lineHeight, size, h, 0f, default, tint, false);
+        if (label.Caret >= 0) DrawCaret(layout, label.Caret, left, right, width, y, lineHeight, size, h, RaylibSpace.Color(drawColor));
+    }
+
+    /// <summary>A thin bar the height of the text at a place in it: on the last line that starts at or before the place.</summary>
+    private void DrawCaret(LabelLayout layout, int caret, float left, float right, float width, float y, float lineHeight, float size, int h, RlColor colour)
+    {
+        var n = 0;
+        for (var i = 1; i < layout.Lines.Count; i++)
+            if (layout.Lines[i].Start <= caret) n = i;
+        var line = layout.Lines[n];
+        var x = h switch { 0 => left, 1 => left + (width - line.Width) * 0.5f, _ => right - line.Width };
+        for (var i = line.First; i < line.First + line.Count; i++)
+        {
+            var p = layout.Pieces[i];
+            if (p.Start + p.Text.Length <= caret) { x += p.Width; continue; }
+            if (caret > p.Start) x += Measure(p.Text[..(caret - p.Start)], size, p.Bold);
+            break;
+        }
+        var bar = MathF.Max(1f, MathF.Round(size * 0.08f));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), y + n * lineHeight + size * 0.1f, bar, size), colour);
     }
 
     private void DrawLines(LabelLayout layout, float left, float right, float width, float y, float lineHeight, float size, int h,
@@ -335,14 +357,17 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
         lines.Clear();
         var lineStart = 0;
         var lineWidth = 0f;
-        void EndLine()
+        var lineFrom = 0;
+        var runFrom = 0;
+        void EndLine(int nextFrom)
         {
             // Summed in double, as the line width always was: a last bit off moves centred text by a sub-pixel.
             var w = 0.0;
             for (var i = lineStart; i < pieces.Count; i++) w += pieces[i].Width;
-            lines.Add(new Line(lineStart, pieces.Count - lineStart, (float)w));
+            lines.Add(new Line(lineStart, pieces.Count - lineStart, (float)w, lineFrom));
             lineStart = pieces.Count;
             lineWidth = 0f;
+            lineFrom = nextFrom;
         }
         for (var r = 0; r < runs.Count; r++)
         {
@@ -353,23 +378,25 @@ public sealed class UiPainter : IFrameOverlay, IDisposable
                 if (text[at] == '\n')
                 {
                     at++;
-                    EndLine();
+                    EndLine(runFrom + at);
                     continue;
                 }
+                var from = runFrom + at;
                 var token = NextToken(text, ref at);
                 var space = token.Trim().Length == 0;
                 var w = Measure(token, size, run.Bold);
                 if (label.wrap && !space && lineWidth > 0f && lineWidth + w > width + 0.5f)
                 {
                     while (pieces.Count > lineStart && pieces[^1].Space) pieces.RemoveAt(pieces.Count - 1);
-                    EndLine();
+                    EndLine(from);
                 }
                 if (space && pieces.Count == lineStart && lines.Count > 0) continue;
-                pieces.Add(new Piece(token, run.Color, run.Bold, w, space));
+                pieces.Add(new Piece(token, run.Color, run.Bold, w, space, from));
                 lineWidth += w;
             }
+            runFrom += text.Length;
         }
-        EndLine();
+        EndLine(runFrom);
         return layout;
     }
 

@@ -114,25 +114,51 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         var label = LabelOn(Color.White);
         label.color = Color.White;
 
-        int Dark(string path)
-        {
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                var dark = 0;
-                for (var y = 300; y < 420; y++)
-                    for (var x = 190; x < 1090; x++)
-                        if (Raylib.GetImageColor(image, x, y).R < 160) dark++;
-                return dark;
-            }
-            finally { Raylib.UnloadImage(image); }
-        }
-
         var plain = Dark(Capture(label, "Snow on snow", "plain.png"));
         label.shadow = true;
         var shadowed = Dark(Capture(label, "Snow on snow", "shadow.png"));
         Assert.True(plain < 50, $"white on white shows {plain} dark pixels");
         Assert.True(shadowed > 1000, $"the shadow shows only {shadowed} dark pixels");
+    }
+
+    /// <summary>Dark pixels of a screenshot within the rectangle of <see cref="LabelOn"/>'s label.</summary>
+    private static int Dark(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var dark = 0;
+            for (var y = 300; y < 420; y++)
+                for (var x = 190; x < 1090; x++)
+                    if (Raylib.GetImageColor(image, x, y).R < 160) dark++;
+            return dark;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void AFocusedFieldDrawsItsCaretAsABarTheHeightOfTheText()
+    {
+        var label = LabelOn(Color.White);
+        label.color = Color.Black;
+        var field = label.SceneObject.AddComponent<UiTextField>();
+        field.textLabel = label;
+        field.Text = "Ab";
+        string Shot(string name)
+        {
+            var path = Path.Combine(folder, name);
+            ScreenCapture.Capture(path);
+            Host.RunFrame();
+            return path;
+        }
+
+        var unfocused = Dark(Shot("unfocused.png"));
+        field.Focus();
+        var focused = Dark(Shot("focused.png"));
+        // 60 units of text on a canvas of the window's size: a bar some 5 pixels wide and 60 high.
+        Assert.InRange(focused - unfocused, 150, 600);
+        for (var i = 0; i < (int)(UiTextField.CaretBlinkSeconds * 60f); i++) Host.RunFrame();
+        Assert.Equal(unfocused, Dark(Shot("blinked.png")));
     }
 
     [WindowFact]
@@ -247,6 +273,45 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
             Assert.Equal(0, Host.Renderer.LastStats.StreamBuffers);
         }
         finally { Time.TargetFrameRate = 60; }
+    }
+
+    [WindowFact]
+    public void APictureTheGameLetsGoLeavesTheGpu()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
+        var banner = new SceneObject("Banner");
+        banner.Transform.SetParent(canvas.Transform, false);
+        banner.AddComponent<UiRect>().sizeDelta = new Vector2(200, 100);
+        banner.AddComponent<UiImage>().sprite = "test/banner";
+        RegisterBanner(Color.Red);
+        Host.RunFrame();
+        var held = Host.Renderer.PicturesOnGpu;
+
+        // A new banner takes the name: the old picture is the game's no more.
+        RegisterBanner(Color.Blue);
+        Host.RunFrame();
+        Assert.Equal(held + 1, Host.Renderer.PicturesOnGpu);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Host.RunFrame();
+        Assert.Equal(held, Host.Renderer.PicturesOnGpu);
+
+        // The one still registered keeps its copy however often the collector runs.
+        GC.Collect();
+        for (var i = 0; i < 3; i++) Host.RunFrame();
+        Assert.Equal(held, Host.Renderer.PicturesOnGpu);
+    }
+
+    // Made apart, so no local of the test keeps the picture alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RegisterBanner(Color colour)
+    {
+        var pixels = new PixelImage(4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) pixels.SetPixel(x, y, colour);
+        SpriteTable.Register("test/banner", new Texture(pixels));
     }
 
     private string Capture(UiLabel label, string text, string name)

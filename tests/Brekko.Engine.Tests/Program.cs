@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == PreferenceKillTests.WriterMode) return PreferenceKillTests.RunWriter(args[1]);
+        if (args.Length == 2 && args[0] == PreferenceKillTests.QuitterMode) return PreferenceKillTests.RunQuitter(args[1]);
         Console.Error.WriteLine("unknown helper mode");
         return 2;
     }

@@ -11,6 +11,8 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // Preference changes a test left for the end of a frame go to their folder now, not into a folder made anew later.
+        Engine.Services.PreferenceStore.FlushAll();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

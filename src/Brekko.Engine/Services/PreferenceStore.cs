@@ -1,14 +1,18 @@
 using System.Globalization;
+using System.Runtime.Loader;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Brekko.Engine.Core;
 
 namespace Brekko.Engine.Services;
 
 /// <summary>
-/// A persistent key-value store of ints, floats and texts kept in one file. Every change is written
-/// through at once, atomically (temp file, flush to disk, rename), so a completed write survives a
-/// killed process. A key holds one typed value: reading it as another type yields the default.
-/// Never throws at a caller; a corrupt file is set aside and the store starts empty.
+/// A persistent key-value store of ints, floats and texts kept in one file. The changes of a frame are
+/// written together at its end (and when the engine is reset, the store moves or the process exits),
+/// atomically (temp file, flush to disk, rename), so a completed write survives a killed process and a
+/// crash loses at most the values of the frame it happened in. A key holds one typed value: reading it as
+/// another type yields the default. Never throws at a caller; a corrupt file is set aside and the store
+/// starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -26,6 +30,35 @@ public sealed class PreferenceStore
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private string filePath;
+    // Changed since the file was last written. Rewriting and syncing the whole file for every value cost a
+    // first scene several writes of milliseconds each on the main thread; one write a frame is enough.
+    private bool dirty;
+
+    private static readonly object DirtyGate = new();
+    private static readonly HashSet<PreferenceStore> DirtyStores = new();
+
+    static PreferenceStore()
+    {
+        EngineLoop.AddSystem(FramePhase.EndOfFrame, _ => FlushAll(), order: int.MaxValue);
+        // The program's quit resets the engine; a process that ends without it still writes. The engine's own load
+        // context says when it goes (the default one as the process exits): a handler on the process's events would
+        // keep a headless player's unloadable context alive.
+        EngineLoop.Resetting += FlushAll;
+        if (AssemblyLoadContext.GetLoadContext(typeof(PreferenceStore).Assembly) is { } context) context.Unloading += _ => FlushAll();
+    }
+
+    /// <summary>Writes every store that holds changes not yet in its file; the end of each frame calls it.</summary>
+    public static void FlushAll()
+    {
+        PreferenceStore[] due;
+        lock (DirtyGate)
+        {
+            if (DirtyStores.Count == 0) return;
+            due = [.. DirtyStores];
+            DirtyStores.Clear();
+        }
+        foreach (var store in due) store.Flush();
+    }
 
     /// <summary>Opens (or starts) the store kept in the given file.</summary>
     public PreferenceStore(string filePath)
@@ -82,7 +115,7 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            if (key != null && entries.Remove(key)) WriteFile();
+            if (key != null && entries.Remove(key)) MarkDirty();
         }
     }
 
@@ -91,25 +124,40 @@ public sealed class PreferenceStore
         lock (gate)
         {
             entries.Clear();
-            WriteFile();
+            MarkDirty();
         }
     }
 
-    /// <summary>Writes the store to its file. Every change is already written through, so this only
-    /// matters after the file was removed behind the store's back.</summary>
+    /// <summary>Writes the store to its file now, rather than at the end of the frame.</summary>
     public void Save()
     {
         lock (gate) WriteFile();
     }
 
-    /// <summary>Moves the store to another file and loads what that file holds.</summary>
+    /// <summary>Writes the store to its file if it changed since the last write.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            if (dirty) WriteFile();
+        }
+    }
+
+    /// <summary>Moves the store to another file and loads what that file holds; changes not yet written go to the old file first.</summary>
     internal void Reopen(string path)
     {
         lock (gate)
         {
+            if (dirty) WriteFile();
             filePath = path;
             Load();
         }
+    }
+
+    private void MarkDirty()
+    {
+        dirty = true;
+        lock (DirtyGate) DirtyStores.Add(this);
     }
 
     private void Set(string key, Entry entry)
@@ -129,7 +177,7 @@ public sealed class PreferenceStore
         {
             if (entries.TryGetValue(key, out var old) && old == entry) return;
             entries[key] = entry;
-            WriteFile();
+            MarkDirty();
         }
     }
 
@@ -149,6 +197,7 @@ public sealed class PreferenceStore
     private void Load()
     {
         entries.Clear();
+        dirty = false;
         // A temp file left behind belongs to a write that never completed; the main file is the truth.
         try { if (File.Exists(TempPath)) File.Delete(TempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -213,6 +262,8 @@ public sealed class PreferenceStore
 
     private void WriteFile()
     {
+        // A failed write is logged and not retried every frame: the next change tries again.
+        dirty = false;
         try
         {
             var dir = Path.GetDirectoryName(filePath);

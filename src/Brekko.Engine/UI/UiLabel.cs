@@ -19,6 +19,12 @@ public sealed class UiLabel : UiGraphic
     /// <summary>Draw a dark copy just below and right of the text, so light text reads on a light background.</summary>
     public bool shadow;
 
+    /// <summary>
+    /// Where a caret stands in the text as drawn (a UTF-16 place in the runs' text); the renderer draws a thin
+    /// bar there in the label's colour. -1 draws none. A focused <see cref="UiTextField"/> sets it on its label.
+    /// </summary>
+    public int Caret { get; internal set; } = -1;
+
     private string? cachedText;
     private Color cachedColor;
     private bool cachedBold, cachedRich;

@@ -8,7 +8,9 @@ namespace Brekko.Engine.UI;
 /// <see cref="characterLimit"/> characters. Enter (on a single line), a press elsewhere or focus moving
 /// away ends the edit; escape ends it and restores the text it started with. Its
 /// <see cref="textLabel"/> shows the text as typed and its <see cref="placeholder"/> shows while it is
-/// empty. With <see cref="ScreenKeyboard.UseForTextFields"/> on, editing happens in the on-screen keyboard.
+/// empty. While focused a caret blinks on the label at the place typing goes (on for
+/// <see cref="CaretBlinkSeconds"/>, off as long, and on again at every edit or move). With
+/// <see cref="ScreenKeyboard.UseForTextFields"/> on, editing happens in the on-screen keyboard, which draws its own.
 /// </summary>
 public sealed class UiTextField : UiControl, IClickHandler
 {
@@ -25,6 +27,9 @@ public sealed class UiTextField : UiControl, IClickHandler
     public bool masked;
 
     public const char MaskCharacter = '*';
+
+    /// <summary>How long the caret stays on, and then off, while the field is focused.</summary>
+    public const float CaretBlinkSeconds = 0.5f;
     public List<UiBinding> onValueChanged = new();
     public List<UiBinding> onEndEdit = new();
 
@@ -34,6 +39,10 @@ public sealed class UiTextField : UiControl, IClickHandler
     private int caret;
     private string textAtFocus = "";
     private ScreenKeyboard? keyboard;
+    // The caret is shown fully from here on: typing or moving it restarts the blink, so it never hides while in use.
+    private double blinkFrom;
+    private int blinkCaret = -1, shownCaret;
+    private string blinkText = "";
 
     /// <summary>The text; setting it cuts it to the limit, moves the caret to the end and notifies on change.</summary>
     public string Text
@@ -74,6 +83,7 @@ public sealed class UiTextField : UiControl, IClickHandler
     internal override void FocusLost()
     {
         keyboard = null;
+        ShowCaret(false);
         UiNotify.Raise(EditEnded, text, onEndEdit, $"end edit of field '{Name}'");
     }
 
@@ -86,7 +96,11 @@ public sealed class UiTextField : UiControl, IClickHandler
             return;
         }
         // A keyboard opened over the field for something else takes the typing meanwhile.
-        if (ScreenKeyboard.IsOpen) return;
+        if (ScreenKeyboard.IsOpen)
+        {
+            ShowCaret(false);
+            return;
+        }
         var edited = text;
         var key = TextEditing.Step(ref edited, ref caret, characterLimit, lines == TextFieldLines.MultiLine);
         if (edited != text) Replace(edited, notify: true);
@@ -96,6 +110,33 @@ public sealed class UiTextField : UiControl, IClickHandler
             UiEventSystem.SetFocus(null);
         }
         else if (key == Key.Enter) UiEventSystem.SetFocus(null);
+        else ShowCaret(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        ShowCaret(false);
+    }
+
+    private void ShowCaret(bool focused)
+    {
+        if (!EngineObject.Alive(textLabel)) return;
+        if (!focused)
+        {
+            textLabel.Caret = -1;
+            blinkCaret = -1;
+            return;
+        }
+        var now = Core.Time.UnscaledNowPrecise;
+        if (caret != blinkCaret || !ReferenceEquals(text, blinkText))
+        {
+            (blinkFrom, blinkCaret, blinkText) = (now, caret, text);
+            // A masked label shows one mask character for each character before the caret.
+            shownCaret = masked ? TextEditing.Length(text[..caret]) : caret;
+        }
+        var on = (long)Math.Floor((now - blinkFrom) / CaretBlinkSeconds) % 2 == 0;
+        textLabel.Caret = on ? shownCaret : -1;
     }
 
     private void FromKeyboard()

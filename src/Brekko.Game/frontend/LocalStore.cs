@@ -113,7 +113,8 @@ public sealed class LocalStore : Behaviour
     /// Pays a price and sets the bought flag (1) under a key of the second store as one step. The coins and the
     /// flag live in two files, so the purchase is written ahead into the plain store first; a run that stops
     /// half way finishes it at the next start, and no crash leaves coins spent on nothing or an item bought
-    /// for nothing.
+    /// for nothing. The stores write a frame's changes together at its end, one file after the other, so the
+    /// record and then the flag are saved at once, each before the step that relies on it being on disk.
     /// </summary>
     public static bool Purchase(int price, string boughtKey)
     {
@@ -122,6 +123,7 @@ public sealed class LocalStore : Behaviour
         var before = currencyBalance;
         var spent = (int)Math.Min(int.MaxValue, (long)CoinsSpent + price);
         Preferences.Plain.SetString(PendingPurchaseKey, string.Join('\n', boughtKey, before, before - price, spent));
+        Preferences.Plain.Save();
         Complete(boughtKey, before, before - price, spent);
         return true;
     }
@@ -149,6 +151,7 @@ public sealed class LocalStore : Behaviour
     private static void Complete(string boughtKey, int before, int after, int spent)
     {
         Preferences.Second.SetInt(boughtKey, 1);
+        Preferences.Second.Save();
         if (CoinsSpent < spent) CoinsSpent = spent;
         if (currencyBalance == before) currencyBalance = after;
         Preferences.Plain.DeleteKey(PendingPurchaseKey);

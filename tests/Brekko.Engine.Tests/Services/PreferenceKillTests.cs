@@ -6,8 +6,9 @@ namespace Brekko.Engine.Tests.Services;
 public class PreferenceKillTests
 {
     public const string WriterMode = "preference-writer";
+    public const string QuitterMode = "preference-quitter";
 
-    /// <summary>Child side: writes forever, reporting each write once it has returned.</summary>
+    /// <summary>Child side: changes values frame after frame forever, reporting each frame once it has ended.</summary>
     public static int RunWriter(string path)
     {
         Log.ToConsole = false;
@@ -18,9 +19,41 @@ public class PreferenceKillTests
         {
             store.SetInt($"k{i}", i);
             store.SetString("last", $"значение {i}");
+            // The end of the frame writes its changes.
+            Engine.Core.EngineLoop.Step(1f / 60f);
             Console.Out.WriteLine(i);
             Console.Out.Flush();
         }
+    }
+
+    /// <summary>Child side: changes values and ends without another frame or a reset.</summary>
+    public static int RunQuitter(string path)
+    {
+        Log.ToConsole = false;
+        var store = new PreferenceStore(path);
+        store.SetInt("quit", 1);
+        store.SetString("last", "ушёл");
+        return 0;
+    }
+
+    /// <summary>Runs this assembly as a child in a mode to its end and gives its exit code.</summary>
+    public static int RunChild(string mode, string path)
+    {
+        using var child = StartChild(mode, path, redirect: false);
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(120)), "child did not end");
+        return child.ExitCode;
+    }
+
+    private static Process StartChild(string mode, string path, bool redirect)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host)) host = "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = redirect, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(PreferenceKillTests).Assembly.Location);
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(path);
+        return Process.Start(psi)!;
     }
 
     [Theory]
@@ -46,15 +79,7 @@ public class PreferenceKillTests
 
     private static int RunWriterAndKill(string path, int killAfter)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(typeof(PreferenceKillTests).Assembly.Location);
-        psi.ArgumentList.Add(WriterMode);
-        psi.ArgumentList.Add(path);
-
-        using var child = Process.Start(psi)!;
+        using var child = StartChild(WriterMode, path, redirect: true);
         var reported = -1;
         try
         {

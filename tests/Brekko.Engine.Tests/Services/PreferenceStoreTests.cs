@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Brekko.Engine.Core;
 using Brekko.Engine.Services;
 
 namespace Brekko.Engine.Tests.Services;
@@ -14,6 +15,15 @@ public class PreferenceStoreTests : IDisposable
 
     private PreferenceStore Open() => new(StorePath);
 
+    /// <summary>Ends a frame, which writes the frame's changes, and opens the file afresh.</summary>
+    private PreferenceStore AfterTheFrame()
+    {
+        EndFrame();
+        return Open();
+    }
+
+    private static void EndFrame() => EngineLoop.Step(1f / 60f);
+
     [Fact]
     public void ValuesSurviveReopeningWithoutAnExplicitSave()
     {
@@ -26,7 +36,7 @@ public class PreferenceStoreTests : IDisposable
         s.SetString("", "empty key");
         s.SetString("blank", "");
 
-        var r = Open();
+        var r = AfterTheFrame();
         Assert.Equal(1250, r.GetInt("coins"));
         Assert.Equal(int.MinValue, r.GetInt("min"));
         for (var i = 0; i < floats.Length; i++)
@@ -36,6 +46,50 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(r.HasKey("blank"));
         Assert.Equal("", r.GetString("blank", "default"));
         Assert.Equal(12, r.Count);
+    }
+
+    [Fact]
+    public void TheChangesOfAFrameReachTheFileInOneWriteAtItsEnd()
+    {
+        var s = Open();
+        s.SetInt("coins", 5);
+        s.SetFloat("volume", 0.5f);
+        s.SetString("name", "Ряба");
+        s.SetInt("coins", 6);
+        s.DeleteKey("volume");
+        Assert.False(File.Exists(StorePath)); // nothing written inside the frame
+        var r = AfterTheFrame();
+        Assert.Equal((6, "Ряба", false), (r.GetInt("coins"), r.GetString("name"), r.HasKey("volume")));
+
+        // A frame without a change writes nothing, nor does setting a value it already holds.
+        File.Delete(StorePath);
+        EndFrame();
+        s.SetInt("coins", 6);
+        EndFrame();
+        Assert.False(File.Exists(StorePath));
+
+        // Saving writes at once; so does moving away, which a store does only between frames.
+        s.SetInt("coins", 7);
+        s.Save();
+        Assert.Equal(7, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void QuittingWritesWhatTheLastFrameChanged()
+    {
+        var s = Open();
+        s.SetInt("coins", 9);
+        s.SetString("name", "Пеструшка");
+        // The program's quit: the engine is reset after the last frame.
+        EngineLoop.Reset();
+        var r = Open();
+        Assert.Equal((9, "Пеструшка"), (r.GetInt("coins"), r.GetString("name")));
+
+        // A process that ends without that still writes on its way out.
+        var child = temp.File("child.json");
+        Assert.Equal(0, PreferenceKillTests.RunChild(PreferenceKillTests.QuitterMode, child));
+        var c = new PreferenceStore(child);
+        Assert.Equal((1, "ушёл"), (c.GetInt("quit"), c.GetString("last")));
     }
 
     [Fact]
@@ -49,7 +103,7 @@ public class PreferenceStoreTests : IDisposable
 
         s.SetString("a", "x");
         Assert.Equal(7, Open().GetInt("a", 7));
-        Assert.Equal("x", Open().GetString("a"));
+        Assert.Equal("x", AfterTheFrame().GetString("a"));
         Assert.Equal(3, s.GetInt("missing", 3));
         Assert.False(s.HasKey("missing"));
     }
@@ -62,12 +116,12 @@ public class PreferenceStoreTests : IDisposable
         s.SetInt("b", 2);
         s.DeleteKey("a");
         s.DeleteKey("never there");
-        var r = Open();
+        var r = AfterTheFrame();
         Assert.False(r.HasKey("a"));
         Assert.Equal(2, r.GetInt("b"));
 
         r.DeleteAll();
-        Assert.Equal(0, Open().Count);
+        Assert.Equal(0, AfterTheFrame().Count);
     }
 
     [Fact]
@@ -81,7 +135,7 @@ public class PreferenceStoreTests : IDisposable
         s.SetString("k", "lone \uDC00 surrogate");
         Assert.Equal(0, s.GetInt(null!, 0));
         Assert.False(s.HasKey(null!));
-        Assert.Equal(0, Open().Count);
+        Assert.Equal(0, AfterTheFrame().Count);
         Assert.True(log.Has(LogLevel.Warning, "malformed UTF-16"));
     }
 
@@ -111,13 +165,14 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
 
         s.SetInt("coins", 7);
-        Assert.Equal(7, Open().GetInt("coins"));
+        Assert.Equal(7, AfterTheFrame().GetInt("coins"));
     }
 
     [Fact]
     public void AHalfWrittenTempFileIsDiscardedAndTheLastCompleteFileKept()
     {
         Open().SetInt("coins", 10);
+        EndFrame();
         File.WriteAllText(StorePath + ".tmp", "{\"version\":1,\"values\":{\"coins\":{\"int\":99");
 
         var s = Open();
@@ -136,6 +191,7 @@ public class PreferenceStoreTests : IDisposable
 
         var s = new PreferenceStore(path);
         s.SetInt("coins", 3);
+        EndFrame();
 
         Assert.Equal(3, s.GetInt("coins"));
         Assert.True(log.Has(LogLevel.Error, path));
@@ -145,6 +201,7 @@ public class PreferenceStoreTests : IDisposable
     public void TheFileIsPlainJsonWithReadableText()
     {
         Open().SetString("имя", "Вася");
+        EndFrame();
         var text = File.ReadAllText(StorePath);
         Assert.Contains("Вася", text);
         using var doc = JsonDocument.Parse(text);

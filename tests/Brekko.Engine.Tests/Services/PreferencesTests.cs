@@ -13,13 +13,13 @@ public class PreferencesTests
         var plain = Preferences.Plain;
         plain.SetInt("level", 4);
         Preferences.Second.SetInt("level", 9);
-
-        Assert.True(File.Exists(a.File(Preferences.PlainFileName)));
-        Assert.True(File.Exists(a.File(Preferences.SecondFileName)));
         Assert.Equal(4, Preferences.Plain.GetInt("level"));
         Assert.Equal(9, Preferences.Second.GetInt("level"));
 
+        // Moving within the frame writes the changes not yet written to the folder they were made in.
         Preferences.Configure(b.Path);
+        Assert.True(File.Exists(a.File(Preferences.PlainFileName)));
+        Assert.True(File.Exists(a.File(Preferences.SecondFileName)));
         Assert.Same(plain, Preferences.Plain);
         Assert.False(plain.HasKey("level"));
         Assert.Equal(b.Path, Preferences.Folder);

@@ -148,4 +148,62 @@ public class TextEntryTests : UiTestBase
         Type("!");
         Assert.Equal("!", field.Text);
     }
+
+    [Fact]
+    public void AFocusedFieldBlinksACaretWhereTypingGoesAndAnUnfocusedOneDrawsNone()
+    {
+        var field = Field(limit: 0);
+        var label = field.textLabel!;
+        Step();
+        Assert.Equal(-1, label.Caret);
+
+        Tap(150, 120);
+        Assert.Equal(0, label.Caret); // empty: at the start, over the placeholder
+        Type("Ann");
+        Assert.Equal(3, label.Caret);
+        var drawn = new List<UiDrawItem>();
+        UiDrawList.Build(drawn);
+        Assert.Contains(drawn, d => ReferenceEquals(d.Graphic, label));
+
+        // On for the blink time, then off as long, then on again.
+        var frames = (int)(UiTextField.CaretBlinkSeconds * 60f);
+        for (var i = 0; i < frames * 2 / 3; i++) Step();
+        Assert.Equal(3, label.Caret);
+        for (var i = 0; i < frames * 2 / 3; i++) Step();
+        Assert.Equal(-1, label.Caret);
+        for (var i = 0; i < frames; i++) Step();
+        Assert.Equal(3, label.Caret);
+
+        // Moving it restarts the blink at its new place, however long it had been on.
+        for (var i = 0; i < frames * 2 / 3; i++) Step();
+        Press(Key.Left);
+        Assert.Equal(2, label.Caret);
+        for (var i = 0; i < frames * 2 / 3; i++) Step();
+        Assert.Equal(2, label.Caret);
+
+        Press(Key.Enter);
+        Assert.Equal(-1, label.Caret);
+        Step();
+        Assert.Equal(-1, label.Caret);
+
+        // A password's caret counts the mask characters drawn, one for a character of two UTF-16 units too.
+        field.masked = true;
+        field.Text = "a😀b";
+        Tap(150, 120);
+        Assert.Equal("***", label.text);
+        Assert.Equal(3, label.Caret);
+        field.SceneObject.SetActive(false);
+        Assert.Equal(-1, label.Caret);
+    }
+
+    [Fact]
+    public void AFieldEditedInTheOnScreenKeyboardLeavesTheCaretToIt()
+    {
+        ScreenKeyboard.UseForTextFields = true;
+        var field = Field(limit: 0);
+        Tap(150, 120);
+        Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal(-1, field.textLabel!.Caret);
+    }
 }

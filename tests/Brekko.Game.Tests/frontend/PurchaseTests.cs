@@ -1,4 +1,5 @@
 using Brekko.Engine;
+using Brekko.Engine.Services;
 using Brekko.Game.frontend;
 
 namespace Brekko.Game.Tests.frontend;
@@ -40,6 +41,27 @@ public class PurchaseTests : FrontendTestBase
         LocalStore.FinishPendingPurchase();
         Assert.Equal(40, LocalStore.currencyBalance);
         Assert.Equal(60, LocalStore.CoinsSpent);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACrashBetweenTheTwoFilesOfAFramesWriteLeavesAPurchaseWhole(bool plainWrittenFirst)
+    {
+        LocalStore.currencyBalance = 100;
+        Frames(1);
+        Assert.True(LocalStore.BuyItem(Hat(60)));
+        // The end of the frame writes one store and the run dies before the other.
+        (plainWrittenFirst ? Plain : Second).Flush();
+        var next = Path.Combine(Preferences.Folder, "next-run");
+        Directory.CreateDirectory(next);
+        foreach (var name in new[] { Preferences.PlainFileName, Preferences.SecondFileName })
+            if (File.Exists(Path.Combine(Preferences.Folder, name))) File.Copy(Path.Combine(Preferences.Folder, name), Path.Combine(next, name));
+
+        EngineLoop.Reset();
+        Preferences.Configure(next);
+        Spawn<LocalStore>("Wallet");
+        Assert.Equal((true, 40, 60), (Hat(60).IsBought, LocalStore.currencyBalance, LocalStore.CoinsSpent));
     }
 
     [Fact]

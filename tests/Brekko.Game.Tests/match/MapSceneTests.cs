@@ -118,6 +118,22 @@ public class MapSceneTests : GameContentTestBase
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 
+    [Theory]
+    [MemberData(nameof(AllMaps))]
+    public void NoTwoSceneViewsOfAMapShareAnId(MapID id)
+    {
+        // In the sandbox, where the parked vehicles stay; the modes' objects are there, idle, in every mode.
+        MultiplayerController.gameType = GameMode.Sandbox;
+        Load(id);
+        var views = SceneObject.FindAll<Brekko.Net.Views.NetworkView>(includeInactive: true).Where(v => v.ViewId != 0).ToList();
+        var parked = System.Text.RegularExpressions.Regex.Count(File.ReadAllText(DocumentLoader.SceneFile(id.ToString())!), "\"name\": *\"Parked[0-9]");
+        Assert.Equal(parked, views.Count(v => v.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal) && char.IsAsciiDigit(v.SceneObject.Name[^1])));
+        // Two with one id would leave the later one unnetworked.
+        var twice = views.GroupBy(v => v.ViewId).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(v => v.SceneObject.Name))}").ToList();
+        Assert.True(twice.Count == 0, $"{id}: view ids used twice: {string.Join("; ", twice)}");
+    }
+
     /// <summary>Why a character could not stand at a point, or null when it can.</summary>
     internal static string? PointFault(Vector3 p)
     {
