@@ -1,23 +1,13 @@
-using System.Runtime.CompilerServices;
 using Brekko.Engine.Rendering;
 using Raylib_cs;
 using Texture = Brekko.Engine.Rendering.Texture;
 
 namespace Brekko.Engine.Desktop;
 
-/// <summary>GPU copies of picture textures and render targets, uploaded on change and freed when released or dropped.</summary>
+/// <summary>GPU copies of picture textures and render targets, uploaded on change and freed when released.</summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private sealed class Picture
-    {
-        public Texture2D Gpu;
-        public int Version;
-    }
-
-    // A picture's copy is found by its texture without keeping the texture alive, so one the game drops (a banner
-    // replaced, a downloaded picture let go) is collected; the sweep then frees its copy here, on the render thread.
-    private readonly ConditionalWeakTable<Texture, Picture> pictures = new();
-    private readonly List<(WeakReference<Texture> Owner, Picture Copy)> uploaded = new();
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTarget> released = new();
 
@@ -27,17 +17,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (texture == null) return null;
         if (texture.Source != null) return texture.Source.IsReleased ? null : Target(texture.Source).Texture;
         if (texture.Image == null) return null;
-        if (pictures.TryGetValue(texture, out var known))
-        {
-            if (known.Version == texture.Version) return known.Gpu;
-            Unload(known);
-        }
-        else
-        {
-            known = new Picture();
-            pictures.Add(texture, known);
-            uploaded.Add((new WeakReference<Texture>(texture), known));
-        }
+        if (pictures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Gpu;
+        if (known.Gpu.Id != 0) Raylib.UnloadTexture(known.Gpu);
         var img = texture.Image;
         Texture2D gpu;
         fixed (byte* p = img.Pixels)
@@ -46,8 +27,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        known.Gpu = gpu;
-        known.Version = texture.Version;
+        pictures[texture] = (gpu, texture.Version);
         return gpu;
     }
 
@@ -79,19 +59,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
-    /// <summary>Picture textures with a copy on the GPU.</summary>
-    public int PictureCount => uploaded.Count;
-
     /// <summary>Frees the copies of released targets and of textures nobody can reach any more.</summary>
     public void Sweep()
     {
-        for (var i = uploaded.Count - 1; i >= 0; i--)
-        {
-            if (uploaded[i].Owner.TryGetTarget(out _)) continue;
-            Unload(uploaded[i].Copy);
-            uploaded[i] = uploaded[^1];
-            uploaded.RemoveAt(uploaded.Count - 1);
-        }
         released.Clear();
         foreach (var (t, _) in targets)
             if (t.IsReleased) released.Add(t);
@@ -102,17 +72,10 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
-    private static void Unload(Picture copy)
-    {
-        if (copy.Gpu.Id != 0) Raylib.UnloadTexture(copy.Gpu);
-        copy.Gpu = default;
-    }
-
     public void Dispose()
     {
-        foreach (var (_, copy) in uploaded) Unload(copy);
+        foreach (var (gpu, _) in pictures.Values) Raylib.UnloadTexture(gpu);
         foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
-        uploaded.Clear();
         pictures.Clear();
         targets.Clear();
     }

@@ -49,9 +49,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal GpuTextures Textures => textures;
 
-    /// <summary>Picture textures with a copy on the GPU; a dropped one's copy goes at the start of a frame once it is collected.</summary>
-    public int PicturesOnGpu => textures.PictureCount;
-
     /// <summary>The font world text is drawn with; the UI painter hands over its own.</summary>
     internal FontCache? Fonts { get; set; }
 

@@ -275,45 +275,6 @@ public sealed class HostWindowTests : IClassFixture<HostFixture>, IDisposable
         finally { Time.TargetFrameRate = 60; }
     }
 
-    [WindowFact]
-    public void APictureTheGameLetsGoLeavesTheGpu()
-    {
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<UiCanvas>().referenceResolution = new Vector2(1280, 720);
-        var banner = new SceneObject("Banner");
-        banner.Transform.SetParent(canvas.Transform, false);
-        banner.AddComponent<UiRect>().sizeDelta = new Vector2(200, 100);
-        banner.AddComponent<UiImage>().sprite = "test/banner";
-        RegisterBanner(Color.Red);
-        Host.RunFrame();
-        var held = Host.Renderer.PicturesOnGpu;
-
-        // A new banner takes the name: the old picture is the game's no more.
-        RegisterBanner(Color.Blue);
-        Host.RunFrame();
-        Assert.Equal(held + 1, Host.Renderer.PicturesOnGpu);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Host.RunFrame();
-        Assert.Equal(held, Host.Renderer.PicturesOnGpu);
-
-        // The one still registered keeps its copy however often the collector runs.
-        GC.Collect();
-        for (var i = 0; i < 3; i++) Host.RunFrame();
-        Assert.Equal(held, Host.Renderer.PicturesOnGpu);
-    }
-
-    // Made apart, so no local of the test keeps the picture alive.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void RegisterBanner(Color colour)
-    {
-        var pixels = new PixelImage(4, 4);
-        for (var y = 0; y < 4; y++)
-            for (var x = 0; x < 4; x++) pixels.SetPixel(x, y, colour);
-        SpriteTable.Register("test/banner", new Texture(pixels));
-    }
-
     private string Capture(UiLabel label, string text, string name)
     {
         label.text = text;
