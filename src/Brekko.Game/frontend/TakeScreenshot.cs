@@ -36,7 +36,11 @@ public sealed class TakeScreenshot : Behaviour
         var r2 = SeededRandom.Value;
         var r3 = SeededRandom.Value;
         var r4 = SeededRandom.Value;
-        t.Position = new Vector3(r1, r2, r3) * (FarAway * r4);
+        // A random spot, so two portraits in one frame do not meet, but always far from the map: a spot scaled by a
+        // small draw stood near the scene, whose floor and walls then showed behind the chicken.
+        var away = new Vector3(r1, r2, r3);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+        t.Position = away * (FarAway * (1f + r4));
         var arms = player.playerClothingManager?.ArmsContainer;
         arms?.SetActive(false);
         cam.SceneObject.SetActive(true);
